@@ -1,0 +1,51 @@
+namespace Engine;
+
+/// <summary>What the frame loop needs from a platform: input, drawing and pacing. Headless does nothing.</summary>
+public interface IFrameBackend
+{
+    /// <summary>True once the user asked to close (the window's close button).</summary>
+    bool CloseRequested { get; }
+
+    void PollInput();
+
+    void Render();
+
+    /// <summary>Sleeps until the next frame is due at the target rate (-1 or 0: no wait).</summary>
+    void WaitForNextFrame(int targetFrameRate);
+
+    void Shutdown();
+}
+
+public sealed class HeadlessBackend : IFrameBackend
+{
+    public bool CloseRequested => false;
+
+    public void PollInput()
+    {
+    }
+
+    public void Render()
+    {
+    }
+
+    public void WaitForNextFrame(int targetFrameRate)
+    {
+    }
+
+    public void Shutdown()
+    {
+    }
+}
+
+/// <summary>Where in the frame an extra handler runs; platform services hook in here rather than in components.</summary>
+public enum FramePhase
+{
+    /// <summary>After input is polled: the UI event system dispatches pointer and key events.</summary>
+    Input,
+
+    /// <summary>Delivery of queued host messages and WebSocket notifications.</summary>
+    Messages,
+
+    /// <summary>Builds what the backend draws; runs just before the backend renders.</summary>
+    Render,
+}

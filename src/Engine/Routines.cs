@@ -1,0 +1,275 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Anything a routine can wait on that tells when it is done (content and web operations are).</summary>
+public interface IOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Resumes the routine after the frame has been rendered.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes after the given scaled seconds.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes after the given real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes on the first frame on which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Resumes on the first frame on which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running frame routine: the handle that <see cref="Component.StartRoutine"/> returns.</summary>
+public sealed class Routine : IOperation
+{
+    private enum WaitKind
+    {
+        NextFrame,
+        EndOfFrame,
+        ScaledUntil,
+        RealUntil,
+        Condition,
+        Operation,
+        Task,
+    }
+
+    private readonly Stack<IEnumerator> m_Stack = new();
+    private WaitKind m_Wait;
+    private double m_Until;
+    private Func<bool>? m_Condition;
+    private bool m_ConditionValue;
+    private IOperation? m_Operation;
+    private Task? m_Task;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        m_Stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True when the routine ran to its end or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    public void Stop() => IsDone = true;
+
+    internal bool WaitsForEndOfFrame => m_Wait == WaitKind.EndOfFrame;
+
+    internal bool IsReady
+    {
+        get
+        {
+            switch (m_Wait)
+            {
+                case WaitKind.NextFrame:
+                case WaitKind.EndOfFrame:
+                    return true;
+                case WaitKind.ScaledUntil:
+                    return Time.TimeSinceStart >= m_Until;
+                case WaitKind.RealUntil:
+                    return Time.UnscaledTimeSinceStart >= m_Until;
+                case WaitKind.Condition:
+                    return m_Condition!() == m_ConditionValue;
+                case WaitKind.Operation:
+                    return m_Operation!.IsDone;
+                case WaitKind.Task:
+                    return m_Task!.IsCompleted;
+                default:
+                    return true;
+            }
+        }
+    }
+
+    /// <summary>Runs the routine up to its next wait (a nested routine runs within the same step).</summary>
+    internal void Advance()
+    {
+        while (!IsDone)
+        {
+            var top = m_Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception exception)
+            {
+                IsDone = true;
+                EngineLoop.ReportHookException(exception);
+                return;
+            }
+
+            if (IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                m_Stack.Pop();
+                if (m_Stack.Count == 0)
+                {
+                    IsDone = true;
+                    return;
+                }
+
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested)
+            {
+                m_Stack.Push(nested);
+                continue;
+            }
+
+            if (SetWait(top.Current))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Sets the wait for a yielded value; false when the value is already satisfied and the routine goes on.</summary>
+    private bool SetWait(object? yielded)
+    {
+        m_Condition = null;
+        m_Operation = null;
+        m_Task = null;
+        switch (yielded)
+        {
+            case null:
+                m_Wait = WaitKind.NextFrame;
+                return true;
+            case WaitForEndOfFrame:
+                m_Wait = WaitKind.EndOfFrame;
+                return true;
+            case WaitForSeconds seconds:
+                m_Wait = WaitKind.ScaledUntil;
+                m_Until = Time.TimeSinceStart + seconds.Seconds;
+                return true;
+            case WaitForSecondsRealtime real:
+                m_Wait = WaitKind.RealUntil;
+                m_Until = Time.UnscaledTimeSinceStart + real.Seconds;
+                return true;
+            case WaitUntil until:
+                m_Wait = WaitKind.Condition;
+                m_Condition = until.Condition;
+                m_ConditionValue = true;
+                return true;
+            case WaitWhile whileCondition:
+                m_Wait = WaitKind.Condition;
+                m_Condition = whileCondition.Condition;
+                m_ConditionValue = false;
+                return true;
+            case IOperation operation:
+                m_Wait = WaitKind.Operation;
+                m_Operation = operation;
+                return true;
+            case Task task:
+                m_Wait = WaitKind.Task;
+                m_Task = task;
+                return true;
+            default:
+                // Any other value is a plain "next frame", as game code commonly yields numbers.
+                m_Wait = WaitKind.NextFrame;
+                return true;
+        }
+    }
+}
+
+/// <summary>Owns the running routines and resumes them at their points of the frame.</summary>
+internal static class RoutineScheduler
+{
+    private static readonly List<Routine> s_Routines = [];
+
+    public static int Count => s_Routines.Count;
+
+    public static Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"Routine could not be started because the object '{owner.SceneObject.Name}' is inactive or destroyed.");
+            routine.Stop();
+            return routine;
+        }
+
+        routine.Advance();
+        if (!routine.IsDone)
+        {
+            s_Routines.Add(routine);
+        }
+
+        return routine;
+    }
+
+    public static void StopAll(Component owner)
+    {
+        foreach (var routine in s_Routines)
+        {
+            if (routine.Owner == owner)
+            {
+                routine.Stop();
+            }
+        }
+    }
+
+    /// <summary>Resumes routines waiting for the next frame, seconds, a condition or an operation.</summary>
+    public static void ResumeUpdate() => Resume(endOfFrame: false);
+
+    public static void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+    private static void Resume(bool endOfFrame)
+    {
+        // Routines started during this walk are appended and wait for the next walk: their first step already ran.
+        var count = s_Routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var routine = s_Routines[i];
+            if (routine.IsDone || routine.WaitsForEndOfFrame != endOfFrame)
+            {
+                continue;
+            }
+
+            bool ready;
+            try
+            {
+                ready = routine.IsReady;
+            }
+            catch (Exception exception)
+            {
+                routine.Stop();
+                EngineLoop.ReportHookException(exception);
+                continue;
+            }
+
+            if (ready)
+            {
+                routine.Advance();
+            }
+        }
+
+        s_Routines.RemoveAll(static r => r.IsDone);
+    }
+
+    public static void Clear() => s_Routines.Clear();
+}

@@ -1,0 +1,356 @@
+using Engine.Scenes;
+
+namespace Engine;
+
+/// <summary>An object in a scene: a name, an active flag, a layer, a transform and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> m_Components = [];
+    private bool m_ActiveSelf = true;
+    private bool m_ActiveInHierarchy = true;
+    internal Scene? m_Scene;
+
+    /// <summary>Creates an object at the root of the active scene.</summary>
+    public SceneObject(string name = "SceneObject") : this(name, rect: false)
+    {
+    }
+
+    /// <summary>Creates an object with a <see cref="RectTransform"/> (UI) when <paramref name="rect"/> is true.</summary>
+    public SceneObject(string name, bool rect, Scene? scene = null)
+    {
+        Name = name;
+        Transform = rect ? new RectTransform() : new Transform();
+        Attach(Transform);
+        (scene ?? SceneManager.ActiveScene)?.AddRoot(this);
+        if (rect)
+        {
+            Layer = Layers.UI;
+        }
+    }
+
+    public string Name { get; set; }
+
+    public int Layer { get; set; }
+
+    public Transform Transform { get; private set; }
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    public bool IsDestroyed { get; private set; }
+
+    public bool ActiveSelf => m_ActiveSelf;
+
+    /// <summary>Active itself and every ancestor active; cached and updated on change so the frame loop reads a field.</summary>
+    public bool ActiveInHierarchy => m_ActiveInHierarchy;
+
+    /// <summary>The scene the object belongs to, or null for templates and destroyed objects.</summary>
+    public Scene? Scene => Transform.Root.SceneObject.m_Scene;
+
+    public IReadOnlyList<Component> Components => m_Components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        }
+
+        if (typeof(Engine.Transform).IsAssignableFrom(type))
+        {
+            return ReplaceTransform(type);
+        }
+
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Swaps the plain transform for a rectangle transform (documents name the transform kind like a component).</summary>
+    private Component ReplaceTransform(Type type)
+    {
+        if (Transform.GetType() == type)
+        {
+            return Transform;
+        }
+
+        var replacement = (Engine.Transform)Activator.CreateInstance(type)!;
+        replacement.SceneObject = this;
+        replacement.m_Order = Transform.m_Order;
+        replacement.CopyHierarchyFrom(Transform);
+        m_Components[m_Components.IndexOf(Transform)] = replacement;
+        Transform = replacement;
+        replacement.m_Awoken = true;
+        return replacement;
+    }
+
+    private Component Attach(Component component)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot add a component to destroyed object {Name}.");
+        }
+
+        component.SceneObject = this;
+        m_Components.Add(component);
+        if (component is not Engine.Transform)
+        {
+            EngineLoop.Register(component);
+            Lifecycle.Created(component);
+        }
+        else
+        {
+            component.m_Awoken = true;
+        }
+
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in m_Components)
+        {
+            if (!component.m_Destroyed && component is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in m_Components)
+        {
+            if (!component.m_Destroyed && type.IsInstanceOfType(component))
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return [.. list];
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var component in m_Components)
+        {
+            if (!component.m_Destroyed && component is T match)
+            {
+                results.Add(match);
+            }
+        }
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !m_ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return [.. list];
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !m_ActiveInHierarchy)
+        {
+            return;
+        }
+
+        GetComponents(list);
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (m_ActiveSelf == value || IsDestroyed)
+        {
+            return;
+        }
+
+        m_ActiveSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Recomputes the cached hierarchy flag after a change of own flag or parent, calling the enable hooks.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var now = m_ActiveSelf && (parent == null || parent.SceneObject.m_ActiveInHierarchy);
+        if (now == m_ActiveInHierarchy)
+        {
+            return;
+        }
+
+        m_ActiveInHierarchy = now;
+        foreach (var component in m_Components.ToArray())
+        {
+            if (component is Engine.Transform || component.m_Destroyed)
+            {
+                continue;
+            }
+
+            if (!component.Enabled)
+            {
+                if (!now)
+                {
+                    RoutineScheduler.StopAll(component);
+                }
+
+                continue;
+            }
+
+            if (now)
+            {
+                Lifecycle.CallEnable(component);
+            }
+            else
+            {
+                // Deactivating the object ends its routines; disabling only the component does not.
+                RoutineScheduler.StopAll(component);
+                Lifecycle.CallDisable(component);
+            }
+        }
+
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.SceneObject.RefreshActiveInHierarchy();
+        }
+    }
+
+    internal void RemoveComponent(Component component) => m_Components.Remove(component);
+
+    /// <summary>Destroys an object with its children: reported destroyed at once, then OnDisable and OnDestroy run.</summary>
+    public static void Destroy(SceneObject? sceneObject)
+    {
+        if (sceneObject == null || sceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        var doomed = new List<SceneObject>();
+        sceneObject.CollectSubtree(doomed);
+        foreach (var item in doomed)
+        {
+            item.IsDestroyed = true;
+        }
+
+        sceneObject.Transform.DetachForDestroy();
+        sceneObject.m_Scene?.RemoveRoot(sceneObject);
+        sceneObject.m_Scene = null;
+
+        foreach (var item in doomed)
+        {
+            foreach (var component in item.m_Components.ToArray())
+            {
+                DestroyComponentNow(component);
+            }
+        }
+    }
+
+    /// <summary>Destroys one component; destroying the transform destroys the whole object.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.m_Destroyed)
+        {
+            return;
+        }
+
+        if (component is Engine.Transform)
+        {
+            Destroy(component.SceneObject);
+            return;
+        }
+
+        DestroyComponentNow(component);
+        component.SceneObject.RemoveComponent(component);
+    }
+
+    private static void DestroyComponentNow(Component component)
+    {
+        if (component.m_Destroyed)
+        {
+            return;
+        }
+
+        var wasEnabled = component.m_EnabledCalled;
+        component.m_Destroyed = true;
+        EngineLoop.NoteDestroyed();
+        RoutineScheduler.StopAll(component);
+        if (wasEnabled)
+        {
+            component.m_EnabledCalled = false;
+            Lifecycle.Guard(component, static c => c.OnDisable());
+        }
+
+        if (component.m_Awoken && component is not Engine.Transform)
+        {
+            Lifecycle.Guard(component, static c => c.OnDestroy());
+        }
+    }
+
+    private void CollectSubtree(List<SceneObject> list)
+    {
+        list.Add(this);
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectSubtree(list);
+        }
+    }
+
+    /// <summary>Keeps a root object alive across single-mode scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject sceneObject) => SceneManager.KeepAcrossLoads(sceneObject.Transform.Root.SceneObject);
+
+    /// <summary>Finds an active object by name among the loaded scenes (a path "A/B" walks from a root).</summary>
+    public static SceneObject? Find(string name) => SceneManager.FindObject(name);
+
+    public override string ToString() => IsDestroyed ? "null (destroyed)" : Name;
+}

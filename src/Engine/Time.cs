@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Where the frame loop reads elapsed real time; tests step frames with chosen times instead.</summary>
+public interface IFrameClock
+{
+    /// <summary>Seconds since an arbitrary fixed start, monotonic.</summary>
+    double Seconds { get; }
+}
+
+/// <summary>Wall-clock UTC, injectable so that expiry by date can be tested.</summary>
+public interface IUtcClock
+{
+    DateTime UtcNow { get; }
+}
+
+public sealed class StopwatchFrameClock : IFrameClock
+{
+    private readonly long m_Start = Stopwatch.GetTimestamp();
+
+    public double Seconds => Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
+}
+
+public sealed class SystemUtcClock : IUtcClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+}
+
+/// <summary>A UTC clock that tests set by hand.</summary>
+public sealed class ManualUtcClock(DateTime start) : IUtcClock
+{
+    public DateTime UtcNow { get; set; } = start;
+
+    public void Advance(TimeSpan span) => UtcNow += span;
+}
+
+/// <summary>The frame clock as game code sees it.</summary>
+public static class Time
+{
+    private static float s_TimeScale = 1;
+
+    /// <summary>Scaled frame time in seconds.</summary>
+    public static float DeltaTime { get; private set; }
+
+    /// <summary>Real frame time in seconds, not affected by <see cref="TimeScale"/>.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    public static float TimeScale
+    {
+        get => s_TimeScale;
+        set => s_TimeScale = value < 0 ? 0 : value;
+    }
+
+    public static int FrameCount { get; private set; }
+
+    /// <summary>Scaled seconds since start.</summary>
+    public static double TimeSinceStart { get; private set; }
+
+    /// <summary>Real seconds since start.</summary>
+    public static double UnscaledTimeSinceStart { get; private set; }
+
+    public static IUtcClock UtcClock { get; set; } = new SystemUtcClock();
+
+    public static DateTime UtcNow => UtcClock.UtcNow;
+
+    internal static void Advance(float unscaledDelta)
+    {
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * s_TimeScale;
+        UnscaledTimeSinceStart += unscaledDelta;
+        TimeSinceStart += DeltaTime;
+        FrameCount++;
+    }
+
+    internal static void Reset()
+    {
+        s_TimeScale = 1;
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        FrameCount = 0;
+        TimeSinceStart = 0;
+        UnscaledTimeSinceStart = 0;
+        UtcClock = new SystemUtcClock();
+    }
+}
