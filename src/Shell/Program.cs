@@ -8,5 +8,5 @@ EngineLoop.RunFrames(frames);
 
 internal sealed class FrameReporter : Component
 {
-    protected internal override void Update() => Log.Info($"frame {Time.FrameCount}");
+    protected override void Update() => Log.Info($"frame {Time.FrameCount}");
 }
