@@ -1,0 +1,65 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Shell.Tools.Serve;
+
+namespace Tools.Tests.Serve;
+
+public sealed class AppPackageRouteTests : IAsyncLifetime
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("package-").FullName;
+    private readonly byte[] m_Package = [.. Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7))];
+    private RouteHost m_Host = null!;
+
+    private string Url => m_Host.BaseUrl + AppPackageRoute.DefaultPath + "?channel=store01";
+
+    public async Task InitializeAsync()
+    {
+        var file = Path.Combine(m_Folder, "Demo.apk");
+        File.WriteAllBytes(file, m_Package);
+        m_Host = await RouteHost.StartAsync(new AppPackageRoute(file).Map);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await m_Host.DisposeAsync();
+        Directory.Delete(m_Folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task HeadGivesTheLengthWithoutABody()
+    {
+        using var response = await m_Host.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(10_000, response.Content.Headers.ContentLength);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(4_000L)]
+    [InlineData(9_999L)]
+    public async Task RangeFromAnOffsetGivesTheRest(long offset)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+        request.Headers.Range = new RangeHeaderValue(offset, null);
+
+        using var response = await m_Host.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(m_Package[(int)offset..], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task RangeAtTheEndIsUnsatisfiableAndAMissingPackageIsNotFound()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+        request.Headers.Range = new RangeHeaderValue(10_000, null);
+        using var atEnd = await m_Host.Client.SendAsync(request);
+
+        File.Delete(Path.Combine(m_Folder, "Demo.apk"));
+        using var missing = await m_Host.Client.GetAsync(Url);
+
+        Assert.Equal((HttpStatusCode.RequestedRangeNotSatisfiable, HttpStatusCode.NotFound), (atEnd.StatusCode, missing.StatusCode));
+    }
+}
