@@ -1,0 +1,347 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using Engine;
+
+namespace Platform.WebSockets;
+
+/// <summary>
+/// A WebSocket client for one address. Connecting, sending and closing are begun on the main thread and run on
+/// the thread pool; the open, message, close and error notifications are queued and handed out on the main
+/// thread once per frame, in the frame loop's message phase. After a close the same client can connect again.
+/// </summary>
+public sealed class WebSocketClient : IDisposable
+{
+    public const int AbnormalClosure = 1006;
+
+    private const int MaxCloseReasonBytes = 123;
+
+    private static readonly TimeSpan s_CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly ConcurrentQueue<Notification> m_Notifications = new();
+    private readonly Action m_Deliver;
+    private readonly Action m_Retire;
+    private int m_State = (int)WebSocketReadyState.Closed;
+    private Connection? m_Connection;
+    private bool m_DeliveryRegistered;
+    private bool m_RetirePosted;
+    private bool m_Disposed;
+
+    public WebSocketClient(string address)
+    {
+        Address = address;
+        m_Deliver = Deliver;
+        m_Retire = Retire;
+    }
+
+    /// <summary>Raised on the main thread when the handshake has completed.</summary>
+    public event EventHandler? Opened;
+
+    /// <summary>Raised on the main thread with each whole text or binary message.</summary>
+    public event EventHandler<WebSocketMessageEventArgs>? MessageReceived;
+
+    /// <summary>Raised on the main thread once per connection attempt, when it has ended for whatever reason.</summary>
+    public event EventHandler<WebSocketCloseEventArgs>? Closed;
+
+    /// <summary>Raised on the main thread when connecting failed or an open connection broke; a close follows.</summary>
+    public event EventHandler<WebSocketErrorEventArgs>? ErrorOccurred;
+
+    public string Address { get; }
+
+    /// <summary>The state of the connection as the network side knows it; it runs ahead of delivered notifications.</summary>
+    public WebSocketReadyState ReadyState => (WebSocketReadyState)Volatile.Read(ref m_State);
+
+    /// <summary>Begins connecting; the outcome arrives as notifications. Only a closed client can connect.</summary>
+    public void Connect()
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        var uri = ParseAddress(Address);
+        if (Interlocked.CompareExchange(ref m_State, (int)WebSocketReadyState.Connecting, (int)WebSocketReadyState.Closed)
+            != (int)WebSocketReadyState.Closed)
+        {
+            throw new InvalidOperationException("WebSocket is already connecting or open.");
+        }
+
+        var connection = new Connection(this);
+        m_Connection = connection;
+        RegisterDelivery();
+        _ = Task.Run(() => connection.RunAsync(uri));
+    }
+
+    /// <summary>Queues one binary message; messages leave in the order they were queued.</summary>
+    public void Send(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var connection = m_Connection;
+        if (ReadyState != WebSocketReadyState.Open || connection == null || !connection.Outgoing.Writer.TryWrite(data))
+        {
+            throw new InvalidOperationException("WebSocket is not open.");
+        }
+    }
+
+    /// <summary>
+    /// Begins closing: an open connection sends what is queued, then the close frame with <paramref name="reason"/>;
+    /// a connection still connecting is abandoned. A closing or closed client is left as it is.
+    /// </summary>
+    public void Close(string reason = "")
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (Encoding.UTF8.GetByteCount(reason) > MaxCloseReasonBytes)
+        {
+            throw new ArgumentException($"A close reason may have at most {MaxCloseReasonBytes} bytes.", nameof(reason));
+        }
+
+        var connection = m_Connection;
+        if (connection == null)
+        {
+            return;
+        }
+
+        if (TryMove(WebSocketReadyState.Connecting, WebSocketReadyState.Closing))
+        {
+            connection.Abort();
+        }
+        else if (TryMove(WebSocketReadyState.Open, WebSocketReadyState.Closing))
+        {
+            connection.BeginClose(reason);
+        }
+    }
+
+    /// <summary>Drops the connection without a close handshake and stops delivering notifications.</summary>
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        m_Connection?.Abort();
+        if (m_DeliveryRegistered)
+        {
+            m_DeliveryRegistered = false;
+            EngineLoop.RemovePhaseHandler(FramePhase.Messages, m_Deliver);
+        }
+
+        m_Notifications.Clear();
+    }
+
+    private static Uri ParseAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != "ws" && uri.Scheme != "wss"))
+        {
+            throw new ArgumentException($"'{address}' is not a WebSocket address.", nameof(address));
+        }
+
+        return uri;
+    }
+
+    private bool TryMove(WebSocketReadyState from, WebSocketReadyState to) =>
+        Interlocked.CompareExchange(ref m_State, (int)to, (int)from) == (int)from;
+
+    private void Enqueue(NotificationKind kind, EventArgs args) => m_Notifications.Enqueue(new Notification(kind, args));
+
+    private void RegisterDelivery()
+    {
+        if (!m_DeliveryRegistered)
+        {
+            m_DeliveryRegistered = true;
+            EngineLoop.AddPhaseHandler(FramePhase.Messages, m_Deliver);
+        }
+    }
+
+    private void Deliver()
+    {
+        // Only what is queued now: notifications raised by handlers wait for the next frame.
+        var count = m_Notifications.Count;
+        while (count-- > 0 && m_Notifications.TryDequeue(out var notification))
+        {
+            switch (notification.Kind)
+            {
+                case NotificationKind.Open:
+                    Opened?.Invoke(this, notification.Args);
+                    break;
+                case NotificationKind.Message:
+                    MessageReceived?.Invoke(this, (WebSocketMessageEventArgs)notification.Args);
+                    break;
+                case NotificationKind.Close:
+                    Closed?.Invoke(this, (WebSocketCloseEventArgs)notification.Args);
+                    break;
+                case NotificationKind.Error:
+                    ErrorOccurred?.Invoke(this, (WebSocketErrorEventArgs)notification.Args);
+                    break;
+            }
+        }
+
+        // A finished client leaves the frame loop; the phase list cannot change while it is being walked.
+        if (!m_RetirePosted && ReadyState == WebSocketReadyState.Closed && m_Notifications.IsEmpty)
+        {
+            m_RetirePosted = true;
+            MainThread.Post(m_Retire);
+        }
+    }
+
+    private void Retire()
+    {
+        m_RetirePosted = false;
+        if (m_DeliveryRegistered && ReadyState == WebSocketReadyState.Closed && m_Notifications.IsEmpty)
+        {
+            m_DeliveryRegistered = false;
+            EngineLoop.RemovePhaseHandler(FramePhase.Messages, m_Deliver);
+        }
+    }
+
+    private enum NotificationKind
+    {
+        Open,
+        Message,
+        Close,
+        Error,
+    }
+
+    private readonly record struct Notification(NotificationKind Kind, EventArgs Args);
+
+    /// <summary>One connection attempt: its socket, its writer and its read loop; the client makes a new one per connect.</summary>
+    private sealed class Connection(WebSocketClient owner)
+    {
+        private const int ReceiveChunk = 16 * 1024;
+
+        private readonly ClientWebSocket m_Socket = new();
+        private readonly CancellationTokenSource m_Abort = new();
+        private Task m_Writer = Task.CompletedTask;
+        private string m_CloseReason = "";
+        private volatile bool m_CloseReceived;
+
+        public Channel<byte[]> Outgoing { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+
+        public void Abort()
+        {
+            try
+            {
+                m_Abort.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The connection has already ended.
+            }
+        }
+
+        public void BeginClose(string reason)
+        {
+            m_CloseReason = reason;
+            Outgoing.Writer.TryComplete();
+            try
+            {
+                m_Abort.CancelAfter(s_CloseHandshakeTimeout);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The connection has already ended.
+            }
+        }
+
+        public async Task RunAsync(Uri uri)
+        {
+            string? error = null;
+            var code = AbnormalClosure;
+            var reason = "";
+            try
+            {
+                await m_Socket.ConnectAsync(uri, m_Abort.Token).ConfigureAwait(false);
+                if (owner.TryMove(WebSocketReadyState.Connecting, WebSocketReadyState.Open))
+                {
+                    owner.Enqueue(NotificationKind.Open, EventArgs.Empty);
+                    m_Writer = WriteAsync();
+                    (code, reason) = await ReadAsync().ConfigureAwait(false);
+                }
+            }
+            catch (Exception exception) when (owner.ReadyState != WebSocketReadyState.Closing)
+            {
+                error = exception.Message;
+            }
+            catch (Exception)
+            {
+                // Closing by request: a cut-short handshake or an abandoned connect is no error.
+            }
+            finally
+            {
+                Outgoing.Writer.TryComplete();
+                m_Abort.Cancel();
+                await m_Writer.ConfigureAwait(false);
+                m_Socket.Dispose();
+                m_Abort.Dispose();
+            }
+
+            if (error != null)
+            {
+                owner.Enqueue(NotificationKind.Error, new WebSocketErrorEventArgs(error));
+            }
+
+            // Closed goes last so that a connect begun on seeing it queues behind this connection's notifications.
+            owner.Enqueue(NotificationKind.Close, new WebSocketCloseEventArgs(code, reason));
+            Volatile.Write(ref owner.m_State, (int)WebSocketReadyState.Closed);
+        }
+
+        private async Task<(int Code, string Reason)> ReadAsync()
+        {
+            var buffer = new byte[ReceiveChunk];
+            var count = 0;
+            while (true)
+            {
+                if (count == buffer.Length)
+                {
+                    Array.Resize(ref buffer, buffer.Length * 2);
+                }
+
+                var result = await m_Socket.ReceiveAsync(buffer.AsMemory(count), m_Abort.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    var code = (int?)m_Socket.CloseStatus ?? (int)WebSocketCloseStatus.Empty;
+                    var reason = m_Socket.CloseStatusDescription ?? "";
+                    if (m_Socket.State == WebSocketState.CloseReceived)
+                    {
+                        // The server began the close: refuse new sends, let the writer drain and answer it.
+                        m_CloseReceived = true;
+                        owner.TryMove(WebSocketReadyState.Open, WebSocketReadyState.Closing);
+                        Outgoing.Writer.TryComplete();
+                        m_Abort.CancelAfter(s_CloseHandshakeTimeout);
+                        await m_Writer.ConfigureAwait(false);
+                    }
+
+                    return (code, reason);
+                }
+
+                count += result.Count;
+                if (result.EndOfMessage)
+                {
+                    var opcode = result.MessageType == WebSocketMessageType.Text ? WebSocketOpcode.Text : WebSocketOpcode.Binary;
+                    owner.Enqueue(NotificationKind.Message, new WebSocketMessageEventArgs(opcode, buffer.AsSpan(0, count).ToArray()));
+                    count = 0;
+                }
+            }
+        }
+
+        private async Task WriteAsync()
+        {
+            try
+            {
+                await foreach (var data in Outgoing.Reader.ReadAllAsync(m_Abort.Token).ConfigureAwait(false))
+                {
+                    await m_Socket.SendAsync(data, WebSocketMessageType.Binary, true, m_Abort.Token).ConfigureAwait(false);
+                }
+
+                // An answer to the server's close echoes its status; a close of our own says why.
+                var status = m_CloseReceived && m_Socket.CloseStatus is { } received && received != WebSocketCloseStatus.Empty
+                    ? received
+                    : WebSocketCloseStatus.NormalClosure;
+                await m_Socket.CloseOutputAsync(status, m_CloseReceived ? "" : m_CloseReason, m_Abort.Token).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // A broken writer breaks the connection; the read loop reports it.
+                m_Abort.Cancel();
+            }
+        }
+    }
+}
