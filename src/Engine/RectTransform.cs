@@ -24,10 +24,19 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public class RectTransform : Transform
 {
+    [SerializeField]
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+
+    [SerializeField]
     private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+
+    [SerializeField]
     private Vector2 m_Pivot = new(0.5f, 0.5f);
+
+    [SerializeField]
     private Vector3 m_AnchoredPosition3D;
+
+    [SerializeField]
     private Vector2 m_SizeDelta = new(100, 100);
 
     /// <summary>Size of a root rectangle with no parent rectangle (a canvas takes the screen's size).</summary>
@@ -51,6 +60,14 @@ public class RectTransform : Transform
     {
         get => m_AnchoredPosition3D;
         set => m_AnchoredPosition3D = value;
+    }
+
+    /// <summary>Lets documents give the anchored position without its z.</summary>
+    [SerializeField]
+    private Vector2 m_AnchoredPosition
+    {
+        get => AnchoredPosition;
+        set => AnchoredPosition = value;
     }
 
     private RectTransform? ParentRect => Parent as RectTransform;

@@ -16,17 +16,26 @@ public sealed class SceneObject
     }
 
     /// <summary>Creates an object with a <see cref="RectTransform"/> (UI) when <paramref name="rect"/> is true.</summary>
-    public SceneObject(string name, bool rect, Scene? scene = null)
+    public SceneObject(string name, bool rect, Scene? scene = null) : this(name, rect, scene ?? SceneManager.ActiveScene, template: false)
+    {
+    }
+
+    /// <summary>With a null scene the object is detached (a child being built, or part of a template).</summary>
+    private SceneObject(string name, bool rect, Scene? scene, bool template)
     {
         Name = name;
+        IsTemplate = template;
         Transform = rect ? new RectTransform() : new Transform();
         Attach(Transform);
-        (scene ?? SceneManager.ActiveScene)?.AddRoot(this);
+        scene?.AddRoot(this);
         if (rect)
         {
             Layer = Layers.UI;
         }
     }
+
+    /// <summary>An object that belongs to no scene yet; a template object never runs hooks (its copies do).</summary>
+    internal static SceneObject CreateDetached(string name, bool rect, bool template) => new(name, rect, null, template);
 
     public string Name { get; set; }
 
@@ -37,6 +46,9 @@ public sealed class SceneObject
     public RectTransform? RectTransform => Transform as RectTransform;
 
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>Part of a template: inert data that <see cref="Instantiate"/> copies into live objects.</summary>
+    public bool IsTemplate { get; }
 
     public bool ActiveSelf => m_ActiveSelf;
 
@@ -92,14 +104,14 @@ public sealed class SceneObject
 
         component.SceneObject = this;
         m_Components.Add(component);
-        if (component is not Engine.Transform)
+        if (component is Engine.Transform)
+        {
+            component.m_Awoken = true;
+        }
+        else if (!IsTemplate)
         {
             EngineLoop.Register(component);
             Lifecycle.Created(component);
-        }
-        else
-        {
-            component.m_Awoken = true;
         }
 
         return component;
@@ -344,6 +356,33 @@ public sealed class SceneObject
         {
             child.SceneObject.CollectSubtree(list);
         }
+    }
+
+    /// <summary>
+    /// Copies an object with its children, components and saved fields, under <paramref name="parent"/> or at the root
+    /// of the active scene. References inside the copied tree point at the copies; others are kept.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot instantiate destroyed object {original.Name}.");
+        }
+
+        return (SceneObject)ObjectCloner.CloneFor(original, parent);
+    }
+
+    /// <summary>Copies the component's object and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot instantiate destroyed component {original.GetType().Name}.");
+        }
+
+        return (T)ObjectCloner.CloneFor(original, parent);
     }
 
     /// <summary>Keeps a root object alive across single-mode scene loads.</summary>

@@ -6,8 +6,13 @@ namespace Engine;
 public class Transform : Component
 {
     private readonly List<Transform> m_Children = [];
+    [SerializeField]
     protected Vector3 m_LocalPosition;
+
+    [SerializeField]
     private Quaternion m_LocalRotation = Quaternion.Identity;
+
+    [SerializeField]
     private Vector3 m_LocalScale = Vector3.One;
 
     public Transform? Parent { get; private set; }

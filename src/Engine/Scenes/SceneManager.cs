@@ -50,8 +50,29 @@ public static partial class SceneManager
 
     internal static void KeepAcrossLoads(SceneObject root) => s_Kept.AddRoot(root);
 
+    /// <summary>
+    /// Builds a document as a new loaded scene. Single mode first unloads every loaded scene (objects kept across
+    /// loads survive) and makes the new scene active; additive mode leaves the active scene as it is.
+    /// </summary>
+    public static Scene LoadScene(SceneDocument document, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            UnloadAllForSingleLoad();
+        }
+
+        var scene = CreateScene(document.Name, document.Source);
+        if (mode == LoadSceneMode.Single)
+        {
+            s_Active = scene;
+        }
+
+        SceneBuilder.BuildInto(document, scene);
+        return scene;
+    }
+
     /// <summary>Destroys a scene's objects and removes it from the loaded list.</summary>
-    public static void Unload(Scene scene)
+    public static void UnloadScene(Scene scene)
     {
         if (!scene.IsLoaded)
         {
@@ -76,7 +97,7 @@ public static partial class SceneManager
     {
         foreach (var scene in s_Loaded.ToArray())
         {
-            Unload(scene);
+            UnloadScene(scene);
         }
     }
 
@@ -158,7 +179,7 @@ public static partial class SceneManager
     {
         foreach (var scene in s_Loaded.ToArray())
         {
-            Unload(scene);
+            UnloadScene(scene);
         }
 
         foreach (var root in s_Kept.RootObjects.ToArray())
