@@ -30,6 +30,9 @@ public static class EngineLoop
         s_Components.Add(component);
     }
 
+    /// <summary>Logs and reports an exception of game code that a platform dispatcher caught outside the loop's own hooks.</summary>
+    public static void ReportException(Exception exception) => ReportHookException(exception);
+
     internal static void ReportHookException(Exception exception)
     {
         Log.Exception(exception);
