@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Launcher.Settings;
+
+/// <summary>Holder of the one active settings record; its identity never changes, so earlier references see updates.</summary>
+public static class GameSetting
+{
+    public static Setting Setting { get; } = new();
+
+    /// <summary>Makes the values of <paramref name="setting"/> active and applies log filter, quality, then frame rate.</summary>
+    public static void Set(Setting setting)
+    {
+        Setting.CopyFrom(setting);
+        Log.Enabled = Setting.logType != GameLogType.Close;
+        Log.FilterLevel = Setting.logType == GameLogType.Close ? LogType.Log : (LogType)Setting.logType;
+        QualitySettings.SetQualityLevel(Setting.quality);
+        Application.TargetFrameRate = Setting.targetFrameRate;
+    }
+}

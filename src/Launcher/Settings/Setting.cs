@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Launcher.Settings;
+
+/// <summary>
+/// The settings document "gamesetting.json": who the shell is, which version it is, where its servers are and how
+/// it runs. Member names are the JSON names; the declaration order is the order in which they are written.
+/// </summary>
+public sealed class Setting
+{
+    public const string AssetFolder = "aa";
+    public const string FileName = "gamesetting";
+    public const string FileNameWithExt = "gamesetting.json";
+
+    private static readonly JsonSerializerOptions s_Json = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public string? gameName;
+    public string? appName;
+    public string? appLabel;
+    public string? appType;
+    public string? platform;
+    public int appVersionCode;
+    public string? appVersionLabel;
+    public int resVersionCode;
+    public string? resVersionLabel;
+    public string? cdnUrl;
+    public string? serverAddressUrl;
+    public string? uploadAddressUrl;
+    public AppUpdateType appUpdateType = AppUpdateType.None;
+    public string? appUpdateUrl;
+    public bool popUpdateAssetsTips;
+    public GameLogType logType = GameLogType.Close;
+    public int targetFrameRate = 30;
+    public int quality = 2;
+
+    [JsonIgnore]
+    public string RemoteName => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{4}", appName, appLabel, appType, platform, appVersionCode);
+
+    [JsonIgnore]
+    public string RemotePathUrl => cdnUrl + "/" + RemoteName;
+
+    [JsonIgnore]
+    public string RemoteSettingPathUrl => RemotePathUrl + "/" + FileNameWithExt;
+
+    [JsonIgnore]
+    public string RemoteCatalogPathUrl => string.Format(CultureInfo.InvariantCulture, "{0}/catalog_{1}.json", RemotePathUrl, appVersionCode);
+
+    [JsonIgnore]
+    public string VersionLabel => appVersionLabel + "." + resVersionLabel;
+
+    public string GetRemoteSettingPathUrlWithChannel(string? channel) => RemotePathUrl + "/" + GetSettingChannelFileNameWithExt(channel);
+
+    public static string GetSettingChannelFileNameWithExt(string? channel) =>
+        string.IsNullOrEmpty(channel) ? FileNameWithExt : FileName + "_" + channel + ".json";
+
+    public static string ToJson(Setting target) => JsonSerializer.Serialize(target, s_Json);
+
+    /// <summary>Reads a document; throws <see cref="JsonException"/> when it is not a settings object.</summary>
+    public static Setting FromJson(string json) =>
+        JsonSerializer.Deserialize<Setting>(json, s_Json) ?? throw new JsonException("The settings document is null, not an object.");
+
+    public Setting Clone()
+    {
+        var copy = new Setting();
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    internal void CopyFrom(Setting other)
+    {
+        gameName = other.gameName;
+        appName = other.appName;
+        appLabel = other.appLabel;
+        appType = other.appType;
+        platform = other.platform;
+        appVersionCode = other.appVersionCode;
+        appVersionLabel = other.appVersionLabel;
+        resVersionCode = other.resVersionCode;
+        resVersionLabel = other.resVersionLabel;
+        cdnUrl = other.cdnUrl;
+        serverAddressUrl = other.serverAddressUrl;
+        uploadAddressUrl = other.uploadAddressUrl;
+        appUpdateType = other.appUpdateType;
+        appUpdateUrl = other.appUpdateUrl;
+        popUpdateAssetsTips = other.popUpdateAssetsTips;
+        logType = other.logType;
+        targetFrameRate = other.targetFrameRate;
+        quality = other.quality;
+    }
+}

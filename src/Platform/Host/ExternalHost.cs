@@ -1,0 +1,221 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Platform.Host;
+
+/// <summary>
+/// A host application on the same machine that drives the shell over one loopback TCP connection carrying JSON
+/// lines (docs/host-protocol.md). Queries are answered from the profile the host sent, so the main thread never
+/// waits on the host; calls are written as lines; the host's messages are queued for the main thread.
+/// </summary>
+public sealed class ExternalHost : IHostActivity, IDisposable
+{
+    /// <summary>Longest line accepted from the host; a longer one ends the connection rather than growing without bound.</summary>
+    public const int MaxLineBytes = 1 << 20;
+
+    private readonly TcpClient m_Client;
+    private readonly NetworkStream m_Stream;
+    private readonly Lock m_WriteLock = new();
+    private readonly CancellationTokenSource m_Stop = new();
+    private readonly TaskCompletionSource m_FirstProfile = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile HostProfile m_Profile = new();
+    private volatile bool m_Connected = true;
+
+    private ExternalHost(TcpClient client)
+    {
+        m_Client = client;
+        m_Stream = client.GetStream();
+        _ = Task.Run(ReadLoopAsync);
+    }
+
+    public HostProfile Profile => m_Profile;
+
+    public bool IsConnected => m_Connected;
+
+    /// <summary>
+    /// Connects to a host listening on a loopback address ("127.0.0.1:port", "[::1]:port" or "localhost:port") and
+    /// waits for its first profile line. Null, with an error line, for other addresses or when the host is silent.
+    /// </summary>
+    public static ExternalHost? Connect(string address, TimeSpan timeout)
+    {
+        if (!TryParseLoopback(address, out var endPoint))
+        {
+            Log.Error($"ExternalHost : refused address '{address}', only loopback hosts are allowed.");
+            return null;
+        }
+
+        var client = new TcpClient(endPoint.AddressFamily) { NoDelay = true };
+        try
+        {
+            using var connectTimeout = new CancellationTokenSource(timeout);
+            client.ConnectAsync(endPoint, connectTimeout.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception exception) when (exception is SocketException or OperationCanceledException)
+        {
+            client.Dispose();
+            Log.Error($"ExternalHost : cannot connect to {endPoint}: {exception.Message}");
+            return null;
+        }
+
+        var host = new ExternalHost(client);
+        if (!host.m_FirstProfile.Task.Wait(timeout))
+        {
+            host.Dispose();
+            Log.Error($"ExternalHost : {endPoint} sent no profile within {timeout.TotalSeconds:0.##} s.");
+            return null;
+        }
+
+        return host;
+    }
+
+    public void Call(string method, params object[] args) => Write(new JsonObject
+    {
+        ["type"] = "call",
+        ["method"] = method,
+        ["args"] = new JsonArray([.. args.Select(ToJson)]),
+    });
+
+    public string? CallString(string method, params object[] args) => m_Profile.Answer(method, args);
+
+    public void Dispose()
+    {
+        m_Connected = false;
+        m_Stop.Cancel();
+        m_Client.Dispose();
+    }
+
+    private static JsonNode? ToJson(object argument) => argument switch
+    {
+        string text => JsonValue.Create(text),
+        bool flag => JsonValue.Create(flag),
+        int number => JsonValue.Create(number),
+        _ => JsonValue.Create(Convert.ToString(argument, System.Globalization.CultureInfo.InvariantCulture)),
+    };
+
+    internal static bool TryParseLoopback(string address, out IPEndPoint endPoint)
+    {
+        endPoint = null!;
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out var port) || port is < 1 or > 65535)
+        {
+            return false;
+        }
+
+        var hostPart = address[..colon].Trim('[', ']');
+        var ip = hostPart == "localhost" ? IPAddress.Loopback : IPAddress.TryParse(hostPart, out var parsed) ? parsed : null;
+        if (ip == null || !IPAddress.IsLoopback(ip))
+        {
+            return false;
+        }
+
+        endPoint = new IPEndPoint(ip, port);
+        return true;
+    }
+
+    private void Write(JsonObject line)
+    {
+        if (!m_Connected)
+        {
+            return;
+        }
+
+        var bytes = Encoding.UTF8.GetBytes(line.ToJsonString() + "\n");
+        try
+        {
+            lock (m_WriteLock)
+            {
+                m_Stream.Write(bytes);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or ObjectDisposedException)
+        {
+            Lost(exception.Message);
+        }
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var buffer = new byte[8192];
+        var line = new MemoryStream();
+        try
+        {
+            int read;
+            while ((read = await m_Stream.ReadAsync(buffer, m_Stop.Token).ConfigureAwait(false)) > 0)
+            {
+                for (var start = 0; start < read;)
+                {
+                    var end = Array.IndexOf(buffer, (byte)'\n', start, read - start);
+                    var stop = end < 0 ? read : end;
+                    line.Write(buffer, start, stop - start);
+                    if (line.Length > MaxLineBytes)
+                    {
+                        Lost($"a line longer than {MaxLineBytes} bytes");
+                        return;
+                    }
+
+                    if (end < 0)
+                    {
+                        break;
+                    }
+
+                    Receive(Encoding.UTF8.GetString(line.GetBuffer(), 0, (int)line.Length).TrimEnd('\r'));
+                    line.SetLength(0);
+                    start = end + 1;
+                }
+            }
+
+            Lost("the host closed the connection");
+        }
+        catch (Exception exception) when (exception is IOException or ObjectDisposedException or OperationCanceledException or SocketException)
+        {
+            Lost(exception.Message);
+        }
+    }
+
+    private void Receive(string text)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+            switch ((string?)node["type"])
+            {
+                case "profile":
+                    m_Profile = node.Deserialize<HostProfile>() ?? new HostProfile();
+                    m_FirstProfile.TrySetResult();
+                    break;
+                case "message":
+                    HostActivity.Enqueue(new HostMessage(
+                        (string?)node["object"] ?? "GameSDK",
+                        (string?)node["method"] ?? throw new JsonException("a message needs a method"),
+                        (string?)node["payload"] ?? string.Empty));
+                    break;
+                default:
+                    throw new JsonException($"unknown type '{(string?)node["type"]}'");
+            }
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException or FormatException)
+        {
+            Log.Warning($"ExternalHost : ignored a line from the host: {exception.Message}");
+        }
+    }
+
+    private void Lost(string cause)
+    {
+        if (!m_Connected)
+        {
+            return;
+        }
+
+        m_Connected = false;
+        Log.Warning($"ExternalHost : connection to the host lost: {cause}");
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
+using System.Reflection;
+using Engine;
+
+namespace Platform.Host;
+
+/// <summary>
+/// The current host and the queue of its messages. Hosts enqueue from any thread; the frame loop's message phase
+/// delivers them on the main thread to the addressed scene object's <see cref="HostMessageAttribute"/> methods.
+/// </summary>
+public static class HostActivity
+{
+    private static readonly ConcurrentQueue<HostMessage> s_Incoming = new();
+    private static readonly ConcurrentDictionary<Type, FrozenDictionary<string, MethodInfo>> s_Receivers = new();
+
+    /// <summary>The host of this process, or null when the shell runs without one.</summary>
+    public static IHostActivity? Current { get; private set; }
+
+    /// <summary>Makes <paramref name="host"/> current and delivers queued messages once per frame from now on.</summary>
+    public static void Install(IHostActivity? host)
+    {
+        Current = host;
+        s_Incoming.Clear();
+        EngineLoop.RemovePhaseHandler(FramePhase.Messages, DeliverQueued);
+        EngineLoop.AddPhaseHandler(FramePhase.Messages, DeliverQueued);
+    }
+
+    /// <summary>Queues a message for delivery on the main thread; safe from any thread.</summary>
+    public static void Enqueue(HostMessage message) => s_Incoming.Enqueue(message);
+
+    private static void DeliverQueued()
+    {
+        var count = s_Incoming.Count;
+        while (count-- > 0 && s_Incoming.TryDequeue(out var message))
+        {
+            Deliver(message);
+        }
+    }
+
+    private static void Deliver(HostMessage message)
+    {
+        var target = SceneObject.Find(message.ObjectName);
+        if (target == null)
+        {
+            Log.Warning($"HostActivity : no scene object '{message.ObjectName}' for message '{message.Method}'.");
+            return;
+        }
+
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component.IsDestroyed || !ReceiversOf(component.GetType()).TryGetValue(message.Method, out var method))
+            {
+                continue;
+            }
+
+            try
+            {
+                method.Invoke(component, [message.Payload]);
+            }
+            catch (TargetInvocationException invocation) when (invocation.InnerException != null)
+            {
+                EngineLoop.ReportException(invocation.InnerException);
+            }
+
+            return;
+        }
+
+        Log.Warning($"HostActivity : '{message.ObjectName}' has no receiver for message '{message.Method}'.");
+    }
+
+    private static FrozenDictionary<string, MethodInfo> ReceiversOf(Type type) =>
+        s_Receivers.GetOrAdd(type, static t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.IsDefined(typeof(HostMessageAttribute), inherit: true) && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
+            .ToFrozenDictionary(m => m.Name, StringComparer.Ordinal));
+}
