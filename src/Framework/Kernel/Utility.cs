@@ -1,0 +1,110 @@
+using System.Collections.Immutable;
+using Engine;
+
+namespace Framework.Kernel;
+
+public static class Utility
+{
+    /// <summary>Finds classes by full name among the loaded code assemblies.</summary>
+    /// <remarks>
+    /// The assembly list is taken at first use and then follows every assembly loaded afterwards, in load order:
+    /// the game's code arrives at run time, after the framework, and its procedure and helper types must be found.
+    /// Lookups run on the main thread; only the list itself is swapped atomically, since loads may happen elsewhere.
+    /// </remarks>
+    public static class Assembly
+    {
+        private static ImmutableArray<System.Reflection.Assembly> Assemblies = Track();
+        private static readonly Dictionary<string, Type> CachedTypes = new(StringComparer.Ordinal);
+
+        private static ImmutableArray<System.Reflection.Assembly> Track()
+        {
+            AppDomain.CurrentDomain.AssemblyLoad += static (_, args) =>
+                ImmutableInterlocked.Update(ref Assemblies, static (list, loaded) => list.Contains(loaded) ? list : list.Add(loaded), args.LoadedAssembly);
+            return [.. AppDomain.CurrentDomain.GetAssemblies()];
+        }
+
+        public static IReadOnlyList<System.Reflection.Assembly> GetAssemblies() => Assemblies;
+
+        public static List<Type> GetTypes()
+        {
+            var types = new List<Type>();
+            foreach (var assembly in Assemblies)
+            {
+                types.AddRange(LoadableTypes(assembly));
+            }
+
+            return types;
+        }
+
+        /// <summary>The type of that full name, or null (nothing logged: callers log their own message).</summary>
+        public static Type? GetType(string? typeName)
+        {
+            if (string.IsNullOrEmpty(typeName))
+            {
+                Log.Error("Utility.Assembly : Type name is invalid.");
+                return null;
+            }
+
+            if (CachedTypes.TryGetValue(typeName, out var cached))
+            {
+                return cached;
+            }
+
+            var type = Lookup(typeName, null);
+            foreach (var assembly in Assemblies)
+            {
+                if (type != null)
+                {
+                    break;
+                }
+
+                type = Lookup(typeName + ", " + assembly.FullName, assembly);
+            }
+
+            if (type != null)
+            {
+                CachedTypes[typeName] = type;
+            }
+
+            return type;
+        }
+
+        /// <summary>
+        /// The platform's lookup by name; with <paramref name="assembly"/> the qualified name resolves to that very
+        /// assembly, so code loaded from bytes (not loadable again by name) is searched too. A malformed name found in
+        /// scene data is a miss, not an exception.
+        /// </summary>
+        private static Type? Lookup(string name, System.Reflection.Assembly? assembly)
+        {
+            try
+            {
+                return assembly == null
+                    ? System.Type.GetType(name, throwOnError: false)
+                    : System.Type.GetType(name, _ => assembly, null, throwOnError: false);
+            }
+            catch (Exception exception) when (exception is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+            {
+                return null;
+            }
+        }
+
+        private static IEnumerable<Type> LoadableTypes(System.Reflection.Assembly assembly)
+        {
+            try
+            {
+                return assembly.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException exception)
+            {
+                return exception.Types.OfType<Type>();
+            }
+        }
+
+        /// <summary>Test hook: seeds the cache, as a lookup made earlier would have.</summary>
+        internal static void Cache(string typeName, Type type) => CachedTypes[typeName] = type;
+
+        internal static bool IsCached(string typeName) => CachedTypes.ContainsKey(typeName);
+
+        internal static void Reset() => CachedTypes.Clear();
+    }
+}
