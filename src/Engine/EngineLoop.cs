@@ -67,6 +67,7 @@ public static class EngineLoop
         Time.Advance(unscaledDelta);
 
         Backend.PollInput();
+        Input.Latch();
         RunPhase(FramePhase.Input);
         RunPhase(FramePhase.Messages);
 
@@ -242,6 +243,9 @@ public static class EngineLoop
         HookException = null;
         Backend = new HeadlessBackend();
         Time.Reset();
+        Input.Reset();
+        Rendering.Fonts.Reset();
+        ContentResolver.Reset();
         Application.Reset();
         Scenes.SceneManager.Reset();
     }

@@ -24,9 +24,8 @@ public sealed class HeadlessBackend : IFrameBackend
     {
     }
 
-    public void Render()
-    {
-    }
+    /// <summary>Builds the render list without drawing it, so tests can assert what would be on screen.</summary>
+    public void Render() => Rendering.RenderPipeline.Build();
 
     public void WaitForNextFrame(int targetFrameRate)
     {

@@ -105,7 +105,8 @@ public class RectTransform : Transform
             var parent = ParentRect;
             if (parent == null)
             {
-                return RootSize.HasValue ? Vector3.Zero : base.LocalPosition;
+                // A sized root (a root canvas) puts its rectangle's lower-left corner at the origin of the screen.
+                return RootSize is { } rootSize ? new Vector3(m_Pivot * rootSize * new Vector2(LocalScale.X, LocalScale.Y), 0) : base.LocalPosition;
             }
 
             var parentRect = parent.Rect;

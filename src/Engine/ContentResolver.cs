@@ -1,0 +1,49 @@
+namespace Engine;
+
+/// <summary>
+/// How engine components turn a <see cref="ContentReference"/> field into an asset: the content system installs the
+/// loader; until it does, references stay unresolved and a component shows its plain colour.
+/// </summary>
+public static class ContentResolver
+{
+    /// <summary>Loads the asset a reference names, as the given type; null when it cannot.</summary>
+    public static Func<ContentReference, Type, Task<object?>>? Loader { get; set; }
+
+    public static async Task<T?> LoadAsync<T>(ContentReference reference) where T : class
+    {
+        var loader = Loader;
+        if (loader == null || reference.IsEmpty)
+        {
+            return null;
+        }
+
+        try
+        {
+            var asset = await loader(reference, typeof(T));
+            if (asset is T typed)
+            {
+                return typed;
+            }
+
+            Log.Warning($"Content {reference} is not a {typeof(T).Name}.");
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Content {reference} could not be loaded: {exception.Message}");
+        }
+
+        return null;
+    }
+
+    /// <summary>Loads a texture for a component; dropped if the component is gone or was given another texture meanwhile.</summary>
+    internal static async Task LoadTextureAsync(Component owner, ContentReference reference, Func<Texture2D?> current, Action<Texture2D> assign)
+    {
+        var texture = await LoadAsync<Texture2D>(reference);
+        if (texture != null && !owner.IsDestroyed && current() == null)
+        {
+            assign(texture);
+        }
+    }
+
+    internal static void Reset() => Loader = null;
+}

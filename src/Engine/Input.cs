@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>Keys the engine reads; backends map their own key codes onto these.</summary>
+public enum KeyCode
+{
+    None,
+    Backspace,
+    Tab,
+    Return,
+    Escape,
+    Space,
+    Delete,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    UpArrow,
+    DownArrow,
+    LeftArrow,
+    RightArrow,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    KeypadEnter,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Pointer and keyboard state for the current frame. A backend (or a test) writes what happened since the last
+/// frame; the loop latches it once per frame after polling, so every reader in a frame sees the same state.
+/// Positions are screen pixels with the origin at the bottom-left and y up, like canvas coordinates.
+/// </summary>
+public static class Input
+{
+    private const int ButtonCount = 3;
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    private static readonly bool[] s_PendingKeys = new bool[KeyCount];
+    private static readonly bool[] s_Keys = new bool[KeyCount];
+    private static readonly bool[] s_PreviousKeys = new bool[KeyCount];
+    private static readonly bool[] s_PendingKeyPresses = new bool[KeyCount];
+    private static readonly bool[] s_KeyPresses = new bool[KeyCount];
+    private static readonly bool[] s_PendingButtons = new bool[ButtonCount];
+    private static readonly bool[] s_Buttons = new bool[ButtonCount];
+    private static readonly bool[] s_PreviousButtons = new bool[ButtonCount];
+    private static readonly StringBuilder s_PendingText = new();
+    private static Vector2 s_PendingMousePosition;
+    private static Vector2 s_PendingScroll;
+
+    public static Vector2 MousePosition { get; private set; }
+
+    /// <summary>Wheel movement this frame in notches; positive y scrolls up (away from the user).</summary>
+    public static Vector2 MouseScrollDelta { get; private set; }
+
+    /// <summary>Characters typed this frame, in order (control characters excluded).</summary>
+    public static string InputString { get; private set; } = "";
+
+    public static bool GetMouseButton(int button) => (uint)button < ButtonCount && s_Buttons[button];
+
+    public static bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && s_Buttons[button] && !s_PreviousButtons[button];
+
+    public static bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && !s_Buttons[button] && s_PreviousButtons[button];
+
+    public static bool GetKey(KeyCode key) => s_Keys[(int)key];
+
+    /// <summary>True in the frame the key went down, and for each repeat the platform reports while it is held.</summary>
+    public static bool GetKeyDown(KeyCode key) => s_KeyPresses[(int)key];
+
+    public static bool GetKeyUp(KeyCode key) => !s_Keys[(int)key] && s_PreviousKeys[(int)key];
+
+    // Writers: backends and tests report what happened; it takes effect at the next latch.
+    public static void SetMousePosition(Vector2 position) => s_PendingMousePosition = position;
+
+    public static void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button < ButtonCount)
+        {
+            s_PendingButtons[button] = down;
+        }
+    }
+
+    public static void AddScroll(Vector2 notches) => s_PendingScroll += notches;
+
+    public static void SetKey(KeyCode key, bool down)
+    {
+        if (down && !s_PendingKeys[(int)key])
+        {
+            s_PendingKeyPresses[(int)key] = true;
+        }
+
+        s_PendingKeys[(int)key] = down;
+    }
+
+    /// <summary>A key press the platform repeats while the key is held (typing, caret movement).</summary>
+    public static void RepeatKey(KeyCode key) => s_PendingKeyPresses[(int)key] = true;
+
+    public static void AddText(string text)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsControl(c))
+            {
+                s_PendingText.Append(c);
+            }
+        }
+    }
+
+    /// <summary>Makes what was reported since the last frame the state of this frame.</summary>
+    internal static void Latch()
+    {
+        Array.Copy(s_Keys, s_PreviousKeys, KeyCount);
+        Array.Copy(s_PendingKeys, s_Keys, KeyCount);
+        Array.Copy(s_PendingKeyPresses, s_KeyPresses, KeyCount);
+        Array.Clear(s_PendingKeyPresses);
+        Array.Copy(s_Buttons, s_PreviousButtons, ButtonCount);
+        Array.Copy(s_PendingButtons, s_Buttons, ButtonCount);
+        MousePosition = s_PendingMousePosition;
+        MouseScrollDelta = s_PendingScroll;
+        s_PendingScroll = Vector2.Zero;
+        InputString = s_PendingText.Length == 0 ? "" : s_PendingText.ToString();
+        s_PendingText.Clear();
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(s_PendingKeys);
+        Array.Clear(s_Keys);
+        Array.Clear(s_PreviousKeys);
+        Array.Clear(s_PendingKeyPresses);
+        Array.Clear(s_KeyPresses);
+        Array.Clear(s_PendingButtons);
+        Array.Clear(s_Buttons);
+        Array.Clear(s_PreviousButtons);
+        s_PendingText.Clear();
+        s_PendingMousePosition = Vector2.Zero;
+        s_PendingScroll = Vector2.Zero;
+        MousePosition = Vector2.Zero;
+        MouseScrollDelta = Vector2.Zero;
+        InputString = "";
+    }
+}

@@ -1,0 +1,45 @@
+namespace Engine.Rendering;
+
+public enum RenderCommandKind
+{
+    /// <summary>A rectangle filled with the colour.</summary>
+    FillRect,
+
+    /// <summary>The border of the rectangle, <see cref="RenderCommand.Thickness"/> pixels wide, inside it.</summary>
+    OutlineRect,
+
+    /// <summary>The whole texture stretched over the rectangle, tinted by the colour.</summary>
+    Texture,
+
+    /// <summary>One line of text; the rectangle is the line's box, the text is a range of a string.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing to draw, in screen pixels with the origin at the bottom-left and y up (the backend flips to its own
+/// convention). Texts are ranges of the caller's string so building a list allocates nothing.
+/// </summary>
+public struct RenderCommand
+{
+    public RenderCommandKind Kind;
+    public Rect Rect;
+    public Color Color;
+    public Texture2D? Texture;
+    public float Thickness;
+    public string? Text;
+    public int TextStart;
+    public int TextLength;
+    public float FontSize;
+
+    /// <summary>Drawing outside this rectangle is cut off.</summary>
+    public Rect Clip;
+
+    /// <summary>The object that asked for the drawing, so tests and tools can tell what is where.</summary>
+    public SceneObject? Source;
+
+    public readonly ReadOnlySpan<char> TextSpan => Text == null ? default : Text.AsSpan(TextStart, TextLength);
+
+    public override readonly string ToString() => Kind == RenderCommandKind.Text
+        ? $"{Kind} \"{TextSpan}\" at {Rect} size {FontSize} {Color}"
+        : $"{Kind} {Rect} {Color}";
+}

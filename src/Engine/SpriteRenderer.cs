@@ -1,0 +1,75 @@
+namespace Engine;
+
+/// <summary>A textured (or plain coloured) quad in the world, centred on its object, drawn by the cameras.</summary>
+public class SpriteRenderer : Component
+{
+    private static readonly List<SpriteRenderer> s_Enabled = [];
+
+    [SerializeField] private ContentReference m_Texture;
+    private Texture2D? m_RuntimeTexture;
+    [SerializeField] private Color m_Color = Color.White;
+    [SerializeField] private int m_SortingOrder;
+    [SerializeField] private System.Numerics.Vector2 m_Size = System.Numerics.Vector2.One;
+
+    internal static List<SpriteRenderer> AllEnabled => s_Enabled;
+
+    internal long m_EnableOrder;
+    private static long s_NextEnableOrder;
+
+    /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
+    public Texture2D? Texture
+    {
+        get => m_RuntimeTexture;
+        set => m_RuntimeTexture = value;
+    }
+
+    /// <summary>The texture in the content system; loaded when the component is first enabled.</summary>
+    public ContentReference TextureReference
+    {
+        get => m_Texture;
+        set => m_Texture = value;
+    }
+
+    public Color Color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+
+    /// <summary>Higher orders draw over lower ones; equal orders in the order they were enabled.</summary>
+    public int SortingOrder
+    {
+        get => m_SortingOrder;
+        set => m_SortingOrder = value;
+    }
+
+    /// <summary>Size in world units before the object's scale.</summary>
+    public System.Numerics.Vector2 Size
+    {
+        get => m_Size;
+        set => m_Size = value;
+    }
+
+    private bool m_TextureRequested;
+
+    /// <summary>Asks the content system for the referenced texture once, unless code set one.</summary>
+    private void RequestTexture()
+    {
+        if (m_TextureRequested || m_RuntimeTexture != null || m_Texture.IsEmpty)
+        {
+            return;
+        }
+
+        m_TextureRequested = true;
+        _ = ContentResolver.LoadTextureAsync(this, m_Texture, () => m_RuntimeTexture, texture => m_RuntimeTexture = texture);
+    }
+
+    protected internal override void OnEnable()
+    {
+        m_EnableOrder = s_NextEnableOrder++;
+        s_Enabled.Add(this);
+        RequestTexture();
+    }
+
+    protected internal override void OnDisable() => s_Enabled.Remove(this);
+}

@@ -1,0 +1,25 @@
+namespace Engine.UI;
+
+/// <summary>Raises <see cref="OnClick"/> when clicked with the left button or submitted with Enter.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left)
+        {
+            Press();
+        }
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData) => Press();
+
+    private void Press()
+    {
+        if (IsInteractable())
+        {
+            OnClick.Invoke();
+        }
+    }
+}

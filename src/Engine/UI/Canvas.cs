@@ -1,0 +1,121 @@
+namespace Engine.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything the cameras draw.</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>Drawn right after its camera's world, so later cameras and overlay canvases cover it.</summary>
+    ScreenSpaceCamera,
+}
+
+/// <summary>
+/// The root of a UI tree. A root canvas takes the screen's size; canvases draw by sorting order (lowest first),
+/// and a nested canvas inherits its parent's order unless it overrides the sorting.
+/// </summary>
+public class Canvas : Component
+{
+    private static readonly List<Canvas> s_Enabled = [];
+
+    [SerializeField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
+    [SerializeField] private Camera? m_WorldCamera;
+    [SerializeField] private int m_SortingOrder;
+    [SerializeField] private bool m_OverrideSorting;
+
+    internal long m_EnableOrder;
+    private static long s_NextEnableOrder;
+
+    /// <summary>Enabled canvases, in the order they were enabled.</summary>
+    internal static List<Canvas> AllEnabled => s_Enabled;
+
+    public RenderMode RenderMode
+    {
+        get => m_RenderMode;
+        set => m_RenderMode = value;
+    }
+
+    public Camera? WorldCamera
+    {
+        get => m_WorldCamera;
+        set => m_WorldCamera = value;
+    }
+
+    public int SortingOrder
+    {
+        get => m_SortingOrder;
+        set => m_SortingOrder = value;
+    }
+
+    /// <summary>On a nested canvas: sort by its own order instead of drawing inside its parent canvas.</summary>
+    public bool OverrideSorting
+    {
+        get => m_OverrideSorting;
+        set => m_OverrideSorting = value;
+    }
+
+    public RectTransform RectTransform => SceneObject.RectTransform
+        ?? throw new InvalidOperationException($"Canvas {Name} needs a RectTransform (create it with rect: true).");
+
+    /// <summary>The enabled canvas above this one, or null for a root canvas.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var canvas = t.SceneObject.GetComponent<Canvas>();
+                if (canvas != null && canvas.IsActiveAndEnabled)
+                {
+                    return canvas;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public bool IsRootCanvas => ParentCanvas == null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var canvas = this;
+            while (canvas.ParentCanvas is { } parent)
+            {
+                canvas = parent;
+            }
+
+            return canvas;
+        }
+    }
+
+    /// <summary>Whether it draws as its own batch in the canvas order: a root, or a nested canvas overriding sorting.</summary>
+    public bool IsSortingRoot => m_OverrideSorting || IsRootCanvas;
+
+    /// <summary>The order this canvas draws at: its own when it sorts by itself, else the inherited one.</summary>
+    public int EffectiveSortingOrder
+    {
+        get
+        {
+            var canvas = this;
+            while (!canvas.IsSortingRoot)
+            {
+                canvas = canvas.ParentCanvas!;
+            }
+
+            return canvas.m_SortingOrder;
+        }
+    }
+
+    /// <summary>Pixels per canvas unit: the scaler's factor on the root canvas.</summary>
+    public float ScaleFactor => RootCanvas.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler ? scaler.ScaleFactor : 1f;
+
+    protected internal override void OnEnable()
+    {
+        m_EnableOrder = s_NextEnableOrder++;
+        s_Enabled.Add(this);
+    }
+
+    protected internal override void OnDisable() => s_Enabled.Remove(this);
+}

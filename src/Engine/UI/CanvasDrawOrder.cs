@@ -1,0 +1,165 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>A graphic in the order canvases draw, with its screen rectangle and the clip of the masks above it.</summary>
+public readonly record struct DrawnGraphic(Graphic Graphic, Rect Rect, Rect Clip, Canvas Canvas, int SortingOrder);
+
+/// <summary>
+/// Lays out the root canvases for the screen and lists every graphic in drawing order: sorting roots by order
+/// (ties: the outer canvas first, then the one enabled first), each walked depth-first in child order, nested
+/// canvases that override sorting left to their own turn. Rendering and hit-testing share this one order.
+/// </summary>
+public static class CanvasDrawOrder
+{
+    private static readonly List<DrawnGraphic> s_Graphics = [];
+    private static readonly List<Canvas> s_SortingRoots = [];
+
+    /// <summary>The graphics of the last <see cref="Rebuild"/>, first drawn first.</summary>
+    public static IReadOnlyList<DrawnGraphic> Graphics => s_Graphics;
+
+    /// <summary>Sorting roots of the last rebuild in drawing order.</summary>
+    public static IReadOnlyList<Canvas> SortingRoots => s_SortingRoots;
+
+    public static void Rebuild()
+    {
+        s_Graphics.Clear();
+        s_SortingRoots.Clear();
+        var canvases = Canvas.AllEnabled;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.SceneObject.RectTransform == null)
+            {
+                continue;
+            }
+
+            if (canvas.IsRootCanvas)
+            {
+                LayOutRoot(canvas);
+            }
+
+            if (canvas.IsSortingRoot)
+            {
+                InsertSorted(canvas);
+            }
+        }
+
+        foreach (var root in s_SortingRoots)
+        {
+            Walk(root.Transform, root, root.SortingOrder, RenderList.NoClip);
+        }
+    }
+
+    /// <summary>
+    /// Draws the canvases that render with <paramref name="camera"/>, or with null the overlay canvases (and those
+    /// whose camera is missing or off, which draw as overlays).
+    /// </summary>
+    internal static void Populate(RenderList list, Camera? camera)
+    {
+        Canvas? lastRoot = null;
+        var included = false;
+        foreach (var drawn in s_Graphics)
+        {
+            if (!ReferenceEquals(drawn.Canvas, lastRoot))
+            {
+                lastRoot = drawn.Canvas;
+                included = ReferenceEquals(CameraOf(drawn.Canvas), camera);
+            }
+
+            if (included)
+            {
+                drawn.Graphic.Populate(list, drawn.Rect, drawn.Clip);
+            }
+        }
+    }
+
+    private static Camera? CameraOf(Canvas canvas)
+    {
+        var root = canvas.RootCanvas;
+        return root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { IsActiveAndEnabled: true } camera ? camera : null;
+    }
+
+    private static void LayOutRoot(Canvas canvas)
+    {
+        var rect = canvas.RectTransform;
+        var scale = canvas.ScaleFactor;
+        rect.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+        rect.RootSize = new System.Numerics.Vector2(Screen.Width / scale, Screen.Height / scale);
+    }
+
+    private static void InsertSorted(Canvas canvas)
+    {
+        var order = canvas.SortingOrder;
+        var depth = Depth(canvas.Transform);
+        var index = s_SortingRoots.Count;
+        while (index > 0)
+        {
+            var other = s_SortingRoots[index - 1];
+            var otherOrder = other.SortingOrder;
+            if (otherOrder < order || (otherOrder == order && (Depth(other.Transform) < depth || (Depth(other.Transform) == depth && other.m_EnableOrder <= canvas.m_EnableOrder))))
+            {
+                break;
+            }
+
+            index--;
+        }
+
+        s_SortingRoots.Insert(index, canvas);
+    }
+
+    private static int Depth(Transform transform)
+    {
+        var depth = 0;
+        for (var t = transform.Parent; t != null; t = t.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    private static void Walk(Transform node, Canvas sortingRoot, int sortingOrder, Rect clip)
+    {
+        var sceneObject = node.SceneObject;
+        if (!sceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = sceneObject.Components;
+        Rect? worldRect = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is Canvas nested && !ReferenceEquals(nested, sortingRoot) && nested.IsActiveAndEnabled && nested.OverrideSorting)
+            {
+                return;
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled && node is RectTransform rectTransform)
+            {
+                worldRect ??= rectTransform.WorldRect;
+                s_Graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder));
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RectMask2D { IsActiveAndEnabled: true } && node is RectTransform maskTransform)
+            {
+                worldRect ??= maskTransform.WorldRect;
+                clip = RenderList.Intersect(clip, worldRect.Value);
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], sortingRoot, sortingOrder, clip);
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Data of a selection notification; a handler marks it used to stop the event system acting on it further.</summary>
+public class BaseEventData
+{
+    public BaseEventData(EventSystem eventSystem)
+    {
+        EventSystem = eventSystem;
+    }
+
+    public EventSystem EventSystem { get; }
+
+    public bool Used { get; private set; }
+
+    public SceneObject? SelectedObject => EventSystem.CurrentSelectedObject;
+
+    public void Use() => Used = true;
+
+    public void Reset() => Used = false;
+}
+
+public enum PointerButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}
+
+/// <summary>Data of a pointer notification: where the pointer is and what it pressed, dragged and entered.</summary>
+public class PointerEventData : BaseEventData
+{
+    public PointerEventData(EventSystem eventSystem)
+        : base(eventSystem)
+    {
+    }
+
+    /// <summary>Screen position in pixels, origin bottom-left, y up.</summary>
+    public Vector2 Position { get; set; }
+
+    /// <summary>Movement since the previous frame.</summary>
+    public Vector2 Delta { get; set; }
+
+    public Vector2 PressPosition { get; set; }
+
+    public Vector2 ScrollDelta { get; set; }
+
+    public PointerButton Button { get; set; }
+
+    /// <summary>Clicks in a row on the same object, each within <see cref="EventSystem.MultiClickTime"/> of the last.</summary>
+    public int ClickCount { get; set; }
+
+    /// <summary>Unscaled time of the last click, for counting multi-clicks.</summary>
+    public float ClickTime { get; set; }
+
+    public bool Dragging { get; set; }
+
+    public bool EligibleForClick { get; set; }
+
+    /// <summary>The object under the pointer (the topmost raycast target).</summary>
+    public SceneObject? PointerCurrentRaycast { get; set; }
+
+    /// <summary>The object under the pointer when it was pressed.</summary>
+    public SceneObject? PointerPressRaycast { get; set; }
+
+    /// <summary>The object that took the press (it handles pointer down or click).</summary>
+    public SceneObject? PointerPress { get; set; }
+
+    /// <summary>The object being dragged (it handles drag).</summary>
+    public SceneObject? PointerDrag { get; set; }
+
+    /// <summary>The object the pointer entered last.</summary>
+    public SceneObject? PointerEnter { get; set; }
+
+    public bool IsPointerMoving => Delta.LengthSquared() > 0;
+
+    public bool IsScrolling => ScrollDelta.LengthSquared() > 0;
+
+    public override string ToString() =>
+        $"position {Position}, delta {Delta}, button {Button}, press {PressPosition}, dragging {Dragging}, clicks {ClickCount}, scroll {ScrollDelta}";
+}
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}
+
+/// <summary>Data of a navigation move: the direction the arrow keys or a pad asked for.</summary>
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem eventSystem)
+        : base(eventSystem)
+    {
+    }
+
+    public Vector2 MoveVector { get; set; }
+
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Base of everything a canvas draws: a colour, a rectangle and whether the pointer can hit it.</summary>
+public abstract class Graphic : Component
+{
+    [SerializeField] protected Color m_Color = Color.White;
+    [SerializeField] protected bool m_RaycastTarget = true;
+
+    public Color Color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+
+    /// <summary>Whether the pointer hits it; off for decoration so the pointer reaches what lies below.</summary>
+    public bool RaycastTarget
+    {
+        get => m_RaycastTarget;
+        set => m_RaycastTarget = value;
+    }
+
+    /// <summary>A multiplier over <see cref="Color"/> that widgets set for their highlight and pressed states.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    public Color DrawColor => m_Color * Tint;
+
+    public RectTransform RectTransform => SceneObject.RectTransform
+        ?? throw new InvalidOperationException($"{Name} draws UI and needs a RectTransform (create it with rect: true).");
+
+    /// <summary>The nearest canvas above (or on) this object; null when the graphic is not under a canvas.</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>Adds what this graphic draws; <paramref name="rect"/> is its rectangle on the screen.</summary>
+    public abstract void Populate(RenderList list, Rect rect, Rect clip);
+
+    /// <summary>Whether a screen point hits the graphic; the rectangle by default.</summary>
+    public virtual bool IsHit(Vector2 screenPoint, Rect rect) => rect.Contains(screenPoint);
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>What the pointer hits: the object, the graphic, and where it stands in the drawing order.</summary>
+public readonly record struct RaycastResult(SceneObject SceneObject, Graphic Graphic, int SortingOrder, int DrawIndex);
+
+/// <summary>
+/// Lets the pointer hit the graphics of its canvas (and of nested canvases without a raycaster of their own):
+/// raycast targets under the point and inside their masks.
+/// </summary>
+public class GraphicRaycaster : Component
+{
+    /// <summary>Adds the hits among the drawn graphics, topmost (last drawn) first.</summary>
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        var graphics = CanvasDrawOrder.Graphics;
+        for (var i = graphics.Count - 1; i >= 0; i--)
+        {
+            var drawn = graphics[i];
+            if (drawn.Graphic.RaycastTarget && drawn.Clip.Contains(screenPoint) && drawn.Graphic.IsHit(screenPoint, drawn.Rect) &&
+                ReferenceEquals(RaycasterOf(drawn.Graphic), this))
+            {
+                results.Add(new RaycastResult(drawn.Graphic.SceneObject, drawn.Graphic, drawn.SortingOrder, i));
+            }
+        }
+    }
+
+    /// <summary>The raycaster on the nearest canvas above the graphic that has one.</summary>
+    internal static GraphicRaycaster? RaycasterOf(Graphic graphic)
+    {
+        for (var t = graphic.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is GraphicRaycaster { IsActiveAndEnabled: true } raycaster)
+                {
+                    return raycaster;
+                }
+            }
+        }
+
+        return null;
+    }
+}

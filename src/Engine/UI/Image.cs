@@ -1,0 +1,84 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>A rectangle of colour, or a texture tinted by the colour, with an optional outline.</summary>
+public class Image : Graphic
+{
+    [SerializeField] private ContentReference m_Texture;
+    private Texture2D? m_RuntimeTexture;
+    [SerializeField] private float m_OutlineWidth;
+    [SerializeField] private Color m_OutlineColor = Color.Black;
+    [SerializeField] private bool m_FillCenter = true;
+
+    /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
+    public Texture2D? Texture
+    {
+        get => m_RuntimeTexture;
+        set => m_RuntimeTexture = value;
+    }
+
+    /// <summary>The texture in the content system; loaded when the component is first enabled.</summary>
+    public ContentReference TextureReference
+    {
+        get => m_Texture;
+        set => m_Texture = value;
+    }
+
+    /// <summary>Width in pixels of a border drawn inside the rectangle; 0 draws none.</summary>
+    public float OutlineWidth
+    {
+        get => m_OutlineWidth;
+        set => m_OutlineWidth = Math.Max(0, value);
+    }
+
+    public Color OutlineColor
+    {
+        get => m_OutlineColor;
+        set => m_OutlineColor = value;
+    }
+
+    /// <summary>Off to draw only the outline.</summary>
+    public bool FillCenter
+    {
+        get => m_FillCenter;
+        set => m_FillCenter = value;
+    }
+
+    private bool m_TextureRequested;
+
+    /// <summary>Asks the content system for the referenced texture once, unless code set one.</summary>
+    private void RequestTexture()
+    {
+        if (m_TextureRequested || m_RuntimeTexture != null || m_Texture.IsEmpty)
+        {
+            return;
+        }
+
+        m_TextureRequested = true;
+        _ = ContentResolver.LoadTextureAsync(this, m_Texture, () => m_RuntimeTexture, texture => m_RuntimeTexture = texture);
+    }
+
+    protected internal override void OnEnable() => RequestTexture();
+
+    public override void Populate(RenderList list, Rect rect, Rect clip)
+    {
+        var color = DrawColor;
+        if (m_FillCenter)
+        {
+            if (m_RuntimeTexture != null)
+            {
+                list.Texture(rect, m_RuntimeTexture, color, clip, SceneObject);
+            }
+            else if (color.A > 0)
+            {
+                list.FillRect(rect, color, clip, SceneObject);
+            }
+        }
+
+        if (m_OutlineWidth > 0 && m_OutlineColor.A > 0)
+        {
+            list.OutlineRect(rect, m_OutlineWidth, m_OutlineColor * Tint, clip, SceneObject);
+        }
+    }
+}

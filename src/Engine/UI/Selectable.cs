@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum NavigationMode
+{
+    /// <summary>The arrow keys do not leave this widget.</summary>
+    None,
+
+    /// <summary>Left and right move to the nearest widget that way.</summary>
+    Horizontal,
+
+    /// <summary>Up and down move to the nearest widget that way.</summary>
+    Vertical,
+
+    /// <summary>All four arrows move to the nearest widget in their direction.</summary>
+    Automatic,
+}
+
+/// <summary>The colours a widget's target graphic is tinted with in each state.</summary>
+public sealed class ColorBlock
+{
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color SelectedColor = new(0.96f, 0.96f, 0.96f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+}
+
+/// <summary>
+/// Base of the interactive widgets: interactable or not, tinted by state (normal, highlighted, pressed, selected,
+/// disabled), selected by a press, and navigated with the arrow keys to the nearest widget in that direction.
+/// </summary>
+public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    ISelectHandler, IDeselectHandler, IMoveHandler
+{
+    private static readonly List<Selectable> s_Enabled = [];
+
+    [SerializeField] private bool m_Interactable = true;
+    [SerializeField] private Graphic? m_TargetGraphic;
+    [SerializeField] private ColorBlock m_Colors = new();
+    [SerializeField] private NavigationMode m_Navigation = NavigationMode.Automatic;
+
+    public enum SelectionState
+    {
+        Normal,
+        Highlighted,
+        Pressed,
+        Selected,
+        Disabled,
+    }
+
+    /// <summary>Enabled widgets, candidates for keyboard navigation.</summary>
+    public static IReadOnlyList<Selectable> AllSelectables => s_Enabled;
+
+    public bool Interactable
+    {
+        get => m_Interactable;
+        set
+        {
+            if (m_Interactable == value)
+            {
+                return;
+            }
+
+            m_Interactable = value;
+            if (!value && EventSystem.Current is { } eventSystem && eventSystem.CurrentSelectedObject == SceneObject)
+            {
+                eventSystem.SetSelectedGameObject(null);
+            }
+
+            RefreshState();
+        }
+    }
+
+    public Graphic? TargetGraphic
+    {
+        get => m_TargetGraphic;
+        set
+        {
+            m_TargetGraphic = value;
+            RefreshState();
+        }
+    }
+
+    public ColorBlock Colors
+    {
+        get => m_Colors;
+        set
+        {
+            m_Colors = value ?? new ColorBlock();
+            RefreshState();
+        }
+    }
+
+    public NavigationMode Navigation
+    {
+        get => m_Navigation;
+        set => m_Navigation = value;
+    }
+
+    public bool IsPointerInside { get; private set; }
+
+    public bool IsPointerDown { get; private set; }
+
+    public bool HasSelection { get; private set; }
+
+    public SelectionState CurrentSelectionState =>
+        !IsInteractable() ? SelectionState.Disabled
+        : IsPointerDown ? SelectionState.Pressed
+        : HasSelection ? SelectionState.Selected
+        : IsPointerInside ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    public RectTransform RectTransform => SceneObject.RectTransform
+        ?? throw new InvalidOperationException($"{Name} is a UI widget and needs a RectTransform (create it with rect: true).");
+
+    public virtual bool IsInteractable() => m_Interactable && IsActiveAndEnabled;
+
+    protected internal override void Awake() => m_TargetGraphic ??= GetComponent<Graphic>();
+
+    protected internal override void OnEnable()
+    {
+        s_Enabled.Add(this);
+        RefreshState();
+    }
+
+    protected internal override void OnDisable()
+    {
+        s_Enabled.Remove(this);
+        IsPointerDown = IsPointerInside = HasSelection = false;
+        RefreshState();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        IsPointerInside = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        IsPointerInside = false;
+        RefreshState();
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left || !IsInteractable())
+        {
+            return;
+        }
+
+        if (m_Navigation != NavigationMode.None)
+        {
+            eventData.EventSystem.SetSelectedGameObject(SceneObject, eventData);
+        }
+
+        IsPointerDown = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left)
+        {
+            return;
+        }
+
+        IsPointerDown = false;
+        RefreshState();
+    }
+
+    public virtual void OnSelect(BaseEventData eventData)
+    {
+        HasSelection = true;
+        RefreshState();
+    }
+
+    public virtual void OnDeselect(BaseEventData eventData)
+    {
+        HasSelection = false;
+        RefreshState();
+    }
+
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        var next = eventData.MoveDir switch
+        {
+            MoveDirection.Left or MoveDirection.Right when m_Navigation is NavigationMode.Horizontal or NavigationMode.Automatic => FindSelectable(eventData.MoveDir),
+            MoveDirection.Up or MoveDirection.Down when m_Navigation is NavigationMode.Vertical or NavigationMode.Automatic => FindSelectable(eventData.MoveDir),
+            _ => null,
+        };
+        if (next != null)
+        {
+            eventData.EventSystem.SetSelectedGameObject(next.SceneObject, eventData);
+        }
+    }
+
+    /// <summary>
+    /// The nearest interactable widget whose centre lies in the direction: the best ratio of alignment to distance,
+    /// so a widget straight ahead beats a closer one far to the side.
+    /// </summary>
+    public Selectable? FindSelectable(MoveDirection direction)
+    {
+        var axis = direction switch
+        {
+            MoveDirection.Left => -Vector2.UnitX,
+            MoveDirection.Right => Vector2.UnitX,
+            MoveDirection.Up => Vector2.UnitY,
+            MoveDirection.Down => -Vector2.UnitY,
+            _ => Vector2.Zero,
+        };
+        if (axis == Vector2.Zero)
+        {
+            return null;
+        }
+
+        var origin = RectTransform.WorldRect.Center;
+        Selectable? best = null;
+        var bestScore = float.NegativeInfinity;
+        foreach (var candidate in s_Enabled)
+        {
+            if (candidate == this || !candidate.IsInteractable() || candidate.m_Navigation == NavigationMode.None || candidate.SceneObject.RectTransform == null)
+            {
+                continue;
+            }
+
+            var offset = candidate.RectTransform.WorldRect.Center - origin;
+            var along = Vector2.Dot(axis, offset);
+            if (along <= 0)
+            {
+                continue;
+            }
+
+            var score = along / offset.LengthSquared();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Tints the target graphic for the current state.</summary>
+    protected void RefreshState()
+    {
+        if (m_TargetGraphic == null || m_TargetGraphic.IsDestroyed)
+        {
+            return;
+        }
+
+        m_TargetGraphic.Tint = CurrentSelectionState switch
+        {
+            SelectionState.Disabled => m_Colors.DisabledColor,
+            SelectionState.Pressed => m_Colors.PressedColor,
+            SelectionState.Selected => m_Colors.SelectedColor,
+            SelectionState.Highlighted => m_Colors.HighlightedColor,
+            _ => m_Colors.NormalColor,
+        };
+    }
+}

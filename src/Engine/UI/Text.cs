@@ -1,0 +1,182 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Where a text block sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A text drawn in its rectangle: size, colour, alignment and wrapping at the rectangle's width.</summary>
+public class Text : Graphic
+{
+    [SerializeField] private string m_Text = "";
+    [SerializeField] private int m_FontSize = 14;
+    [SerializeField] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    [SerializeField] private bool m_Wrap = true;
+    [SerializeField] private float m_LineSpacing = 1f;
+
+    private readonly List<TextLine> m_Lines = [];
+    private string? m_LaidOutText;
+    private float m_LaidOutWidth = float.NaN;
+    private int m_LaidOutFontSize;
+    private bool m_LaidOutWrap;
+    private int m_LaidOutFontVersion = -1;
+
+    public Text()
+    {
+        m_Color = new Color(0.196f, 0.196f, 0.196f);
+    }
+
+    public string Value
+    {
+        get => m_Text;
+        set => m_Text = value ?? "";
+    }
+
+    public int FontSize
+    {
+        get => m_FontSize;
+        set => m_FontSize = Math.Max(1, value);
+    }
+
+    public TextAnchor Alignment
+    {
+        get => m_Alignment;
+        set => m_Alignment = value;
+    }
+
+    public bool Wrap
+    {
+        get => m_Wrap;
+        set => m_Wrap = value;
+    }
+
+    /// <summary>Line distance as a multiple of the font's line height.</summary>
+    public float LineSpacing
+    {
+        get => m_LineSpacing;
+        set => m_LineSpacing = value;
+    }
+
+    public float LineHeight => Fonts.Metrics.GetLineHeight(m_FontSize) * m_LineSpacing;
+
+    /// <summary>The lines as laid out for the rectangle's current width.</summary>
+    public IReadOnlyList<TextLine> Lines
+    {
+        get
+        {
+            EnsureLayout(RectTransform.Rect.Width);
+            return m_Lines;
+        }
+    }
+
+    /// <summary>Width the text takes unwrapped: its widest line.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var widest = 0f;
+            var lines = new List<TextLine>();
+            TextLayout.Layout(m_Text, m_FontSize, float.MaxValue, wrap: false, Fonts.Metrics, lines);
+            foreach (var line in lines)
+            {
+                widest = MathF.Max(widest, line.Width);
+            }
+
+            return widest;
+        }
+    }
+
+    /// <summary>Height of its lines as wrapped at the rectangle's width.</summary>
+    public float PreferredHeight => Lines.Count * LineHeight;
+
+    /// <summary>Offset from the text's start of the caret before character <paramref name="index"/>, in the rectangle.</summary>
+    public System.Numerics.Vector2 GetCaretPosition(int index, Rect rect)
+    {
+        EnsureLayout(rect.Width);
+        index = Math.Clamp(index, 0, m_Text.Length);
+        var lineHeight = LineHeight;
+        var top = BlockTop(rect, lineHeight);
+        for (var n = 0; n < m_Lines.Count; n++)
+        {
+            var line = m_Lines[n];
+            var isLast = n == m_Lines.Count - 1;
+            if (index <= line.Start + line.Length || isLast)
+            {
+                var x = LineLeft(rect, line.Width) + TextLayout.Measure(m_Text.AsSpan(line.Start, Math.Max(0, index - line.Start)), m_FontSize, Fonts.Metrics);
+                return new System.Numerics.Vector2(x, top - (n + 1) * lineHeight);
+            }
+        }
+
+        return new System.Numerics.Vector2(rect.X, top - lineHeight);
+    }
+
+    public override void Populate(RenderList list, Rect rect, Rect clip)
+    {
+        if (m_Text.Length == 0)
+        {
+            return;
+        }
+
+        EnsureLayout(rect.Width);
+        var color = DrawColor;
+        var lineHeight = LineHeight;
+        var top = BlockTop(rect, lineHeight);
+        for (var n = 0; n < m_Lines.Count; n++)
+        {
+            var line = m_Lines[n];
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var box = new Rect(LineLeft(rect, line.Width), top - (n + 1) * lineHeight, line.Width, lineHeight);
+            list.TextLine(box, m_Text, line.Start, line.Length, m_FontSize, color, clip, SceneObject);
+        }
+    }
+
+    private float BlockTop(Rect rect, float lineHeight)
+    {
+        var height = m_Lines.Count * lineHeight;
+        return m_Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.YMax,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => rect.Y + (rect.Height + height) / 2,
+            _ => rect.Y + height,
+        };
+    }
+
+    private float LineLeft(Rect rect, float lineWidth) => m_Alignment switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => rect.X + (rect.Width - lineWidth) / 2,
+        _ => rect.XMax - lineWidth,
+    };
+
+    private void EnsureLayout(float width)
+    {
+        if (ReferenceEquals(m_LaidOutText, m_Text) && m_LaidOutWidth == width && m_LaidOutFontSize == m_FontSize && m_LaidOutWrap == m_Wrap &&
+            m_LaidOutFontVersion == Fonts.Version)
+        {
+            return;
+        }
+
+        Fonts.Metrics.Require(m_Text);
+        TextLayout.Layout(m_Text, m_FontSize, width, m_Wrap, Fonts.Metrics, m_Lines);
+        m_LaidOutText = m_Text;
+        m_LaidOutWidth = width;
+        m_LaidOutFontSize = m_FontSize;
+        m_LaidOutWrap = m_Wrap;
+        m_LaidOutFontVersion = Fonts.Version;
+    }
+}
