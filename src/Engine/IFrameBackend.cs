@@ -16,8 +16,11 @@ public interface IFrameBackend
     void Shutdown();
 }
 
+/// <summary>No window: nothing is drawn or read, and real-time runs are paced like a window would be.</summary>
 public sealed class HeadlessBackend : IFrameBackend
 {
+    private readonly FramePacer m_Pacer = new();
+
     public bool CloseRequested => false;
 
     public void PollInput()
@@ -27,9 +30,7 @@ public sealed class HeadlessBackend : IFrameBackend
     /// <summary>Builds the render list without drawing it, so tests can assert what would be on screen.</summary>
     public void Render() => Rendering.RenderPipeline.Build();
 
-    public void WaitForNextFrame(int targetFrameRate)
-    {
-    }
+    public void WaitForNextFrame(int targetFrameRate) => m_Pacer.Wait(targetFrameRate);
 
     public void Shutdown()
     {

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Runs every test project and ends with one line "N passed, N failed" taken from the TRX results.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+install_system_packages() {
+    local list=.ci/apt-packages.txt missing=() package
+    [[ -f $list && $(id -u) -eq 0 ]] && command -v apt-get >/dev/null || return 0
+    while read -r package; do
+        package=${package%%#*}
+        package=${package//[[:space:]]/}
+        [[ -z $package ]] && continue
+        dpkg-query -W -f='${Status}' "$package" 2>/dev/null | grep -q "install ok installed" || missing+=("$package")
+    done < "$list"
+    if ((${#missing[@]})); then
+        echo "Installing system packages: ${missing[*]}"
+        apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+    fi
+}
+
+install_system_packages || echo "warning: could not install every system package" >&2
+
+results=TestResults
+rm -rf "$results"
+runner=()
+if command -v xvfb-run >/dev/null; then
+    runner=(xvfb-run -a -s '-screen 0 1280x720x24')
+fi
+
+"${runner[@]}" dotnet test Shell.slnx --logger trx --results-directory "$results"
+status=$?
+
+passed=0
+failed=0
+shopt -s nullglob
+for trx in "$results"/*.trx "$results"/**/*.trx; do
+    counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${f:-0}))
+done
+
+if ((status != 0 && failed == 0)); then
+    echo "dotnet test exited with status $status (build failure or aborted run)" >&2
+fi
+echo "$passed passed, $failed failed"
+((status == 0 && failed == 0))

@@ -1,0 +1,209 @@
+using Engine.Scenes;
+
+namespace Engine.Tests;
+
+/// <summary>Writes every hook it receives into a shared journal, prefixed with its label.</summary>
+public sealed class Journal : Component
+{
+    public static readonly List<string> Lines = [];
+
+    /// <summary>Label of the next journal created: Awake runs inside AddComponent, before a caller could set it.</summary>
+    public static string NextLabel = "";
+
+    public string Label = NextLabel;
+    public Action<Journal>? OnUpdate;
+
+    private void Note(string hook) => Lines.Add($"{Label}.{hook}");
+
+    protected internal override void Awake() => Note("Awake");
+
+    protected internal override void OnEnable() => Note("OnEnable");
+
+    protected internal override void Start() => Note("Start");
+
+    protected internal override void Update()
+    {
+        Note("Update");
+        OnUpdate?.Invoke(this);
+    }
+
+    protected internal override void LateUpdate() => Note("LateUpdate");
+
+    protected internal override void OnDisable() => Note("OnDisable");
+
+    protected internal override void OnDestroy() => Note("OnDestroy");
+}
+
+public sealed class LifecycleTests : EngineTest
+{
+    public LifecycleTests() => Journal.Lines.Clear();
+
+    private static Journal Make(string label, SceneObject? on = null)
+    {
+        Journal.NextLabel = label;
+        return (on ?? new SceneObject(label)).AddComponent<Journal>();
+    }
+
+    [Fact]
+    public void HooksRunInOrderOverSeveralFrames()
+    {
+        var a = Make("A");
+        var b = Make("B");
+        EngineLoop.Step(0.1f);
+        EngineLoop.Step(0.1f);
+        b.Enabled = false;
+        EngineLoop.Step(0.1f);
+        var c = Make("C");
+        b.Enabled = true;
+        EngineLoop.Step(0.1f);
+        SceneObject.Destroy(a);
+        EngineLoop.Step(0.1f);
+
+        Assert.Equal(
+        [
+            "A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable",
+            "A.Start", "B.Start", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate",
+            "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate",
+            "B.OnDisable",
+            "A.Update", "A.LateUpdate",
+            "C.Awake", "C.OnEnable", "B.OnEnable",
+            "C.Start", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate",
+            "A.OnDisable", "A.OnDestroy",
+            "B.Update", "C.Update", "B.LateUpdate", "C.LateUpdate",
+        ], Journal.Lines);
+        Assert.True(c.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringUpdateStartsNextFrame()
+    {
+        var a = Make("A");
+        a.OnUpdate = self =>
+        {
+            self.OnUpdate = null;
+            Make("Late");
+        };
+        EngineLoop.Step(0.1f);
+        EngineLoop.Step(0.1f);
+
+        Assert.Equal(
+        [
+            "A.Awake", "A.OnEnable", "A.Start", "A.Update", "Late.Awake", "Late.OnEnable", "A.LateUpdate",
+            "Late.Start", "A.Update", "Late.Update", "A.LateUpdate", "Late.LateUpdate",
+        ], Journal.Lines);
+    }
+
+    [Fact]
+    public void ExceptionInAHookIsLoggedWithItsStackAndTheLoopGoesOn()
+    {
+        var reported = new List<Exception>();
+        EngineLoop.HookException += reported.Add;
+        var a = Make("A");
+        Make("B");
+        a.OnUpdate = _ => throw new InvalidOperationException("boom");
+
+        EngineLoop.RunFrames(2, 0.1f);
+
+        Assert.Equal(2, Journal.Lines.Count(l => l == "B.Update"));
+        Assert.Equal(2, reported.Count);
+        var logged = LogSink.Messages(LogType.Exception);
+        Assert.Equal(2, logged.Count);
+        Assert.StartsWith("System.InvalidOperationException: boom", logged[0], StringComparison.Ordinal);
+        Assert.Contains(nameof(ExceptionInAHookIsLoggedWithItsStackAndTheLoopGoesOn), logged[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DestroyedObjectCountsAsAbsentAtOnce()
+    {
+        var parent = new SceneObject("Parent");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        var killer = Make("Killer");
+        var victim = Make("Victim", child);
+        killer.OnUpdate = _ => SceneObject.Destroy(parent);
+
+        EngineLoop.Step(0.1f);
+
+        Assert.True(parent.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.True(victim.IsDestroyed);
+        Assert.Null(child.GetComponent<Journal>());
+        Assert.Null(SceneObject.Find("Parent"));
+        Assert.Null(SceneObject.Find("Child"));
+        Assert.DoesNotContain(parent, SceneManager.ActiveScene.RootObjects);
+        Assert.Null(parent.Scene);
+        // Destroyed during the frame before its turn: it never updates.
+        Assert.Equal(
+            ["Killer.Start", "Victim.Start", "Killer.Update", "Victim.OnDisable", "Victim.OnDestroy", "Killer.LateUpdate"],
+            Journal.Lines.Skip(4));
+        Assert.Equal("null (destroyed)", victim.ToString());
+    }
+
+    [Fact]
+    public void DestroyingOneComponentLeavesTheObject()
+    {
+        var journal = Make("A");
+        var sceneObject = journal.SceneObject;
+
+        SceneObject.Destroy(journal);
+        SceneObject.Destroy(journal);
+
+        Assert.True(journal.IsDestroyed);
+        Assert.False(sceneObject.IsDestroyed);
+        Assert.Null(sceneObject.GetComponent<Journal>());
+        Assert.Single(sceneObject.Components);
+        Assert.Equal(["A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy"], Journal.Lines);
+    }
+
+    [Theory]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, true, false, false)]
+    [InlineData(true, false, true, false)]
+    [InlineData(false, false, false, false)]
+    public void ActiveInHierarchyNeedsEveryAncestorActive(bool parentActive, bool childActive, bool parentInHierarchy, bool childInHierarchy)
+    {
+        var parent = new SceneObject("Parent");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        parent.SetActive(parentActive);
+        child.SetActive(childActive);
+
+        Assert.Equal((parentActive, childActive), (parent.ActiveSelf, child.ActiveSelf));
+        Assert.Equal((parentInHierarchy, childInHierarchy), (parent.ActiveInHierarchy, child.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void DeactivatingDisablesTheSubtreeAndReactivatingDoesNotStartAgain()
+    {
+        var parent = new SceneObject("Parent");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform);
+        Make("P", parent);
+        Make("C", child);
+        EngineLoop.Step(0.1f);
+        Journal.Lines.Clear();
+
+        parent.SetActive(false);
+        EngineLoop.Step(0.1f);
+        Assert.Null(SceneObject.Find("Child"));
+        parent.SetActive(true);
+        EngineLoop.Step(0.1f);
+
+        Assert.Equal(["P.OnDisable", "C.OnDisable", "P.OnEnable", "C.OnEnable", "P.Update", "C.Update", "P.LateUpdate", "C.LateUpdate"], Journal.Lines);
+    }
+
+    [Fact]
+    public void ReparentingUnderAnInactiveParentDisables()
+    {
+        var inactive = new SceneObject("Inactive");
+        inactive.SetActive(false);
+        var journal = Make("A");
+
+        journal.Transform.SetParent(inactive.Transform);
+
+        Assert.False(journal.IsActiveAndEnabled);
+        Assert.Equal(["A.Awake", "A.OnEnable", "A.OnDisable"], Journal.Lines);
+        Assert.DoesNotContain(journal.SceneObject, SceneManager.ActiveScene.RootObjects);
+        Assert.Same(SceneManager.ActiveScene, journal.SceneObject.Scene);
+    }
+}
