@@ -247,6 +247,6 @@ public static class EngineLoop
         Rendering.Fonts.Reset();
         ContentResolver.Reset();
         Application.Reset();
-        Scenes.SceneManager.Reset();
+        Log.Reset();
     }
 }

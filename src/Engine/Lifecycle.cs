@@ -35,7 +35,8 @@ internal static class Lifecycle
 
     public static void EndDeferred()
     {
-        if (--s_DeferDepth > 0)
+        // An unbalanced end must not leave the depth below zero, which would stop the next build from deferring.
+        if (s_DeferDepth == 0 || --s_DeferDepth > 0)
         {
             return;
         }

@@ -26,6 +26,13 @@ public static class Log
     /// <summary>Replaces every sink; used at boot and by tests.</summary>
     public static void SetSinks(params ILogSink[] sinks) => s_Sinks = [.. sinks];
 
+    /// <summary>Back to on and letting everything through; the sinks are left as they are.</summary>
+    internal static void Reset()
+    {
+        Enabled = true;
+        FilterLevel = LogType.Exception;
+    }
+
     public static bool IsLogTypeAllowed(LogType type) => Enabled && type <= FilterLevel;
 
     public static void Info(string message) => Write(LogType.Log, message);

@@ -49,7 +49,7 @@ public static class Time
     public static float TimeScale
     {
         get => s_TimeScale;
-        set => s_TimeScale = value < 0 ? 0 : value;
+        set => s_TimeScale = value > 0 ? value : 0;
     }
 
     public static int FrameCount { get; private set; }
@@ -66,6 +66,8 @@ public static class Time
 
     internal static void Advance(float unscaledDelta)
     {
+        // A clock that steps back (or a NaN) must not run time backwards.
+        unscaledDelta = unscaledDelta > 0 ? unscaledDelta : 0;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * s_TimeScale;
         UnscaledTimeSinceStart += unscaledDelta;

@@ -97,6 +97,12 @@ public class Transform : Component
             return;
         }
 
+        if (parent != null && parent.SceneObject.IsDestroyed)
+        {
+            Log.Error($"Transform : cannot parent '{Name}' under a destroyed object.");
+            return;
+        }
+
         for (var p = parent; p != null; p = p.Parent)
         {
             if (p == this)
@@ -120,7 +126,7 @@ public class Transform : Component
             owner.m_Scene?.RemoveRoot(owner);
             owner.m_Scene = null;
         }
-        else if (!wasRoot && parent == null)
+        else if (!wasRoot && parent == null && !owner.IsTemplate)
         {
             Scenes.SceneManager.ActiveScene?.AddRoot(owner);
         }

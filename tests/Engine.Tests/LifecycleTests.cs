@@ -206,4 +206,18 @@ public sealed class LifecycleTests : EngineTest
         Assert.DoesNotContain(journal.SceneObject, SceneManager.ActiveScene.RootObjects);
         Assert.Same(SceneManager.ActiveScene, journal.SceneObject.Scene);
     }
+
+    [Fact]
+    public void ParentingUnderADestroyedObjectIsRefused()
+    {
+        var gone = new SceneObject("Gone");
+        SceneObject.Destroy(gone);
+        var child = new SceneObject("Child");
+
+        child.Transform.SetParent(gone.Transform);
+
+        Assert.Null(child.Transform.Parent);
+        Assert.Contains(child, SceneManager.ActiveScene.RootObjects);
+        Assert.Equal(["Transform : cannot parent 'Child' under a destroyed object."], LogSink.Errors);
+    }
 }

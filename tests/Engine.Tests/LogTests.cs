@@ -1,0 +1,99 @@
+namespace Engine.Tests;
+
+public sealed class LogTests : EngineTest
+{
+    private static void WriteOneOfEach()
+    {
+        Log.Error("e");
+        Log.Assert(false, "a");
+        Log.Warning("w");
+        Log.Info("i");
+        Log.Exception(new InvalidOperationException("x"));
+    }
+
+    [Theory]
+    [InlineData(LogType.Error, "Error")]
+    [InlineData(LogType.Assert, "Error Assert")]
+    [InlineData(LogType.Warning, "Error Assert Warning")]
+    [InlineData(LogType.Log, "Error Assert Warning Log")]
+    [InlineData(LogType.Exception, "Error Assert Warning Log Exception")]
+    public void FilterLetsThroughKindsNumberedAtMostTheLevel(LogType level, string passing)
+    {
+        Log.FilterLevel = level;
+
+        WriteOneOfEach();
+
+        Assert.Equal(passing, string.Join(' ', LogSink.Lines.Select(l => l.Type)));
+    }
+
+    [Fact]
+    public void SwitchedOffNothingPassesAndAHoldingAssertIsSilent()
+    {
+        Log.Enabled = false;
+        WriteOneOfEach();
+        Assert.Empty(LogSink.Lines);
+
+        Log.Enabled = true;
+        Log.Assert(true, "holds");
+        Log.Info("on again");
+        Assert.Equal([(LogType.Log, "on again")], LogSink.Lines);
+    }
+
+    [Fact]
+    public void ResetRestoresTheSwitchAndTheFilter()
+    {
+        Log.Enabled = false;
+        Log.FilterLevel = LogType.Error;
+
+        EngineLoop.Reset();
+
+        Assert.True(Log.Enabled);
+        Assert.Equal(LogType.Exception, Log.FilterLevel);
+    }
+
+    private sealed class FailingSink : ILogSink
+    {
+        public void Write(LogType type, string message) => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void LinesFromManyThreadsAllArriveAndAFailingSinkHarmsNoOne()
+    {
+        Log.AddSink(new FailingSink());
+
+        Parallel.For(0, 8, thread =>
+        {
+            for (var i = 0; i < 500; i++)
+            {
+                Log.Info($"{thread}:{i}");
+            }
+        });
+
+        Assert.Equal(4000, LogSink.Infos.Distinct().Count());
+    }
+
+    [Fact]
+    public void FileSinkAppendsTimestampedLines()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"engine-log-{Guid.NewGuid():N}", "shell.log");
+        try
+        {
+            using (var sink = new FileLogSink(path))
+            {
+                Log.SetSinks(sink);
+                Log.Warning("first");
+                Log.Error("second");
+            }
+
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(2, lines.Length);
+            Assert.EndsWith(" [Warning] first", lines[0], StringComparison.Ordinal);
+            Assert.EndsWith(" [Error] second", lines[1], StringComparison.Ordinal);
+            Assert.True(DateTime.TryParse(lines[0][..lines[0].IndexOf(' ')], out _));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+namespace Engine.Tests;
+
+public sealed class MainThreadTests : EngineTest
+{
+    private sealed class AsyncStarter : Component
+    {
+        public readonly List<(string Step, int Thread, int Frame)> Steps = [];
+
+        protected internal override void Start() => _ = Work();
+
+        private async Task Work()
+        {
+            Steps.Add(("before", Environment.CurrentManagedThreadId, Time.FrameCount));
+            await Task.Delay(5);
+            Steps.Add(("after delay", Environment.CurrentManagedThreadId, Time.FrameCount));
+            await Task.Yield();
+            Steps.Add(("after yield", Environment.CurrentManagedThreadId, Time.FrameCount));
+        }
+    }
+
+    [Fact]
+    public void AsyncCodeStartedInAHookResumesOnTheMainThreadDuringFrames()
+    {
+        var starter = new SceneObject("Async").AddComponent<AsyncStarter>();
+        var main = Environment.CurrentManagedThreadId;
+
+        Assert.True(EngineLoop.RunUntilRealtime(() => starter.Steps.Count == 3, TimeSpan.FromSeconds(10)));
+
+        Assert.All(starter.Steps, s => Assert.Equal(main, s.Thread));
+        Assert.True(starter.Steps[1].Frame > starter.Steps[0].Frame);
+        Assert.True(starter.Steps[2].Frame > starter.Steps[1].Frame);
+    }
+
+    [Fact]
+    public void WorkPostedFromOtherThreadsRunsOnTheMainThreadInOrder()
+    {
+        var ran = new List<(int Value, int Thread)>();
+        var main = Environment.CurrentManagedThreadId;
+
+        var poster = new Thread(() =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var value = i;
+                MainThread.Post(() => ran.Add((value, Environment.CurrentManagedThreadId)));
+            }
+        });
+        poster.Start();
+        poster.Join();
+        Assert.Empty(ran);
+
+        EngineLoop.Step(0.1f);
+
+        Assert.Equal([(0, main), (1, main), (2, main)], ran);
+    }
+
+    [Fact]
+    public void WorkPostedWhilePumpingWaitsForTheNextFrameAndFailuresAreReported()
+    {
+        var frames = new List<int>();
+        MainThread.Post(() =>
+        {
+            frames.Add(Time.FrameCount);
+            MainThread.Post(() => frames.Add(Time.FrameCount));
+            throw new InvalidOperationException("posted failure");
+        });
+
+        EngineLoop.RunFrames(2, 0.1f);
+
+        Assert.Equal([1, 2], frames);
+        Assert.StartsWith("System.InvalidOperationException: posted failure", Assert.Single(LogSink.Messages(LogType.Exception)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SendFromAnotherThreadWaitsForTheMainThread()
+    {
+        var sentOn = 0;
+        var sender = Task.Run(() => MainThread.Context.Send(_ => sentOn = Environment.CurrentManagedThreadId, null));
+
+        Assert.True(EngineLoop.RunUntilRealtime(() => sender.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Equal(Environment.CurrentManagedThreadId, sentOn);
+    }
+}
