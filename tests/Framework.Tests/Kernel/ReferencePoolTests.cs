@@ -30,7 +30,9 @@ public struct ValueRecord : IReference
 
 public sealed class ReferencePoolTests : FrameworkTestBase
 {
-    private readonly ReferencePoolModule m_Pool = CreateModule<ReferencePoolModule>();
+    private readonly ReferencePoolModule m_Pool;
+
+    public ReferencePoolTests() => m_Pool = CreateModule<ReferencePoolModule>();
 
     private static ReferenceInfo InfoOf<T>() => ReferencePoolModule.GetReferenceInfoList().Single(i => i.TypeName == typeof(T).FullName);
 
