@@ -1,6 +1,7 @@
 using Engine;
 using Framework.Event;
 using Framework.Kernel;
+using Framework.ObjectPool;
 
 namespace Framework.Tests;
 
@@ -11,7 +12,7 @@ public sealed class FrameworkCollection
     public const string Name = "Framework";
 }
 
-/// <summary>Starts each test from an empty engine, kernel, reference pool, event bus and type cache, logging to memory.</summary>
+/// <summary>Starts each test from an empty engine, kernel, reference pool, event bus, pool list and type cache, logging to memory.</summary>
 [Collection(FrameworkCollection.Name)]
 public abstract class FrameworkTestBase : IDisposable
 {
@@ -36,6 +37,7 @@ public abstract class FrameworkTestBase : IDisposable
         Game.Reset();
         ReferencePoolModule.Reset();
         EventModule.Reset();
+        ObjectPoolModule.Reset();
         Utility.Assembly.Reset();
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;
