@@ -1,0 +1,184 @@
+using System.Text.Json;
+using Engine;
+using Launcher.Settings;
+
+namespace Launcher.Tests.Settings;
+
+[Collection("Engine")]
+public sealed class SettingTests : IDisposable
+{
+    public SettingTests() => EngineLoop.Reset();
+
+    public void Dispose()
+    {
+        GameSetting.Set(new Setting());
+        Log.Enabled = true;
+        Log.FilterLevel = LogType.Exception;
+        EngineLoop.Reset();
+    }
+
+    private static Setting Example(int code = 12) => new()
+    {
+        appName = "game",
+        appLabel = "cn",
+        appType = "mobile",
+        platform = "Android",
+        appVersionCode = code,
+        appVersionLabel = "1.2",
+        resVersionLabel = "7",
+        cdnUrl = "{cdn}",
+    };
+
+    public static TheoryData<string, int, string> Derivations => new()
+    {
+        { nameof(Setting.RemoteName), 12, "game/cn/mobile/Android/12" },
+        { nameof(Setting.RemotePathUrl), 12, "{cdn}/game/cn/mobile/Android/12" },
+        { nameof(Setting.RemoteSettingPathUrl), 12, "{cdn}/game/cn/mobile/Android/12/gamesetting.json" },
+        { nameof(Setting.RemoteCatalogPathUrl), 12, "{cdn}/game/cn/mobile/Android/12/catalog_12.json" },
+        { nameof(Setting.VersionLabel), 12, "1.2.7" },
+        { nameof(Setting.RemoteName), 0, "game/cn/mobile/Android/0" },
+        { nameof(Setting.RemoteCatalogPathUrl), 0, "{cdn}/game/cn/mobile/Android/0/catalog_0.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Derivations))]
+    public void Urls_and_label_are_derived_from_the_fields(string property, int code, string expected)
+    {
+        var value = typeof(Setting).GetProperty(property)!.GetValue(Example(code));
+        Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData(null, "gamesetting.json", "{cdn}/game/cn/mobile/Android/12/gamesetting.json")]
+    [InlineData("", "gamesetting.json", "{cdn}/game/cn/mobile/Android/12/gamesetting.json")]
+    [InlineData("store01", "gamesetting_store01.json", "{cdn}/game/cn/mobile/Android/12/gamesetting_store01.json")]
+    public void The_channel_names_the_remote_settings_file(string? channel, string fileName, string url)
+    {
+        Assert.Equal(fileName, Setting.GetSettingChannelFileNameWithExt(channel));
+        Assert.Equal(url, Example().GetRemoteSettingPathUrlWithChannel(channel));
+    }
+
+    [Fact]
+    public void Absent_strings_add_nothing_to_urls()
+    {
+        var empty = new Setting();
+        Assert.Equal("////0", empty.RemoteName);
+        Assert.Equal("/////0/gamesetting.json", empty.RemoteSettingPathUrl);
+        Assert.Equal(".", empty.VersionLabel);
+    }
+
+    [Fact]
+    public void A_new_record_and_a_sparse_document_hold_the_creation_defaults()
+    {
+        foreach (var setting in new[] { new Setting(), Setting.FromJson("""{ "gameName": "Demo", "unknownMember": [1, 2] }""") })
+        {
+            Assert.Equal(GameLogType.Close, setting.logType);
+            Assert.Equal(30, setting.targetFrameRate);
+            Assert.Equal(2, setting.quality);
+            Assert.Equal(AppUpdateType.None, setting.appUpdateType);
+            Assert.Null(setting.cdnUrl);
+            Assert.False(setting.popUpdateAssetsTips);
+        }
+    }
+
+    [Fact]
+    public void ToJson_writes_the_members_in_order_with_numbers_for_enums_and_null_for_absent_strings()
+    {
+        var setting = Example();
+        setting.appUpdateType = AppUpdateType.DownloadAndInstallApk;
+        setting.appUpdateUrl = "http://127.0.0.1/版本.apk";
+
+        using var document = JsonDocument.Parse(Setting.ToJson(setting));
+        var members = document.RootElement.EnumerateObject().ToList();
+
+        Assert.Equal(
+            ["gameName", "appName", "appLabel", "appType", "platform", "appVersionCode", "appVersionLabel", "resVersionCode", "resVersionLabel", "cdnUrl",
+             "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "popUpdateAssetsTips", "logType", "targetFrameRate", "quality"],
+            members.Select(m => m.Name));
+        Assert.Equal(JsonValueKind.Null, members[0].Value.ValueKind);
+        Assert.Equal(1, document.RootElement.GetProperty("appUpdateType").GetInt32());
+        Assert.Equal(-1, document.RootElement.GetProperty("logType").GetInt32());
+        Assert.Equal(JsonValueKind.False, document.RootElement.GetProperty("popUpdateAssetsTips").ValueKind);
+        Assert.Contains("版本.apk", Setting.ToJson(setting));
+    }
+
+    [Fact]
+    public void Round_trip_and_clone_keep_all_fields_in_a_distinct_record()
+    {
+        var setting = Example();
+        setting.gameName = "Demo";
+        setting.resVersionCode = 3;
+        setting.serverAddressUrl = "s";
+        setting.uploadAddressUrl = "u";
+        setting.appUpdateType = AppUpdateType.OpenURL;
+        setting.appUpdateUrl = "a";
+        setting.popUpdateAssetsTips = true;
+        setting.logType = GameLogType.Warning;
+        setting.targetFrameRate = 60;
+        setting.quality = 4;
+
+        var clone = setting.Clone();
+
+        Assert.NotSame(setting, clone);
+        Assert.Equal(Setting.ToJson(setting), Setting.ToJson(clone));
+        Assert.Equal(Setting.ToJson(setting), Setting.ToJson(Setting.FromJson(Setting.ToJson(setting))));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"appVersionCode\": \"twelve\" }")]
+    [InlineData("{ \"gameName\": ")]
+    [InlineData("<html>502 Bad Gateway</html>")]
+    public void FromJson_fails_on_documents_that_are_not_settings(string json)
+    {
+        Assert.Throws<JsonException>(() => Setting.FromJson(json));
+    }
+
+    [Theory]
+    [InlineData(GameLogType.Close, false, LogType.Log)]
+    [InlineData(GameLogType.Error, true, LogType.Error)]
+    [InlineData(GameLogType.Warning, true, LogType.Warning)]
+    [InlineData(GameLogType.Exception, true, LogType.Exception)]
+    public void Set_applies_the_log_switch_and_filter(GameLogType logType, bool enabled, LogType filter)
+    {
+        GameSetting.Set(new Setting { logType = logType });
+
+        Assert.Equal(enabled, Log.Enabled);
+        Assert.Equal(filter, Log.FilterLevel);
+    }
+
+    [Fact]
+    public void Set_lets_only_errors_through_at_level_zero()
+    {
+        var sink = new MemoryLogSink();
+        Log.SetSinks(sink);
+        GameSetting.Set(new Setting { logType = GameLogType.Error });
+
+        Log.Info("info");
+        Log.Warning("warning");
+        Log.Error("error");
+
+        Assert.Equal([(LogType.Error, "error")], sink.Lines);
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    [Fact]
+    public void Set_copies_into_the_one_active_record_and_applies_quality_and_frame_rate()
+    {
+        var earlier = GameSetting.Setting;
+        var remote = Example(13);
+        remote.quality = 1;
+        remote.targetFrameRate = 45;
+
+        GameSetting.Set(remote);
+        remote.appVersionCode = 99;
+
+        Assert.Same(earlier, GameSetting.Setting);
+        Assert.Equal(13, earlier.appVersionCode);
+        Assert.Equal("{cdn}/game/cn/mobile/Android/13/catalog_13.json", earlier.RemoteCatalogPathUrl);
+        Assert.Equal(1, QualitySettings.Level);
+        Assert.Equal(45, Application.TargetFrameRate);
+    }
+}
