@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+using GameSDKs;
+using Launcher.Settings;
+using Platform.Http;
+
+namespace Launcher.Launch;
+
+// The launch spine: start-up, the settings stage, the retry dialog's dispatch and the panel's number formats.
+public sealed partial class Launch : Component
+{
+    private const float BytesToKilobytes = 1f / 1024;
+    private const float BytesToMegabytes = 1f / 1048576;
+
+    private static readonly Dictionary<LaunchState, string> s_RetryMessages = new()
+    {
+        [LaunchState.InitSetting] = "初始化版本失败，请检查网络",
+        [LaunchState.InitContents] = "初始化资源失败，请检查网络",
+        [LaunchState.GetDownloadSizeAsync] = "检查更新失败，请检查网络",
+        [LaunchState.DownloadDependenciesAsync] = "下载更新资源失败，请检查网络",
+        [LaunchState.InitGameEngine] = "加载游戏1/3失败，请检查网络",
+        [LaunchState.InitGameplay] = "加载游戏2/3失败，请检查网络",
+        [LaunchState.LoadContentCatalogAsync] = "加载游戏3/3失败，请检查网络",
+        [LaunchState.EnterGame] = "进入游戏失败，请检查网络",
+    };
+
+    [SerializeField] private UILaunch m_UILaunch = null!;
+    [SerializeField] private ContentReference m_HotFixAssetReference = default;
+    [SerializeField] private ContentReference[] m_AOTMetaAssemblyReferences = [];
+    [SerializeField] private ContentReference[] m_HotFixDllAssemblyReferences = [];
+    [SerializeField] private ContentReference m_GameSceneAReference = default;
+
+    public UILaunch UILaunch => m_UILaunch;
+
+    public ContentReference HotFixAssetReference => m_HotFixAssetReference;
+
+    public IReadOnlyList<ContentReference> AOTMetaAssemblyReferences => m_AOTMetaAssemblyReferences;
+
+    public IReadOnlyList<ContentReference> HotFixDllAssemblyReferences => m_HotFixDllAssemblyReferences;
+
+    public ContentReference GameSceneAReference => m_GameSceneAReference;
+
+    public LaunchState LaunchState { get; set; } = LaunchState.InitSetting;
+
+    public GameSDK GameSDK { get; set; } = null!;
+
+    /// <summary>The retry dialog's text for a failed stage; empty for the update stages, whose dialog reports instead.</summary>
+    public static string RetryMessage(LaunchState stage) => s_RetryMessages.GetValueOrDefault(stage, string.Empty);
+
+    /// <summary>A fraction 0..1 as a percentage with two decimals: 0.5 gives "50.00%".</summary>
+    public static string PercentFormat(float percent) => (percent * 100f).ToString("F2", CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>A byte count as KB below 1 MiB and MB from there, at most two decimals: 1536 gives "1.5KB", 0 gives "KB".</summary>
+    public static string DownloadFormat(long size)
+    {
+        var (value, unit) = size < 1048576 ? (size * BytesToKilobytes, "KB") : (size * BytesToMegabytes, "MB");
+        return value.ToString("#.##", CultureInfo.InvariantCulture) + unit;
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        Screen.NeverSleep = true;
+        GameSDK = GameSDK.Instance;
+
+        m_UILaunch.UIRetry.OnRetry = OnRetry;
+        var updateApp = m_UILaunch.UIUpdateApp;
+        updateApp.OnDownloadApp = DownloadApp;
+        updateApp.OnDownloadAppCancel = DownloadAppCancel;
+        updateApp.OnInstallApp = InstallApp;
+        updateApp.OnCloseUpdateApp = CloseUpdateApp;
+        updateApp.OnOpenAppURL = OpenAppURL;
+
+        m_UILaunch.UIRetry.SceneObject.SetActive(false);
+        updateApp.SceneObject.SetActive(false);
+        m_UILaunch.UIUpdateAssets.SceneObject.SetActive(false);
+
+        yield return InitializeGameSetting();
+    }
+
+    public IEnumerator InitializeGameSetting()
+    {
+        Log.Info("InitializeGameSetting Begin");
+        LaunchState = LaunchState.InitSetting;
+        m_UILaunch.Slider.Value = 0;
+        m_UILaunch.Tips.Value = "初始化版本";
+
+        if (!TryReadSetting(Application.LoadText(Setting.FileName), "packaged", out var packaged))
+        {
+            yield break;
+        }
+
+        m_UILaunch.Version.Value = packaged.VersionLabel;
+        var channel = GameSDK.GetChannel();
+
+        // The channel comes from the host: escaped so that it can only ever name a file in the settings folder.
+        var url = packaged.GetRemoteSettingPathUrlWithChannel(channel == null ? null : Uri.EscapeDataString(channel));
+        Log.Info("InitializeGameSetting URL: " + url);
+
+        using var request = WebRequest.Get(url);
+        yield return request.Send();
+        Log.Info("InitializeGameSetting Complete");
+
+        if (!request.Succeeded)
+        {
+            FailSettingStage(request.Error);
+            yield break;
+        }
+
+        Log.Info("InitializeGameSetting Success");
+        if (!TryReadSetting(request.Text, "remote", out var remote))
+        {
+            yield break;
+        }
+
+        GameSetting.Set(remote);
+        GameSDK.InitCrashdesk(remote.appType + "_" + channel, remote.VersionLabel);
+        if (packaged.appVersionCode != remote.appVersionCode)
+        {
+            UpdateApp();
+            yield break;
+        }
+
+        m_UILaunch.Version.Value = remote.VersionLabel;
+        InitializeContents();
+        if (GameSetting.Setting.popUpdateAssetsTips)
+        {
+            StartRoutine(RequestNotice());
+        }
+    }
+
+    /// <summary>Hides the retry dialog and runs the failed stage again from its beginning.</summary>
+    public void OnRetry()
+    {
+        m_UILaunch.UIRetry.SceneObject.SetActive(false);
+        switch (LaunchState)
+        {
+            case LaunchState.InitSetting:
+                StartRoutine(InitializeGameSetting());
+                break;
+            case LaunchState.UpdateApp:
+                UpdateApp();
+                break;
+            case LaunchState.DownloadApp:
+                DownloadApp();
+                break;
+            case LaunchState.InitContents:
+                InitializeContents();
+                break;
+            case LaunchState.GetDownloadSizeAsync:
+            case LaunchState.DownloadDependenciesAsync:
+                GetDownloadSizeAsync();
+                break;
+            case LaunchState.InitGameEngine:
+                InitializeAOTAssembly();
+                break;
+            case LaunchState.InitGameplay:
+                InitializeDllAssembly();
+                break;
+            case LaunchState.LoadContentCatalogAsync:
+                LoadContentCatalogAsync();
+                break;
+            case LaunchState.EnterGame:
+                StartGameMain();
+                break;
+        }
+    }
+
+    /// <summary>Shows the retry dialog with a failed stage's message; the stage stays the current one.</summary>
+    public void ShowRetry(string message)
+    {
+        m_UILaunch.UIRetry.SceneObject.SetActive(true);
+        m_UILaunch.UIRetry.Tips.Value = message;
+    }
+
+    /// <summary>A settings document that is missing or does not parse is reported like a failed fetch, so the user can retry.</summary>
+    private bool TryReadSetting(string? json, string source, out Setting setting)
+    {
+        setting = null!;
+        if (json == null)
+        {
+            FailSettingStage($"the {source} {Setting.FileNameWithExt} is missing");
+            return false;
+        }
+
+        try
+        {
+            setting = Setting.FromJson(json);
+            return true;
+        }
+        catch (JsonException exception)
+        {
+            FailSettingStage($"the {source} {Setting.FileNameWithExt} does not parse: {exception.Message}");
+            return false;
+        }
+    }
+
+    private void FailSettingStage(string? cause)
+    {
+        Log.Info("InitializeGameSetting Error: " + cause);
+        ShowRetry(RetryMessage(LaunchState.InitSetting));
+    }
+}
