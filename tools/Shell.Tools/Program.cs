@@ -1,4 +1,8 @@
 using System.CommandLine;
+using Shell.Tools.Serve;
 
-var root = new RootCommand("Shell tools: content build, development CDN server, signing keys.");
-return root.Parse(args).Invoke();
+var root = new RootCommand("Shell tools: content build, development CDN server, signing keys.")
+{
+    ServeCommand.Create(),
+};
+return await root.Parse(args).InvokeAsync();

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Shell.Tools.Serve;
+
+/// <summary>
+/// The development CDN: Kestrel on 127.0.0.1 serving a content tree, the crash-report sink and any extra routes,
+/// with faults injected per path. Tests start it in-process and change <see cref="Faults"/> while it runs.
+/// </summary>
+public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
+{
+    private WebApplication? m_App;
+
+    public FaultTable Faults { get; } = CreateFaults(options.Faults);
+
+    /// <summary>Null when the options leave the sink out.</summary>
+    public CrashReportSink? CrashReports { get; } = options.ReportsFolder == null ? null : new CrashReportSink(options.ReportsFolder);
+
+    /// <summary>"http://127.0.0.1:PORT" once started, without a trailing slash.</summary>
+    public string BaseUrl { get; private set; } = string.Empty;
+
+    public async Task StartAsync(CancellationToken cancellation = default)
+    {
+        if (m_App != null)
+        {
+            throw new InvalidOperationException("The server is already started.");
+        }
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(kestrel => kestrel.AddServerHeader = false);
+        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        var app = builder.Build();
+
+        app.Use(LogRequestAsync);
+        app.Use(InjectFaultAsync);
+        CrashReports?.Map(app);
+        foreach (var route in options.Routes)
+        {
+            route(app);
+        }
+
+        if (options.RootFolder != null)
+        {
+            var tree = new StaticTree(options.RootFolder);
+            app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) => tree.Handle(path));
+        }
+
+        await app.StartAsync(cancellation);
+        m_App = app;
+        BaseUrl = app.Urls.First().TrimEnd('/');
+    }
+
+    public async Task StopAsync()
+    {
+        if (m_App == null)
+        {
+            return;
+        }
+
+        var app = m_App;
+        m_App = null;
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private static FaultTable CreateFaults(IReadOnlyList<Fault> faults)
+    {
+        var table = new FaultTable();
+        table.Set(faults);
+        return table;
+    }
+
+    private async Task LogRequestAsync(HttpContext context, RequestDelegate next)
+    {
+        if (options.RequestLog is not { } log)
+        {
+            await next(context);
+            return;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        var request = context.Request;
+        var range = request.Headers.Range.Count > 0 ? $" [{request.Headers.Range}]" : string.Empty;
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            var aborted = context.RequestAborted.IsCancellationRequested ? " aborted" : string.Empty;
+            var length = context.Response.ContentLength is { } bytes ? $"{bytes} bytes" : "-";
+            var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            log($"{request.Method} {request.Path}{request.QueryString}{range} -> {context.Response.StatusCode} {length} {elapsed:F0} ms{aborted}");
+        }
+    }
+
+    private async Task InjectFaultAsync(HttpContext context, RequestDelegate next)
+    {
+        if (Faults.Take(context.Request.Path.Value ?? "/") is not { } fault)
+        {
+            await next(context);
+            return;
+        }
+
+        if (fault.DelayMs > 0)
+        {
+            await Task.Delay(fault.DelayMs, context.RequestAborted);
+        }
+
+        if (fault.Drop)
+        {
+            context.Abort();
+            return;
+        }
+
+        if (fault.Status is { } status)
+        {
+            context.Response.StatusCode = status;
+            return;
+        }
+
+        if (fault.ShapesBody)
+        {
+            var original = context.Features.Get<IHttpResponseBodyFeature>()!;
+            var shaped = new FaultStream(original.Stream, fault);
+            context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(shaped, original));
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                context.Features.Set(original);
+            }
+
+            return;
+        }
+
+        await next(context);
+    }
+}

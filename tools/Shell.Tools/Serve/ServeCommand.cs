@@ -1,0 +1,79 @@
+using System.CommandLine;
+
+namespace Shell.Tools.Serve;
+
+/// <summary>"serve": the development CDN on 127.0.0.1 until Ctrl+C.</summary>
+internal static class ServeCommand
+{
+    public static Command Create()
+    {
+        var root = new Argument<DirectoryInfo>("root") { Description = "CDN tree to serve (the output of content build)." };
+        var port = new Option<int>("--port", "-p") { Description = "Port on 127.0.0.1; 0 picks a free one.", DefaultValueFactory = _ => 0 };
+        var faults = new Option<string[]>("--fault")
+        {
+            Description = "Fault per path glob, PATTERN:key=value,... with delay (ms), status, truncate (bytes), throttle (bytes/s), drop, times.",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var faultFile = new Option<FileInfo?>("--faults") { Description = "JSON file {\"faults\": [{\"path\": ..., \"status\": ...}]}." };
+        var reports = new Option<DirectoryInfo?>("--reports") { Description = "Folder for crash reports posted to /api/{project}/envelope/." };
+        var notice = new Option<FileInfo?>("--notice") { Description = "Notice file answered at " + NoticeService.Path + "." };
+        var package = new Option<FileInfo?>("--app-package") { Description = "Application package served at " + AppPackageRoute.DefaultPath + "." };
+
+        var command = new Command("serve", "Serve a CDN tree over HTTP on loopback with fault injection.")
+        {
+            root, port, faults, faultFile, reports, notice, package,
+        };
+        command.SetAction(async (result, cancellation) =>
+        {
+            var tree = result.GetValue(root)!;
+            if (!tree.Exists)
+            {
+                Console.Error.WriteLine($"Folder {tree.FullName} does not exist.");
+                return 1;
+            }
+
+            List<Fault> allFaults;
+            try
+            {
+                allFaults = [.. result.GetValue(faultFile) is { } file ? FaultTable.Load(file.FullName) : [], .. (result.GetValue(faults) ?? []).Select(Fault.Parse)];
+            }
+            catch (Exception error) when (error is FormatException or IOException or System.Text.Json.JsonException)
+            {
+                Console.Error.WriteLine(error.Message);
+                return 1;
+            }
+
+            var options = new DevCdnServerOptions
+            {
+                RootFolder = tree.FullName,
+                Port = result.GetValue(port),
+                ReportsFolder = result.GetValue(reports)?.FullName ?? Path.Combine(tree.FullName, "..", "reports"),
+                Faults = allFaults,
+                RequestLog = Console.WriteLine,
+            };
+            if (result.GetValue(notice) is { } noticeFile)
+            {
+                options.Routes.Add(new NoticeService(noticeFile.FullName).Map);
+            }
+
+            if (result.GetValue(package) is { } packageFile)
+            {
+                options.Routes.Add(new AppPackageRoute(packageFile.FullName).Map);
+            }
+
+            await using var server = new DevCdnServer(options);
+            await server.StartAsync(cancellation);
+            Console.WriteLine($"Serving {tree.FullName} at {server.BaseUrl} (crash reports in {Path.GetFullPath(options.ReportsFolder)}); Ctrl+C stops.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellation);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            return 0;
+        });
+        return command;
+    }
+}
