@@ -22,6 +22,7 @@ public sealed class WebSocketClient : IDisposable
     private readonly ConcurrentQueue<Notification> m_Notifications = new();
     private readonly Action m_Deliver;
     private readonly Action m_Retire;
+    private readonly Lock m_EndLock = new();
     private int m_State = (int)WebSocketReadyState.Closed;
     private Connection? m_Connection;
     private bool m_DeliveryRegistered;
@@ -57,10 +58,12 @@ public sealed class WebSocketClient : IDisposable
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         var uri = ParseAddress(Address);
-        if (Interlocked.CompareExchange(ref m_State, (int)WebSocketReadyState.Connecting, (int)WebSocketReadyState.Closed)
-            != (int)WebSocketReadyState.Closed)
+        lock (m_EndLock)
         {
-            throw new InvalidOperationException("WebSocket is already connecting or open.");
+            if (!TryMove(WebSocketReadyState.Closed, WebSocketReadyState.Connecting))
+            {
+                throw new InvalidOperationException("WebSocket is already connecting or open.");
+            }
         }
 
         var connection = new Connection(this);
@@ -142,6 +145,19 @@ public sealed class WebSocketClient : IDisposable
 
     private void Enqueue(NotificationKind kind, EventArgs args) => m_Notifications.Enqueue(new Notification(kind, args));
 
+    /// <summary>
+    /// Queues the close and marks the client closed in one step, so that a handler of the close can connect again at
+    /// once, and a new connection's notifications always queue behind the old one's close.
+    /// </summary>
+    private void End(int code, string reason)
+    {
+        lock (m_EndLock)
+        {
+            Enqueue(NotificationKind.Close, new WebSocketCloseEventArgs(code, reason));
+            Volatile.Write(ref m_State, (int)WebSocketReadyState.Closed);
+        }
+    }
+
     private void RegisterDelivery()
     {
         if (!m_DeliveryRegistered)
@@ -157,20 +173,14 @@ public sealed class WebSocketClient : IDisposable
         var count = m_Notifications.Count;
         while (count-- > 0 && m_Notifications.TryDequeue(out var notification))
         {
-            switch (notification.Kind)
+            // A failing handler is the game's fault; it must not hold back the notifications behind it.
+            try
             {
-                case NotificationKind.Open:
-                    Opened?.Invoke(this, notification.Args);
-                    break;
-                case NotificationKind.Message:
-                    MessageReceived?.Invoke(this, (WebSocketMessageEventArgs)notification.Args);
-                    break;
-                case NotificationKind.Close:
-                    Closed?.Invoke(this, (WebSocketCloseEventArgs)notification.Args);
-                    break;
-                case NotificationKind.Error:
-                    ErrorOccurred?.Invoke(this, (WebSocketErrorEventArgs)notification.Args);
-                    break;
+                Raise(notification);
+            }
+            catch (Exception exception)
+            {
+                EngineLoop.ReportException(exception);
             }
         }
 
@@ -179,6 +189,25 @@ public sealed class WebSocketClient : IDisposable
         {
             m_RetirePosted = true;
             MainThread.Post(m_Retire);
+        }
+    }
+
+    private void Raise(Notification notification)
+    {
+        switch (notification.Kind)
+        {
+            case NotificationKind.Open:
+                Opened?.Invoke(this, notification.Args);
+                break;
+            case NotificationKind.Message:
+                MessageReceived?.Invoke(this, (WebSocketMessageEventArgs)notification.Args);
+                break;
+            case NotificationKind.Close:
+                Closed?.Invoke(this, (WebSocketCloseEventArgs)notification.Args);
+                break;
+            case NotificationKind.Error:
+                ErrorOccurred?.Invoke(this, (WebSocketErrorEventArgs)notification.Args);
+                break;
         }
     }
 
@@ -278,9 +307,7 @@ public sealed class WebSocketClient : IDisposable
                 owner.Enqueue(NotificationKind.Error, new WebSocketErrorEventArgs(error));
             }
 
-            // Closed goes last so that a connect begun on seeing it queues behind this connection's notifications.
-            owner.Enqueue(NotificationKind.Close, new WebSocketCloseEventArgs(code, reason));
-            Volatile.Write(ref owner.m_State, (int)WebSocketReadyState.Closed);
+            owner.End(code, reason);
         }
 
         private async Task<(int Code, string Reason)> ReadAsync()

@@ -1,0 +1,26 @@
+namespace Framework.Network;
+
+/// <summary>
+/// The game's codec for one socket channel. Every packet on the wire is a header of <see cref="PacketHeaderLength"/>
+/// bytes followed by a body of the length the header announces. Any member may throw; the channel reports it.
+/// </summary>
+public interface INetworkHelper
+{
+    /// <summary>Fixed header size; read each time the channel starts reading a header.</summary>
+    int PacketHeaderLength { get; }
+
+    /// <summary>Called once when the channel shuts down, after its connection is closed.</summary>
+    void Shutdown();
+
+    /// <summary>The game's keep-alive hook; the channel never calls it.</summary>
+    bool SendHeartBeat();
+
+    /// <summary>Appends the packet's whole wire form (header and body) at the stream's position; false when it cannot.</summary>
+    bool Serialize(Packet packet, Stream destination);
+
+    /// <summary>Reads a header from a stream holding exactly the header bytes, at position 0; null when they are not a header.</summary>
+    IPacketHeader? DeserializePacketHeader(Stream source);
+
+    /// <summary>Reads the body from a stream holding exactly the announced bytes, at position 0; null drops the packet.</summary>
+    Packet? DeserializePacket(IPacketHeader packetHeader, Stream source);
+}

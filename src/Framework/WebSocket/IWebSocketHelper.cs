@@ -1,0 +1,25 @@
+namespace Framework.WebSocket;
+
+/// <summary>
+/// The game's codec for the WebSocket channel: a header of <see cref="PacketHeaderLength"/> bytes announcing the body
+/// length, then the body. Messages carry these bytes; a packet may span messages and a message may hold several.
+/// </summary>
+public interface IWebSocketHelper
+{
+    int PacketHeaderLength { get; }
+
+    /// <summary>Called once when the channel shuts down, after its connection is closed.</summary>
+    void Shutdown();
+
+    /// <summary>The game's keep-alive hook; the channel never calls it.</summary>
+    bool SendHeartBeat();
+
+    /// <summary>Appends the packet's whole wire form at the stream's position; false when it cannot.</summary>
+    bool Serialize(Packet packet, Stream destination);
+
+    /// <summary>Reads a header from a stream holding exactly the header bytes, at position 0; null when they are not a header.</summary>
+    IPacketHeader? DeserializePacketHeader(Stream source);
+
+    /// <summary>Reads the body from a stream holding exactly the announced bytes, at position 0; null drops the packet.</summary>
+    Packet? DeserializePacket(IPacketHeader packetHeader, Stream source);
+}

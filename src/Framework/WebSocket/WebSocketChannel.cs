@@ -1,0 +1,200 @@
+using System.Runtime.ExceptionServices;
+using Engine;
+using Framework.Event;
+using Framework.Kernel;
+using Platform.WebSockets;
+
+namespace Framework.WebSocket;
+
+/// <summary>
+/// The module's one connection, over the platform's WebSocket client. Everything here runs on the main thread: the
+/// game's calls, the tick, and the client's notifications, which the client delivers from the frame loop.
+/// </summary>
+internal sealed class WebSocketChannel : IWebSocketChannel
+{
+    private readonly SendAgent m_SendAgent;
+    private readonly ReceiveAgent m_ReceiveAgent;
+    private readonly IWebSocketHelper m_WebSocketHelper;
+    private readonly IEventModule? m_EventModule;
+    private bool m_Active;
+    private WebSocketClient? m_Socket;
+    private readonly Lock m_CloseLock = new();
+
+    public WebSocketChannel(IWebSocketHelper webSocketHelper)
+    {
+        m_WebSocketHelper = webSocketHelper;
+        m_EventModule = Game.GetModule<IEventModule>();
+        m_SendAgent = new SendAgent(this);
+        m_ReceiveAgent = new ReceiveAgent(this);
+    }
+
+    public IWebSocketHelper WebSocketHelper => m_WebSocketHelper;
+
+    internal WebSocketClient? Socket => m_Socket;
+
+    internal bool Active
+    {
+        get => m_Active;
+        set => m_Active = value;
+    }
+
+    public void Connect(string address, int port)
+    {
+        if (m_Socket != null)
+        {
+            CloseConnect();
+        }
+
+        // A client that was already closed stays stored after CloseConnect; it is let go here so that nothing it
+        // still has queued reaches this channel.
+        if (m_Socket is { } replaced)
+        {
+            Unsubscribe(replaced);
+            replaced.Dispose();
+        }
+
+        var client = new WebSocketClient(address);
+        m_Socket = client;
+        client.Opened += OnOpenCallback;
+        client.MessageReceived += OnMessageCallback;
+        client.Closed += OnCloseCallback;
+        client.ErrorOccurred += OnErrorCallback;
+        ReConnect();
+    }
+
+    public void ReConnect()
+    {
+        if (m_Socket == null)
+        {
+            return;
+        }
+
+        try
+        {
+            m_Socket.Connect();
+        }
+        catch (Exception exception)
+        {
+            Log.Error(">>>WebSocketModule ReConnect Exception: " + exception.Message);
+            Fire(WebSocketExceptionEventArgs.Create(exception.Message));
+            throw;
+        }
+
+        m_SendAgent.Reset();
+        m_ReceiveAgent.Reset();
+    }
+
+    /// <summary>Begins closing; the client is dropped at once, so its close notification never reaches the channel.</summary>
+    public void CloseConnect()
+    {
+        lock (m_CloseLock)
+        {
+            var client = m_Socket;
+            if (client == null || client.ReadyState == WebSocketReadyState.Closed)
+            {
+                return;
+            }
+
+            Exception? failure = null;
+            try
+            {
+                client.Close();
+            }
+            catch (Exception exception)
+            {
+                failure = exception;
+            }
+            finally
+            {
+                Unsubscribe(client);
+                m_Socket = null;
+            }
+
+            if (failure != null)
+            {
+                Log.Error(">>>WebSocketModule Exception: " + failure.Message);
+                Fire(WebSocketExceptionEventArgs.Create(failure.Message));
+                ExceptionDispatchInfo.Throw(failure);
+            }
+        }
+    }
+
+    public void Send(Packet? packet)
+    {
+        if (packet == null)
+        {
+            Log.Error("WebSocketModule : packet is invalid.");
+            return;
+        }
+
+        if (m_Socket == null)
+        {
+            Log.Error("WebSocketModule : Socket is not connected.");
+            return;
+        }
+
+        if (!m_Active)
+        {
+            Log.Error("WebSocketModule : Socket is not active.");
+            return;
+        }
+
+        m_SendAgent.Send(packet);
+    }
+
+    public void Update()
+    {
+        if (m_Active && m_Socket != null)
+        {
+            m_SendAgent.ProcessSend();
+        }
+    }
+
+    public void ShutDown()
+    {
+        try
+        {
+            CloseConnect();
+        }
+        finally
+        {
+            m_WebSocketHelper.Shutdown();
+        }
+    }
+
+    internal void OnOpenCallback(object? sender, EventArgs e)
+    {
+        m_Active = true;
+        Fire(WebSocketConnectedEventArgs.Create());
+    }
+
+    internal void OnMessageCallback(object? sender, WebSocketMessageEventArgs e)
+    {
+        if (e.Opcode == WebSocketOpcode.Binary)
+        {
+            m_ReceiveAgent.Receive(e.RawData);
+        }
+    }
+
+    internal void OnCloseCallback(object? sender, WebSocketCloseEventArgs e)
+    {
+        m_Active = false;
+        Fire(WebSocketDisconnectEventArgs.Create(e.Reason));
+    }
+
+    internal void OnErrorCallback(object? sender, WebSocketErrorEventArgs e)
+    {
+        Log.Error(">>>WebSocketModule Error: " + e.Message);
+        Fire(WebSocketErrorEventArgs.Create(e.Message));
+    }
+
+    private void Unsubscribe(WebSocketClient client)
+    {
+        client.Opened -= OnOpenCallback;
+        client.MessageReceived -= OnMessageCallback;
+        client.Closed -= OnCloseCallback;
+        client.ErrorOccurred -= OnErrorCallback;
+    }
+
+    private void Fire(GameEventArgs eventArgs) => m_EventModule?.Fire(this, eventArgs);
+}
