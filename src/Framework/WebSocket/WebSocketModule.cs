@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+using Framework.Kernel;
+
+namespace Framework.WebSocket;
+
+/// <summary>
+/// One WebSocket connection for the game code. The codec is a component made at activation from the configured
+/// type name or, when that is empty, from the configured component.
+/// </summary>
+public sealed class WebSocketModule : FrameworkModule, IWebSocketModule
+{
+    [SerializeField]
+    private string? m_WebSocketHelperTypeName = "Framework.Runtime.DefaultWebSocketHelper";
+
+    [SerializeField]
+    private WebSocketHelperBase? m_CustomWebSocketHelper;
+
+    internal WebSocketChannel? WebsocketChannel { get; set; }
+
+    public IWebSocketChannel? GetWebSocketChannel() => WebsocketChannel;
+
+    public IWebSocketChannel? CreateWebSocketChannel(IWebSocketHelper? websocketHelper)
+    {
+        if (websocketHelper == null)
+        {
+            Log.Error("WebSocketModule : WebSocket Helper is null.");
+            return null;
+        }
+
+        if (WebsocketChannel != null)
+        {
+            Log.Error("WebSocketModule : WebSocketChannel is already exist.");
+            return null;
+        }
+
+        WebsocketChannel = new WebSocketChannel(websocketHelper);
+        return WebsocketChannel;
+    }
+
+    public void DestroyWebSocketChannel()
+    {
+        var channel = WebsocketChannel;
+        WebsocketChannel = null;
+        channel?.ShutDown();
+    }
+
+    public override void Init()
+    {
+        var helper = Helper.CreateHelper(m_WebSocketHelperTypeName, m_CustomWebSocketHelper);
+        if (helper == null)
+        {
+            Log.Error("Can not create WebSocket helper.");
+            return;
+        }
+
+        helper.SceneObject.Name = "WebSocket Helper";
+        helper.Transform.SetParent(Transform);
+        helper.Transform.LocalScale = Vector3.One;
+        CreateWebSocketChannel(helper);
+    }
+
+    public override void Tick(float elapseTime, float realElapseTime) => WebsocketChannel?.Update();
+
+    public override void Clear() => DestroyWebSocketChannel();
+}
