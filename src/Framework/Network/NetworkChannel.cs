@@ -45,6 +45,8 @@ internal sealed class NetworkChannel : INetworkChannel
 
     internal SendAgent SendAgent => m_SendAgent;
 
+    internal ReceiveAgent ReceiveAgent => m_ReceiveAgent;
+
     public void Connect(IPAddress? ipAddress, int port)
     {
         if (m_Socket != null)

@@ -168,7 +168,7 @@ internal sealed class WebSocketChannel : IWebSocketChannel
         Fire(WebSocketConnectedEventArgs.Create());
     }
 
-    internal void OnMessageCallback(object? sender, WebSocketMessageEventArgs e)
+    internal void OnMessageCallback(object? sender, WebSocketClientMessageEventArgs e)
     {
         if (e.Opcode == WebSocketOpcode.Binary)
         {
@@ -176,13 +176,13 @@ internal sealed class WebSocketChannel : IWebSocketChannel
         }
     }
 
-    internal void OnCloseCallback(object? sender, WebSocketCloseEventArgs e)
+    internal void OnCloseCallback(object? sender, WebSocketClientCloseEventArgs e)
     {
         m_Active = false;
         Fire(WebSocketDisconnectEventArgs.Create(e.Reason));
     }
 
-    internal void OnErrorCallback(object? sender, WebSocketErrorEventArgs e)
+    internal void OnErrorCallback(object? sender, WebSocketClientErrorEventArgs e)
     {
         Log.Error(">>>WebSocketModule Error: " + e.Message);
         Fire(WebSocketErrorEventArgs.Create(e.Message));

@@ -13,8 +13,9 @@ public sealed class WebSocketModule : FrameworkModule, IWebSocketModule
     [SerializeField]
     private string? m_WebSocketHelperTypeName = "Framework.Runtime.DefaultWebSocketHelper";
 
+    // Used when the type name is empty; the scene document sets it.
     [SerializeField]
-    private WebSocketHelperBase? m_CustomWebSocketHelper;
+    private WebSocketHelperBase? m_CustomWebSocketHelper = null;
 
     internal WebSocketChannel? WebsocketChannel { get; set; }
 

@@ -40,13 +40,13 @@ public sealed class WebSocketClient : IDisposable
     public event EventHandler? Opened;
 
     /// <summary>Raised on the main thread with each whole text or binary message.</summary>
-    public event EventHandler<WebSocketMessageEventArgs>? MessageReceived;
+    public event EventHandler<WebSocketClientMessageEventArgs>? MessageReceived;
 
     /// <summary>Raised on the main thread once per connection attempt, when it has ended for whatever reason.</summary>
-    public event EventHandler<WebSocketCloseEventArgs>? Closed;
+    public event EventHandler<WebSocketClientCloseEventArgs>? Closed;
 
     /// <summary>Raised on the main thread when connecting failed or an open connection broke; a close follows.</summary>
-    public event EventHandler<WebSocketErrorEventArgs>? ErrorOccurred;
+    public event EventHandler<WebSocketClientErrorEventArgs>? ErrorOccurred;
 
     public string Address { get; }
 
@@ -153,7 +153,7 @@ public sealed class WebSocketClient : IDisposable
     {
         lock (m_EndLock)
         {
-            Enqueue(NotificationKind.Close, new WebSocketCloseEventArgs(code, reason));
+            Enqueue(NotificationKind.Close, new WebSocketClientCloseEventArgs(code, reason));
             Volatile.Write(ref m_State, (int)WebSocketReadyState.Closed);
         }
     }
@@ -200,13 +200,13 @@ public sealed class WebSocketClient : IDisposable
                 Opened?.Invoke(this, notification.Args);
                 break;
             case NotificationKind.Message:
-                MessageReceived?.Invoke(this, (WebSocketMessageEventArgs)notification.Args);
+                MessageReceived?.Invoke(this, (WebSocketClientMessageEventArgs)notification.Args);
                 break;
             case NotificationKind.Close:
-                Closed?.Invoke(this, (WebSocketCloseEventArgs)notification.Args);
+                Closed?.Invoke(this, (WebSocketClientCloseEventArgs)notification.Args);
                 break;
             case NotificationKind.Error:
-                ErrorOccurred?.Invoke(this, (WebSocketErrorEventArgs)notification.Args);
+                ErrorOccurred?.Invoke(this, (WebSocketClientErrorEventArgs)notification.Args);
                 break;
         }
     }
@@ -304,7 +304,7 @@ public sealed class WebSocketClient : IDisposable
 
             if (error != null)
             {
-                owner.Enqueue(NotificationKind.Error, new WebSocketErrorEventArgs(error));
+                owner.Enqueue(NotificationKind.Error, new WebSocketClientErrorEventArgs(error));
             }
 
             owner.End(code, reason);
@@ -343,7 +343,7 @@ public sealed class WebSocketClient : IDisposable
                 if (result.EndOfMessage)
                 {
                     var opcode = result.MessageType == WebSocketMessageType.Text ? WebSocketOpcode.Text : WebSocketOpcode.Binary;
-                    owner.Enqueue(NotificationKind.Message, new WebSocketMessageEventArgs(opcode, buffer.AsSpan(0, count).ToArray()));
+                    owner.Enqueue(NotificationKind.Message, new WebSocketClientMessageEventArgs(opcode, buffer.AsSpan(0, count).ToArray()));
                     count = 0;
                 }
             }

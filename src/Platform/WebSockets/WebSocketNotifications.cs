@@ -7,7 +7,7 @@ public enum WebSocketOpcode
 }
 
 /// <summary>One whole message as the server sent it; <see cref="RawData"/> belongs to the receiver.</summary>
-public sealed class WebSocketMessageEventArgs(WebSocketOpcode opcode, byte[] rawData) : EventArgs
+public sealed class WebSocketClientMessageEventArgs(WebSocketOpcode opcode, byte[] rawData) : EventArgs
 {
     public WebSocketOpcode Opcode { get; } = opcode;
 
@@ -15,14 +15,14 @@ public sealed class WebSocketMessageEventArgs(WebSocketOpcode opcode, byte[] raw
 }
 
 /// <summary>The end of a connection. A connection lost without a close handshake reports 1006 and an empty reason.</summary>
-public sealed class WebSocketCloseEventArgs(int code, string reason) : EventArgs
+public sealed class WebSocketClientCloseEventArgs(int code, string reason) : EventArgs
 {
     public int Code { get; } = code;
 
     public string Reason { get; } = reason;
 }
 
-public sealed class WebSocketErrorEventArgs(string message) : EventArgs
+public sealed class WebSocketClientErrorEventArgs(string message) : EventArgs
 {
     public string Message { get; } = message;
 }
