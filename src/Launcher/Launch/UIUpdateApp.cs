@@ -7,6 +7,9 @@ namespace Launcher.Launch;
 /// <summary>The application update dialog: status line, percentage, network hint and the five buttons.</summary>
 public sealed class UIUpdateApp : Component
 {
+    internal const string NoNetworkHint = "（注：当前无网络）";
+    internal const string MobileNetworkHint = "（注：当前非WiFi网络，建议切换为WiFi继续下载）";
+
     [SerializeField] private Text m_Title = null!;
     [SerializeField] private Text m_TextContent = null!;
     [SerializeField] private Text m_TextPercent = null!;
@@ -51,36 +54,113 @@ public sealed class UIUpdateApp : Component
 
     protected override void Awake()
     {
-        m_ButtonDownloadApk.OnClick.AddListener(() => OnDownloadApp?.Invoke());
-        m_ButtonDownloadApkCancel.OnClick.AddListener(() => OnDownloadAppCancel?.Invoke());
-        m_ButtonInstallApk.OnClick.AddListener(() => OnInstallApp?.Invoke());
-        m_ButtonOpenURL.OnClick.AddListener(() => OnOpenAppURL?.Invoke());
-        m_ButtonCloseUpdate.OnClick.AddListener(() => OnCloseUpdateApp?.Invoke());
+        m_ButtonDownloadApk.OnClick.AddListener(OnButtonDownloadApkClick);
+        m_ButtonDownloadApkCancel.OnClick.AddListener(OnButtonDownloadApkCancelClick);
+        m_ButtonInstallApk.OnClick.AddListener(OnButtonInstallApkClick);
+        m_ButtonOpenURL.OnClick.AddListener(OnButtonOpenURLClick);
+        m_ButtonCloseUpdate.OnClick.AddListener(OnButtonCloseUpdateClick);
     }
+
+    // After every other per-frame update, while the dialog is shown.
+    protected override void LateUpdate() => UpdateNetwork();
 
     public void InitAppUpdate(AppUpdateType type, string? url)
     {
         SceneObject.SetActive(true);
         AppUpdateType = type;
         AppUpdateURL = url;
-        var (status, download, openUrl, close) = type switch
+        switch (type)
         {
-            AppUpdateType.None => ("游戏版本不对，关闭游戏", false, false, true),
-            AppUpdateType.DownloadAndInstallApk => ("点击下载最新版本", true, false, false),
-            AppUpdateType.OpenURL => ("前往下载最新版本", false, true, false),
-            AppUpdateType.BySDK => ("下载最新版本", false, false, false),
-            _ => ((string?)null, false, false, false),
-        };
-        if (status == null)
+            case AppUpdateType.None:
+                Show("游戏版本不对，关闭游戏", download: false, cancel: false, install: false, openUrl: false, close: true);
+                break;
+            case AppUpdateType.DownloadAndInstallApk:
+                Show("点击下载最新版本", download: true, cancel: false, install: false, openUrl: false, close: false);
+                break;
+            case AppUpdateType.OpenURL:
+                Show("前往下载最新版本", download: false, cancel: false, install: false, openUrl: true, close: false);
+                break;
+            case AppUpdateType.BySDK:
+                Show("下载最新版本", download: false, cancel: false, install: false, openUrl: false, close: false);
+                var sdk = GameSDKs.GameSDK.Instance;
+                sdk.OnUpdateGame(sdk.GetChannel() ?? string.Empty);
+                break;
+        }
+    }
+
+    public void OnDownloadAppBegin() => m_TextContent.Value = "新版本下载中，请稍等";
+
+    public void OnDownloadAppProgress(float percent)
+    {
+        m_TextContent.Value = "新版本下载中，请稍等";
+        m_TextPercent.Value = $"{(int)(percent * 100)}%";
+        UpdateNetwork();
+    }
+
+    public void OnDownloadAppComplete()
+    {
+        m_TextContent.Value = "新版本下载成功，等待安装";
+        m_TextPercent.Value = "100%";
+        SetButtons(download: false, cancel: false, install: true);
+        OnInstallApp?.Invoke();
+    }
+
+    public void OnDownloadAppError() => OnDownloadAppFailed("新版本下载失败，请检查网络");
+
+    /// <summary>The settings name a package file outside the data folder: nothing is downloaded.</summary>
+    public void OnDownloadAppInvalidPath() => OnDownloadAppFailed("新版本下载失败，安装包路径无效");
+
+    public void OnButtonDownloadApkClick()
+    {
+        SetButtons(download: false, cancel: true, install: false);
+        OnDownloadApp?.Invoke();
+    }
+
+    public void OnButtonDownloadApkCancelClick()
+    {
+        SetButtons(download: true, cancel: false, install: false);
+        OnDownloadAppCancel?.Invoke();
+    }
+
+    public void OnButtonInstallApkClick() => OnInstallApp?.Invoke();
+
+    public void OnButtonOpenURLClick() => OnOpenAppURL?.Invoke();
+
+    public void OnButtonCloseUpdateClick() => OnCloseUpdateApp?.Invoke();
+
+    public void UpdateNetwork()
+    {
+        if (string.IsNullOrEmpty(AppUpdateURL) || AppUpdateType != AppUpdateType.DownloadAndInstallApk)
         {
             return;
         }
 
+        m_TextNetwork.Value = Application.InternetReachability switch
+        {
+            NetworkReachability.NotReachable => NoNetworkHint,
+            NetworkReachability.ReachableViaCarrierDataNetwork => MobileNetworkHint,
+            _ => string.Empty,
+        };
+    }
+
+    private void OnDownloadAppFailed(string status)
+    {
         m_TextContent.Value = status;
-        m_ButtonDownloadApk.SceneObject.SetActive(download);
-        m_ButtonDownloadApkCancel.SceneObject.SetActive(false);
-        m_ButtonInstallApk.SceneObject.SetActive(false);
+        SetButtons(download: true, cancel: false, install: false);
+    }
+
+    private void Show(string status, bool download, bool cancel, bool install, bool openUrl, bool close)
+    {
+        m_TextContent.Value = status;
+        SetButtons(download, cancel, install);
         m_ButtonOpenURL.SceneObject.SetActive(openUrl);
         m_ButtonCloseUpdate.SceneObject.SetActive(close);
+    }
+
+    private void SetButtons(bool download, bool cancel, bool install)
+    {
+        m_ButtonDownloadApk.SceneObject.SetActive(download);
+        m_ButtonDownloadApkCancel.SceneObject.SetActive(cancel);
+        m_ButtonInstallApk.SceneObject.SetActive(install);
     }
 }

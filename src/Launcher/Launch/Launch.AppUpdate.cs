@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Launcher.Settings;
+using Platform.Host;
+using Platform.Http;
+
+namespace Launcher.Launch;
+
+// Application update: the dialog, the resumable package download and the hand-over to the host.
+public sealed partial class Launch
+{
+    internal const string InstallMethod = "onInstallApk";
+
+    // A request released by a cancel may still be closing the package file; the next download waits for it.
+    private WebRequest? m_ReleasedDownload;
+
+    public Routine? DownloadAppHandler { get; set; }
+
+    public WebRequest? HeadRequest { get; set; }
+
+    public WebRequest? DownloadRequest { get; set; }
+
+    public void UpdateApp()
+    {
+        Log.Info("UpdateApp Begin");
+        LaunchState = LaunchState.UpdateApp;
+        UILaunch.Slider.Value = 0;
+        UILaunch.Tips.Value = "新版本更新";
+        UILaunch.UIUpdateApp.InitAppUpdate(GameSetting.Setting.appUpdateType, GameSetting.Setting.appUpdateUrl);
+        Log.Info("UpdateApp End");
+    }
+
+    public void DownloadApp()
+    {
+        Log.Info("Download App Begin");
+        LaunchState = LaunchState.DownloadApp;
+        UILaunch.Slider.Value = 0;
+        UILaunch.Tips.Value = string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 0);
+
+        // Stopping the routine alone would leave its request appending to the same file as the new one.
+        StopDownload();
+        if (!TryGetPackagePath(GameSetting.Setting, out var path))
+        {
+            UILaunch.UIUpdateApp.OnDownloadAppInvalidPath();
+            return;
+        }
+
+        var url = GameSetting.Setting.appUpdateUrl + "?channel=" + Uri.EscapeDataString(GameSDK.GetChannel() ?? string.Empty);
+        DownloadAppHandler = StartRoutine(DownloadApp(url, path));
+    }
+
+    public IEnumerator DownloadApp(string url, string path)
+    {
+        Log.Info("DownloadApp URL: " + url);
+        var dialog = UILaunch.UIUpdateApp;
+        dialog.OnDownloadAppBegin();
+
+        var head = HeadRequest = WebRequest.Head(url);
+        yield return head.Send();
+        var lengthText = head.GetResponseHeader("Content-Length");
+        if (!head.Succeeded || !ulong.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var total))
+        {
+            // A HEAD answer without a length cannot drive a resumable download: reported like a failed HEAD.
+            Log.Info("DownloadApp Head Error: " + (head.Error ?? "no numeric Content-Length in the answer"));
+            dialog.OnDownloadAppError();
+            ReleaseHead();
+            yield break;
+        }
+
+        Log.Info("DownloadApp TotalLength: " + total.ToString(CultureInfo.InvariantCulture));
+        ReleaseHead();
+
+        if (m_ReleasedDownload is { IsDone: false } released)
+        {
+            yield return new WaitUntil(() => released.IsDone);
+        }
+
+        var download = DownloadRequest = WebRequest.Get(url);
+        download.AppendBodyToFile(path);
+        var existing = new FileInfo(path).Length;
+        Log.Info("DownloadApp FileLength: " + existing.ToString(CultureInfo.InvariantCulture));
+        download.SetRequestHeader("Range", "bytes=" + existing.ToString(CultureInfo.InvariantCulture) + "-");
+        if ((ulong)existing < total)
+        {
+            download.Send();
+            while (!download.IsDone)
+            {
+                var fraction = (float)((download.BytesReceived + existing) / (double)total);
+                dialog.OnDownloadAppProgress(fraction);
+                UILaunch.Slider.Value = fraction;
+                UILaunch.Tips.Value = "下载新版本" + PercentFormat(fraction);
+                yield return null;
+            }
+
+            KeepOnlyTheWholeBodyWhenRangeWasIgnored(download, path, existing, total);
+        }
+
+        if (download.Error == null)
+        {
+            UILaunch.Slider.Value = 1;
+            UILaunch.Tips.Value = string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 100);
+            dialog.OnDownloadAppComplete();
+        }
+        else
+        {
+            Log.Error("DownloadApp Get Error:" + download.Error);
+            dialog.OnDownloadAppError();
+        }
+
+        download.Dispose();
+        DownloadRequest = null;
+        DownloadAppHandler = null;
+    }
+
+    public void DownloadAppCancel()
+    {
+        Log.Info("Download App Cancel");
+        StopDownload();
+    }
+
+    public void InstallApp()
+    {
+        if (!TryGetPackagePath(GameSetting.Setting, out var path))
+        {
+            UILaunch.UIUpdateApp.OnDownloadAppInvalidPath();
+            return;
+        }
+
+        HostActivity.Current?.Call(InstallMethod, path);
+    }
+
+    public void OpenAppURL() => Application.OpenUrl(GameSetting.Setting.appUpdateUrl ?? string.Empty);
+
+    /// <summary>The close button: the dialog is a dead end (no path leads back to the content stages), so it quits.</summary>
+    public void CloseUpdateApp()
+    {
+        Log.Info("CloseUpdateApp");
+        Application.Quit();
+    }
+
+    /// <summary>
+    /// "{persistent}/{appVersionCode}/{gameName}_{appVersionCode}.apk". The game name comes from the remote settings, so a
+    /// name that is not a plain file name (a separator, "..") is refused rather than written outside the data folder.
+    /// </summary>
+    internal static bool TryGetPackagePath(Setting setting, out string path)
+    {
+        var root = Path.GetFullPath(Application.PersistentDataPath);
+        var name = setting.gameName ?? string.Empty;
+        path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}_{3}.apk", root, setting.appVersionCode, name, setting.appVersionCode);
+        var plainName = !name.Contains("..", StringComparison.Ordinal)
+            && name.IndexOfAny(['/', '\\']) < 0
+            && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        if (plainName && Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return true;
+        }
+
+        Log.Error($"DownloadApp Path Error: the game name '{name}' does not make a file name inside the data folder.");
+        return false;
+    }
+
+    /// <summary>
+    /// A server that answers a ranged request with the whole package (200 instead of 206) has had it appended after the
+    /// bytes already there; the file then ends with the complete package, so the older bytes are cut off.
+    /// </summary>
+    private static void KeepOnlyTheWholeBodyWhenRangeWasIgnored(WebRequest download, string path, long existing, ulong total)
+    {
+        if (download.Error != null || existing == 0 || download.ResponseCode != 200)
+        {
+            return;
+        }
+
+        var trimmed = path + ".whole";
+        using (var source = new FileStream(path, FileMode.Open, FileAccess.Read))
+        using (var target = new FileStream(trimmed, FileMode.Create, FileAccess.Write))
+        {
+            source.Seek(Math.Max(0, source.Length - (long)total), SeekOrigin.Begin);
+            source.CopyTo(target);
+        }
+
+        File.Move(trimmed, path, overwrite: true);
+        Log.Warning("DownloadApp Range Ignored: the server sent the whole package; the bytes kept from before were dropped.");
+    }
+
+    private void StopDownload()
+    {
+        if (DownloadAppHandler != null)
+        {
+            StopRoutine(DownloadAppHandler);
+            DownloadAppHandler = null;
+        }
+
+        ReleaseHead();
+        if (DownloadRequest != null)
+        {
+            m_ReleasedDownload = DownloadRequest;
+            DownloadRequest.Dispose();
+            DownloadRequest = null;
+        }
+    }
+
+    private void ReleaseHead()
+    {
+        HeadRequest?.Dispose();
+        HeadRequest = null;
+    }
+}

@@ -1,0 +1,266 @@
+using Engine;
+using Launcher.Launch;
+using Launcher.Settings;
+using Shell.Tools.Serve;
+
+namespace Launcher.Tests.Launch;
+
+[Collection("Engine")]
+public sealed class AppUpdateTests : IAsyncLifetime
+{
+    private readonly byte[] m_Package = [.. Enumerable.Range(0, 200_000).Select(i => (byte)(i * 31))];
+    private UpdateRig m_Rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        m_Rig = await UpdateRig.StartAsync();
+        File.WriteAllBytes(m_Rig.PackageFile, m_Package);
+    }
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+
+    private UIUpdateApp Dialog => m_Rig.Launch.UILaunch.UIUpdateApp;
+
+    private string PackagePath => Path.Combine(m_Rig.DataFolder, "12", "Demo_12.apk");
+
+    /// <summary>Packaged version 11 against remote 12: the launcher stops at the update dialog.</summary>
+    private void OpenUpdate(Action<Setting>? change = null)
+    {
+        m_Rig.WriteSettings(m_Rig.Settings(11), m_Rig.Settings(12, change));
+        m_Rig.Open();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("UpdateApp End")));
+    }
+
+    private (bool Download, bool Cancel, bool Install, bool OpenUrl, bool Close) Buttons() =>
+        (Dialog.ButtonDownloadApk.SceneObject.ActiveSelf, Dialog.ButtonDownloadApkCancel.SceneObject.ActiveSelf,
+         Dialog.ButtonInstallApk.SceneObject.ActiveSelf, Dialog.ButtonOpenURL.SceneObject.ActiveSelf,
+         Dialog.ButtonCloseUpdate.SceneObject.ActiveSelf);
+
+    public static TheoryData<AppUpdateType, string, bool, bool, bool> Modes => new()
+    {
+        { AppUpdateType.None, "游戏版本不对，关闭游戏", false, false, true },
+        { AppUpdateType.DownloadAndInstallApk, "点击下载最新版本", true, false, false },
+        { AppUpdateType.OpenURL, "前往下载最新版本", false, true, false },
+        { AppUpdateType.BySDK, "下载最新版本", false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void TheDialogOffersWhatTheModeSays(AppUpdateType mode, string status, bool download, bool openUrl, bool close)
+    {
+        OpenUpdate(s => s.appUpdateType = mode);
+
+        Assert.Equal(LaunchState.UpdateApp, m_Rig.Launch.LaunchState);
+        Assert.True(Dialog.SceneObject.ActiveSelf);
+        Assert.Equal(status, Dialog.TextContent.Value);
+        Assert.Equal((download, false, false, openUrl, close), Buttons());
+        Assert.Equal(("新版本更新", 0f, "1.2.7"), (m_Rig.Launch.UILaunch.Tips.Value, m_Rig.Launch.UILaunch.Slider.Value, m_Rig.Launch.UILaunch.Version.Value));
+        Assert.Equal((mode, m_Rig.PackageUrl), (Dialog.AppUpdateType, Dialog.AppUpdateURL));
+        var updateCalls = m_Rig.Host.Calls.Where(c => c.Method == "onUpdateGame").Select(c => c.Args.Single()).ToList();
+        Assert.Equal(mode == AppUpdateType.BySDK ? [UpdateRig.Channel] : [], updateCalls);
+        Assert.DoesNotContain(m_Rig.Lines.Infos, line => line == "InitializeContents Begin");
+    }
+
+    [Fact]
+    public void DownloadFetchesThePackageAndHandsItToTheHost()
+    {
+        OpenUpdate();
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.Equal((false, true, false, false, false), Buttons());
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+        Assert.Equal(LaunchState.DownloadApp, m_Rig.Launch.LaunchState);
+        Assert.Equal(("新版本下载成功，等待安装", "100%"), (Dialog.TextContent.Value, Dialog.TextPercent.Value));
+        Assert.Equal(("下载新版本100%", 1f), (m_Rig.Launch.UILaunch.Tips.Value, m_Rig.Launch.UILaunch.Slider.Value));
+        Assert.Equal((false, false, true, false, false), Buttons());
+        var install = Assert.Single(m_Rig.Host.Calls, c => c.Method == "onInstallApk");
+        Assert.Equal([PackagePath], install.Args);
+        Assert.Null(m_Rig.Launch.DownloadRequest);
+        var url = m_Rig.PackageUrl + "?channel=" + UpdateRig.Channel;
+        Assert.Equal(
+            ["Download App Begin", "DownloadApp URL: " + url, "DownloadApp TotalLength: 200000", "DownloadApp FileLength: 0"],
+            m_Rig.Lines.Infos.SkipWhile(l => l != "Download App Begin").ToArray());
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Requests.Any(r => r.StartsWith($"GET {AppPackageRoute.DefaultPath}?channel={UpdateRig.Channel} [bytes=0-] -> 206", StringComparison.Ordinal))));
+
+        Dialog.OnButtonInstallApkClick();
+        Assert.Equal(2, m_Rig.Host.Calls.Count(c => c.Method == "onInstallApk"));
+    }
+
+    [Fact]
+    public void APartialFileIsResumedWithRangeAndTheFirstReportCountsItsBytes()
+    {
+        OpenUpdate();
+        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
+        File.WriteAllBytes(PackagePath, m_Package[..120_000]);
+        m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath, BytesPerSecond = 400_000 });
+
+        m_Rig.Launch.DownloadApp();
+        Assert.True(m_Rig.RunUntil(() => Dialog.TextPercent.Value != string.Empty));
+        var firstReport = Dialog.TextPercent.Value;
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        Assert.Equal("60%", firstReport);
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+        Assert.Contains("DownloadApp FileLength: 120000", m_Rig.Lines.Infos);
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Requests.Any(r => r.StartsWith($"GET {AppPackageRoute.DefaultPath}?channel={UpdateRig.Channel} [bytes=120000-] -> 206", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void AFileAsLongAsThePackageGoesStraightToInstallation()
+    {
+        OpenUpdate();
+        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
+        File.WriteAllBytes(PackagePath, m_Package);
+
+        m_Rig.Launch.DownloadApp();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Host.Calls.Any(c => c.Method == "onInstallApk")));
+
+        Assert.DoesNotContain(m_Rig.Requests, r => r.StartsWith("GET " + AppPackageRoute.DefaultPath, StringComparison.Ordinal));
+        Assert.Equal(("新版本下载成功，等待安装", "100%"), (Dialog.TextContent.Value, Dialog.TextPercent.Value));
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+    }
+
+    [Fact]
+    public void AFailedHeadOffersTheDownloadAgainAndTheNextTrySucceeds()
+    {
+        OpenUpdate();
+        m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath, Status = 503, Times = 1 });
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonDownloadApk.SceneObject.ActiveSelf));
+
+        Assert.Contains("DownloadApp Head Error: HTTP/1.1 503 Service Unavailable", m_Rig.Lines.Infos);
+        Assert.Equal("新版本下载失败，请检查网络", Dialog.TextContent.Value);
+        Assert.Equal((true, false, false, false, false), Buttons());
+        Assert.Null(m_Rig.Launch.HeadRequest);
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+    }
+
+    [Fact]
+    public void ACutDownloadReportsTheErrorKeepsItsBytesAndTheNextTryResumes()
+    {
+        OpenUpdate();
+        // The HEAD takes the first hit (it has no body), the GET is cut after 50,000 bytes.
+        m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath, TruncateAfter = 50_000, Times = 2 });
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonDownloadApk.SceneObject.ActiveSelf));
+
+        var error = Assert.Single(m_Rig.Lines.Errors);
+        Assert.StartsWith("DownloadApp Get Error:", error);
+        Assert.Equal("新版本下载失败，请检查网络", Dialog.TextContent.Value);
+        var kept = new FileInfo(PackagePath).Length;
+        Assert.InRange(kept, 0, 50_000); // an aborted connection may drop what was still in flight
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+        Assert.Contains($"DownloadApp FileLength: {kept}", m_Rig.Lines.Infos);
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+    }
+
+    [Fact]
+    public void CancelStopsTheDownloadKeepsThePartialFileAndTheTexts()
+    {
+        OpenUpdate();
+        m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath, BytesPerSecond = 100_000 });
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.TextPercent.Value is not ("" or "0%")));
+
+        Dialog.OnButtonDownloadApkCancelClick();
+        var texts = (Dialog.TextContent.Value, Dialog.TextPercent.Value);
+        m_Rig.Settle();
+
+        Assert.Contains("Download App Cancel", m_Rig.Lines.Infos);
+        Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
+        Assert.Equal(texts, (Dialog.TextContent.Value, Dialog.TextPercent.Value));
+        Assert.Equal("新版本下载中，请稍等", texts.Item1);
+        Assert.Equal((true, false, false, false, false), Buttons());
+        var kept = new FileInfo(PackagePath).Length;
+        Assert.InRange(kept, 1, m_Package.Length - 1);
+
+        m_Rig.Server.Faults.Set([]);
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+    }
+
+    [Fact]
+    public void AServerIgnoringRangeStillLeavesExactlyThePackage()
+    {
+        OpenUpdate(s => s.appUpdateUrl = m_Rig.Server.BaseUrl + UpdateRig.RangeIgnoringPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
+        File.WriteAllBytes(PackagePath, m_Package[..1_000]);
+
+        m_Rig.Launch.DownloadApp();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Requests.Any(r => r.StartsWith($"GET {UpdateRig.RangeIgnoringPath}?channel={UpdateRig.Channel} [bytes=1000-] -> 200", StringComparison.Ordinal))));
+        Assert.Equal(
+            ["DownloadApp Range Ignored: the server sent the whole package; the bytes kept from before were dropped."],
+            m_Rig.Lines.Warnings.Where(l => l.StartsWith("DownloadApp", StringComparison.Ordinal)));
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+    }
+
+    [Theory]
+    [InlineData("../Demo")]
+    [InlineData("sub/Demo")]
+    [InlineData("..")]
+    [InlineData("a\\b")]
+    public void AGameNameThatLeavesTheDataFolderIsRefused(string gameName)
+    {
+        OpenUpdate(s => s.gameName = gameName);
+
+        Dialog.OnButtonDownloadApkClick();
+        m_Rig.Settle();
+
+        Assert.Equal("新版本下载失败，安装包路径无效", Dialog.TextContent.Value);
+        Assert.Equal((true, false, false, false, false), Buttons());
+        Assert.Equal([$"DownloadApp Path Error: the game name '{gameName}' does not make a file name inside the data folder."], m_Rig.Lines.Errors);
+        Assert.DoesNotContain(m_Rig.Requests, r => r.Contains(AppPackageRoute.DefaultPath, StringComparison.Ordinal));
+        Assert.Empty(Directory.EnumerateFiles(m_Rig.DataFolder, "*.apk", SearchOption.AllDirectories));
+    }
+
+    public static TheoryData<AppUpdateType, bool, NetworkReachability, string> NetworkHints => new()
+    {
+        { AppUpdateType.DownloadAndInstallApk, true, NetworkReachability.NotReachable, "（注：当前无网络）" },
+        { AppUpdateType.DownloadAndInstallApk, true, NetworkReachability.ReachableViaCarrierDataNetwork, "（注：当前非WiFi网络，建议切换为WiFi继续下载）" },
+        { AppUpdateType.DownloadAndInstallApk, true, NetworkReachability.ReachableViaLocalAreaNetwork, "" },
+        { AppUpdateType.DownloadAndInstallApk, false, NetworkReachability.NotReachable, "unchanged" },
+        { AppUpdateType.OpenURL, true, NetworkReachability.NotReachable, "unchanged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NetworkHints))]
+    public void TheNetworkHintFollowsReachabilityEveryFrameInTheDownloadMode(AppUpdateType mode, bool withUrl, NetworkReachability reachability, string hint)
+    {
+        OpenUpdate(s =>
+        {
+            s.appUpdateType = mode;
+            s.appUpdateUrl = withUrl ? s.appUpdateUrl : "";
+        });
+        Dialog.TextNetwork.Value = "unchanged";
+
+        Application.ReachabilityOverride = reachability;
+        EngineLoop.Step(1f / 60);
+
+        Assert.Equal(hint, Dialog.TextNetwork.Value);
+    }
+
+    [Fact]
+    public void ThePercentTruncatesWhileTheTipShowsTwoDecimalsAndCloseQuits()
+    {
+        OpenUpdate();
+
+        Dialog.OnDownloadAppProgress(0.999f);
+        m_Rig.Launch.CloseUpdateApp();
+
+        Assert.Equal(("99%", "新版本下载中，请稍等"), (Dialog.TextPercent.Value, Dialog.TextContent.Value));
+        Assert.Equal("99.90%", Launcher.Launch.Launch.PercentFormat(0.999f));
+        Assert.True(Application.IsQuitting);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections.Concurrent;
+using Engine;
+using Engine.Scenes;
+using Launcher.Settings;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Platform.Host;
+using Shell.Tools.Serve;
+
+namespace Launcher.Tests.Launch;
+
+/// <summary>
+/// The shipped launch scene on the real development server with its notice service and application package:
+/// packaged and remote settings on disk, a development host with a channel, faults, and every request answered.
+/// </summary>
+internal sealed class UpdateRig : IAsyncDisposable
+{
+    public const string Channel = "store01";
+
+    /// <summary>Serves the package like a server that knows no ranges: always 200 with the whole file.</summary>
+    public const string RangeIgnoringPath = "/app/whole";
+
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("launch-").FullName;
+    private readonly ConcurrentQueue<string> m_Requests = new();
+
+    private UpdateRig()
+    {
+        EngineLoop.Reset();
+        Log.Enabled = true;
+        Log.FilterLevel = LogType.Exception;
+        Log.SetSinks(Lines);
+        Application.PersistentDataPath = DataFolder;
+        Application.PackagedResourcesPath = PackagedFolder;
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Directory.CreateDirectory(PackagedFolder);
+        Directory.CreateDirectory(DataFolder);
+        Directory.CreateDirectory(CdnFolder);
+    }
+
+    public MemoryLogSink Lines { get; } = new();
+
+    public DevCdnServer Server { get; private set; } = null!;
+
+    public DevelopmentHost Host { get; private set; } = null!;
+
+    public string DataFolder => Path.Combine(m_Folder, "data");
+
+    public string PackagedFolder => Path.Combine(m_Folder, "packaged");
+
+    public string CdnFolder => Path.Combine(m_Folder, "cdn");
+
+    public string NoticeFile => Path.Combine(m_Folder, "notice.json");
+
+    public string PackageFile => Path.Combine(m_Folder, "Demo.apk");
+
+    public string PackageUrl => Server.BaseUrl + AppPackageRoute.DefaultPath;
+
+    /// <summary>Request lines as the server logged them ("GET /path?query [range] -> status ...").</summary>
+    public IReadOnlyList<string> Requests => [.. m_Requests];
+
+    public Launcher.Launch.Launch Launch { get; private set; } = null!;
+
+    public static async Task<UpdateRig> StartAsync(string? channel = Channel)
+    {
+        var rig = new UpdateRig();
+        var options = new DevCdnServerOptions { RootFolder = rig.CdnFolder, RequestLog = rig.m_Requests.Enqueue };
+        options.Routes.Add(new NoticeService(rig.NoticeFile).Map);
+        options.Routes.Add(new AppPackageRoute(rig.PackageFile).Map);
+        options.Routes.Add(endpoints => endpoints.MapMethods(
+            RangeIgnoringPath, [HttpMethods.Get, HttpMethods.Head], () => Results.File(rig.PackageFile, "application/octet-stream")));
+        rig.Server = new DevCdnServer(options);
+        await rig.Server.StartAsync();
+        rig.Host = DevelopmentHost.FromJson(channel == null ? "{}" : $$"""{"channel":"{{channel}}"}""");
+        HostActivity.Install(rig.Host);
+        return rig;
+    }
+
+    /// <summary>Settings of the demo on this server; <paramref name="change"/> adjusts the remote copy.</summary>
+    public Setting Settings(int appVersionCode = 12, Action<Setting>? change = null)
+    {
+        var setting = new Setting
+        {
+            gameName = "Demo",
+            appName = "demo",
+            appLabel = "cn",
+            appType = "mobile",
+            platform = "Android",
+            appVersionCode = appVersionCode,
+            appVersionLabel = "1.2",
+            resVersionLabel = "7",
+            cdnUrl = Server.BaseUrl,
+            uploadAddressUrl = Server.BaseUrl,
+            appUpdateType = AppUpdateType.DownloadAndInstallApk,
+            appUpdateUrl = PackageUrl,
+            logType = GameLogType.Log,
+        };
+        change?.Invoke(setting);
+        return setting;
+    }
+
+    /// <summary>Writes the packaged record and the channel's remote record where the settings stage looks for them.</summary>
+    public void WriteSettings(Setting packaged, Setting remote)
+    {
+        File.WriteAllText(Path.Combine(PackagedFolder, Setting.FileNameWithExt), Setting.ToJson(packaged));
+        var remoteUrl = packaged.GetRemoteSettingPathUrlWithChannel(Host.Profile.Channel);
+        var relative = remoteUrl[(Server.BaseUrl.Length + 1)..];
+        var path = Path.Combine(CdnFolder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, Setting.ToJson(remote));
+    }
+
+    /// <summary>Opens the launch panel; its first frame starts the launcher.</summary>
+    public Launcher.Launch.Launch Open()
+    {
+        var document = SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "Launch.json")), "Launch.json")!;
+        SceneManager.LoadScene(document);
+        Launch = SceneManager.FindFirst<Launcher.Launch.Launch>()!;
+        return Launch;
+    }
+
+    /// <summary>Steps frames (letting the server's threads run) until the condition holds; false after 10 s.</summary>
+    public bool RunUntil(Func<bool> condition) => EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(10));
+
+    /// <summary>Lets in-flight work finish for a moment when nothing visible marks its end.</summary>
+    public void Settle() => EngineLoop.RunUntilRealtime(() => false, TimeSpan.FromMilliseconds(300));
+
+    public bool Logged(string line) => Lines.Lines.Any(l => l.Message == line);
+
+    public async ValueTask DisposeAsync()
+    {
+        EngineLoop.Reset();
+        Log.SetSinks(new ConsoleLogSink());
+        Log.Enabled = true;
+        Log.FilterLevel = LogType.Exception;
+        await Server.StopAsync();
+        HostActivity.Install(null);
+        try
+        {
+            Directory.Delete(m_Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A request being torn down may still hold a file for a moment; the temp folder is left behind then.
+        }
+    }
+}
