@@ -1,20 +1,25 @@
 using Engine;
 using Engine.Scenes;
+using Launcher.Settings;
+using Platform.CrashReporting;
+using Platform.Host;
 
 namespace Shell;
 
-/// <summary>Start-up: folders, backend, start scene, then the frame loop until quit or the frame limit.</summary>
+/// <summary>Start-up: folders, host, settings overrides, crash reporting, backend, start scene, then the frame loop.</summary>
 internal static class Boot
 {
     /// <summary>The scene opened when the command line names none, relative to the packaged folder.</summary>
-    public const string DefaultScene = "Scenes/Sample.json";
+    public const string DefaultScene = "Scenes/Launch.json";
 
     public static int Run(ShellOptions options)
     {
-        if (!ApplyFolders(options))
+        if (!ApplyFolders(options) || !SettingOverrides.Set(options.SettingOverrides) || !TryInstallHost(options.Host))
         {
             return 2;
         }
+
+        CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
 
         EngineLoop.Backend = CreateBackend(options);
         try
@@ -32,8 +37,44 @@ internal static class Boot
         }
         finally
         {
+            CrashReporter.Stop();
             EngineLoop.Backend.Shutdown();
         }
+    }
+
+    /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>
+    internal static bool TryInstallHost(string host)
+    {
+        const int ConnectSeconds = 5;
+        IHostActivity? activity;
+        if (host == "none")
+        {
+            activity = null;
+        }
+        else if (host.StartsWith("dev:", StringComparison.Ordinal))
+        {
+            activity = DevelopmentHost.Load(host["dev:".Length..]);
+            if (activity == null)
+            {
+                return false;
+            }
+        }
+        else if (host.StartsWith("tcp:", StringComparison.Ordinal))
+        {
+            activity = ExternalHost.Connect(host["tcp:".Length..], TimeSpan.FromSeconds(ConnectSeconds));
+            if (activity == null)
+            {
+                return false;
+            }
+        }
+        else
+        {
+            Log.Error($"Shell : --host '{host}' is not none, dev:FILE or tcp:ADDRESS.");
+            return false;
+        }
+
+        HostActivity.Install(activity);
+        return true;
     }
 
     private static bool ApplyFolders(ShellOptions options)

@@ -88,7 +88,7 @@ public sealed partial class Launch : Component
         m_UILaunch.Slider.Value = 0;
         m_UILaunch.Tips.Value = "初始化版本";
 
-        if (!TryReadSetting(Application.LoadText(Setting.FileName), "packaged", out var packaged))
+        if (!TryReadSetting(SettingOverrides.Apply(Application.LoadText(Setting.FileName)), "packaged", out var packaged))
         {
             yield break;
         }

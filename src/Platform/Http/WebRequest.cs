@@ -277,7 +277,9 @@ public sealed class WebRequest : IOperation, IDisposable
             innermost = innermost.InnerException;
         }
 
-        return ReferenceEquals(innermost, exception) ? exception.Message : $"{exception.Message} ({innermost.Message})";
+        return ReferenceEquals(innermost, exception) || exception.Message.Contains(innermost.Message, StringComparison.Ordinal)
+            ? exception.Message
+            : $"{exception.Message} ({innermost.Message})";
     }
 
     private void Finish(string? error, int responseCode)

@@ -108,6 +108,7 @@ internal sealed class LaunchRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         CrashReporter.Stop();
+        SettingOverrides.Clear();
         CrashReporter.Settings = new CrashReportSettings(null, null);
         HostActivity.Install(null);
         GameSetting.Set(new Setting());

@@ -199,6 +199,21 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_development_override_of_the_packaged_content_server_is_where_the_settings_come_from()
+    {
+        var packaged = m_Rig.Setting();
+        packaged.cdnUrl = "http://127.0.0.1:1";
+        m_Rig.WritePackaged(packaged);
+        m_Rig.Serve(ChannelSettings, m_Rig.Setting());
+        Assert.True(SettingOverrides.Set(["cdnUrl=" + m_Rig.Cdn.BaseUrl]));
+
+        m_Rig.Boot("store01");
+
+        Assert.True(m_Rig.RunUntilLogged("InitializeContents Begin"));
+        Assert.Contains($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}{ChannelSettings}", m_Rig.Messages);
+    }
+
+    [Fact]
     public void The_channel_is_escaped_in_the_settings_url()
     {
         m_Rig.WritePackaged(m_Rig.Setting());

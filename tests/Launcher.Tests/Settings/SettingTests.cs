@@ -182,3 +182,56 @@ public sealed class SettingTests : IDisposable
         Assert.Equal(45, Application.TargetFrameRate);
     }
 }
+
+[Collection("Engine")]
+public sealed class SettingOverridesTests : IDisposable
+{
+    private readonly MemoryLogSink m_Log = new();
+
+    public SettingOverridesTests() => Log.SetSinks(m_Log);
+
+    public void Dispose()
+    {
+        SettingOverrides.Clear();
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    [Fact]
+    public void Overrides_replace_members_of_the_packaged_document_by_their_json_type()
+    {
+        Assert.True(SettingOverrides.Set(["cdnUrl=http://127.0.0.1:9000/cdn?x=1", "appVersionCode=5", "popUpdateAssetsTips=true", "gameName=null", "appLabel=12a"]));
+
+        var setting = Setting.FromJson(SettingOverrides.Apply("""{ "cdnUrl": "http://old", "gameName": "Demo", "quality": 1 }""")!);
+
+        Assert.Equal("http://127.0.0.1:9000/cdn?x=1", setting.cdnUrl);
+        Assert.Equal(5, setting.appVersionCode);
+        Assert.True(setting.popUpdateAssetsTips);
+        Assert.Null(setting.gameName);
+        Assert.Equal("12a", setting.appLabel);
+        Assert.Equal(1, setting.quality);
+    }
+
+    [Theory]
+    [InlineData("bogus=1")]
+    [InlineData("cdnUrl")]
+    [InlineData("RemotePathUrl=x")]
+    public void Only_member_assignments_are_accepted(string assignment)
+    {
+        Assert.True(SettingOverrides.Set(["cdnUrl=http://127.0.0.1"]));
+
+        Assert.False(SettingOverrides.Set([assignment]));
+        Assert.Equal($"SettingOverrides : '{assignment}' is not member=value for a member of gamesetting.json.", Assert.Single(m_Log.Errors));
+        Assert.Equal(1, SettingOverrides.Count);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"gameName\": ")]
+    [InlineData("[1]")]
+    public void Documents_that_are_not_objects_are_left_for_the_reader_to_refuse(string? json)
+    {
+        Assert.True(SettingOverrides.Set(["cdnUrl=http://127.0.0.1"]));
+
+        Assert.Equal(json, SettingOverrides.Apply(json));
+    }
+}
