@@ -2,41 +2,45 @@ using System.Collections.Concurrent;
 using Engine;
 using Engine.Scenes;
 using Launcher.Settings;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Platform.CrashReporting;
 using Platform.Host;
-using Platform.Tests.Http;
+using Shell.Tools.Serve;
 using LaunchComponent = Launcher.Launch.Launch;
 
 namespace Launcher.Tests.Launch;
 
 /// <summary>
-/// The shipped launch scene over a content server on loopback: a packaged folder the test writes, files the test
-/// serves (or fails), and the crash-report sink. Frames run until what the test waits for happens.
+/// The shipped launch scene over the development CDN on loopback: a packaged folder the test writes, a content tree
+/// the test fills (or fails through the server's faults), and its crash-report sink. Frames run until what the test
+/// waits for happens.
 /// </summary>
 internal sealed class LaunchRig : IAsyncDisposable
 {
     public const string ApplicationId = "0a1b2c3d4e";
 
-    private readonly ConcurrentDictionary<string, (int Status, string Body)> m_Files = new();
     private readonly string m_SceneJson = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "Launch.json"));
 
-    private LaunchRig(LoopbackWebServer server)
+    private LaunchRig(string folder, DevCdnServer server, ConcurrentQueue<string> requests)
     {
+        Folder = folder;
         Cdn = server;
-        Folder = Directory.CreateTempSubdirectory("launch-tests-").FullName;
+        Requests = requests;
     }
 
-    public LoopbackWebServer Cdn { get; }
+    public DevCdnServer Cdn { get; }
 
+    /// <summary>Packaged resources at the top; the served tree in "cdn", crash reports in "reports".</summary>
     public string Folder { get; }
+
+    private string CdnFolder => Path.Combine(Folder, "cdn");
 
     public MemoryLogSink Log { get; } = new();
 
-    public ConcurrentQueue<string> CrashReports { get; } = new();
+    /// <summary>Request lines of the server: "GET /path -> 200 ...".</summary>
+    public ConcurrentQueue<string> Requests { get; }
 
-    public ConcurrentQueue<string> Requests { get; } = new();
+    /// <summary>Stored crash-report envelopes, oldest first.</summary>
+    public IReadOnlyList<string> CrashReports => [.. Cdn.CrashReports!.Reports.Select(r => File.ReadAllText(Path.Combine(Folder, "reports", r.File)))];
 
     public LaunchComponent Launch { get; private set; } = null!;
 
@@ -45,27 +49,19 @@ internal sealed class LaunchRig : IAsyncDisposable
     public static async Task<LaunchRig> StartAsync()
     {
         EngineLoop.Reset();
-        LaunchRig rig = null!;
-        var server = await LoopbackWebServer.StartAsync(app =>
+        var folder = Directory.CreateTempSubdirectory("launch-tests-").FullName;
+        var requests = new ConcurrentQueue<string>();
+        var server = new DevCdnServer(new DevCdnServerOptions
         {
-            app.MapPost("/api/{project}/envelope/", async (HttpContext context) =>
-            {
-                using var reader = new StreamReader(context.Request.Body);
-                rig.CrashReports.Enqueue(await reader.ReadToEndAsync());
-                return Results.Ok();
-            });
-            app.MapGet("/{**path}", (string path) =>
-            {
-                rig.Requests.Enqueue("/" + path);
-                return rig.m_Files.TryGetValue("/" + path, out var file)
-                    ? Results.Text(file.Body, "application/json; charset=utf-8", statusCode: file.Status)
-                    : Results.NotFound();
-            });
+            RootFolder = Directory.CreateDirectory(Path.Combine(folder, "cdn")).FullName,
+            ReportsFolder = Path.Combine(folder, "reports"),
+            RequestLog = requests.Enqueue,
         });
-        rig = new LaunchRig(server);
+        await server.StartAsync();
+        var rig = new LaunchRig(folder, server, requests);
         Engine.Log.SetSinks(rig.Log);
-        Application.PackagedResourcesPath = rig.Folder;
-        Application.PersistentDataPath = Path.Combine(rig.Folder, "data");
+        Application.PackagedResourcesPath = folder;
+        Application.PersistentDataPath = Path.Combine(folder, "data");
         CrashReporter.Settings = new CrashReportSettings(server.BaseUrl + "/1", ApplicationId);
         return rig;
     }
@@ -85,7 +81,16 @@ internal sealed class LaunchRig : IAsyncDisposable
 
     public void WritePackaged(string text) => File.WriteAllText(Path.Combine(Folder, "gamesetting.json"), text);
 
-    public void Serve(string path, string body, int status = 200) => m_Files[path] = (status, body);
+    /// <summary>Puts a file in the served tree; any other status than 200 is answered by the server's fault instead.</summary>
+    public void Serve(string path, string body, int status = 200)
+    {
+        var file = Path.Combine(CdnFolder, path.TrimStart('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, body);
+        Cdn.Faults.Set(status == 200 ? [] : [new Fault { Path = path, Status = status }]);
+    }
+
+    public void Fail(Fault fault) => Cdn.Faults.Set([fault]);
 
     public void Serve(string path, Setting setting) => Serve(path, Launcher.Settings.Setting.ToJson(setting));
 

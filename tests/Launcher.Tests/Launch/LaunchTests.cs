@@ -117,7 +117,23 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.True(m_Rig.RunUntilLogged("InitializeContents Begin"));
         Assert.Equal("InitializeGameSetting Begin", m_Rig.Messages[0]);
         Assert.Equal(LaunchState.InitContents, m_Rig.Launch.LaunchState);
-        Assert.Equal(2, m_Rig.Requests.Count(r => r == ChannelSettings));
+        Assert.Equal(2, m_Rig.Requests.Count(r => r.StartsWith($"GET {ChannelSettings} -> ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_dropped_connection_is_reported_through_the_retry_dialog()
+    {
+        m_Rig.WritePackaged(m_Rig.Setting());
+        m_Rig.Serve(ChannelSettings, m_Rig.Setting());
+        m_Rig.Fail(new Shell.Tools.Serve.Fault { Path = ChannelSettings, Drop = true, Times = 1 });
+
+        m_Rig.Boot("store01");
+        Assert.True(m_Rig.RunUntil(() => Retry.SceneObject.ActiveSelf));
+        Assert.Equal("初始化版本失败，请检查网络", Retry.Tips.Value);
+        Assert.StartsWith("InitializeGameSetting Error: ", m_Rig.Messages[^1]);
+
+        Retry.Confirm.OnClick.Invoke();
+        Assert.True(m_Rig.RunUntilLogged("InitializeContents Begin"));
     }
 
     [Fact]
@@ -223,7 +239,7 @@ public sealed class LaunchTests : IAsyncLifetime
 
         Assert.Contains($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}/starsea/official/desktop/Linux/1/gamesetting_a%2F..%2Fb%20c.json", m_Rig.Messages);
         var request = Assert.Single(m_Rig.Requests);
-        Assert.StartsWith("/starsea/official/desktop/Linux/1/gamesetting_a%2F..%2Fb", request);
+        Assert.StartsWith("GET /starsea/official/desktop/Linux/1/gamesetting_a%2F..%2Fb%20c.json -> 404 ", request);
     }
 
     public static TheoryData<LaunchState, string> RetryDispatch => new()
