@@ -16,6 +16,7 @@ public sealed class WebSocketPeer : IAsyncDisposable
 {
     private readonly WebApplication m_App;
     private readonly Channel<WebSocketPeerConnection> m_Accepted = Channel.CreateUnbounded<WebSocketPeerConnection>();
+    private readonly List<WebSocketPeerConnection> m_Connections = [];
 
     private WebSocketPeer(bool echo)
     {
@@ -34,6 +35,11 @@ public sealed class WebSocketPeer : IAsyncDisposable
 
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new WebSocketPeerConnection(socket, echo);
+            lock (m_Connections)
+            {
+                m_Connections.Add(connection);
+            }
+
             if (!echo)
             {
                 m_Accepted.Writer.TryWrite(connection);
@@ -61,6 +67,15 @@ public sealed class WebSocketPeer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Kestrel waits for running handlers; open connections are dropped so that stopping is immediate.
+        lock (m_Connections)
+        {
+            foreach (var connection in m_Connections)
+            {
+                connection.Abort();
+            }
+        }
+
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         await m_App.StopAsync(stop.Token);
         await m_App.DisposeAsync();

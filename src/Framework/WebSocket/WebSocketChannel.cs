@@ -38,6 +38,8 @@ internal sealed class WebSocketChannel : IWebSocketChannel
         set => m_Active = value;
     }
 
+    internal ReceiveAgent ReceiveAgent => m_ReceiveAgent;
+
     public void Connect(string address, int port)
     {
         if (m_Socket != null)
