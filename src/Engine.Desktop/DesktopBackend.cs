@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Engine.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The frame backend of a desktop window: input from the window, the render list drawn with the window library
+/// (canvas y-up flipped to the window's y-down), frame pacing, and a screenshot of a chosen frame.
+/// </summary>
+public sealed class DesktopBackend : IFrameBackend
+{
+    /// <summary>The pace used when the application asks for none (-1): a desktop window need not spin a core.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly DesktopOptions m_Options;
+    private readonly TextureCache m_Textures = new();
+    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private DesktopFont? m_Font;
+    private double m_NextFrameAt;
+    private int m_FramesDrawn;
+    private bool m_Open;
+    private Rect m_Scissor = RenderList.NoClip;
+
+    private DesktopBackend(DesktopOptions options)
+    {
+        m_Options = options;
+    }
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>The font in use; null when no font with Chinese glyphs was found and the built-in one draws Latin only.</summary>
+    public DesktopFont? Font => m_Font;
+
+    /// <summary>Opens the window; null (and <paramref name="problem"/>) when there is no display to open it on.</summary>
+    public static DesktopBackend? Open(DesktopOptions options, out string? problem)
+    {
+        problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            return null;
+        }
+
+        var backend = new DesktopBackend(options);
+        backend.OpenWindow();
+        return backend;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, m_Options.Width), Math.Max(1, m_Options.Height), m_Options.Title);
+        // The library closes the window on Escape by default; Escape is the UI's cancel key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(160, 120);
+        m_Open = true;
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+
+        var file = FontLocator.Locate(m_Options.FontPath, out var path);
+        if (file == null)
+        {
+            Log.Warning("No font with Chinese glyphs found (install fonts-wqy-microhei or pass --font PATH); Chinese text will not show.");
+            return;
+        }
+
+        m_Font = new DesktopFont(file);
+        Fonts.Metrics = m_Font;
+        Log.Info($"Font: {path}");
+    }
+
+    public void PollInput()
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        CloseRequested |= Raylib.WindowShouldClose();
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+
+        var mouse = Raylib.GetMousePosition();
+        Input.SetMousePosition(new Vector2(mouse.X, Screen.Height - mouse.Y));
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            Input.AddScroll(wheel);
+        }
+
+        foreach (var (key, raylibKey) in KeyMap.Keys)
+        {
+            Input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            if (Raylib.IsKeyPressedRepeat(raylibKey) || Raylib.IsKeyPressed(raylibKey))
+            {
+                Input.RepeatKey(key);
+            }
+        }
+
+        for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
+        {
+            if (System.Text.Rune.IsValid(codePoint))
+            {
+                Input.AddText(char.ConvertFromUtf32(codePoint));
+            }
+        }
+    }
+
+    public void Render()
+    {
+        var list = RenderPipeline.Current;
+        RenderPipeline.Build(list);
+        if (!m_Open)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRay(list.ClearColor));
+        foreach (ref readonly var command in list.Commands)
+        {
+            Draw(command);
+        }
+
+        SetScissor(RenderList.NoClip);
+        m_FramesDrawn++;
+        if (m_Options.ScreenshotPath != null && m_FramesDrawn == Math.Max(1, m_Options.ScreenshotFrame))
+        {
+            SaveScreenshot(m_Options.ScreenshotPath);
+        }
+
+        Raylib.EndDrawing();
+        m_Textures.EndFrame();
+    }
+
+    public void WaitForNextFrame(int targetFrameRate)
+    {
+        var rate = targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate;
+        var period = 1.0 / rate;
+        var now = m_Clock.Elapsed.TotalSeconds;
+        // After a long stall start the schedule again rather than rushing frames to catch up.
+        m_NextFrameAt = now - m_NextFrameAt > period ? now + period : m_NextFrameAt + period;
+        var wait = m_NextFrameAt - now;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        }
+
+        while (m_Clock.Elapsed.TotalSeconds < m_NextFrameAt)
+        {
+            Thread.SpinWait(50);
+        }
+    }
+
+    public void Shutdown()
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(Fonts.Metrics, m_Font))
+        {
+            Fonts.Metrics = FixedFontMetrics.Instance;
+        }
+
+        m_Font?.Dispose();
+        m_Textures.Dispose();
+        Raylib.CloseWindow();
+        m_Open = false;
+    }
+
+    private void Draw(in RenderCommand command)
+    {
+        SetScissor(command.Clip);
+        var rect = ToWindow(command.Rect);
+        var color = ToRay(command.Color);
+        switch (command.Kind)
+        {
+            case RenderCommandKind.FillRect:
+                Raylib.DrawRectangleRec(rect, color);
+                break;
+            case RenderCommandKind.OutlineRect:
+                Raylib.DrawRectangleLinesEx(rect, command.Thickness, color);
+                break;
+            case RenderCommandKind.Texture when command.Texture != null:
+                var texture = m_Textures.Get(command.Texture);
+                var source = new Rectangle(0, 0, texture.Width, texture.Height);
+                Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
+                break;
+            case RenderCommandKind.Text when m_Font != null:
+                m_Font.DrawLine(command.TextSpan, rect.X, rect.Y, rect.Height, command.FontSize, color);
+                break;
+            case RenderCommandKind.Text:
+                DrawWithBuiltInFont(command, rect, color);
+                break;
+        }
+    }
+
+    /// <summary>Without a font file the library's own font draws what Latin it can.</summary>
+    private static void DrawWithBuiltInFont(in RenderCommand command, Rectangle rect, RayColor color)
+    {
+        var font = Raylib.GetFontDefault();
+        var pen = rect.X;
+        foreach (var c in command.TextSpan)
+        {
+            Raylib.DrawTextCodepoint(font, c, new Vector2(pen, rect.Y), command.FontSize, color);
+            pen += FixedFontMetrics.Instance.GetAdvance(c, command.FontSize);
+        }
+    }
+
+    private void SetScissor(Rect clip)
+    {
+        if (clip == m_Scissor)
+        {
+            return;
+        }
+
+        if (m_Scissor != RenderList.NoClip)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        m_Scissor = clip;
+        if (clip != RenderList.NoClip)
+        {
+            var window = ToWindow(clip);
+            Raylib.BeginScissorMode((int)MathF.Floor(window.X), (int)MathF.Floor(window.Y), (int)MathF.Ceiling(window.Width), (int)MathF.Ceiling(window.Height));
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // The batch holds the last draws until flushed; reading the screen before that misses them.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            if (Raylib.ExportImage(image, Path.GetFullPath(path)))
+            {
+                Log.Info($"Screenshot of frame {m_FramesDrawn} saved to {Path.GetFullPath(path)}");
+            }
+            else
+            {
+                Log.Error($"Screenshot could not be written to {Path.GetFullPath(path)}");
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {exception.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Application.Quit();
+    }
+
+    private static Rectangle ToWindow(Rect rect) => new(rect.X, Screen.Height - rect.YMax, rect.Width, rect.Height);
+
+    private static RayColor ToRay(EngineColor color) => new(color.ByteAt(0), color.ByteAt(1), color.ByteAt(2), color.ByteAt(3));
+}

@@ -1,0 +1,151 @@
+using Engine.Rendering;
+using Raylib_cs;
+using RayColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// A TrueType face rasterized for the characters the UI has asked for. New characters are collected as texts
+/// are laid out and the atlas is rebuilt with them before they are measured or drawn, so a character the face
+/// has is never drawn as a box. Advances come from the same atlas, so layout and drawing agree.
+/// </summary>
+public sealed class DesktopFont : IFontMetrics, IDisposable
+{
+    /// <summary>Pixel size the glyphs are rasterized at; other sizes scale it (with mipmaps for small text).</summary>
+    public const int BaseSize = 48;
+
+    private readonly TrueTypeFile m_File;
+    private readonly SortedSet<int> m_CodePoints = [];
+    private readonly Dictionary<int, float> m_Advances = [];
+    private readonly HashSet<int> m_Missing = [];
+    private readonly float m_LineHeightPerEm;
+    private readonly float m_AscentPerEm;
+    private bool m_Dirty = true;
+    private Font m_Font;
+    private bool m_Loaded;
+
+    public DesktopFont(TrueTypeFile file)
+    {
+        m_File = file;
+        var unitsPerEm = file.UnitsPerEm > 0 ? file.UnitsPerEm : 1000;
+        m_AscentPerEm = (float)file.Ascender / unitsPerEm;
+        m_LineHeightPerEm = (float)(file.Ascender - file.Descender + file.LineGap) / unitsPerEm;
+        // Printable ASCII up front: nearly every text uses it, and one atlas build covers it.
+        Require(Enumerable.Range(32, 95).Select(c => (char)c).ToArray());
+    }
+
+    /// <summary>Characters in the atlas (after the next rebuild).</summary>
+    public int GlyphCount => m_CodePoints.Count;
+
+    /// <summary>Atlas rebuilds so far; each new character set costs one.</summary>
+    public int Rebuilds { get; private set; }
+
+    public void Require(ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var codePoint = rune.Value;
+            if (codePoint < 32 || m_CodePoints.Contains(codePoint) || m_Missing.Contains(codePoint))
+            {
+                continue;
+            }
+
+            if (!m_File.HasGlyph(codePoint))
+            {
+                // Not in the face: leave it out rather than rasterize the missing-glyph box.
+                m_Missing.Add(codePoint);
+                continue;
+            }
+
+            m_CodePoints.Add(codePoint);
+            m_Dirty = true;
+        }
+    }
+
+    public float GetAdvance(int codePoint, float fontSize)
+    {
+        EnsureAtlas();
+        return m_Advances.TryGetValue(codePoint, out var advance) ? advance * fontSize / BaseSize : 0;
+    }
+
+    public float GetLineHeight(float fontSize) => m_LineHeightPerEm * fontSize;
+
+    /// <summary>Draws one laid-out line with its top-left corner at (x, top) in window pixels (y down).</summary>
+    public void DrawLine(ReadOnlySpan<char> text, float x, float top, float lineHeight, float fontSize, RayColor color)
+    {
+        EnsureAtlas();
+        // Raylib places a glyph with the face's ascent below the pen's top; centre the face's own height in the line.
+        var faceHeight = (m_AscentPerEm - (float)m_File.Descender / Math.Max(1, m_File.UnitsPerEm)) * fontSize;
+        var y = top + (lineHeight - faceHeight) / 2;
+        var pen = x;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codePoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                codePoint = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+
+            if (!m_Advances.TryGetValue(codePoint, out var advance))
+            {
+                continue;
+            }
+
+            if (codePoint != ' ')
+            {
+                Raylib.DrawTextCodepoint(m_Font, codePoint, new System.Numerics.Vector2(pen, y), fontSize, color);
+            }
+
+            pen += advance * fontSize / BaseSize;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_Loaded)
+        {
+            Raylib.UnloadFont(m_Font);
+            m_Loaded = false;
+        }
+    }
+
+    private void EnsureAtlas()
+    {
+        if (!m_Dirty)
+        {
+            return;
+        }
+
+        m_Dirty = false;
+        var codePoints = m_CodePoints.ToArray();
+        var font = Raylib.LoadFontFromMemory(".ttf", m_File.Data, BaseSize, codePoints, codePoints.Length);
+        if (font.GlyphCount != codePoints.Length)
+        {
+            Log.Error($"Font atlas has {font.GlyphCount} glyphs for {codePoints.Length} characters; text may be incomplete.");
+        }
+
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        if (m_Loaded)
+        {
+            Raylib.UnloadFont(m_Font);
+        }
+
+        m_Font = font;
+        m_Loaded = true;
+        Rebuilds++;
+        m_Advances.Clear();
+        unsafe
+        {
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var glyph = font.Glyphs[i];
+                var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+                m_Advances[glyph.Value] = advance;
+            }
+        }
+    }
+
+    public override string ToString() => $"{m_CodePoints.Count} glyphs, {Rebuilds} rebuilds";
+}
