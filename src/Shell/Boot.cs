@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 using Engine.Scenes;
 using Launcher.Settings;
 using Platform.CrashReporting;
@@ -21,7 +22,13 @@ internal static class Boot
 
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
 
-        EngineLoop.Backend = CreateBackend(options);
+        var backend = CreateBackend(options);
+        if (backend == null)
+        {
+            return 3;
+        }
+
+        EngineLoop.Backend = backend;
         try
         {
             var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
@@ -108,6 +115,35 @@ internal static class Boot
         return true;
     }
 
-    /// <summary>The seam for the window: headless runs draw nothing; the window backend becomes the default.</summary>
-    private static IFrameBackend CreateBackend(ShellOptions options) => options.Headless ? new HeadlessBackend() : new HeadlessBackend();
+    /// <summary>The window unless <c>--headless</c>; null (after one line saying why) when no window can open.</summary>
+    private static IFrameBackend? CreateBackend(ShellOptions options)
+    {
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath != null)
+            {
+                Log.Warning("Shell : --screenshot needs the window; a headless run draws nothing.");
+            }
+
+            return new HeadlessBackend();
+        }
+
+        var window = DesktopBackend.Open(
+            new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = options.Title,
+                FontPath = options.FontPath,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+            },
+            out var problem);
+        if (window == null)
+        {
+            Log.Error("Shell : " + problem);
+        }
+
+        return window;
+    }
 }

@@ -44,7 +44,35 @@ internal sealed class ShellOptions
         Description = "Application identifier issued by the crash-report service (default: $SHELL_CRASH_APP_ID).",
     };
 
+    private static readonly Option<int> s_Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+
+    private static readonly Option<int> s_Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+
+    private static readonly Option<string> s_Title = new("--title") { Description = "Window title.", DefaultValueFactory = _ => "Shell" };
+
+    private static readonly Option<FileInfo?> s_Font = new("--font") { Description = "Font file (TrueType, OpenType or collection) to draw text with." };
+
+    private static readonly Option<FileInfo?> s_Screenshot = new("--screenshot") { Description = "Save a PNG of the window at --screenshot-frame, then quit." };
+
+    private static readonly Option<int> s_ScreenshotFrame = new("--screenshot-frame")
+    {
+        Description = "The frame (from 1) that --screenshot saves.",
+        DefaultValueFactory = _ => 1,
+    };
+
     public bool Headless { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Shell";
+
+    public string? FontPath { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotFrame { get; init; } = 1;
 
     /// <summary>Frames to run; negative runs until quit.</summary>
     public int Frames { get; init; } = -1;
@@ -78,7 +106,24 @@ internal sealed class ShellOptions
             s_Settings,
             s_CrashEndpoint,
             s_CrashAppId,
+            s_Width,
+            s_Height,
+            s_Title,
+            s_Font,
+            s_Screenshot,
+            s_ScreenshotFrame,
         };
+        foreach (var (option, name) in new[] { (s_Width, "--width"), (s_Height, "--height"), (s_ScreenshotFrame, "--screenshot-frame") })
+        {
+            option.Validators.Add(result =>
+            {
+                if (result.GetValueOrDefault<int>() < 1)
+                {
+                    result.AddError($"{name} must be 1 or more.");
+                }
+            });
+        }
+
         s_Frames.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<int>() < -1)
@@ -101,5 +146,11 @@ internal sealed class ShellOptions
         SettingOverrides = parsed.GetValue(s_Settings) ?? [],
         CrashEndpoint = parsed.GetValue(s_CrashEndpoint) ?? Environment.GetEnvironmentVariable("SHELL_CRASH_ENDPOINT"),
         CrashAppId = parsed.GetValue(s_CrashAppId) ?? Environment.GetEnvironmentVariable("SHELL_CRASH_APP_ID"),
+        Width = parsed.GetValue(s_Width),
+        Height = parsed.GetValue(s_Height),
+        Title = parsed.GetValue(s_Title) ?? "Shell",
+        FontPath = parsed.GetValue(s_Font)?.FullName,
+        ScreenshotPath = parsed.GetValue(s_Screenshot)?.FullName,
+        ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
     };
 }
