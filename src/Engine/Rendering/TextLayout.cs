@@ -5,7 +5,8 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>
 /// Breaks text into lines: at new lines always; when wrapping, after spaces and on either side of wide (CJK)
-/// characters, and inside a word only when the word alone is wider than the line.
+/// characters (not before closing or after opening punctuation), and inside a word only when the word alone is
+/// wider than the line.
 /// </summary>
 public static class TextLayout
 {
@@ -18,6 +19,7 @@ public static class TextLayout
         var breakAt = -1;
         var widthAtBreak = 0f;
         var trimmedAtBreak = 0f;
+        var previous = -1;
         var i = 0;
         while (i < text.Length)
         {
@@ -28,17 +30,16 @@ public static class TextLayout
                 i += c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
                 lineStart = i;
                 width = trimmedWidth = 0;
-                breakAt = -1;
+                breakAt = previous = -1;
                 continue;
             }
 
             var length = char.IsSurrogatePair(text, i) ? 2 : 1;
             var codePoint = length == 2 ? char.ConvertToUtf32(c, text[i + 1]) : c;
             var advance = metrics.GetAdvance(codePoint, fontSize);
-            var isSpace = codePoint is ' ' or '\t';
-            var isWide = FixedFontMetrics.IsWide(codePoint);
+            var isSpace = IsSpace(codePoint);
 
-            if (isWide && i > lineStart)
+            if (!isSpace && i > lineStart && CanBreakBetween(previous, codePoint))
             {
                 breakAt = i;
                 widthAtBreak = width;
@@ -52,13 +53,12 @@ public static class TextLayout
                     lines.Add(new TextLine(lineStart, breakAt - lineStart, trimmedAtBreak));
                     lineStart = breakAt;
                     width -= widthAtBreak;
-                    trimmedWidth -= widthAtBreak;
                 }
                 else
                 {
                     lines.Add(new TextLine(lineStart, i - lineStart, trimmedWidth));
                     lineStart = i;
-                    width = trimmedWidth = 0;
+                    width = 0;
                 }
 
                 breakAt = -1;
@@ -70,17 +70,37 @@ public static class TextLayout
                 trimmedWidth = width;
             }
 
+            previous = codePoint;
             i += length;
-            if (isSpace || isWide)
-            {
-                breakAt = i;
-                widthAtBreak = width;
-                trimmedAtBreak = trimmedWidth;
-            }
         }
 
         lines.Add(new TextLine(lineStart, text.Length - lineStart, trimmedWidth));
     }
+
+    /// <summary>
+    /// A line may break after a space, and on either side of a wide character, except before closing punctuation
+    /// ("。" never starts a line) and after opening punctuation ("《" never ends one).
+    /// </summary>
+    private static bool CanBreakBetween(int before, int after)
+    {
+        if (before < 0 || NoBreakBefore(after) || NoBreakAfter(before))
+        {
+            return false;
+        }
+
+        return IsSpace(before) || FixedFontMetrics.IsWide(before) || FixedFontMetrics.IsWide(after);
+    }
+
+    private static bool IsSpace(int codePoint) => codePoint is ' ' or '\t' or 0x3000;
+
+    private static bool NoBreakBefore(int codePoint) =>
+        codePoint is ',' or '.' or '!' or '?' or ';' or ':' or ')' or ']' or '}' or '%' or 0x2019 or 0x201D or 0x2026 or 0x3001 or 0x3002
+            or 0x3009 or 0x300B or 0x300D or 0x300F or 0x3011 or 0x3015 or 0x30FC or 0xFF01 or 0xFF09 or 0xFF0C or 0xFF0E or 0xFF1A or 0xFF1B
+            or 0xFF1F or 0xFF3D or 0xFF5D;
+
+    private static bool NoBreakAfter(int codePoint) =>
+        codePoint is '(' or '[' or '{' or 0x2018 or 0x201C or 0x3008 or 0x300A or 0x300C or 0x300E or 0x3010 or 0x3014 or 0xFF08 or 0xFF3B
+            or 0xFF5B;
 
     /// <summary>Width of a single line of text (new lines not considered).</summary>
     public static float Measure(ReadOnlySpan<char> text, float fontSize, IFontMetrics metrics)

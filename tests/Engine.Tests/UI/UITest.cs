@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>A fresh engine with an 800x600 screen, and helpers to build canvases and drive the pointer and keys.</summary>
+public abstract class UITest : EngineTest
+{
+    protected UITest()
+    {
+        Screen.Width = 800;
+        Screen.Height = 600;
+    }
+
+    protected static SceneObject CreateCanvas(string name, int sortingOrder = 0, bool raycaster = true)
+    {
+        var canvasObject = new SceneObject(name, rect: true);
+        canvasObject.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        if (raycaster)
+        {
+            canvasObject.AddComponent<GraphicRaycaster>();
+        }
+
+        return canvasObject;
+    }
+
+    /// <summary>An object placed by its lower-left corner and size in the parent's rectangle.</summary>
+    protected static SceneObject CreateRect(string name, SceneObject parent, float x, float y, float width, float height)
+    {
+        var child = new SceneObject(name, rect: true);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var rect = child.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(x, y);
+        rect.SizeDelta = new Vector2(width, height);
+        return child;
+    }
+
+    protected static Image CreateImage(string name, SceneObject parent, float x, float y, float width, float height)
+    {
+        var image = CreateRect(name, parent, x, y, width, height).AddComponent<Image>();
+        return image;
+    }
+
+    protected static EventSystem CreateEventSystem() => new SceneObject("EventSystem").AddComponent<EventSystem>();
+
+    protected static void Frame() => EngineLoop.Step(1f / 60);
+
+    protected static void MoveTo(float x, float y)
+    {
+        Input.SetMousePosition(new Vector2(x, y));
+        Frame();
+    }
+
+    protected static void Press()
+    {
+        Input.SetMouseButton(0, true);
+        Frame();
+    }
+
+    protected static void Release()
+    {
+        Input.SetMouseButton(0, false);
+        Frame();
+    }
+
+    protected static void Click(float x, float y)
+    {
+        MoveTo(x, y);
+        Press();
+        Release();
+    }
+
+    /// <summary>Presses a key for one frame and releases it the next.</summary>
+    protected static void Tap(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Frame();
+        Input.SetKey(key, false);
+        Frame();
+    }
+
+    protected static void Scroll(float notches)
+    {
+        Input.AddScroll(new Vector2(0, notches));
+        Frame();
+    }
+
+    protected static void Type(string text)
+    {
+        Input.AddText(text);
+        Frame();
+    }
+}
+
+/// <summary>Writes every notification it receives as "object.Kind" into a shared list.</summary>
+public sealed class EventRecorder : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler, IUpdateSelectedHandler,
+    ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler
+{
+    public List<string> Events { get; set; } = [];
+
+    /// <summary>Whether update-selected is written down (it comes every frame).</summary>
+    public bool RecordUpdateSelected { get; set; }
+
+    public PointerEventData? LastPointer { get; private set; }
+
+    public AxisEventData? LastAxis { get; private set; }
+
+    public void OnPointerEnter(PointerEventData eventData) => Pointer("Enter", eventData);
+
+    public void OnPointerExit(PointerEventData eventData) => Pointer("Exit", eventData);
+
+    public void OnPointerDown(PointerEventData eventData) => Pointer("Down", eventData);
+
+    public void OnPointerUp(PointerEventData eventData) => Pointer("Up", eventData);
+
+    public void OnPointerClick(PointerEventData eventData) => Pointer("Click", eventData);
+
+    public void OnBeginDrag(PointerEventData eventData) => Pointer("BeginDrag", eventData);
+
+    public void OnDrag(PointerEventData eventData) => Pointer("Drag", eventData);
+
+    public void OnEndDrag(PointerEventData eventData) => Pointer("EndDrag", eventData);
+
+    public void OnDrop(PointerEventData eventData) => Pointer("Drop", eventData);
+
+    public void OnScroll(PointerEventData eventData) => Pointer("Scroll", eventData);
+
+    public void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (RecordUpdateSelected)
+        {
+            Events.Add($"{Name}.UpdateSelected");
+        }
+    }
+
+    public void OnSelect(BaseEventData eventData) => Events.Add($"{Name}.Select");
+
+    public void OnDeselect(BaseEventData eventData) => Events.Add($"{Name}.Deselect");
+
+    public void OnMove(AxisEventData eventData)
+    {
+        LastAxis = eventData;
+        Events.Add($"{Name}.Move {eventData.MoveDir}");
+    }
+
+    public void OnSubmit(BaseEventData eventData) => Events.Add($"{Name}.Submit");
+
+    public void OnCancel(BaseEventData eventData) => Events.Add($"{Name}.Cancel");
+
+    private void Pointer(string kind, PointerEventData eventData)
+    {
+        LastPointer = eventData;
+        Events.Add($"{Name}.{kind}");
+    }
+}
