@@ -23,6 +23,7 @@ public class EventSystem : Component
     private BaseEventData? m_BaseData;
     private AxisEventData? m_AxisData;
     private SceneObject? m_Selected;
+    private SceneObject? m_LastPressed;
     private bool m_Selecting;
     private bool m_HasPointerPosition;
 
@@ -208,7 +209,7 @@ public class EventSystem : Component
         var pressed = ExecuteEvents.ExecuteHierarchy(current, pointer, ExecuteEvents.PointerDownHandler)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         var now = (float)Time.UnscaledTimeSinceStart;
-        if (pressed != null && ReferenceEquals(pressed, pointer.PointerPress) && now - pointer.ClickTime < MultiClickTime)
+        if (pressed != null && ReferenceEquals(pressed, m_LastPressed) && now - pointer.ClickTime < MultiClickTime)
         {
             pointer.ClickCount++;
         }
@@ -218,7 +219,7 @@ public class EventSystem : Component
         }
 
         pointer.ClickTime = now;
-        pointer.PointerPress = pressed;
+        pointer.PointerPress = m_LastPressed = pressed;
         pointer.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
     }
 

@@ -130,7 +130,8 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         }
 
         m_Dragging = true;
-        m_PointerStart = eventData.Position;
+        // From the press, not from where the drag was recognised: the content stays under the pointer.
+        m_PointerStart = eventData.PressPosition;
         m_ContentStart = m_Content.AnchoredPosition;
     }
 

@@ -108,6 +108,9 @@ public sealed class EventRecorder : Component, IPointerEnterHandler, IPointerExi
 
     public AxisEventData? LastAxis { get; private set; }
 
+    /// <summary>Pointer movement of each drag notification, as it was when sent.</summary>
+    public List<Vector2> DragDeltas { get; } = [];
+
     public void OnPointerEnter(PointerEventData eventData) => Pointer("Enter", eventData);
 
     public void OnPointerExit(PointerEventData eventData) => Pointer("Exit", eventData);
@@ -120,7 +123,11 @@ public sealed class EventRecorder : Component, IPointerEnterHandler, IPointerExi
 
     public void OnBeginDrag(PointerEventData eventData) => Pointer("BeginDrag", eventData);
 
-    public void OnDrag(PointerEventData eventData) => Pointer("Drag", eventData);
+    public void OnDrag(PointerEventData eventData)
+    {
+        DragDeltas.Add(eventData.Delta);
+        Pointer("Drag", eventData);
+    }
 
     public void OnEndDrag(PointerEventData eventData) => Pointer("EndDrag", eventData);
 
