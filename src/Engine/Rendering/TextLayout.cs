@@ -19,6 +19,8 @@ public static class TextLayout
         var breakAt = -1;
         var widthAtBreak = 0f;
         var trimmedAtBreak = 0f;
+        var contentEnd = 0;
+        var contentEndAtBreak = 0;
         var previous = -1;
         var i = 0;
         while (i < text.Length)
@@ -44,13 +46,15 @@ public static class TextLayout
                 breakAt = i;
                 widthAtBreak = width;
                 trimmedAtBreak = trimmedWidth;
+                contentEndAtBreak = contentEnd;
             }
 
             if (wrap && !isSpace && i > lineStart && width + advance > maxWidth)
             {
                 if (breakAt > lineStart)
                 {
-                    lines.Add(new TextLine(lineStart, breakAt - lineStart, trimmedAtBreak));
+                    // The spaces the line breaks at belong to neither line.
+                    lines.Add(new TextLine(lineStart, contentEndAtBreak - lineStart, trimmedAtBreak));
                     lineStart = breakAt;
                     width -= widthAtBreak;
                 }
@@ -65,13 +69,13 @@ public static class TextLayout
             }
 
             width += advance;
+            previous = codePoint;
+            i += length;
             if (!isSpace)
             {
                 trimmedWidth = width;
+                contentEnd = i;
             }
-
-            previous = codePoint;
-            i += length;
         }
 
         lines.Add(new TextLine(lineStart, text.Length - lineStart, trimmedWidth));
