@@ -50,4 +50,18 @@ public sealed class NoticeServiceTests : IDisposable
 
         Assert.Equal(("", """{"content":"now"}"""), (before, after));
     }
+
+    [Fact]
+    public async Task TheServersFaultsReachTheNoticePath()
+    {
+        var file = Path.Combine(m_Folder, "notice.json");
+        File.WriteAllText(file, """{"content":"x"}""");
+        await using var host = await RouteHost.StartAsync(new NoticeService(file).Map);
+        host.Server.Faults.Add(new Fault { Path = NoticeService.Path, Status = 503, Times = 1 });
+
+        using var failed = await host.Client.GetAsync(host.BaseUrl + NoticeService.Path + Query);
+        var next = await host.Client.GetStringAsync(host.BaseUrl + NoticeService.Path + Query);
+
+        Assert.Equal((503, """{"content":"x"}"""), ((int)failed.StatusCode, next));
+    }
 }
