@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Launcher.Settings;
 using Platform.CrashReporting;
 using Platform.Host;
+using Shell.Tools.Serve;
 
 namespace Shell;
 
@@ -21,6 +22,11 @@ internal static class Boot
         }
 
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
+        var cdn = StartDevelopmentCdn(options);
+        if (options.DevCdn != null && cdn == null)
+        {
+            return 2;
+        }
 
         var backend = CreateBackend(options);
         if (backend == null)
@@ -46,7 +52,30 @@ internal static class Boot
         {
             CrashReporter.Stop();
             EngineLoop.Backend.Shutdown();
+            cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Starts the development CDN the command line asks for; null when it is off or cannot start.</summary>
+    private static DevelopmentCdn? StartDevelopmentCdn(ShellOptions options)
+    {
+        if (options.DevCdn == null)
+        {
+            return null;
+        }
+
+        List<Fault> faults;
+        try
+        {
+            faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
+        }
+        catch (FormatException exception)
+        {
+            Log.Error("Shell : --dev-cdn-fault " + exception.Message);
+            return null;
+        }
+
+        return DevelopmentCdn.StartAsync(options.DevCdn, faults).GetAwaiter().GetResult();
     }
 
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>

@@ -60,6 +60,19 @@ internal sealed class ShellOptions
         DefaultValueFactory = _ => 1,
     };
 
+    private static readonly Option<string> s_DevCdn = new("--dev-cdn")
+    {
+        Description = "Content source folder to build and serve on a loopback development CDN, the packaged settings pointed at it; "
+            + "none turns it off (default: the demo's content beside the shell, when present).",
+        DefaultValueFactory = _ => File.Exists(Path.Combine(DevelopmentCdn.DemoSource, "content.json")) ? DevelopmentCdn.DemoSource : "none",
+    };
+
+    private static readonly Option<string[]> s_DevCdnFaults = new("--dev-cdn-fault")
+    {
+        Description = "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, throttle, drop, times); repeatable.",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
     public bool Headless { get; init; }
 
     public int Width { get; init; } = 1280;
@@ -92,6 +105,11 @@ internal sealed class ShellOptions
 
     public string? CrashAppId { get; init; }
 
+    /// <summary>Content source folder the development CDN serves; null when it is off.</summary>
+    public string? DevCdn { get; init; }
+
+    public IReadOnlyList<string> DevCdnFaults { get; init; } = [];
+
     /// <summary>The root command with every option; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
     public static RootCommand CreateCommand(Func<ShellOptions, int> run)
     {
@@ -112,6 +130,8 @@ internal sealed class ShellOptions
             s_Font,
             s_Screenshot,
             s_ScreenshotFrame,
+            s_DevCdn,
+            s_DevCdnFaults,
         };
         foreach (var (option, name) in new[] { (s_Width, "--width"), (s_Height, "--height"), (s_ScreenshotFrame, "--screenshot-frame") })
         {
@@ -152,5 +172,7 @@ internal sealed class ShellOptions
         FontPath = parsed.GetValue(s_Font)?.FullName,
         ScreenshotPath = parsed.GetValue(s_Screenshot)?.FullName,
         ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
+        DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
+        DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],
     };
 }

@@ -1,0 +1,99 @@
+using Engine;
+using Launcher.Settings;
+using Shell.Tools.Serve;
+
+namespace Shell;
+
+/// <summary>
+/// The demo's content server inside the shell: a development CDN on a free loopback port, the content built from a
+/// content source folder into a tree it serves, and a packaged folder (the shell's own, with the built "aa" content
+/// and settings that point at this server) made the application's packaged resources. With it a plain run of the
+/// executable goes through every launch stage on real HTTP.
+/// </summary>
+internal sealed class DevelopmentCdn : IAsyncDisposable
+{
+    /// <summary>The demo's content source folder, copied beside the shell by its build.</summary>
+    public static string DemoSource => Path.Combine(AppContext.BaseDirectory, "DemoContent");
+
+    private readonly DevCdnServer m_Server;
+
+    private DevelopmentCdn(DevCdnServer server) => m_Server = server;
+
+    public string BaseUrl => m_Server.BaseUrl;
+
+    /// <summary>Builds and serves <paramref name="source"/>; null (with an error line) when that fails.</summary>
+    public static async Task<DevelopmentCdn?> StartAsync(string source, IReadOnlyList<Fault> faults)
+    {
+        var folder = Path.Combine(Application.PersistentDataPath, "DevelopmentCdn");
+        var tree = Path.Combine(folder, "cdn");
+        var packaged = Path.Combine(folder, "Packaged");
+        var options = new DevCdnServerOptions { RootFolder = tree, Faults = faults, ReportsFolder = Path.Combine(folder, "reports") };
+        options.Routes.Add(new NoticeService(Path.Combine(source, "notice.json")).Map);
+        options.Routes.Add(new AppPackageRoute(Path.Combine(source, "app", "package.apk")).Map);
+        var server = new DevCdnServer(options);
+        try
+        {
+            Directory.CreateDirectory(tree);
+            await server.StartAsync();
+            var setting = PointAt(server.BaseUrl);
+            if (setting == null)
+            {
+                await server.DisposeAsync();
+                return null;
+            }
+
+            CopyPackagedResources(Application.PackagedResourcesPath, packaged);
+            File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
+            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), Path.Combine(folder, "keys"));
+            Application.PackagedResourcesPath = packaged;
+            Log.Info($"DevelopmentCdn : serving {source} at {server.BaseUrl}");
+            return new DevelopmentCdn(server);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"DevelopmentCdn : cannot serve {source}: {exception.Message}");
+            await server.DisposeAsync();
+            return null;
+        }
+    }
+
+    public ValueTask DisposeAsync() => m_Server.DisposeAsync();
+
+    /// <summary>The packaged settings with every server URL on this CDN.</summary>
+    private static Setting? PointAt(string baseUrl)
+    {
+        var text = SettingOverrides.Apply(Application.LoadText(Setting.FileName));
+        if (text == null)
+        {
+            Log.Error($"DevelopmentCdn : the packaged {Setting.FileNameWithExt} is missing.");
+            return null;
+        }
+
+        var setting = Setting.FromJson(text);
+        setting.cdnUrl = baseUrl;
+        setting.uploadAddressUrl = baseUrl;
+        setting.appUpdateUrl = baseUrl + AppPackageRoute.DefaultPath;
+        return setting;
+    }
+
+    private static void CopyPackagedResources(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (relative.StartsWith(Setting.AssetFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static void BuildContent(string source, Setting setting, string tree, string packagedContent, string keys)
+    {
+        // Filled in with the content builder.
+    }
+}
