@@ -31,6 +31,7 @@ internal static class Boot
         var backend = CreateBackend(options);
         if (backend == null)
         {
+            cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 3;
         }
 
