@@ -26,6 +26,9 @@ public sealed partial class Launch : Component
         [LaunchState.EnterGame] = "进入游戏失败，请检查网络",
     };
 
+    /// <summary>A settings server that accepts and never answers would otherwise hold the launcher on its first tip for ever.</summary>
+    internal static TimeSpan SettingRequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     [SerializeField] private UILaunch m_UILaunch = null!;
     [SerializeField] private ContentReference m_HotFixAssetReference = default;
     [SerializeField] private ContentReference[] m_AOTMetaAssemblyReferences = [];
@@ -101,6 +104,7 @@ public sealed partial class Launch : Component
         Log.Info("InitializeGameSetting URL: " + url);
 
         using var request = WebRequest.Get(url);
+        request.Timeout = SettingRequestTimeout;
         yield return request.Send();
         Log.Info("InitializeGameSetting Complete");
 
