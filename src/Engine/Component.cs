@@ -11,6 +11,9 @@ public abstract class Component
     internal bool m_Awoken;
     internal bool m_Started;
     internal bool m_EnabledCalled;
+
+    /// <summary>Started, enabled and not destroyed: the one flag the frame loop reads before Update and LateUpdate.</summary>
+    internal bool m_Live;
     internal bool m_Destroyed;
 
     /// <summary>Creation order across the process; the frame loop walks components in this order.</summary>

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -9,6 +11,14 @@ namespace Engine;
 public static class EngineLoop
 {
     private static readonly List<Component> s_Components = [];
+
+    // Components waiting for Start (created, or not yet enabled); usually empty in a steady frame.
+    private static readonly List<Component> s_PendingStart = [];
+
+    // Only components whose type overrides the hook are walked for it, so an idle UI costs nothing per frame.
+    private static readonly List<Component> s_Updating = [];
+    private static readonly List<Component> s_LateUpdating = [];
+    private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> s_Overrides = [];
     private static readonly List<Action>[] s_Phases = [[], [], []];
     private static long s_NextOrder;
     private static bool s_HasDestroyed;
@@ -28,6 +38,31 @@ public static class EngineLoop
     {
         component.m_Order = s_NextOrder++;
         s_Components.Add(component);
+        s_PendingStart.Add(component);
+        var overrides = OverridesOf(component.GetType());
+        if (overrides.Update)
+        {
+            s_Updating.Add(component);
+        }
+
+        if (overrides.LateUpdate)
+        {
+            s_LateUpdating.Add(component);
+        }
+    }
+
+    private static (bool Update, bool LateUpdate) OverridesOf(Type type)
+    {
+        if (!s_Overrides.TryGetValue(type, out var overrides))
+        {
+            overrides = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
+            s_Overrides[type] = overrides;
+        }
+
+        return overrides;
+
+        static bool Overrides(Type type, string hook) =>
+            type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
     }
 
     /// <summary>Logs and reports an exception of game code that a platform dispatcher caught outside the loop's own hooks.</summary>
@@ -71,64 +106,115 @@ public static class EngineLoop
         RunPhase(FramePhase.Input);
         RunPhase(FramePhase.Messages);
 
-        var count = s_Components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = s_Components[i];
-            if (!c.m_Started && c.m_EnabledCalled && !c.m_Destroyed)
-            {
-                c.m_Started = true;
-                try
-                {
-                    c.Start();
-                }
-                catch (Exception exception)
-                {
-                    ReportHookException(exception);
-                }
-            }
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            var c = s_Components[i];
-            if (c.m_Started && c.m_EnabledCalled && !c.m_Destroyed)
-            {
-                try
-                {
-                    c.Update();
-                }
-                catch (Exception exception)
-                {
-                    ReportHookException(exception);
-                }
-            }
-        }
-
+        RunStarts();
+        RunHook<UpdateCall>(s_Updating);
         RoutineScheduler.ResumeUpdate();
         MainThread.Context.Pump();
-
-        count = s_Components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = s_Components[i];
-            if (c.m_Started && c.m_EnabledCalled && !c.m_Destroyed)
-            {
-                try
-                {
-                    c.LateUpdate();
-                }
-                catch (Exception exception)
-                {
-                    ReportHookException(exception);
-                }
-            }
-        }
+        RunHook<LateUpdateCall>(s_LateUpdating);
 
         RunPhase(FramePhase.Render);
         Backend.Render();
         RoutineScheduler.ResumeEndOfFrame();
         Compact();
+    }
+
+    /// <summary>Start of every component enabled since the last frame; those still disabled wait in the list.</summary>
+    private static void RunStarts()
+    {
+        var pending = s_PendingStart;
+        var count = pending.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = pending[i];
+            if (c.m_Destroyed)
+            {
+                continue;
+            }
+
+            if (!c.m_EnabledCalled)
+            {
+                pending[kept++] = c;
+                continue;
+            }
+
+            c.m_Started = true;
+            c.m_Live = true;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception exception)
+            {
+                ReportHookException(exception);
+            }
+        }
+
+        // Components created by a Start wait for the next frame's pass.
+        for (var i = count; i < pending.Count; i++)
+        {
+            pending[kept++] = pending[i];
+        }
+
+        pending.RemoveRange(kept, pending.Count - kept);
+    }
+
+    private interface IHookCall
+    {
+        void Call(Component component);
+    }
+
+    private struct UpdateCall : IHookCall
+    {
+        public readonly void Call(Component component) => component.Update();
+    }
+
+    private struct LateUpdateCall : IHookCall
+    {
+        public readonly void Call(Component component) => component.LateUpdate();
+    }
+
+    /// <summary>
+    /// Calls a hook on every started, enabled component of the list, in creation order; after a component throws,
+    /// the walk resumes with the next one.
+    /// </summary>
+    private static void RunHook<THook>(List<Component> components) where THook : struct, IHookCall
+    {
+        var count = components.Count;
+        var next = 0;
+        while (next < count)
+        {
+            try
+            {
+                Walk<THook>(components, count, ref next);
+            }
+            catch (Exception exception)
+            {
+                next++;
+                ReportHookException(exception);
+            }
+        }
+    }
+
+    // Kept free of exception handling, which would keep the JIT from optimising the loop; the index of the
+    // component being called is left in next so that the caller can resume after one that threw.
+    private static void Walk<THook>(List<Component> components, int count, ref int next) where THook : struct, IHookCall
+    {
+        var hook = default(THook);
+        // The walk covers the components present when it began: the list only grows during a frame (destroyed
+        // ones are removed after it), and a grown list keeps these first entries in place.
+        var items = CollectionsMarshal.AsSpan(components)[..count];
+        for (var i = next; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c.m_Live)
+            {
+                next = i;
+                hook.Call(c);
+            }
+        }
+
+        next = count;
     }
 
     private static void RunPhase(FramePhase phase)
@@ -158,6 +244,8 @@ public static class EngineLoop
 
         s_HasDestroyed = false;
         s_Components.RemoveAll(static c => c.m_Destroyed);
+        s_Updating.RemoveAll(static c => c.m_Destroyed);
+        s_LateUpdating.RemoveAll(static c => c.m_Destroyed);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each.</summary>
@@ -231,6 +319,9 @@ public static class EngineLoop
         }
 
         s_Components.Clear();
+        s_PendingStart.Clear();
+        s_Updating.Clear();
+        s_LateUpdating.Clear();
         foreach (var handlers in s_Phases)
         {
             handlers.Clear();

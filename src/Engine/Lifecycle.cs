@@ -73,6 +73,7 @@ internal static class Lifecycle
         }
 
         component.m_EnabledCalled = true;
+        component.m_Live = component.m_Started;
         Guard(component, static c => c.OnEnable());
     }
 
@@ -84,6 +85,7 @@ internal static class Lifecycle
         }
 
         component.m_EnabledCalled = false;
+        component.m_Live = false;
         Guard(component, static c => c.OnDisable());
     }
 }
