@@ -24,6 +24,7 @@ public sealed class DesktopBackend : IFrameBackend
     private int m_FramesDrawn;
     private bool m_Open;
     private Rect m_Scissor = RenderList.NoClip;
+    private string? m_RequestedScreenshot;
 
     private DesktopBackend(DesktopOptions options)
     {
@@ -72,6 +73,9 @@ public sealed class DesktopBackend : IFrameBackend
         Fonts.Metrics = m_Font;
         Log.Info($"Font: {path}");
     }
+
+    /// <summary>Saves the next frame drawn as a PNG file at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => m_RequestedScreenshot = path;
 
     public void PollInput()
     {
@@ -131,9 +135,16 @@ public sealed class DesktopBackend : IFrameBackend
 
         SetScissor(RenderList.NoClip);
         m_FramesDrawn++;
+        if (m_RequestedScreenshot != null)
+        {
+            SaveScreenshot(m_RequestedScreenshot);
+            m_RequestedScreenshot = null;
+        }
+
         if (m_Options.ScreenshotPath != null && m_FramesDrawn == Math.Max(1, m_Options.ScreenshotFrame))
         {
             SaveScreenshot(m_Options.ScreenshotPath);
+            Application.Quit();
         }
 
         Raylib.EndDrawing();
@@ -266,8 +277,6 @@ public sealed class DesktopBackend : IFrameBackend
         {
             Raylib.UnloadImage(image);
         }
-
-        Application.Quit();
     }
 
     private static Rectangle ToWindow(Rect rect) => new(rect.X, Screen.Height - rect.YMax, rect.Width, rect.Height);

@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopFont : IFontMetrics, IDisposable
 {
-    /// <summary>Pixel size the glyphs are rasterized at; other sizes scale it (with mipmaps for small text).</summary>
+    /// <summary>Face height in pixels the glyphs are rasterized at; other sizes scale it (with mipmaps for small text).</summary>
     public const int BaseSize = 48;
 
     private readonly TrueTypeFile m_File;
@@ -19,7 +19,7 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
     private readonly Dictionary<int, float> m_Advances = [];
     private readonly HashSet<int> m_Missing = [];
     private readonly float m_LineHeightPerEm;
-    private readonly float m_AscentPerEm;
+    private readonly float m_FaceHeightPerEm;
     private bool m_Dirty = true;
     private Font m_Font;
     private bool m_Loaded;
@@ -28,7 +28,8 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
     {
         m_File = file;
         var unitsPerEm = file.UnitsPerEm > 0 ? file.UnitsPerEm : 1000;
-        m_AscentPerEm = (float)file.Ascender / unitsPerEm;
+        // The rasterizer's size is the face's height (ascender to descender); the UI's font size is the em.
+        m_FaceHeightPerEm = (float)(file.Ascender - file.Descender) / unitsPerEm;
         m_LineHeightPerEm = (float)(file.Ascender - file.Descender + file.LineGap) / unitsPerEm;
         // Printable ASCII up front: nearly every text uses it, and one atlas build covers it.
         Require(Enumerable.Range(32, 95).Select(c => (char)c).ToArray());
@@ -65,7 +66,7 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
     public float GetAdvance(int codePoint, float fontSize)
     {
         EnsureAtlas();
-        return m_Advances.TryGetValue(codePoint, out var advance) ? advance * fontSize / BaseSize : 0;
+        return m_Advances.TryGetValue(codePoint, out var advance) ? advance * Scale(fontSize) : 0;
     }
 
     public float GetLineHeight(float fontSize) => m_LineHeightPerEm * fontSize;
@@ -74,9 +75,10 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
     public void DrawLine(ReadOnlySpan<char> text, float x, float top, float lineHeight, float fontSize, RayColor color)
     {
         EnsureAtlas();
-        // Raylib places a glyph with the face's ascent below the pen's top; centre the face's own height in the line.
-        var faceHeight = (m_AscentPerEm - (float)m_File.Descender / Math.Max(1, m_File.UnitsPerEm)) * fontSize;
+        // A glyph is placed with the face's ascent below the pen's top: centre the face's height in the line.
+        var faceHeight = m_FaceHeightPerEm * fontSize;
         var y = top + (lineHeight - faceHeight) / 2;
+        var scale = Scale(fontSize);
         var pen = x;
         for (var i = 0; i < text.Length; i++)
         {
@@ -94,12 +96,15 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
 
             if (codePoint != ' ')
             {
-                Raylib.DrawTextCodepoint(m_Font, codePoint, new System.Numerics.Vector2(pen, y), fontSize, color);
+                Raylib.DrawTextCodepoint(m_Font, codePoint, new System.Numerics.Vector2(pen, y), faceHeight, color);
             }
 
-            pen += advance * fontSize / BaseSize;
+            pen += advance * scale;
         }
     }
+
+    /// <summary>Atlas pixels to screen pixels for text of an em size.</summary>
+    private float Scale(float fontSize) => m_FaceHeightPerEm * fontSize / BaseSize;
 
     public void Dispose()
     {

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib = Raylib_cs.Raylib;
+using EngineColor = Engine.Color;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>The real window under a (virtual) display: what the render list becomes on screen, and the font.</summary>
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly WindowFixture m_Window;
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("window-tests-").FullName;
+
+    public WindowTests(WindowFixture window)
+    {
+        m_Window = window;
+        EngineLoop.Reset();
+        Log.SetSinks(new MemoryLogSink());
+        EngineLoop.Backend = window.Backend;
+        Fonts.Metrics = window.Backend.Font!;
+        // Screen follows the window at the next input poll; layout in tests starts from its real size.
+        EngineLoop.Step(1f / 60);
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Directory.Delete(m_Folder, recursive: true);
+    }
+
+    [Fact]
+    public void DrawsTheRenderListWithCanvasYUpFlippedToTheWindow()
+    {
+        Assert.Equal((640, 360), (Screen.Width, Screen.Height));
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        // Lower-left corner of the canvas is the lower-left of the window.
+        AddImage(canvas, new Rect(0, 0, 40, 20), EngineColor.Red);
+        AddImage(canvas, new Rect(600, 340, 40, 20), EngineColor.Green);
+        var outline = AddImage(canvas, new Rect(300, 150, 40, 40), EngineColor.Blue);
+        (outline.FillCenter, outline.OutlineWidth, outline.OutlineColor) = (false, 4, EngineColor.White);
+        var textured = AddImage(canvas, new Rect(100, 100, 20, 20), EngineColor.White);
+        textured.Texture = new Texture2D(2, 2);
+        textured.Texture.Fill(new EngineColor(1, 1, 0));
+        textured.Texture.Apply();
+
+        var pixels = Screenshot();
+
+        Assert.Equal(Rgb(255, 0, 0), pixels(10, 355));
+        Assert.Equal(Rgb(0, 255, 0), pixels(630, 5));
+        Assert.Equal(Rgb(255, 255, 255), pixels(302, 190));
+        Assert.Equal(Rgb(30, 30, 36), pixels(320, 190));
+        Assert.Equal(Rgb(255, 255, 0), pixels(110, 250));
+    }
+
+    [Fact]
+    public void ClipsDrawingToMasks()
+    {
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var viewport = AddImage(canvas, new Rect(100, 100, 100, 100), EngineColor.Clear).SceneObject;
+        viewport.AddComponent<RectMask2D>();
+        var inner = new SceneObject("Inner", rect: true);
+        inner.Transform.SetParent(viewport.Transform, worldPositionStays: false);
+        Place(inner.RectTransform!, new Rect(50, 50, 200, 200));
+        inner.AddComponent<Image>().Color = EngineColor.Red;
+
+        var pixels = Screenshot();
+
+        Assert.Equal(Rgb(255, 0, 0), pixels(190, 360 - 190));
+        Assert.Equal(Rgb(30, 30, 36), pixels(210, 360 - 190));
+        Assert.Equal(Rgb(30, 30, 36), pixels(190, 360 - 210));
+    }
+
+    [Fact]
+    public void FontLoadsGlyphsForNewCharactersInOneRebuildPerText()
+    {
+        var font = m_Window.Backend.Font!;
+        var before = (font.GlyphCount, font.Rebuilds);
+
+        font.Require("热更新启动器");
+        var advance = font.GetAdvance('热', 20);
+        font.Require("热更新");
+        font.GetAdvance('热', 20);
+
+        Assert.Equal(before.GlyphCount + 6, font.GlyphCount);
+        Assert.Equal(before.Rebuilds + 1, font.Rebuilds);
+        Assert.InRange(advance, 18, 22);
+        Assert.InRange(font.GetAdvance('i', 20), 2, 12);
+        Assert.Equal(font.GetAdvance('热', 40), 2 * advance, 1);
+        Assert.InRange(font.GetLineHeight(20), 20, 30);
+    }
+
+    [Fact]
+    public void ChineseTextIsDrawnAsDistinctGlyphs()
+    {
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("Label", rect: true);
+        label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        Place(label.RectTransform!, new Rect(0, 0, 640, 100));
+        var text = label.AddComponent<Text>();
+        (text.Value, text.FontSize, text.Color, text.Wrap) = ("中文字形", 64, EngineColor.White, false);
+
+        var pixels = Screenshot();
+
+        // Each character fills its own 64-pixel cell; boxes for missing glyphs would all look alike.
+        var cells = Enumerable.Range(0, 4).Select(i => Cell(pixels, i * 64, 260, 64, 100)).ToArray();
+        Assert.All(cells, cell => Assert.True(cell.Count(p => p > 128) > 60, "a cell without ink"));
+        for (var a = 0; a < cells.Length; a++)
+        {
+            for (var b = a + 1; b < cells.Length; b++)
+            {
+                Assert.False(cells[a].SequenceEqual(cells[b]), $"characters {a} and {b} look the same");
+            }
+        }
+    }
+
+    private static int[] Cell(Func<int, int, int> pixels, int x0, int y0, int width, int height)
+    {
+        var cell = new int[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                cell[y * width + x] = pixels(x0 + x, y0 + y) & 0xFF;
+            }
+        }
+
+        return cell;
+    }
+
+    /// <summary>Draws two frames and returns the pixels of the second as 0xRRGGBB, window coordinates (y down).</summary>
+    private Func<int, int, int> Screenshot()
+    {
+        var path = Path.Combine(m_Folder, Guid.NewGuid().ToString("N") + ".png");
+        EngineLoop.Step(1f / 60);
+        m_Window.Backend.RequestScreenshot(path);
+        EngineLoop.Step(1f / 60);
+        Assert.True(File.Exists(path), "no screenshot written");
+        var image = Raylib.LoadImage(path);
+        var width = image.Width;
+        var height = image.Height;
+        var colors = new int[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colors[y * width + x] = (c.R << 16) | (c.G << 8) | c.B;
+            }
+        }
+
+        Raylib.UnloadImage(image);
+        return (x, y) => colors[y * width + x];
+    }
+
+    private static int Rgb(int r, int g, int b) => (r << 16) | (g << 8) | b;
+
+    private static Engine.UI.Image AddImage(SceneObject parent, Rect rect, EngineColor color)
+    {
+        var child = new SceneObject("Image", rect: true);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        Place(child.RectTransform!, rect);
+        var image = child.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    private static void Place(RectTransform rect, Rect at)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = at.Min;
+        rect.SizeDelta = at.Size;
+    }
+}
