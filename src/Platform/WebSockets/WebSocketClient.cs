@@ -121,13 +121,13 @@ public sealed class WebSocketClient : IDisposable
 
         m_Disposed = true;
         m_Connection?.Abort();
-        if (m_DeliveryRegistered)
-        {
-            m_DeliveryRegistered = false;
-            EngineLoop.RemovePhaseHandler(FramePhase.Messages, m_Deliver);
-        }
-
         m_Notifications.Clear();
+        if (m_DeliveryRegistered && !m_RetirePosted)
+        {
+            // Possibly called from a handler while the frame loop walks its message phase: leave it afterwards.
+            m_RetirePosted = true;
+            MainThread.Post(m_Retire);
+        }
     }
 
     private static Uri ParseAddress(string address)
@@ -169,6 +169,11 @@ public sealed class WebSocketClient : IDisposable
 
     private void Deliver()
     {
+        if (m_Disposed)
+        {
+            return;
+        }
+
         // Only what is queued now: notifications raised by handlers wait for the next frame.
         var count = m_Notifications.Count;
         while (count-- > 0 && m_Notifications.TryDequeue(out var notification))
@@ -214,7 +219,7 @@ public sealed class WebSocketClient : IDisposable
     private void Retire()
     {
         m_RetirePosted = false;
-        if (m_DeliveryRegistered && ReadyState == WebSocketReadyState.Closed && m_Notifications.IsEmpty)
+        if (m_DeliveryRegistered && (m_Disposed || (ReadyState == WebSocketReadyState.Closed && m_Notifications.IsEmpty)))
         {
             m_DeliveryRegistered = false;
             EngineLoop.RemovePhaseHandler(FramePhase.Messages, m_Deliver);

@@ -317,6 +317,7 @@ public sealed class NetworkChannelTests : FrameworkTestBase
         channel.Connect(IPAddress.Loopback, backlogged.Port);
         channel.Connect(m_Peer.Address, m_Peer.Port);
         var server = await m_Peer.AcceptAsync();
+        m_Events.WaitFor("connected");
         await server.WriteAsync(LengthPrefixedFrame.Encode(1, [1]));
         m_Events.WaitFor("receive");
 

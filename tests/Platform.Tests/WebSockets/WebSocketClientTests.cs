@@ -134,6 +134,21 @@ public sealed class WebSocketClientTests : IAsyncLifetime
         Assert.Equal(["close:1006:"], m_Notes);
     }
 
+    [Fact]
+    public async Task DisposeDropsTheConnectionAndStopsEveryNotification()
+    {
+        var client = Observe(new WebSocketClient(m_Peer.Address));
+        client.Connect();
+        var server = await m_Peer.AcceptAsync();
+        RunUntil(() => m_Notes.Count == 1);
+
+        client.Dispose();
+        Assert.Null(await server.ClosedByClient);
+        EngineLoop.RunFrames(3);
+        Assert.Equal(["open"], m_Notes);
+        Assert.Throws<ObjectDisposedException>(client.Connect);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not an address")]
