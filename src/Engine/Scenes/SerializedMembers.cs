@@ -54,7 +54,7 @@ internal static class SerializedMembers
     private sealed record TypeMembers(SerializedMember[] All, Dictionary<string, SerializedMember> ByName);
 
     private static readonly ConcurrentDictionary<Type, TypeMembers> s_Members = new();
-    private static readonly ConcurrentDictionary<Type, bool> s_Supported = new();
+    private static readonly ConcurrentDictionary<(Type Type, bool Declared), bool> s_Supported = new();
 
     public static IReadOnlyList<SerializedMember> Of(Type type) => Get(type).All;
 
@@ -80,7 +80,7 @@ internal static class SerializedMembers
             {
                 var marked = field.IsDefined(typeof(SerializeFieldAttribute), inherit: true);
                 var saved = marked || (field.IsPublic && !field.IsInitOnly && !field.IsDefined(typeof(NonSerializedAttribute)));
-                if (saved && IsSupported(field.FieldType))
+                if (saved && IsSupported(field.FieldType, declared: marked))
                 {
                     Add(new SerializedMember(field));
                 }
@@ -89,7 +89,7 @@ internal static class SerializedMembers
             foreach (var property in t.GetProperties(flags))
             {
                 if (property.IsDefined(typeof(SerializeFieldAttribute), inherit: true) && property.CanWrite && property.CanRead &&
-                    property.GetIndexParameters().Length == 0 && IsSupported(property.PropertyType))
+                    property.GetIndexParameters().Length == 0 && IsSupported(property.PropertyType, declared: true))
                 {
                     Add(new SerializedMember(property));
                 }
@@ -111,22 +111,26 @@ internal static class SerializedMembers
         }
     }
 
-    /// <summary>Whether a value of this type can be written in a document (and so saved and copied).</summary>
-    public static bool IsSupported(Type type)
+    /// <summary>
+    /// Whether a value of this type can be written in a document (and so saved and copied). A plain class counts as
+    /// a record when it is declared serializable, or when the field holding it is marked
+    /// <see cref="SerializeFieldAttribute"/> (<paramref name="declared"/>), which says as much.
+    /// </summary>
+    public static bool IsSupported(Type type, bool declared = false)
     {
-        if (s_Supported.TryGetValue(type, out var known))
+        if (s_Supported.TryGetValue((type, declared), out var known))
         {
             return known;
         }
 
         // Assume yes while deciding so that self-referencing records terminate.
-        s_Supported[type] = true;
-        var result = Decide(type);
-        s_Supported[type] = result;
+        s_Supported[(type, declared)] = true;
+        var result = Decide(type, declared);
+        s_Supported[(type, declared)] = result;
         return result;
     }
 
-    private static bool Decide(Type type)
+    private static bool Decide(Type type, bool declared)
     {
         if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal) || type == typeof(ContentReference) ||
             type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
@@ -142,7 +146,7 @@ internal static class SerializedMembers
 
         if (type.IsArray)
         {
-            return type.GetArrayRank() == 1 && IsSupported(type.GetElementType()!);
+            return type.GetArrayRank() == 1 && IsSupported(type.GetElementType()!, declared);
         }
 
         if (type.IsGenericType)
@@ -150,7 +154,7 @@ internal static class SerializedMembers
             var definition = type.GetGenericTypeDefinition();
             if (definition == typeof(List<>) || definition == typeof(Nullable<>))
             {
-                return IsSupported(type.GetGenericArguments()[0]);
+                return IsSupported(type.GetGenericArguments()[0], declared);
             }
 
             if (!type.IsValueType)
@@ -164,14 +168,16 @@ internal static class SerializedMembers
             return false;
         }
 
+        var system = type.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false;
         if (type.IsValueType)
         {
-            return true;
+            // Vectors and quaternions are number tuples; other platform structs carry no saved state.
+            return !system || NumericTupleFields(type) != null;
         }
 
-        // Plain records: concrete classes of game code with a parameterless constructor.
-        return !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null &&
-               !(type.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false);
+        // A public field holding a service or a loaded asset must not be copied member by member when its component
+        // is cloned: an undeclared class is a record only behind a marked field.
+        return !system && !type.IsAbstract && (declared || type.IsDefined(typeof(SerializableAttribute), inherit: false)) && type.GetConstructor(Type.EmptyTypes) != null;
     }
 
     /// <summary>

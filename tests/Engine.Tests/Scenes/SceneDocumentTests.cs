@@ -17,6 +17,12 @@ public sealed class Style
     public List<Style>? Nested;
 }
 
+/// <summary>Not declared serializable: a service or asset a component holds, never part of its saved state.</summary>
+public sealed class Service
+{
+    public int Calls;
+}
+
 public struct Pair
 {
     public int A;
@@ -69,6 +75,8 @@ public sealed class AllKinds : Component
     public readonly int Fixed = 7;
 
     public Action? Callback;
+
+    public Service? Service;
 }
 
 public readonly record struct Color4(float R, float G, float B, float A);
@@ -166,6 +174,7 @@ public sealed class SceneDocumentTests : EngineTest
     [InlineData("""{ "type": "System.String" }""", "Scene document 'test.json': object 'Root/Child': 'System.String' is not a concrete component type.")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Nope": 1 } }""", "Scene document 'test.json': object 'Root/Child': 'Engine.Tests.Scenes.AllKinds' has no serialized field 'Nope'.")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Fixed": 1 } }""", "Scene document 'test.json': object 'Root/Child': 'Engine.Tests.Scenes.AllKinds' has no serialized field 'Fixed'.")]
+    [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Service": { "Calls": 1 } } }""", "Scene document 'test.json': object 'Root/Child': 'Engine.Tests.Scenes.AllKinds' has no serialized field 'Service'.")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Style": { "Colour": 1 } } }""", "Scene document 'test.json': object 'Root/Child': 'Engine.Tests.Scenes.AllKinds' has no serialized field 'Style.Colour'.")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Int": "abc" } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.AllKinds.Int' expects Int32, got \"abc\".")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Int": 1.5 } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.AllKinds.Int' expects Int32, got 1.5.")]

@@ -14,6 +14,7 @@ public sealed class HookCounter : Component
     public HookCounter? Buddy;
     public List<Component?>? Links;
     public Style? Style;
+    public Service? Service;
 
     protected internal override void Awake() => Awakes++;
 
@@ -113,6 +114,7 @@ public sealed class SceneLoadingTests : EngineTest
         parentCounter.Links = [childCounter, outside.Transform, null];
         parentCounter.Style = new Style { Size = 3, Nested = [new Style { Size = 4 }] };
         childCounter.Target = outside;
+        parentCounter.Service = new Service();
         var host = new SceneObject("Host");
 
         var copy = SceneObject.Instantiate(original, host.Transform);
@@ -130,6 +132,7 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.NotSame(parentCounter.Style.Nested[0], copyCounter.Style!.Nested![0]);
         Assert.Equal((3, 4), (copyCounter.Style.Size, copyCounter.Style.Nested[0].Size));
         Assert.Same(childCounter, parentCounter.Buddy);
+        Assert.Null(copyCounter.Service);
     }
 
     [Fact]
