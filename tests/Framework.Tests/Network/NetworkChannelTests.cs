@@ -135,6 +135,31 @@ public sealed class NetworkChannelTests : FrameworkTestBase
         Assert.Equal(LengthPrefixedFrame.Encode(2, [42]), await server.ReadExactlyAsync(9));
     }
 
+    [Fact]
+    public void PacketsSentFromAnotherThreadWhileFramesRunAllComeBackInOrder()
+    {
+        const int Count = 5000;
+        using var echo = TcpPeer.StartEcho();
+        var channel = Channel();
+        channel.Connect(echo.Address, echo.Port);
+        m_Events.WaitFor("connected");
+
+        var sender = Task.Run(() =>
+        {
+            for (var id = 0; id < Count; id++)
+            {
+                channel.Send(new TestPacket(id, LengthPrefixedFrame.Pattern(id % 300, id)));
+            }
+        });
+        Assert.True(EngineLoop.RunUntilRealtime(() => sender.IsCompleted && m_Events.Of("receive").Count == Count, TimeSpan.FromSeconds(30)));
+
+        var received = m_Events.Of("receive");
+        Assert.Equal(Enumerable.Range(0, Count), received.Select(e => e.Packet!.Id));
+        Assert.All(received, e => Assert.Equal(LengthPrefixedFrame.Pattern(e.Packet!.Id % 300, e.Packet.Id), e.Packet.Body));
+        Assert.Empty(m_Events.Of("error"));
+        Assert.Empty(m_Helper.Core.Breaches);
+    }
+
     [Theory]
     [InlineData(int.MaxValue)]
     [InlineData(1)]
