@@ -77,5 +77,25 @@ public static class MainThread
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public static void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);
 
+    /// <summary>
+    /// Continues the awaiting code on the main thread: at once when already there, else at the next frame's pump. Work
+    /// that ran on the thread pool awaits this before it touches scene objects.
+    /// </summary>
+    public static MainThreadAwaitable SwitchTo() => default;
+
     internal static void Adopt() => s_ThreadId = Environment.CurrentManagedThreadId;
+}
+
+/// <summary>The awaitable of <see cref="MainThread.SwitchTo"/>.</summary>
+public readonly struct MainThreadAwaitable : System.Runtime.CompilerServices.INotifyCompletion
+{
+    public MainThreadAwaitable GetAwaiter() => this;
+
+    public bool IsCompleted => MainThread.IsCurrent;
+
+    public void OnCompleted(Action continuation) => MainThread.Post(continuation);
+
+    public void GetResult()
+    {
+    }
 }

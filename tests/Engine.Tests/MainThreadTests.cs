@@ -80,4 +80,30 @@ public sealed class MainThreadTests : EngineTest
         Assert.True(EngineLoop.RunUntilRealtime(() => sender.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.Equal(Environment.CurrentManagedThreadId, sentOn);
     }
+
+    [Fact]
+    public void SwitchToContinuesOnTheMainThreadAtOnceOrAtTheNextPump()
+    {
+        EngineLoop.Step(0.1f);
+        var main = Environment.CurrentManagedThreadId;
+        var inline = false;
+        async Task OnMain()
+        {
+            await MainThread.SwitchTo();
+            inline = true;
+        }
+
+        _ = OnMain();
+        Assert.True(inline);
+
+        var resumedOn = 0;
+        var fromPool = Task.Run(async () =>
+        {
+            await MainThread.SwitchTo();
+            resumedOn = Environment.CurrentManagedThreadId;
+        });
+
+        Assert.True(EngineLoop.RunUntilRealtime(() => fromPool.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Equal(main, resumedOn);
+    }
 }
