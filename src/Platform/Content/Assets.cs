@@ -1,0 +1,65 @@
+using Engine.Scenes;
+
+namespace Platform.Content;
+
+/// <summary>A text asset: its name and raw bytes (text, or binary such as a code image).</summary>
+public sealed class TextAsset(string name, byte[] bytes)
+{
+    public string Name { get; } = name;
+
+    public byte[] Bytes { get; } = bytes;
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The source of an audio clip: the bytes of a WAV or Ogg file, decoded by the audio side.</summary>
+public sealed class AudioClipSource(string name, byte[] bytes)
+{
+    public string Name { get; } = name;
+
+    public byte[] Bytes { get; } = bytes;
+
+    /// <summary>"wav" or "ogg", from the file's signature; "unknown" otherwise.</summary>
+    public string Format => Bytes.AsSpan().StartsWith("RIFF"u8) ? "wav" : Bytes.AsSpan().StartsWith("OggS"u8) ? "ogg" : "unknown";
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A scene loaded through the content system, kept to unload it later.</summary>
+public sealed class SceneInstance
+{
+    private readonly SceneDocument m_Document;
+    private readonly LoadSceneMode m_Mode;
+    private readonly Action<SceneInstance> m_Activated;
+
+    internal SceneInstance(string key, SceneDocument document, LoadSceneMode mode, Action<SceneInstance> activated)
+    {
+        Key = key;
+        m_Document = document;
+        m_Mode = mode;
+        m_Activated = activated;
+    }
+
+    public string Key { get; }
+
+    /// <summary>The engine scene once activated; null before.</summary>
+    public Scene? Scene { get; private set; }
+
+    public bool IsActivated => Scene != null;
+
+    /// <summary>Builds the scene when it was loaded without activation; does nothing the second time.</summary>
+    public void Activate()
+    {
+        if (Scene != null)
+        {
+            return;
+        }
+
+        Scene = SceneManager.LoadScene(m_Document, m_Mode);
+        m_Activated(this);
+    }
+
+    public override string ToString() => Key;
+}

@@ -1,0 +1,271 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Engine;
+using Platform.Http;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The bundle files: packaged ones, and the download cache. A bundle reaches a caller only after its SHA-256 matched
+/// in this process; downloads go to "name.part", resume with Range after a cut, are verified, then renamed into place.
+/// </summary>
+internal sealed class BundleStore(ContentSettings settings)
+{
+    private const string PartialSuffix = ".part";
+
+    private readonly SemaphoreSlim m_Slots = new(Math.Max(1, settings.MaxConcurrentDownloads));
+    private readonly Lock m_Lock = new();
+    private readonly Dictionary<string, Task<bool>> m_Verifications = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleTransfer> m_Transfers = new(StringComparer.Ordinal);
+
+    public string BundleFolder { get; } = Path.Combine(Path.GetFullPath(settings.CacheFolder), "bundles");
+
+    public string PathOf(BundleInfo bundle) =>
+        bundle.Location == BundleLocation.Packaged
+            ? Path.Combine(Path.GetFullPath(settings.PackagedFolder), bundle.Name)
+            : Path.Combine(BundleFolder, bundle.Name);
+
+    /// <summary>True when the bundle is on disk with the right size and hash; checked once per process and remembered.</summary>
+    public Task<bool> IsPresentAsync(BundleInfo bundle)
+    {
+        lock (m_Lock)
+        {
+            if (!m_Verifications.TryGetValue(bundle.Name, out var check) || (check.IsCompleted && !check.Result))
+            {
+                check = Task.Run(() => VerifyFile(bundle));
+                m_Verifications[bundle.Name] = check;
+            }
+
+            return check;
+        }
+    }
+
+    /// <summary>The running or a new transfer of a remote bundle; concurrent requests for one bundle share it.</summary>
+    public BundleTransfer Fetch(BundleInfo bundle, string baseUrl)
+    {
+        lock (m_Lock)
+        {
+            if (m_Transfers.TryGetValue(bundle.Name, out var running))
+            {
+                return running;
+            }
+
+            var transfer = new BundleTransfer(bundle);
+            m_Transfers[bundle.Name] = transfer;
+            transfer.Task = Task.Run(() => DownloadAsync(transfer, $"{baseUrl}/{Uri.EscapeDataString(bundle.Name)}"));
+            return transfer;
+        }
+    }
+
+    /// <summary>A verified local path for the bundle: packaged, cached, or downloaded now.</summary>
+    public async Task<string> ProvideAsync(BundleInfo bundle, string? baseUrl)
+    {
+        if (await IsPresentAsync(bundle))
+        {
+            return PathOf(bundle);
+        }
+
+        if (bundle.Location == BundleLocation.Packaged)
+        {
+            throw new ContentException($"Packaged bundle {bundle.Name} is missing or does not match its SHA-256.");
+        }
+
+        if (baseUrl == null)
+        {
+            throw new ContentException($"Bundle {bundle.Name} is not cached and its catalog has no remote base URL.");
+        }
+
+        await Fetch(bundle, baseUrl).Task;
+        return PathOf(bundle);
+    }
+
+    /// <summary>Cuts, resets and server errors are worth another try; a client error (404, 403) is not.</summary>
+    private static bool IsTransient(Exception exception) =>
+        exception is IOException || exception is HttpRequestException { StatusCode: null or >= HttpStatusCode.InternalServerError };
+
+    private bool VerifyFile(BundleInfo bundle)
+    {
+        var path = PathOf(bundle);
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        string actual;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
+        {
+            if (stream.Length != bundle.Size)
+            {
+                actual = $"{stream.Length} bytes instead of {bundle.Size}";
+            }
+            else
+            {
+                var hash = Convert.ToHexStringLower(SHA256.HashData(stream));
+                if (string.Equals(hash, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+
+                actual = "SHA-256 " + hash;
+            }
+        }
+
+        Log.Error($"ContentSystem : Bundle {bundle.Name} does not match its catalog ({actual}).");
+        if (bundle.Location == BundleLocation.Remote)
+        {
+            File.Delete(path);
+            Log.Error($"ContentSystem : Deleted bundle {bundle.Name} from the cache.");
+        }
+
+        return false;
+    }
+
+    private async Task DownloadAsync(BundleTransfer transfer, string url)
+    {
+        var bundle = transfer.Bundle;
+        try
+        {
+            await m_Slots.WaitAsync();
+            try
+            {
+                Directory.CreateDirectory(BundleFolder);
+                var partial = PathOf(bundle) + PartialSuffix;
+                for (var attempt = 1; ; attempt++)
+                {
+                    try
+                    {
+                        await TransferAsync(transfer, url, partial);
+                        break;
+                    }
+                    catch (Exception exception) when (IsTransient(exception) && attempt < settings.DownloadAttempts)
+                    {
+                        Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received} of {bundle.Size} bytes ({exception.Message}); resuming.");
+                    }
+                }
+
+                File.Move(partial, PathOf(bundle), overwrite: true);
+                lock (m_Lock)
+                {
+                    m_Verifications[bundle.Name] = Task.FromResult(true);
+                }
+            }
+            finally
+            {
+                m_Slots.Release();
+            }
+        }
+        catch (Exception exception) when (exception is HttpRequestException or IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"Bundle {bundle.Name} could not be downloaded from {url}: {exception.Message}", exception);
+        }
+        finally
+        {
+            lock (m_Lock)
+            {
+                m_Transfers.Remove(bundle.Name);
+            }
+        }
+    }
+
+    /// <summary>One request: continue the partial file from its length, hash as bytes arrive, then check the whole.</summary>
+    private static async Task TransferAsync(BundleTransfer transfer, string url, string partial)
+    {
+        var bundle = transfer.Bundle;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        await using var file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16, useAsync: true);
+        if (file.Length > bundle.Size)
+        {
+            file.SetLength(0);
+        }
+
+        var offset = await HashPrefixAsync(file, hash);
+        transfer.Received = offset;
+        if (offset < bundle.Size)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (offset > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(offset, null);
+            }
+
+            using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            if (response.StatusCode == HttpStatusCode.OK && offset > 0)
+            {
+                // The server ignored the range: start over from its full body.
+                file.SetLength(0);
+                hash.GetHashAndReset();
+                transfer.Received = offset = 0;
+            }
+            else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                file.SetLength(0);
+                throw new IOException($"the server refused the range from byte {offset}");
+            }
+            else if (!response.IsSuccessStatusCode)
+            {
+                throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync();
+            var buffer = new byte[1 << 16];
+            int read;
+            while ((read = await body.ReadAsync(buffer)) > 0)
+            {
+                if (offset + read > bundle.Size)
+                {
+                    file.SetLength(0);
+                    throw new ContentException($"Bundle {bundle.Name} is larger on the server than the {bundle.Size} bytes its catalog gives.");
+                }
+
+                hash.AppendData(buffer, 0, read);
+                await file.WriteAsync(buffer.AsMemory(0, read));
+                offset += read;
+                transfer.Received = offset;
+            }
+
+            if (offset < bundle.Size)
+            {
+                throw new IOException($"the body ended after {offset} of {bundle.Size} bytes");
+            }
+        }
+
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!string.Equals(actual, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            await file.DisposeAsync();
+            File.Delete(partial);
+            transfer.Received = 0;
+            throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {actual}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
+        }
+    }
+
+    private static async Task<long> HashPrefixAsync(FileStream file, IncrementalHash hash)
+    {
+        var buffer = new byte[1 << 16];
+        file.Position = 0;
+        int read;
+        while ((read = await file.ReadAsync(buffer)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+        }
+
+        return file.Position;
+    }
+}
+
+/// <summary>A bundle on its way into the cache; <see cref="Received"/> counts the bytes on disk so far.</summary>
+internal sealed class BundleTransfer(BundleInfo bundle)
+{
+    private long m_Received;
+
+    public BundleInfo Bundle { get; } = bundle;
+
+    public long Received
+    {
+        get => Interlocked.Read(ref m_Received);
+        set => Interlocked.Exchange(ref m_Received, value);
+    }
+
+    public Task Task { get; set; } = Task.CompletedTask;
+}

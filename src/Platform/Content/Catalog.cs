@@ -1,0 +1,105 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Platform.Content;
+
+/// <summary>One addressable asset: where it lives (bundle and path inside it), its type and its labels.</summary>
+public sealed record CatalogEntry(
+    [property: JsonPropertyName("key")] string Key,
+    [property: JsonPropertyName("type")] AssetType Type,
+    [property: JsonPropertyName("bundle")] string Bundle,
+    [property: JsonPropertyName("path")] string Path,
+    [property: JsonPropertyName("labels")] IReadOnlyList<string> Labels);
+
+/// <summary>A zip archive of assets, with the size and SHA-256 (lower-case hex) it must have.</summary>
+public sealed record BundleInfo(
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("size")] long Size,
+    [property: JsonPropertyName("sha256")] string Sha256,
+    [property: JsonPropertyName("location")] BundleLocation Location);
+
+/// <summary>
+/// The catalog document. Remote bundles are named relative to the folder the catalog was fetched from, so one catalog
+/// works on any CDN root; bundle names are plain file names, since they become files of the cache folder.
+/// </summary>
+public sealed record Catalog(
+    [property: JsonPropertyName("formatVersion")] int FormatVersion,
+    [property: JsonPropertyName("bundles")] IReadOnlyList<BundleInfo> Bundles,
+    [property: JsonPropertyName("entries")] IReadOnlyList<CatalogEntry> Entries)
+{
+    public const int CurrentFormatVersion = 1;
+
+    private static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true };
+
+    public byte[] ToJsonBytes() => JsonSerializer.SerializeToUtf8Bytes(this, s_Json);
+
+    /// <summary>Parses and checks a catalog; anything malformed or unsafe is a <see cref="ContentException"/> naming the source.</summary>
+    public static Catalog Parse(ReadOnlySpan<byte> json, string source)
+    {
+        Catalog? catalog;
+        try
+        {
+            catalog = JsonSerializer.Deserialize<Catalog>(json, s_Json);
+        }
+        catch (JsonException exception)
+        {
+            throw new ContentException($"Catalog {source} is not valid: {exception.Message}", exception);
+        }
+
+        if (catalog?.Bundles == null || catalog.Entries == null)
+        {
+            throw new ContentException($"Catalog {source} is not valid: it needs \"bundles\" and \"entries\".");
+        }
+
+        if (catalog.FormatVersion != CurrentFormatVersion)
+        {
+            throw new ContentException($"Catalog {source} has format version {catalog.FormatVersion}; this build reads {CurrentFormatVersion}.");
+        }
+
+        catalog.Check(source);
+        return catalog;
+    }
+
+    private void Check(string source)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var bundle in Bundles)
+        {
+            if (!IsSafeFileName(bundle?.Name))
+            {
+                throw new ContentException($"Catalog {source} refused: bundle name \"{bundle?.Name}\" would leave the cache folder.");
+            }
+
+            if (bundle!.Size < 0 || bundle.Sha256 is not { Length: 64 } || !bundle.Sha256.All(Uri.IsHexDigit))
+            {
+                throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" needs a size and a SHA-256.");
+            }
+
+            if (!names.Add(bundle.Name))
+            {
+                throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" is listed twice.");
+            }
+        }
+
+        foreach (var entry in Entries)
+        {
+            if (string.IsNullOrEmpty(entry?.Key) || string.IsNullOrEmpty(entry.Path))
+            {
+                throw new ContentException($"Catalog {source} refused: an entry has no key or path.");
+            }
+
+            if (!names.Contains(entry.Bundle ?? string.Empty))
+            {
+                throw new ContentException($"Catalog {source} refused: entry \"{entry.Key}\" names bundle \"{entry.Bundle}\", which it does not list.");
+            }
+        }
+    }
+
+    /// <summary>A name that stays a single file inside the folder it is combined with, on every platform.</summary>
+    public static bool IsSafeFileName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 200 && name != "." && name != ".." && !name.StartsWith('.')
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    public override string ToString() => Encoding.UTF8.GetString(ToJsonBytes());
+}

@@ -1,0 +1,151 @@
+using System.Net;
+using Engine;
+using Platform.Http;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Reads catalogs: the packaged one, and remote ones that are accepted only when their hash file matches and their
+/// detached signature verifies against the packaged public key. Accepted remote catalogs are kept in the cache, so a
+/// later start without the network falls back to the last good one.
+/// </summary>
+internal sealed class CatalogSource(ContentSettings settings)
+{
+    private string CatalogFolder => Path.Combine(Path.GetFullPath(settings.CacheFolder), "catalogs");
+
+    public string PackagedCatalogPath => Path.Combine(Path.GetFullPath(settings.PackagedFolder), CatalogFiles.PackagedCatalogName);
+
+    public ResourceLocator? ReadPackaged()
+    {
+        var path = PackagedCatalogPath;
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        return new ResourceLocator(Catalog.Parse(File.ReadAllBytes(path), path), path, BaseOf(settings.RemoteCatalogUrl));
+    }
+
+    /// <summary>The remote catalog at <paramref name="url"/>, from the cache when its hash file says the cached copy is current.</summary>
+    public async Task<ResourceLocator> FetchAsync(string url)
+    {
+        var publicKey = ReadPublicKey();
+        var expectedHash = (await GetTextAsync(CatalogFiles.HashPath(url))).Trim().ToLowerInvariant();
+        var cached = ReadCached(url, publicKey);
+        if (cached != null && cached.Value.Hash == expectedHash)
+        {
+            return new ResourceLocator(cached.Value.Catalog, url, BaseOf(url));
+        }
+
+        var bytes = await GetBytesAsync(url);
+        var actualHash = CatalogFiles.Hash(bytes);
+        if (actualHash != expectedHash)
+        {
+            throw new ContentException($"Catalog {url} refused: its SHA-256 {actualHash} does not match its hash file ({expectedHash}).");
+        }
+
+        string signature;
+        try
+        {
+            signature = await GetTextAsync(CatalogFiles.SignaturePath(url));
+        }
+        catch (HttpRequestException exception) when (exception.StatusCode == HttpStatusCode.NotFound)
+        {
+            throw new ContentException($"Catalog {url} refused: it is not signed.", exception);
+        }
+
+        if (!CatalogFiles.Verify(bytes, signature, publicKey))
+        {
+            throw new ContentException($"Catalog {url} refused: its signature does not verify.");
+        }
+
+        var catalog = Catalog.Parse(bytes, url);
+        Store(url, bytes, signature);
+        return new ResourceLocator(catalog, url, BaseOf(url));
+    }
+
+    /// <summary>The last accepted copy of the catalog at <paramref name="url"/>, checked again; null when there is none that verifies.</summary>
+    public ResourceLocator? ReadCached(string url)
+    {
+        try
+        {
+            return ReadCached(url, ReadPublicKey()) is { } cached ? new ResourceLocator(cached.Catalog, CachedPath(url), BaseOf(url)) : null;
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+    }
+
+    private (Catalog Catalog, string Hash)? ReadCached(string url, string publicKey)
+    {
+        var path = CachedPath(url);
+        var signaturePath = CatalogFiles.SignaturePath(path);
+        if (!File.Exists(path) || !File.Exists(signaturePath))
+        {
+            return null;
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        if (!CatalogFiles.Verify(bytes, File.ReadAllText(signaturePath), publicKey))
+        {
+            Log.Warning($"ContentSystem : Cached catalog {path} does not verify and is ignored.");
+            return null;
+        }
+
+        return (Catalog.Parse(bytes, path), CatalogFiles.Hash(bytes));
+    }
+
+    private void Store(string url, byte[] bytes, string signature)
+    {
+        var path = CachedPath(url);
+        Directory.CreateDirectory(CatalogFolder);
+        File.WriteAllText(CatalogFiles.SignaturePath(path) + ".tmp", signature);
+        File.WriteAllBytes(path + ".tmp", bytes);
+        File.Move(path + ".tmp", path, overwrite: true);
+        File.Move(CatalogFiles.SignaturePath(path) + ".tmp", CatalogFiles.SignaturePath(path), overwrite: true);
+    }
+
+    /// <summary>Cached catalogs are named by the URL's file name, which must be a plain name.</summary>
+    private string CachedPath(string url)
+    {
+        var name = Path.GetFileName(new Uri(url).AbsolutePath);
+        if (!Catalog.IsSafeFileName(name))
+        {
+            throw new ContentException($"Catalog URL {url} does not end in a plain file name.");
+        }
+
+        return Path.Combine(CatalogFolder, name);
+    }
+
+    private string ReadPublicKey()
+    {
+        var path = Path.Combine(Path.GetFullPath(settings.PackagedFolder), CatalogFiles.PublicKeyName);
+        if (!File.Exists(path))
+        {
+            throw new ContentException($"No public key is packaged ({path}), so no remote catalog can be trusted.");
+        }
+
+        return File.ReadAllText(path);
+    }
+
+    private static string? BaseOf(string? url)
+    {
+        if (url == null)
+        {
+            return null;
+        }
+
+        var slash = url.LastIndexOf('/');
+        return slash > "http://".Length ? url[..slash] : url;
+    }
+
+    private static async Task<byte[]> GetBytesAsync(string url)
+    {
+        using var response = await SharedHttpClient.Instance.GetAsync(url);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsByteArrayAsync();
+    }
+
+    private static async Task<string> GetTextAsync(string url) => System.Text.Encoding.UTF8.GetString(await GetBytesAsync(url));
+}

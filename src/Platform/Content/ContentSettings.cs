@@ -1,0 +1,22 @@
+using Engine;
+
+namespace Platform.Content;
+
+/// <summary>Where the content system finds its packaged content, keeps its cache and fetches the remote catalog.</summary>
+public sealed record ContentSettings
+{
+    /// <summary>The packaged content folder ("aa" in the packaged resources): catalog, public key, packaged bundles.</summary>
+    public string PackagedFolder { get; init; } = Path.Combine(Application.PackagedResourcesPath, "aa");
+
+    /// <summary>Downloaded bundles and catalogs live here, under the persistent data folder.</summary>
+    public string CacheFolder { get; init; } = Path.Combine(Application.PersistentDataPath, "ContentCache");
+
+    /// <summary>URL of this application version's remote catalog ({RemotePathUrl}/catalog_{code}.json); null: packaged only.</summary>
+    public string? RemoteCatalogUrl { get; init; }
+
+    /// <summary>Bundles downloaded at the same time.</summary>
+    public int MaxConcurrentDownloads { get; init; } = 4;
+
+    /// <summary>Tries per bundle; each retry resumes from the bytes already on disk.</summary>
+    public int DownloadAttempts { get; init; } = 3;
+}

@@ -1,0 +1,518 @@
+using System.IO.Compression;
+using Engine;
+using Engine.Scenes;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The run side of the content system: catalogs (resource locators), download size and dependency download, asset,
+/// template and scene loading, and reference counting so that releases close bundles. Every operation starts on the
+/// main thread and returns a handle at once; file, network and decoding work runs on the thread pool and the outcome
+/// is set on the main thread.
+/// </summary>
+public sealed class ContentSystem
+{
+    private static ContentSystem? s_Current;
+
+    private readonly BundleStore m_Store;
+    private readonly CatalogSource m_Catalogs;
+    private readonly AssetDecoders m_Decoders = new();
+    private readonly List<ResourceLocator> m_Locators = [];
+    private readonly Dictionary<string, Task<LoadedBundle>> m_BundleLoads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<LoadedAsset>> m_AssetLoads = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, List<ContentOperation>> m_Holders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneInstance, LoadedAsset> m_Scenes = [];
+
+    public ContentSystem(ContentSettings settings)
+    {
+        Settings = settings;
+        m_Store = new BundleStore(settings);
+        m_Catalogs = new CatalogSource(settings);
+    }
+
+    /// <summary>The process's content system; the launcher configures it once the settings are known.</summary>
+    public static ContentSystem Current
+    {
+        get => s_Current ??= new ContentSystem(new ContentSettings());
+        set => s_Current = value;
+    }
+
+    public ContentSettings Settings { get; }
+
+    /// <summary>Catalogs in lookup order: the first that knows a key answers for it.</summary>
+    public IReadOnlyList<ResourceLocator> Locators => m_Locators;
+
+    /// <summary>Bundles open now (each holds at least one loaded asset).</summary>
+    public int OpenBundleCount => m_BundleLoads.Values.Count(load => load.IsCompletedSuccessfully);
+
+    /// <summary>How many loaded assets hold the bundle open; 0 when it is closed.</summary>
+    public int BundleReferenceCount(string bundleName) =>
+        m_BundleLoads.TryGetValue(bundleName, out var load) && load.IsCompletedSuccessfully ? load.Result.ReferenceCount : 0;
+
+    /// <summary>Live handles holding this asset or instance; 0 once every one is released.</summary>
+    public int ReferenceCount(object loaded) => m_Holders.TryGetValue(loaded, out var holders) ? holders.Count : 0;
+
+    /// <summary>Adds an asset type, e.g. decoded audio clips; <paramref name="decode"/> gets the asset's name and bytes.</summary>
+    public void RegisterDecoder<T>(AssetType type, Func<string, byte[], T> decode, bool onMainThread = false)
+        where T : class => m_Decoders.Register(type, onMainThread, decode);
+
+    /// <summary>
+    /// Loads the packaged catalog, then this version's remote catalog when it is newer than the cached one and its
+    /// signature verifies. A refused or unreachable remote catalog falls back to the cached, then the packaged one,
+    /// with a warning that says why; the operation fails only when no catalog is left.
+    /// </summary>
+    public ContentOperation InitializeAsync()
+    {
+        var operation = new ContentOperation("initialize");
+        Run(operation, async () =>
+        {
+            var packaged = await Task.Run(m_Catalogs.ReadPackaged);
+            var remote = await Task.Run(ReadRemoteOrCachedAsync);
+            await MainThread.SwitchTo();
+            m_Locators.Clear();
+            m_Locators.AddRange(new[] { remote, packaged }.OfType<ResourceLocator>());
+            if (m_Locators.Count == 0)
+            {
+                throw new ContentException($"No content catalog: none is packaged at {m_Catalogs.PackagedCatalogPath} and no remote catalog is available.");
+            }
+
+            ContentResolver.Loader = ResolveReferenceAsync;
+            operation.Succeed();
+        });
+        return operation;
+    }
+
+    /// <summary>Bytes still to download for a key or label: remote bundles not in the cache with the right hash.</summary>
+    public ContentOperation<long> GetDownloadSizeAsync(string key)
+    {
+        var operation = new ContentOperation<long>(key);
+        Run(operation, async () =>
+        {
+            var missing = await MissingBundlesAsync(key);
+            await MainThread.SwitchTo();
+            operation.Succeed(missing.Sum(bundle => bundle.Size));
+        });
+        return operation;
+    }
+
+    /// <summary>Downloads every missing bundle of a key or label, several at a time, with a byte status.</summary>
+    public DownloadOperation DownloadDependenciesAsync(string key)
+    {
+        var transfers = new List<BundleTransfer>();
+        var total = 0L;
+        var status = () =>
+        {
+            lock (transfers)
+            {
+                return new DownloadStatus(total, transfers.Sum(transfer => transfer.Task.IsCompletedSuccessfully ? transfer.Bundle.Size : transfer.Received));
+            }
+        };
+        var operation = new DownloadOperation(key, status);
+        Run(operation, async () =>
+        {
+            var (locator, _) = Locate(key);
+            var missing = await MissingBundlesAsync(key);
+            lock (transfers)
+            {
+                total = missing.Sum(bundle => bundle.Size);
+                transfers.AddRange(missing.Select(bundle => m_Store.Fetch(bundle, RemoteBase(locator, bundle))));
+            }
+
+            await Task.WhenAll(transfers.Select(transfer => transfer.Task));
+            await MainThread.SwitchTo();
+            operation.Succeed();
+        });
+        return operation;
+    }
+
+    /// <summary>Loads the first asset of a key (or label) that can be read as <typeparamref name="T"/>.</summary>
+    public ContentOperation<T> LoadAssetAsync<T>(string key)
+        where T : class
+    {
+        var operation = new ContentOperation<T>(key);
+        Run(operation, async () =>
+        {
+            var asset = await AcquireAsync(key, typeof(T), operation);
+            operation.Succeed((T)asset.Asset, Hold(operation, asset.Asset, () => ReleaseAsset(asset)));
+        });
+        return operation;
+    }
+
+    /// <summary>Instantiates a template by cloning; the copy goes under <paramref name="parent"/> or to the active scene's root.</summary>
+    public ContentOperation<SceneObject> InstantiateAsync(string key, Transform? parent = null)
+    {
+        var operation = new ContentOperation<SceneObject>(key);
+        Run(operation, async () =>
+        {
+            var template = await AcquireAsync(key, typeof(SceneTemplate), operation);
+            SceneObject? instance;
+            try
+            {
+                instance = ((SceneTemplate)template.Asset).Instantiate(parent);
+            }
+            catch
+            {
+                ReleaseAsset(template);
+                throw;
+            }
+
+            if (instance == null)
+            {
+                ReleaseAsset(template);
+                throw new ContentException($"Template \"{key}\" holds no object to instantiate.");
+            }
+
+            operation.Succeed(instance, Hold(operation, instance, () =>
+            {
+                if (!instance.IsDestroyed)
+                {
+                    SceneObject.Destroy(instance);
+                }
+
+                ReleaseAsset(template);
+            }));
+        });
+        return operation;
+    }
+
+    /// <summary>
+    /// Loads a scene document and builds it (single mode replaces the open scenes). The scene's content stays loaded
+    /// until the scene is unloaded, through <see cref="UnloadSceneAsync"/> or by a later single-mode load.
+    /// </summary>
+    public ContentOperation<SceneInstance> LoadSceneAsync(string key, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true)
+    {
+        var operation = new ContentOperation<SceneInstance>(key);
+        Run(operation, async () =>
+        {
+            var document = await AcquireAsync(key, typeof(SceneDocument), operation);
+            var scene = new SceneInstance(key, (SceneDocument)document.Asset, mode, _ => ReleaseUnloadedScenes());
+            m_Scenes[scene] = document;
+            if (activateOnLoad)
+            {
+                scene.Activate();
+            }
+
+            operation.Succeed(scene);
+        });
+        return operation;
+    }
+
+    public ContentOperation<SceneInstance> UnloadSceneAsync(SceneInstance scene, bool autoReleaseHandle = true)
+    {
+        var operation = new ContentOperation<SceneInstance>(scene.Key);
+        Run(operation, () =>
+        {
+            if (!m_Scenes.Remove(scene, out var document))
+            {
+                throw new ContentException($"Scene \"{scene.Key}\" is not loaded.");
+            }
+
+            if (scene.Scene != null)
+            {
+                SceneManager.UnloadScene(scene.Scene);
+            }
+
+            ReleaseAsset(document);
+            operation.Succeed(scene);
+            if (autoReleaseHandle)
+            {
+                operation.Release();
+            }
+
+            return Task.CompletedTask;
+        });
+        return operation;
+    }
+
+    /// <summary>Loads every entry of a key or label as a text asset, calling <paramref name="loaded"/> for each before completing.</summary>
+    public ContentOperation<IReadOnlyList<TextAsset>> LoadAllTextAssetsAsync(string key, Action<TextAsset>? loaded)
+    {
+        var operation = new ContentOperation<IReadOnlyList<TextAsset>>(key);
+        Run(operation, async () =>
+        {
+            var (locator, entries) = Locate(key);
+            var assets = new List<LoadedAsset>();
+            try
+            {
+                foreach (var entry in entries)
+                {
+                    var asset = await AcquireEntryAsync(locator, entry, typeof(TextAsset));
+                    assets.Add(asset);
+                    loaded?.Invoke((TextAsset)asset.Asset);
+                }
+            }
+            catch
+            {
+                assets.ForEach(ReleaseAsset);
+                throw;
+            }
+
+            operation.Succeed([.. assets.Select(asset => (TextAsset)asset.Asset)], () => assets.ForEach(ReleaseAsset));
+        });
+        return operation;
+    }
+
+    /// <summary>Forgets every catalog loaded so far; what is loaded stays loaded.</summary>
+    public void ClearResourceLocators() => m_Locators.Clear();
+
+    /// <summary>Adds the signed catalog at <paramref name="url"/> in front of the others; its bundles load from beside it.</summary>
+    public ContentOperation<ResourceLocator> LoadContentCatalogAsync(string url)
+    {
+        var operation = new ContentOperation<ResourceLocator>(url);
+        Run(operation, async () =>
+        {
+            var locator = await Task.Run(() => m_Catalogs.FetchAsync(url));
+            await MainThread.SwitchTo();
+            m_Locators.Insert(0, locator);
+            operation.Succeed(locator);
+        });
+        return operation;
+    }
+
+    public void Release(ContentOperation operation) => operation.Release();
+
+    /// <summary>Releases one load of an asset or one instance (destroying it); false when the object was not loaded here.</summary>
+    public bool Release(object loaded)
+    {
+        if (!m_Holders.TryGetValue(loaded, out var holders) || holders.Count == 0)
+        {
+            Log.Warning($"ContentSystem : Release of {loaded}, which the content system did not load or has released already.");
+            return false;
+        }
+
+        holders[^1].Release();
+        return true;
+    }
+
+    private async Task<ResourceLocator?> ReadRemoteOrCachedAsync()
+    {
+        if (Settings.RemoteCatalogUrl is not { } url)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await m_Catalogs.FetchAsync(url);
+        }
+        catch (Exception exception) when (exception is ContentException or HttpRequestException or IOException or TaskCanceledException)
+        {
+            var cached = m_Catalogs.ReadCached(url);
+            var fallback = cached != null ? "the cached catalog" : "the packaged catalog";
+            Log.Warning($"ContentSystem : Remote catalog {url} not used ({exception.Message}); using {fallback}.");
+            return cached;
+        }
+    }
+
+    private (ResourceLocator Locator, List<CatalogEntry> Entries) Locate(string key)
+    {
+        foreach (var locator in m_Locators)
+        {
+            var entries = locator.Locate(key).ToList();
+            if (entries.Count > 0)
+            {
+                return (locator, entries);
+            }
+        }
+
+        throw new ContentException(m_Locators.Count == 0
+            ? $"No content catalog is loaded to look up \"{key}\"."
+            : $"No content has the key \"{key}\".");
+    }
+
+    private async Task<List<BundleInfo>> MissingBundlesAsync(string key)
+    {
+        var (locator, entries) = Locate(key);
+        var missing = new List<BundleInfo>();
+        foreach (var bundle in entries.Select(locator.BundleOf).Where(bundle => bundle.Location == BundleLocation.Remote).Distinct())
+        {
+            if (!await m_Store.IsPresentAsync(bundle))
+            {
+                missing.Add(bundle);
+            }
+        }
+
+        return missing;
+    }
+
+    private static string RemoteBase(ResourceLocator locator, BundleInfo bundle) =>
+        locator.RemoteBaseUrl ?? throw new ContentException($"Bundle {bundle.Name} is remote but catalog {locator.Source} has no remote base URL.");
+
+    private async Task<LoadedAsset> AcquireAsync(string key, Type type, ContentOperation operation)
+    {
+        var (locator, entries) = Locate(key);
+        var entry = entries.FirstOrDefault(candidate => m_Decoders.CanDecode(candidate, type)) ?? entries[0];
+        var bundle = locator.BundleOf(entry);
+        operation.Progress = () => m_Store.IsPresentAsync(bundle).IsCompleted ? 0.9f : 0f;
+        return await AcquireEntryAsync(locator, entry, type);
+    }
+
+    /// <summary>The shared loaded asset for an entry as a type, one reference more; on the main thread when it returns.</summary>
+    private async Task<LoadedAsset> AcquireEntryAsync(ResourceLocator locator, CatalogEntry entry, Type type)
+    {
+        var decoder = m_Decoders.For(entry, type);
+        var id = $"{entry.Bundle}/{entry.Path}|{type.FullName}";
+        if (!m_AssetLoads.TryGetValue(id, out var load) || load.IsFaulted || load.IsCanceled)
+        {
+            load = LoadEntryAsync(locator, entry, decoder, id);
+            m_AssetLoads[id] = load;
+        }
+
+        LoadedAsset asset;
+        try
+        {
+            asset = await load;
+        }
+        finally
+        {
+            await MainThread.SwitchTo();
+        }
+
+        asset.ReferenceCount++;
+        return asset;
+    }
+
+    private async Task<LoadedAsset> LoadEntryAsync(ResourceLocator locator, CatalogEntry entry, AssetDecoders.Decoder decoder, string id)
+    {
+        var bundle = await AcquireBundleAsync(locator, locator.BundleOf(entry));
+        try
+        {
+            var bytes = await Task.Run(() => bundle.Read(entry.Path));
+            var asset = decoder.OnMainThread ? null : await Task.Run(() => decoder.Decode(entry, bytes));
+            await MainThread.SwitchTo();
+            return new LoadedAsset(id, asset ?? decoder.Decode(entry, bytes), bundle);
+        }
+        catch
+        {
+            await MainThread.SwitchTo();
+            m_AssetLoads.Remove(id);
+            ReleaseBundle(bundle);
+            throw;
+        }
+    }
+
+    /// <summary>The open bundle, one reference more; the file is verified (or downloaded and verified) before it opens.</summary>
+    private async Task<LoadedBundle> AcquireBundleAsync(ResourceLocator locator, BundleInfo info)
+    {
+        if (!m_BundleLoads.TryGetValue(info.Name, out var load) || load.IsFaulted || load.IsCanceled)
+        {
+            load = Task.Run(async () =>
+            {
+                var path = await m_Store.ProvideAsync(info, info.Location == BundleLocation.Remote ? RemoteBase(locator, info) : null);
+                try
+                {
+                    return new LoadedBundle(info, ZipFile.OpenRead(path));
+                }
+                catch (InvalidDataException exception)
+                {
+                    throw new ContentException($"Bundle {info.Name} is not a readable archive: {exception.Message}", exception);
+                }
+            });
+            m_BundleLoads[info.Name] = load;
+        }
+
+        LoadedBundle bundle;
+        try
+        {
+            bundle = await load;
+        }
+        catch
+        {
+            await MainThread.SwitchTo();
+            if (m_BundleLoads.TryGetValue(info.Name, out var failed) && failed == load)
+            {
+                m_BundleLoads.Remove(info.Name);
+            }
+
+            throw;
+        }
+
+        await MainThread.SwitchTo();
+        bundle.ReferenceCount++;
+        return bundle;
+    }
+
+    private void ReleaseAsset(LoadedAsset asset)
+    {
+        if (--asset.ReferenceCount > 0)
+        {
+            return;
+        }
+
+        m_AssetLoads.Remove(asset.Id);
+        if (asset.Asset is SceneTemplate template)
+        {
+            template.Destroy();
+        }
+
+        ReleaseBundle(asset.Bundle);
+    }
+
+    private void ReleaseBundle(LoadedBundle bundle)
+    {
+        if (--bundle.ReferenceCount > 0)
+        {
+            return;
+        }
+
+        m_BundleLoads.Remove(bundle.Info.Name);
+        bundle.Dispose();
+    }
+
+    /// <summary>Scenes closed by a single-mode load give back their content.</summary>
+    private void ReleaseUnloadedScenes()
+    {
+        foreach (var (scene, document) in m_Scenes.Where(pair => pair.Key.Scene is { IsLoaded: false }).ToList())
+        {
+            m_Scenes.Remove(scene);
+            ReleaseAsset(document);
+        }
+    }
+
+    /// <summary>Registers the handle as a holder of the object and returns what its release does.</summary>
+    private Action Hold(ContentOperation operation, object loaded, Action free)
+    {
+        if (!m_Holders.TryGetValue(loaded, out var holders))
+        {
+            holders = [];
+            m_Holders[loaded] = holders;
+        }
+
+        holders.Add(operation);
+        return () =>
+        {
+            holders.Remove(operation);
+            if (holders.Count == 0)
+            {
+                m_Holders.Remove(loaded);
+            }
+
+            free();
+        };
+    }
+
+    /// <summary>Components' content references resolve here; what they load stays loaded for the process.</summary>
+    private async Task<object?> ResolveReferenceAsync(ContentReference reference, Type type)
+    {
+        var key = reference.Key ?? reference.Label!;
+        await MainThread.SwitchTo();
+        var asset = await AcquireAsync(key, type, new ContentOperation(key));
+        return asset.Asset;
+    }
+
+    /// <summary>Runs an operation's work from the caller's thread; any failure completes the handle as failed, on the main thread.</summary>
+    private static async void Run(ContentOperation operation, Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        catch (Exception exception)
+        {
+            await MainThread.SwitchTo();
+            var failure = exception is ContentException ? exception : new ContentException($"{operation.Name}: {exception.Message}", exception);
+            Log.Error($"ContentSystem : {failure.Message}");
+            operation.Fail(failure);
+        }
+    }
+}
