@@ -14,6 +14,8 @@ namespace Shell.Tools.Serve;
 public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
 {
     private WebApplication? m_App;
+    private int m_Concurrent;
+    private int m_PeakConcurrent;
 
     public FaultTable Faults { get; } = CreateFaults(options.Faults);
 
@@ -22,6 +24,11 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
 
     /// <summary>"http://127.0.0.1:PORT" once started, without a trailing slash.</summary>
     public string BaseUrl { get; private set; } = string.Empty;
+
+    /// <summary>The most requests that were in progress at once since the start or <see cref="ResetPeakConcurrentRequests"/>.</summary>
+    public int PeakConcurrentRequests => Volatile.Read(ref m_PeakConcurrent);
+
+    public void ResetPeakConcurrentRequests() => Volatile.Write(ref m_PeakConcurrent, Volatile.Read(ref m_Concurrent));
 
     public async Task StartAsync(CancellationToken cancellation = default)
     {
@@ -36,6 +43,7 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
         builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
         var app = builder.Build();
 
+        app.Use(CountRequestAsync);
         app.Use(LogRequestAsync);
         app.Use(InjectFaultAsync);
         CrashReports?.Map(app);
@@ -75,6 +83,24 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
         var table = new FaultTable();
         table.Set(faults);
         return table;
+    }
+
+    private async Task CountRequestAsync(HttpContext context, RequestDelegate next)
+    {
+        var now = Interlocked.Increment(ref m_Concurrent);
+        int peak;
+        while (now > (peak = Volatile.Read(ref m_PeakConcurrent)) && Interlocked.CompareExchange(ref m_PeakConcurrent, now, peak) != peak)
+        {
+        }
+
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_Concurrent);
+        }
     }
 
     private async Task LogRequestAsync(HttpContext context, RequestDelegate next)

@@ -1,0 +1,143 @@
+using System.Text;
+using Engine;
+using Platform.Content;
+using Shell.Tools.Serve;
+
+namespace Platform.Tests.Content;
+
+public sealed class CatalogTests : ContentTest
+{
+    private string RemoteCatalog => Path.Combine(Fixture.RemoteFolder, "catalog_12.json");
+
+    private void Tamper(string how)
+    {
+        var bytes = File.ReadAllBytes(RemoteCatalog);
+        var edited = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("\"hello\"", "\"hello2\""));
+        switch (how)
+        {
+            case "edited":
+                File.WriteAllBytes(RemoteCatalog, edited);
+                File.WriteAllText(CatalogFiles.HashPath(RemoteCatalog), CatalogFiles.Hash(edited));
+                break;
+            case "hash mismatch":
+                File.WriteAllBytes(RemoteCatalog, edited);
+                break;
+            case "unsigned":
+                File.Delete(CatalogFiles.SignaturePath(RemoteCatalog));
+                break;
+            case "other key":
+                File.WriteAllText(CatalogFiles.SignaturePath(RemoteCatalog), CatalogFiles.Sign(bytes, CatalogFiles.GenerateKeyPair().PrivateKeyPem));
+                break;
+            case "unreachable":
+                Fixture.Server.Faults.Add(new Fault { Path = "/**/catalog_12.*", Status = 503 });
+                break;
+        }
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "edited", "Catalog {0} refused: its signature does not verify." },
+        { "other key", "Catalog {0} refused: its signature does not verify." },
+        { "unsigned", "Catalog {0} refused: it is not signed." },
+        { "hash mismatch", "Catalog {0} refused: its SHA-256 {1} does not match its hash file ({2})." },
+        { "unreachable", "Response status code does not indicate success: 503 (Service Unavailable)." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task ARefusedOrUnreachableRemoteCatalogFallsBackToThePackagedOneAndSaysWhy(string how, string reason)
+    {
+        var original = CatalogFiles.Hash(File.ReadAllBytes(RemoteCatalog));
+        Tamper(how);
+        var served = CatalogFiles.Hash(File.ReadAllBytes(RemoteCatalog));
+
+        var content = await InitializedAsync();
+
+        Assert.Equal([Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.Locators.Select(locator => locator.Source));
+        var why = string.Format(reason, Fixture.RemoteCatalogUrl, served, original);
+        Assert.Equal($"ContentSystem : Remote catalog {Fixture.RemoteCatalogUrl} not used ({why}); using the packaged catalog.", Assert.Single(LogSink.Warnings));
+        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadAssetAsync<TextAsset>("hello")).Status);
+    }
+
+    [Fact]
+    public async Task ACachedCatalogServesWhenTheRemoteOneIsRefusedAndANewSignedOneReplacesIt()
+    {
+        await InitializedAsync();
+        Tamper("edited");
+
+        var offline = await InitializedAsync();
+        Assert.Equal($"ContentSystem : Remote catalog {Fixture.RemoteCatalogUrl} not used (Catalog {Fixture.RemoteCatalogUrl} refused: its signature does not verify.); using the cached catalog.", Assert.Single(LogSink.Warnings));
+        Assert.EndsWith(Path.Combine("catalogs", "catalog_12.json"), offline.Locators[0].Source);
+
+        Fixture.Write("Config/hello.txt", "updated"u8.ToArray());
+        Fixture.Build();
+        var updated = await InitializedAsync();
+        Assert.Equal(Fixture.RemoteCatalogUrl, updated.Locators[0].Source);
+        Assert.Equal("updated", Wait(updated.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+    }
+
+    [Fact]
+    public async Task WithoutAPackagedPublicKeyNoRemoteCatalogIsTrusted()
+    {
+        File.Delete(Path.Combine(Fixture.PackagedFolder, CatalogFiles.PublicKeyName));
+
+        var content = await InitializedAsync();
+
+        Assert.Single(content.Locators);
+        Assert.Equal($"ContentSystem : Remote catalog {Fixture.RemoteCatalogUrl} not used (No public key is packaged ({Path.Combine(Fixture.PackagedFolder, CatalogFiles.PublicKeyName)}), so no remote catalog can be trusted.); using the packaged catalog.", Assert.Single(LogSink.Warnings));
+    }
+
+    [Fact]
+    public void InitializationFailsOnlyWithoutAnyCatalog()
+    {
+        var content = NewSystem(Fixture.Settings with { PackagedFolder = Path.Combine(Fixture.Root, "none"), RemoteCatalogUrl = null });
+
+        var init = Wait(content.InitializeAsync());
+
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Equal($"No content catalog: none is packaged at {Path.Combine(Fixture.Root, "none", "catalog.json")} and no remote catalog is available.", init.OperationException!.Message);
+    }
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("..")]
+    [InlineData("sub/x.bundle")]
+    [InlineData("sub\\x.bundle")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:x.bundle")]
+    [InlineData("")]
+    public async Task ASignedCatalogNamingABundleOutsideTheCacheIsRefused(string name)
+    {
+        var evil = new Catalog(1, [new BundleInfo(name, 10, new string('a', 64), BundleLocation.Remote)], [new CatalogEntry("x", AssetType.Text, name, "x.txt", [])]);
+        var bytes = evil.ToJsonBytes();
+        var path = Path.Combine(Fixture.RemoteFolder, "catalog_evil.json");
+        File.WriteAllBytes(path, bytes);
+        File.WriteAllText(CatalogFiles.HashPath(path), CatalogFiles.Hash(bytes));
+        File.WriteAllText(CatalogFiles.SignaturePath(path), CatalogFiles.Sign(bytes, Fixture.SigningKey));
+        var content = await InitializedAsync();
+        content.ClearResourceLocators();
+        var url = Fixture.RemoteCatalogUrl.Replace("catalog_12", "catalog_evil");
+
+        var load = Wait(content.LoadContentCatalogAsync(url));
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Equal($"Catalog {url} refused: bundle name \"{name}\" would leave the cache folder.", load.OperationException!.Message);
+        Assert.Empty(content.Locators);
+        Assert.False(Directory.Exists(Path.Combine(Fixture.CacheFolder, "catalogs")) && File.Exists(Path.Combine(Fixture.CacheFolder, "catalogs", "catalog_evil.json")));
+    }
+
+    [Fact]
+    public async Task ClearingLocatorsThenLoadingTheRemoteCatalogResolvesThroughItOnly()
+    {
+        var content = await InitializedAsync();
+        content.ClearResourceLocators();
+        Assert.Equal("No content catalog is loaded to look up \"hello\".", Wait(content.LoadAssetAsync<TextAsset>("hello")).OperationException!.Message);
+
+        var load = Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl));
+        load.Release();
+
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal([Fixture.RemoteCatalogUrl], content.Locators.Select(locator => locator.Source));
+        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadSceneAsync("GameScene")).Status);
+    }
+}

@@ -1,0 +1,143 @@
+using Engine;
+using Platform.Content;
+using Shell.Tools.Serve;
+
+namespace Platform.Tests.Content;
+
+public sealed class ContentDownloadTests : ContentTest
+{
+    private string CachedBundle(string key) => Path.Combine(Fixture.CacheFolder, "bundles", Fixture.BundleOf(key).Name);
+
+    [Fact]
+    public async Task SizeOfALabelDropsToZeroAfterADownloadWhoseProgressEndsAtExactlyTheTotal()
+    {
+        var content = await InitializedAsync();
+        var expected = Fixture.SizeOfLabel("hotfix");
+
+        var before = Wait(content.GetDownloadSizeAsync("hotfix"));
+        Assert.Equal(expected, before.Result);
+        Assert.Equal(0, Wait(content.GetDownloadSizeAsync("base")).Result);
+
+        var download = content.DownloadDependenciesAsync("hotfix");
+        var seen = new List<DownloadStatus>();
+        Assert.True(EngineLoop.RunUntilRealtime(() =>
+        {
+            seen.Add(download.GetDownloadStatus());
+            return download.IsDone;
+        }, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(new DownloadStatus(expected, expected), download.GetDownloadStatus());
+        Assert.Equal(1f, download.GetDownloadStatus().Percent);
+        Assert.All(seen, status => Assert.InRange(status.DownloadedBytes, 0, expected));
+        Assert.Equal(seen.OrderBy(status => status.DownloadedBytes), seen);
+        download.Release();
+
+        Assert.Equal(0, Wait(content.GetDownloadSizeAsync("hotfix")).Result);
+        var nextStart = await InitializedAsync();
+        Assert.Equal(0, Wait(nextStart.GetDownloadSizeAsync("hotfix")).Result);
+        Assert.Equal(new DownloadStatus(0, 0), Wait(nextStart.DownloadDependenciesAsync("hotfix")).GetDownloadStatus());
+    }
+
+    [Fact]
+    public async Task ATransferCutInTheMiddleResumesFromThePartialFile()
+    {
+        var bundle = Fixture.BundleOf("blob-a");
+        Fixture.Server.Faults.Add(new Fault { Path = Fixture.BundleUrlPath("blob-a"), TruncateAfter = 100_000, Times = 1 });
+        var content = await InitializedAsync(Fixture.Settings with { DownloadAttempts = 1 });
+
+        var cut = Wait(content.DownloadDependenciesAsync("blob-a"));
+        Assert.Equal(OperationStatus.Failed, cut.Status);
+        Assert.StartsWith($"Bundle {bundle.Name} could not be downloaded from {Fixture.Server.BaseUrl}{Fixture.BundleUrlPath("blob-a")}: ", cut.OperationException!.Message);
+        Assert.Equal(100_000, new FileInfo(CachedBundle("blob-a") + ".part").Length);
+        Assert.False(File.Exists(CachedBundle("blob-a")));
+
+        var nextStart = await InitializedAsync();
+        var resumed = Wait(nextStart.DownloadDependenciesAsync("blob-a"));
+
+        Assert.Equal(OperationStatus.Succeeded, resumed.Status);
+        Assert.Equal(new DownloadStatus(bundle.Size, bundle.Size), resumed.GetDownloadStatus());
+        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-a")} [bytes=100000-] -> 206 {bundle.Size - 100_000} bytes", StringComparison.Ordinal));
+        Assert.False(File.Exists(CachedBundle("blob-a") + ".part"));
+        Assert.Equal(TestSupport.ContentFixture.Blob(300_000, 3), Wait(nextStart.LoadAssetAsync<TextAsset>("blob-a")).Result!.Bytes);
+    }
+
+    [Fact]
+    public async Task InterruptedTransfersAreRetriedWithinOneDownload()
+    {
+        var bundle = Fixture.BundleOf("blob-b");
+        Fixture.Server.Faults.Add(new Fault { Path = Fixture.BundleUrlPath("blob-b"), TruncateAfter = 50_000, Times = 1 });
+        Fixture.Server.Faults.Add(new Fault { Path = Fixture.BundleUrlPath("blob-a"), Status = 503, Times = 1 });
+        var content = await InitializedAsync();
+
+        var download = Wait(content.DownloadDependenciesAsync("blobs"));
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        var warnings = LogSink.Warnings;
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains($"ContentSystem : Download of {Fixture.BundleOf("blob-a").Name} interrupted at 0 of {Fixture.BundleOf("blob-a").Size} bytes (HTTP 503 Service Unavailable); resuming.", warnings);
+        Assert.Contains(warnings, line => line.StartsWith($"ContentSystem : Download of {bundle.Name} interrupted at 50000 of {bundle.Size} bytes (", StringComparison.Ordinal));
+        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-b")} [bytes=50000-] -> 206", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ABundleWithAFlippedByteOnTheServerIsRejectedDeletedAndReported()
+    {
+        var bundle = Fixture.BundleOf("game");
+        var served = File.ReadAllBytes(Fixture.RemoteBundlePath("game"));
+        served[served.Length / 2] ^= 0x01;
+        File.WriteAllBytes(Fixture.RemoteBundlePath("game"), served);
+        var actual = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(served));
+        var content = await InitializedAsync();
+
+        var download = Wait(content.DownloadDependenciesAsync("code"));
+        var load = Wait(content.LoadAllTextAssetsAsync("code", _ => Assert.Fail("a corrupt bundle reached a caller")));
+
+        var message = $"Bundle {bundle.Name} failed verification: SHA-256 {actual}, the catalog gives {bundle.Sha256}; the download was deleted.";
+        Assert.Equal(message, download.OperationException!.Message);
+        Assert.Equal(message, load.OperationException!.Message);
+        Assert.Equal(["ContentSystem : " + message, "ContentSystem : " + message], LogSink.Errors);
+        Assert.Empty(Directory.GetFiles(Path.Combine(Fixture.CacheFolder, "bundles")));
+        Assert.Equal(bundle.Size, Wait(content.GetDownloadSizeAsync("code")).Result);
+    }
+
+    [Fact]
+    public async Task ACachedBundleIsVerifiedAgainBeforeItsFirstLoadInAProcess()
+    {
+        var first = await InitializedAsync();
+        Assert.Equal(OperationStatus.Succeeded, Wait(first.DownloadDependenciesAsync("code")).Status);
+        var cached = File.ReadAllBytes(CachedBundle("game"));
+        cached[10] ^= 0xFF;
+        File.WriteAllBytes(CachedBundle("game"), cached);
+        var actual = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(cached));
+
+        var nextStart = await InitializedAsync();
+        var loaded = new List<TextAsset>();
+        var load = Wait(nextStart.LoadAllTextAssetsAsync("code", loaded.Add));
+
+        var name = Fixture.BundleOf("game").Name;
+        Assert.Equal(
+            [$"ContentSystem : Bundle {name} does not match its catalog (SHA-256 {actual}).", $"ContentSystem : Deleted bundle {name} from the cache."],
+            LogSink.Errors);
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal(TestSupport.ContentFixture.Blob(2_000, 2), loaded[1].Bytes);
+        Assert.Equal(2, Fixture.Requests.Count(line => line.StartsWith($"GET /{TestSupport.ContentFixture.RemotePath}/{name} -> 200", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task DownloadsRunAtMostTheConfiguredNumberAtATime(int slots)
+    {
+        Fixture.Server.Faults.Add(new Fault { Path = "/**/*.bundle", DelayMs = 100 });
+        var content = await InitializedAsync(Fixture.Settings with { MaxConcurrentDownloads = slots });
+        var labels = new[] { "hotfix", "blobs" }.Select(content.DownloadDependenciesAsync).ToList();
+        Fixture.Server.ResetPeakConcurrentRequests();
+
+        Assert.True(EngineLoop.RunUntilRealtime(() => labels.All(download => download.IsDone), TimeSpan.FromSeconds(20)));
+
+        Assert.All(labels, download => Assert.Equal(OperationStatus.Succeeded, download.Status));
+        Assert.Equal(4, Fixture.Requests.Count(line => line.Contains(".bundle -> 200", StringComparison.Ordinal)));
+        Assert.Equal(slots, Fixture.Server.PeakConcurrentRequests);
+    }
+}
