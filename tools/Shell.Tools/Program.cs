@@ -3,10 +3,18 @@ using Shell.Tools.Content;
 using Shell.Tools.Keys;
 using Shell.Tools.Serve;
 
-var root = new RootCommand("Shell tools: content build, development CDN server, signing keys.")
+namespace Shell.Tools;
+
+internal static class Program
 {
-    ContentCommand.Create(),
-    KeysCommand.Create(),
-    ServeCommand.Create(),
-};
-return await root.Parse(args).InvokeAsync();
+    private static Task<int> Main(string[] args)
+    {
+        var root = new RootCommand("Shell tools: content build, development CDN server, signing keys.")
+        {
+            ContentCommand.Create(),
+            KeysCommand.Create(),
+            ServeCommand.Create(),
+        };
+        return root.Parse(args).InvokeAsync();
+    }
+}
