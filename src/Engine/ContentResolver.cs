@@ -19,10 +19,11 @@ public static class ContentResolver
 
         try
         {
+            // Null: the loader could not load it and has said why.
             var asset = await loader(reference, typeof(T));
-            if (asset is T typed)
+            if (asset is null or T)
             {
-                return typed;
+                return (T?)asset;
             }
 
             Log.Warning($"Content {reference} is not a {typeof(T).Name}.");

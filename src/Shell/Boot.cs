@@ -2,6 +2,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Scenes;
 using Launcher.Settings;
+using Platform.Content;
 using Platform.CrashReporting;
 using Platform.Host;
 using Shell.Tools.Serve;
@@ -22,6 +23,7 @@ internal static class Boot
         }
 
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
+        ContentReferences.Install();
         var cdn = StartDevelopmentCdn(options);
         if (options.DevCdn != null && cdn == null)
         {

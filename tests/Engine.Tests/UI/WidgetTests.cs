@@ -231,6 +231,28 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
+    public void InputFieldDrawsABlinkingCaretAfterTheCharacterItStandsBefore()
+    {
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        var text = CreateRect("Text", input.SceneObject, 10, 0, 280, 30).AddComponent<Text>();
+        (text.FontSize, text.Alignment) = (20, TextAnchor.MiddleLeft);
+        input.TextComponent = text;
+        input.Text = "ab中";
+
+        Click(250, 15);
+        Tap(KeyCode.LeftArrow);
+        var caret = RenderPipeline.Current.Commands.ToArray().Single(c => c.Source?.Name == "Caret");
+
+        // "ab" is 20 wide at size 20; the line box of the middle-aligned line is 25 high and centred.
+        Assert.Equal(new Rect(30, 2.5f, 2, 25), caret.Rect);
+        EngineLoop.Step(0.6f);
+        Assert.DoesNotContain(RenderPipeline.Current.Commands.ToArray(), c => c.Source?.Name == "Caret");
+        Tap(KeyCode.Return);
+        EngineLoop.RunFrames(60);
+        Assert.DoesNotContain(RenderPipeline.Current.Commands.ToArray(), c => c.Source?.Name == "Caret");
+    }
+
+    [Fact]
     public void InputFieldEscapeRestoresTheTextItHadWhenEditingBegan()
     {
         var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
