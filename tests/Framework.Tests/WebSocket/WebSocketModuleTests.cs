@@ -156,8 +156,12 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
     public async Task CloseConnectByTheGameFiresNoDisconnect()
     {
         var (channel, server) = await ConnectAsync();
+        var client = ((WebSocketChannel)channel).Socket!;
         channel.CloseConnect();
         Assert.Equal("", await server.ClosedByClient);
+
+        // The client's own close notification is queued by now and delivered in these frames, to nobody.
+        Assert.True(SpinWait.SpinUntil(() => client.ReadyState == WebSocketReadyState.Closed, TcpPeer.DefaultTimeout));
         EngineLoop.RunFrames(3);
         channel.Send(new TestWebSocketPacket(1, []));
 
