@@ -176,6 +176,11 @@ internal sealed class SceneBuilder
             {
                 Error(path, $"field '{entry.TypeName}.{problem.Path}' {problem.Message}.");
             }
+            catch (Exception exception) when (exception is System.Reflection.TargetInvocationException or MissingMethodException or ArgumentException)
+            {
+                // A setter or a record's constructor of game code refused the value.
+                Error(path, $"field '{entry.TypeName}.{name}' could not be set: {(exception.InnerException ?? exception).Message}");
+            }
         }
     }
 

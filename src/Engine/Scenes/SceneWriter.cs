@@ -73,12 +73,13 @@ public sealed class SceneWriter
     private JsonObject WriteObject(SceneObject sceneObject, string parentPath)
     {
         var path = parentPath.Length == 0 ? sceneObject.Name : $"{parentPath}/{sceneObject.Name}";
-        var entry = new JsonObject
+        var entry = new JsonObject { ["name"] = sceneObject.Name, ["active"] = sceneObject.ActiveSelf };
+        var layer = Layers.LayerToName(sceneObject.Layer);
+        if (layer.Length > 0)
         {
-            ["name"] = sceneObject.Name,
-            ["active"] = sceneObject.ActiveSelf,
-            ["layer"] = Layers.LayerToName(sceneObject.Layer),
-        };
+            entry["layer"] = layer;
+        }
+
         m_Entries[sceneObject] = entry;
 
         var components = new JsonArray();

@@ -79,6 +79,19 @@ public sealed class AllKinds : Component
     public Service? Service;
 }
 
+/// <summary>A saved property whose setter checks its value, as game code may.</summary>
+public sealed class Guarded : Component
+{
+    private int m_Checked;
+
+    [SerializeField]
+    private int m_Size
+    {
+        get => m_Checked;
+        set => m_Checked = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "size must not be negative");
+    }
+}
+
 public readonly record struct Color4(float R, float G, float B, float A);
 
 /// <summary>Records what it saw when Awake ran, to show that fields and references are set before the hooks.</summary>
@@ -189,6 +202,7 @@ public sealed class SceneDocumentTests : EngineTest
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Marker": { "$ref": 3 } } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.AllKinds.Marker' expects MarkerComponent, got {\"$ref\": 3} (object 'Child').")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Other": "Root" } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.AllKinds.Other' expects SceneObject, got \"Root\".")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Asset": { "$path": "x" } } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.AllKinds.Asset' expects ContentReference, got {\"$path\":\"x\"}.")]
+    [InlineData("""{ "type": "Engine.Tests.Scenes.Guarded", "fields": { "m_Size": -1 } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.Guarded.m_Size' could not be set: size must not be negative (Parameter 'value')")]
     [InlineData("""{ "type": "Engine.RectTransform" }""", "Scene document 'test.json': object 'Root/Child': 'Engine.RectTransform' conflicts with the object's Engine.Transform.")]
     public void BadEntryLogsOneErrorAndTheRestLoads(string badComponent, string expected)
     {
