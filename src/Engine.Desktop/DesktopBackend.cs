@@ -102,7 +102,16 @@ public sealed class DesktopBackend : IFrameBackend
         foreach (var (key, raylibKey) in KeyMap.Keys)
         {
             Input.SetKey(key, Raylib.IsKeyDown(raylibKey));
-            if (Raylib.IsKeyPressedRepeat(raylibKey) || Raylib.IsKeyPressed(raylibKey))
+            if (Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                Input.RepeatKey(key);
+            }
+        }
+
+        // The queue keeps presses released again before this poll, which the key states above no longer show.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.ToKeyCode((KeyboardKey)pressed) is var key and not KeyCode.None)
             {
                 Input.RepeatKey(key);
             }

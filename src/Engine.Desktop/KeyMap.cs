@@ -7,6 +7,10 @@ internal static class KeyMap
 {
     public static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = Build();
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
+    public static KeyCode ToKeyCode(KeyboardKey key) => s_ByRaylib.GetValueOrDefault(key, KeyCode.None);
+
     private static (KeyCode, KeyboardKey)[] Build()
     {
         var keys = new List<(KeyCode, KeyboardKey)>

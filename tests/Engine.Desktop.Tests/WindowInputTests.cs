@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>The real window driven through the X server (xdotool): clicks, typing and the wheel reach the widgets.</summary>
+[Collection("Window")]
+public sealed class WindowInputTests : IDisposable
+{
+    private readonly SceneObject m_Canvas;
+
+    public WindowInputTests(WindowFixture window)
+    {
+        EngineLoop.Reset();
+        Log.SetSinks(new MemoryLogSink());
+        EngineLoop.Backend = window.Backend;
+        Rendering.Fonts.Metrics = window.Backend.Font!;
+        m_Canvas = new SceneObject("Canvas", rect: true);
+        m_Canvas.AddComponent<Canvas>();
+        m_Canvas.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        EngineLoop.Step(1f / 60);
+    }
+
+    public void Dispose() => EngineLoop.Reset();
+
+    [Fact]
+    public void ClickTypeAndScrollReachTheWidgets()
+    {
+        // Window pixels are y-down: the button at canvas y 260..300 is at window y 60..100.
+        var button = Place(new SceneObject("Button", rect: true), new Rect(20, 260, 200, 40)).AddComponent<Button>();
+        button.SceneObject.AddComponent<Image>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var input = Place(new SceneObject("Input", rect: true), new Rect(20, 160, 300, 40)).AddComponent<InputField>();
+        input.SceneObject.AddComponent<Image>();
+        var text = new SceneObject("Text", rect: true);
+        text.Transform.SetParent(input.Transform, worldPositionStays: false);
+        text.RectTransform!.Stretch();
+        input.TextComponent = text.AddComponent<Text>();
+        var scrolled = new List<Vector2>();
+        Place(new SceneObject("Wheel", rect: true), new Rect(400, 20, 200, 200)).AddComponent<WheelRecorder>().Seen = scrolled;
+
+        XDoTool("mousemove", "--window", WindowId(), "100", "80");
+        XDoTool("mousedown", "1");
+        Assert.True(RunUntil(() => button.IsPointerDown), "the press did not arrive");
+        XDoTool("mouseup", "1");
+        Assert.True(RunUntil(() => clicks == 1), "the click did not arrive");
+
+        // A press and release in one go is missed by the window library: hold the button over a frame or two.
+        XDoTool("mousemove", "--window", WindowId(), "100", "180");
+        XDoTool("mousedown", "1");
+        Assert.True(RunUntil(() => input.IsPointerDown), "the press on the input field did not arrive");
+        XDoTool("mouseup", "1");
+        Assert.True(RunUntil(() => input.IsFocused), "the input field did not take the focus");
+        XDoTool("type", "--delay", "20", "hi");
+        Assert.True(RunUntil(() => input.Text == "hi"), $"typed text arrived as '{input.Text}'");
+        XDoTool("key", "BackSpace");
+        Assert.True(RunUntil(() => input.Text == "h"), $"after backspace: '{input.Text}'");
+
+        XDoTool("mousemove", "--window", WindowId(), "500", "240");
+        XDoTool("click", "5");
+        Assert.True(RunUntil(() => scrolled.Count > 0), "the wheel did not arrive");
+        Assert.True(scrolled[0].Y < 0, $"wheel down read as {scrolled[0]}");
+    }
+
+    private SceneObject Place(SceneObject child, Rect at)
+    {
+        child.Transform.SetParent(m_Canvas.Transform, worldPositionStays: false);
+        var rect = child.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = at.Min;
+        rect.SizeDelta = at.Size;
+        return child;
+    }
+
+    private static bool RunUntil(Func<bool> condition) => EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(5));
+
+    private static string WindowId() => XDoTool("search", "--name", "^Window tests$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    private static string XDoTool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    private sealed class WheelRecorder : Graphic, IScrollHandler
+    {
+        public List<Vector2> Seen { get; set; } = [];
+
+        public void OnScroll(PointerEventData eventData) => Seen.Add(eventData.ScrollDelta);
+
+        public override void Populate(Rendering.RenderList list, Rect rect, Rect clip)
+        {
+        }
+    }
+}
