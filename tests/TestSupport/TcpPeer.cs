@@ -17,6 +17,13 @@ public sealed class TcpPeer : IDisposable
     private TcpPeer(IPAddress address, bool echo)
     {
         m_Listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        if (!echo)
+        {
+            // A fixed, small window (accepted sockets inherit it): a client's large send stays outstanding
+            // until the test reads, whatever the machine's buffer autotuning would allow.
+            m_Listener.ReceiveBufferSize = 64 * 1024;
+        }
+
         m_Listener.Bind(new IPEndPoint(address, 0));
         m_Listener.Listen(16);
         Address = address;
