@@ -55,15 +55,33 @@ public sealed class Game : Component
     }
 
     /// <summary>The module implementing interface <typeparamref name="T"/>, activated on first use; null when none.</summary>
+    /// <remarks>
+    /// Hot callers (every pooled record's Create, every Fire) ask on each use, so the answer is remembered per
+    /// interface together with the active-module array it was found in; any activation or clearing publishes a new
+    /// array, which makes the remembered answer stale and sends the next request through the walk again.
+    /// </remarks>
     public static T? GetModule<T>() where T : class
     {
-        if (!typeof(T).IsInterface)
+        var remembered = ModuleSlot<T>.s_Found;
+        if (remembered != null && ReferenceEquals(remembered.ActiveModules, s_ActiveModules))
+        {
+            return remembered.Module;
+        }
+
+        if (!ModuleSlot<T>.IsInterface)
         {
             Log.Error("GameMain : Module must be interface " + typeof(T).FullName + ".");
             return null;
         }
 
-        return InternalGetModule(typeof(T)) as T;
+        var active = s_ActiveModules;
+        var module = InternalGetModule(typeof(T)) as T;
+        if (module != null && ReferenceEquals(active, s_ActiveModules))
+        {
+            ModuleSlot<T>.s_Found = new Found<T>(active, module);
+        }
+
+        return module;
     }
 
     /// <summary>Asks the application to quit; offered to the game code.</summary>
@@ -183,6 +201,20 @@ public sealed class Game : Component
             ModuleLinked.Clear();
             s_ActiveModules = [];
         }
+    }
+
+    private static class ModuleSlot<T> where T : class
+    {
+        public static readonly bool IsInterface = typeof(T).IsInterface;
+        public static volatile Found<T>? s_Found;
+    }
+
+    /// <summary>One answer and the active-module array it is valid for, published as one object so readers never mix two answers.</summary>
+    private sealed class Found<T>(FrameworkModule[] activeModules, T module) where T : class
+    {
+        public FrameworkModule[] ActiveModules { get; } = activeModules;
+
+        public T Module { get; } = module;
     }
 
     /// <summary>Forgets every module, registered or active; tests start from an empty kernel.</summary>

@@ -1,0 +1,62 @@
+using BenchmarkDotNet.Attributes;
+using Framework.Event;
+using Framework.Kernel;
+
+namespace Shell.Benchmarks.Framework;
+
+/// <summary>Fire of a pooled record against invoking a plain multicast delegate with the same subscribers.</summary>
+[MemoryDiagnoser]
+public class EventFireBenchmarks
+{
+    private IEventModule m_Events = null!;
+    private EventHandler<GameEventArgs>? m_Multicast;
+    private readonly BenchEventArgs m_DelegateArgs = new();
+    private int m_Received;
+
+    [Params(1, 10)]
+    public int Subscribers { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        FrameworkBench.Reset();
+        FrameworkBench.Module<ReferencePoolModule>();
+        FrameworkBench.Module<EventModule>();
+        m_Events = Game.GetModule<IEventModule>()!;
+        m_Multicast = null;
+        for (var i = 0; i < Subscribers; i++)
+        {
+            // Distinct targets, so each registration is its own subscriber as in a game.
+            var subscriber = new Subscriber(this);
+            m_Events.Subscribe<BenchEventArgs>(subscriber.OnEvent);
+            m_Multicast += subscriber.OnEvent;
+        }
+
+        m_Events.Fire(this, BenchEventArgs.Create(0));
+    }
+
+    [Benchmark(Baseline = true)]
+    public void MulticastDelegate() => m_Multicast!(this, m_DelegateArgs);
+
+    [Benchmark]
+    public void Fire() => m_Events.Fire(this, BenchEventArgs.Create(1));
+
+    private sealed class Subscriber(EventFireBenchmarks owner)
+    {
+        public void OnEvent(object? sender, GameEventArgs e) => owner.m_Received += ((BenchEventArgs)e).Value;
+    }
+
+    public sealed class BenchEventArgs : GameEventArgs
+    {
+        public int Value { get; private set; }
+
+        public static BenchEventArgs Create(int value)
+        {
+            var e = Game.GetModule<IReferencePoolModule>()!.Acquire<BenchEventArgs>();
+            e.Value = value;
+            return e;
+        }
+
+        public override void Clear() => Value = 0;
+    }
+}
