@@ -98,6 +98,11 @@ public static class Utility
             {
                 return exception.Types.OfType<Type>();
             }
+            catch (NotSupportedException)
+            {
+                // Assemblies emitted at run time may not list their types.
+                return [];
+            }
         }
 
         /// <summary>Test hook: seeds the cache, as a lookup made earlier would have.</summary>
