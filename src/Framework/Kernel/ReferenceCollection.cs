@@ -4,6 +4,10 @@ namespace Framework.Kernel;
 /// The free list and counters of one record type. The counters change under the queue's lock that the operation
 /// takes anyway, so they stay exact under concurrent use at no extra cost.
 /// </summary>
+/// <remarks>
+/// The queue's lock is a spin lock held for one enqueue or dequeue and nothing else (no game code runs under it), so
+/// waiting is short; a blocking lock's heavier enter and exit would be the largest cost of taking and returning a record.
+/// </remarks>
 public sealed class ReferenceCollection
 {
     private readonly Type m_ReferenceType;
@@ -11,7 +15,7 @@ public sealed class ReferenceCollection
     private int m_UsingReferenceCount;
     private int m_AcquireReferenceCount;
     private int m_ReleaseReferenceCount;
-    private readonly Lock m_QueueLock = new();
+    private SpinLock m_QueueLock = new(enableThreadOwnerTracking: false);
 
     internal ReferenceCollection(Type referenceType) => m_ReferenceType = referenceType;
 
@@ -31,11 +35,20 @@ public sealed class ReferenceCollection
     /// <summary>The oldest free instance, or null when the caller must construct one (outside every lock).</summary>
     internal IReference? TakeFree()
     {
-        lock (m_QueueLock)
+        var taken = false;
+        try
         {
+            m_QueueLock.Enter(ref taken);
             m_UsingReferenceCount++;
             m_AcquireReferenceCount++;
             return m_ReferenceQue.Count > 0 ? m_ReferenceQue.Dequeue() : null;
+        }
+        finally
+        {
+            if (taken)
+            {
+                m_QueueLock.Exit(useMemoryBarrier: false);
+            }
         }
     }
 
@@ -43,41 +56,82 @@ public sealed class ReferenceCollection
 
     internal void Return(IReference reference)
     {
-        lock (m_QueueLock)
+        var taken = false;
+        try
         {
+            m_QueueLock.Enter(ref taken);
             m_ReferenceQue.Enqueue(reference);
             m_ReleaseReferenceCount++;
             m_UsingReferenceCount--;
         }
+        finally
+        {
+            if (taken)
+            {
+                m_QueueLock.Exit(useMemoryBarrier: false);
+            }
+        }
     }
 
+    /// <summary>
+    /// Constructs each instance before taking the lock and queues it under the lock: a record's constructor is game
+    /// code and may itself take or return records of its type, which would spin for ever on a lock it holds.
+    /// </summary>
     internal void Add(Func<IReference> factory, int num)
     {
-        lock (m_QueueLock)
+        for (var i = 0; i < num; i++)
         {
-            for (var i = 0; i < num; i++)
+            var reference = factory();
+            var taken = false;
+            try
             {
-                m_ReferenceQue.Enqueue(factory());
+                m_QueueLock.Enter(ref taken);
+                m_ReferenceQue.Enqueue(reference);
+            }
+            finally
+            {
+                if (taken)
+                {
+                    m_QueueLock.Exit(useMemoryBarrier: false);
+                }
             }
         }
     }
 
     internal void Remove(int num)
     {
-        lock (m_QueueLock)
+        var taken = false;
+        try
         {
+            m_QueueLock.Enter(ref taken);
             for (var i = Math.Min(num, m_ReferenceQue.Count); i > 0; i--)
             {
                 m_ReferenceQue.Dequeue();
+            }
+        }
+        finally
+        {
+            if (taken)
+            {
+                m_QueueLock.Exit(useMemoryBarrier: false);
             }
         }
     }
 
     internal void RemoveAll()
     {
-        lock (m_QueueLock)
+        var taken = false;
+        try
         {
+            m_QueueLock.Enter(ref taken);
             m_ReferenceQue.Clear();
+        }
+        finally
+        {
+            if (taken)
+            {
+                m_QueueLock.Exit(useMemoryBarrier: false);
+            }
         }
     }
 

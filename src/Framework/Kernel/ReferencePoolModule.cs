@@ -16,6 +16,14 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
     private static readonly Lock s_DicLock = new();
     private static volatile Dictionary<Type, ReferenceCollection> ReferenceCollectionDic = [];
 
+    // Each thread remembers the collection of the type it released last: a thread releasing records of one type in a
+    // row (an event dispatch loop, a socket's receive loop) then skips the table lookup.
+    [ThreadStatic]
+    private static Type? t_LastReleasedType;
+
+    [ThreadStatic]
+    private static ReferenceCollection? t_LastReleasedCollection;
+
     public override void Init()
     {
     }
@@ -103,7 +111,11 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
             return;
         }
 
-        var collection = GetCollection(referenceType);
+        var collection = t_LastReleasedType == referenceType && t_LastReleasedCollection is { m_Detached: false } last
+            ? last
+            : GetCollection(referenceType);
+        t_LastReleasedType = referenceType;
+        t_LastReleasedCollection = collection;
         reference.Clear();
         collection.Return(reference);
     }

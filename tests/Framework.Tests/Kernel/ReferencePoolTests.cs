@@ -125,6 +125,37 @@ public sealed class ReferencePoolTests : FrameworkTestBase
         AssertCounts<PooledRecord>(unused: 0, usingCount: 0, acquire: 0, release: 0);
     }
 
+    /// <summary>Its first construction hands a spare instance of its own type to the pool.</summary>
+    public sealed class SelfFeedingRecord : IReference
+    {
+        public static IReferencePoolModule? Pool;
+        private static bool s_Fed;
+
+        public SelfFeedingRecord()
+        {
+            if (!s_Fed && Pool != null)
+            {
+                s_Fed = true;
+                Pool.Release(new SelfFeedingRecord());
+            }
+        }
+
+        public void Clear()
+        {
+        }
+    }
+
+    [Fact]
+    public void Add_runs_constructors_that_use_the_pool_of_their_own_type()
+    {
+        SelfFeedingRecord.Pool = m_Pool;
+
+        m_Pool.Add<SelfFeedingRecord>(2);
+
+        AssertCounts<SelfFeedingRecord>(unused: 3, usingCount: -1, acquire: 0, release: 1);
+        SelfFeedingRecord.Pool = null;
+    }
+
     [Fact]
     public void RemoveAll_empties_the_free_list_of_one_type()
     {
