@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Framework.Fsm;
 using Stateless;
 
-namespace Shell.Benchmarks.Framework;
+namespace Shell.Benchmarks.FrameworkCore;
 
 /// <summary>A switch between two states followed by a frame's update, against Stateless firing a trigger between two states.</summary>
 [MemoryDiagnoser]

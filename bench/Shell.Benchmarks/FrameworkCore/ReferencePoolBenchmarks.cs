@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Framework.Kernel;
 using Microsoft.Extensions.ObjectPool;
 
-namespace Shell.Benchmarks.Framework;
+namespace Shell.Benchmarks.FrameworkCore;
 
 /// <summary>Taking and returning one record against the default pool of Microsoft.Extensions.ObjectPool.</summary>
 [MemoryDiagnoser]

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Framework.Event;
 using Framework.Kernel;
 
-namespace Shell.Benchmarks.Framework;
+namespace Shell.Benchmarks.FrameworkCore;
 
 /// <summary>Fire of a pooled record against invoking a plain multicast delegate with the same subscribers.</summary>
 [MemoryDiagnoser]

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Framework.Kernel;
 using Framework.ObjectPool;
 
-namespace Shell.Benchmarks.Framework;
+namespace Shell.Benchmarks.FrameworkCore;
 
 /// <summary>Spawn and recycle of a pooled object among a few names, as the UI and sound pools do.</summary>
 [MemoryDiagnoser]

@@ -1,7 +1,9 @@
 using Engine;
+using Framework.Event;
 using Framework.Kernel;
+using Framework.ObjectPool;
 
-namespace Shell.Benchmarks.Framework;
+namespace Shell.Benchmarks.FrameworkCore;
 
 /// <summary>Gives a benchmark a fresh kernel with the modules it names, registered as a game scene would.</summary>
 internal static class FrameworkBench
@@ -12,8 +14,8 @@ internal static class FrameworkBench
         EngineLoop.Reset();
         Game.Reset();
         ReferencePoolModule.Reset();
-        global::Framework.Event.EventModule.Reset();
-        global::Framework.ObjectPool.ObjectPoolModule.Reset();
+        EventModule.Reset();
+        ObjectPoolModule.Reset();
     }
 
     public static T Module<T>() where T : FrameworkModule, new() => new SceneObject(typeof(T).Name).AddComponent<T>();
