@@ -56,6 +56,31 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void ResizingTheWindowLaysTheCanvasOutAgain()
+    {
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var corner = AddImage(canvas, new Rect(0, 0, 20, 20), EngineColor.Red);
+        var rect = corner.RectTransform;
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (Vector2.One, Vector2.One, Vector2.One, Vector2.Zero);
+
+        Raylib.SetWindowSize(800, 400);
+        try
+        {
+            Assert.True(EngineLoop.RunUntilRealtime(() => Screen.Width == 800 && Screen.Height == 400, TimeSpan.FromSeconds(5)));
+            var pixels = Screenshot();
+
+            Assert.Equal(new Rect(780, 380, 20, 20), rect.WorldRect);
+            Assert.Equal(Rgb(255, 0, 0), pixels(790, 10));
+        }
+        finally
+        {
+            Raylib.SetWindowSize(640, 360);
+            EngineLoop.RunUntilRealtime(() => Screen.Width == 640 && Screen.Height == 360, TimeSpan.FromSeconds(5));
+        }
+    }
+
+    [Fact]
     public void ClipsDrawingToMasks()
     {
         var canvas = new SceneObject("Canvas", rect: true);

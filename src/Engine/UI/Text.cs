@@ -87,6 +87,7 @@ public class Text : Graphic
         {
             var widest = 0f;
             var lines = new List<TextLine>();
+            Fonts.Metrics.Require(m_Text);
             TextLayout.Layout(m_Text, m_FontSize, float.MaxValue, wrap: false, Fonts.Metrics, lines);
             foreach (var line in lines)
             {

@@ -34,7 +34,7 @@ public sealed class EventSequenceTests : UITest
     }
 
     [Fact]
-    public void ReleasingElsewhereIsNoClick()
+    public void ReleasingElsewhereEndsTheDragWithoutAClick()
     {
         CreateEventSystem();
         var canvas = CreateCanvas("Canvas");
