@@ -84,7 +84,12 @@ public sealed class DesktopBackend : IFrameBackend
             return;
         }
 
-        CloseRequested |= Raylib.WindowShouldClose();
+        if (!CloseRequested && Raylib.WindowShouldClose())
+        {
+            // Closing the window is quitting: the application's quit handlers run as for a quit from code.
+            CloseRequested = true;
+            Application.Quit();
+        }
         Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
