@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>A colour as linear 0..1 floats; documents write it as <c>[r, g, b, a]</c>.</summary>
@@ -17,24 +15,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color Blue => new(0, 0, 1);
 
-    public static Color Gray => new(0.5f, 0.5f, 0.5f);
-
-    public static Color Yellow => new(1, 0.92f, 0.016f);
-
     /// <summary>From 0..255 channels, as colour pickers show them.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    public static Color Lerp(Color from, Color to, float t)
-    {
-        t = Math.Clamp(t, 0, 1);
-        return new Color(from.R + (to.R - from.R) * t, from.G + (to.G - from.G) * t, from.B + (to.B - from.B) * t, from.A + (to.A - from.A) * t);
-    }
-
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-
-    public Color WithAlpha(float alpha) => this with { A = alpha };
-
-    public Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>Channel <paramref name="index"/> as a byte (0 = red ... 3 = alpha), clamped.</summary>
     public byte ByteAt(int index)

@@ -94,6 +94,24 @@ public sealed class DrawOrderTests : UITest
     }
 
     [Fact]
+    public void EachRaycasterAnswersForItsOwnCanvasAndNestedOnesWithoutARaycaster()
+    {
+        var lower = CreateCanvas("Lower", 0);
+        CreateImage("Lower image", lower, 0, 0, 800, 600);
+        var upper = CreateCanvas("Upper", 1);
+        CreateImage("Upper image", upper, 0, 0, 800, 600);
+        var nested = CreateRect("Nested", upper, 0, 0, 100, 100);
+        nested.AddComponent<Canvas>();
+        CreateImage("Nested image", nested, 0, 0, 100, 100);
+        Frame();
+
+        upper.GetComponent<GraphicRaycaster>()!.Raycast(new Vector2(50, 50), m_Hits);
+
+        Assert.Equal(["Nested image", "Upper image"], m_Hits.Select(h => h.SceneObject.Name));
+        Assert.Equal([1, 1], m_Hits.Select(h => h.SortingOrder));
+    }
+
+    [Fact]
     public void RectMaskClipsDrawingAndHitsOfItsChildren()
     {
         var canvas = CreateCanvas("Canvas");
