@@ -85,6 +85,9 @@ public sealed class SceneDocument
 
     private sealed class EntryParser(string source)
     {
+        private static readonly string[] s_ObjectKeys = ["name", "active", "layer", "id", "components", "children"];
+        private static readonly string[] s_ComponentKeys = ["type", "id", "fields"];
+
         public List<SceneObjectEntry> ObjectList(JsonNode? node, string parentPath)
         {
             var list = new List<SceneObjectEntry>();
@@ -121,6 +124,7 @@ public sealed class SceneDocument
 
             var name = String(entry, "name") ?? "SceneObject";
             var path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
+            UnknownKeys(entry, s_ObjectKeys, path);
             var active = true;
             if (entry["active"] is { } activeNode)
             {
@@ -175,6 +179,7 @@ public sealed class SceneDocument
                 return null;
             }
 
+            UnknownKeys(entry, s_ComponentKeys, path);
             JsonObject fields;
             switch (entry["fields"])
             {
@@ -207,6 +212,18 @@ public sealed class SceneDocument
 
             Malformed(path, "\"id\" must be an integer", idNode);
             return null;
+        }
+
+        /// <summary>A misspelt key would silently drop what it holds (a whole subtree for "children").</summary>
+        private void UnknownKeys(JsonObject entry, string[] known, string path)
+        {
+            foreach (var (key, value) in entry)
+            {
+                if (Array.IndexOf(known, key) < 0)
+                {
+                    Malformed(path, $"unknown entry \"{key}\"", value);
+                }
+            }
         }
 
         private static string? String(JsonObject entry, string name) =>

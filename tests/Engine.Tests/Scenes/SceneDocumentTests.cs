@@ -229,6 +229,8 @@ public sealed class SceneDocumentTests : EngineTest
     [InlineData("""{ "name": "X", "objects": [ { "name": "A", "id": 1 }, { "name": "B", "id": 1 } ] }""", "Scene document 'test.json': object 'B': duplicate id 1.")]
     [InlineData("""{ "name": "X", "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""", "Scene document 'test.json': object 'A': a component entry must be an object with a \"type\", got {\"fields\":{}}.")]
     [InlineData("""{ "name": "X", "objects": [ { "name": "A", "active": "yes" } ] }""", "Scene document 'test.json': object 'A': \"active\" must be true or false, got \"yes\".")]
+    [InlineData("""{ "name": "X", "objects": [ { "name": "A", "chidren": [] } ] }""", "Scene document 'test.json': object 'A': unknown entry \"chidren\", got [].")]
+    [InlineData("""{ "name": "X", "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Scenes.MarkerComponent", "field": {} } ] } ] }""", "Scene document 'test.json': object 'A': unknown entry \"field\", got {}.")]
     [InlineData("""{ "name": "X", "objects": [ 5, { "name": "A" } ] }""", "Scene document 'test.json': object '/': an object entry must be a JSON object, got 5.")]
     public void MalformedObjectEntryLogsOneError(string json, string expected)
     {
