@@ -3,14 +3,17 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Finds types by full name among every assembly loaded in the process, including code loaded after start.
-/// Hits are cached by name; the assembly list is taken again whenever another assembly loads.
+/// Finds types by full name among every assembly loaded in the process, including code loaded after start. Hits are
+/// cached by name; the assembly list is taken again whenever another assembly loads. The runtime loads an assembly on
+/// first use, so a name not found may belong to an application assembly no code has touched yet: that one is loaded.
 /// </summary>
 public static class TypeResolver
 {
     private static readonly Lock s_Lock = new();
     private static readonly Dictionary<string, Type> s_Cache = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_Attempted = new(StringComparer.Ordinal);
     private static Assembly[]? s_Assemblies;
+    private static HashSet<string>? s_ApplicationAssemblies;
 
     static TypeResolver()
     {
@@ -31,6 +34,17 @@ public static class TypeResolver
             return null;
         }
 
+        var type = FindLoaded(fullName);
+        while (type == null && LoadAssemblyNamedBy(fullName))
+        {
+            type = FindLoaded(fullName);
+        }
+
+        return type;
+    }
+
+    private static Type? FindLoaded(string fullName)
+    {
         lock (s_Lock)
         {
             if (s_Cache.TryGetValue(fullName, out var cached))
@@ -61,4 +75,57 @@ public static class TypeResolver
             return null;
         }
     }
+
+    /// <summary>
+    /// Loads the application assembly that a missing type's namespace names ("Framework.Kernel.Game": "Framework.Kernel",
+    /// then "Framework"), when the host lists it as trusted in the application folder and it has not been tried yet.
+    /// Nothing else is loaded, so that a mistyped name never pulls in assemblies that code loaded later must supply.
+    /// </summary>
+    private static bool LoadAssemblyNamedBy(string fullName)
+    {
+        string? candidate = null;
+        lock (s_Lock)
+        {
+            s_ApplicationAssemblies ??= ApplicationAssemblyNames();
+            for (var dot = fullName.LastIndexOf('.'); dot > 0 && candidate == null; dot = fullName.LastIndexOf('.', dot - 1))
+            {
+                var name = fullName[..dot];
+                if (s_ApplicationAssemblies.Contains(name) && s_Attempted.Add(name))
+                {
+                    candidate = name;
+                }
+            }
+        }
+
+        if (candidate == null)
+        {
+            return false;
+        }
+
+        // Loading raises the load event, which takes the lock: load outside it.
+        try
+        {
+            Assembly.Load(new AssemblyName(candidate));
+            return true;
+        }
+        catch (Exception exception) when (exception is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
+    private static HashSet<string> ApplicationAssemblyNames()
+    {
+        var trusted = AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string ?? "";
+        var folder = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        return trusted.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Where(path => string.Equals(Path.GetDirectoryName(path), folder, StringComparison.Ordinal))
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()
+            .Where(name => !IsPlatform(name))
+            .ToHashSet(StringComparer.Ordinal);
+    }
+
+    private static bool IsPlatform(string name) =>
+        name is "mscorlib" or "netstandard" || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal);
 }

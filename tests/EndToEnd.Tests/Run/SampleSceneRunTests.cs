@@ -60,4 +60,22 @@ public sealed class SampleSceneRunTests : IDisposable
         Assert.Equal(1, exitCode);
         Assert.StartsWith($"[Error] Scene document '{scene}': cannot be read: ", Assert.Single(errors), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task ComponentsOfAssembliesNotLoadedYetResolve()
+    {
+        // Nothing in the shell has touched the framework when the game scene names its modules.
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Shell.slnx")))
+        {
+            root = root.Parent!;
+        }
+
+        var scene = Path.Combine(root.FullName, "samples", "DemoGame", "Content", "Scenes", "Game.json");
+
+        var (exitCode, _, errors) = await RunShell("--headless", "--frames", "2", "--scene", scene);
+
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain(errors, line => line.Contains("Scene document", StringComparison.Ordinal));
+    }
 }
