@@ -66,12 +66,23 @@ public sealed class DesktopBackend : IFrameBackend
         if (file == null)
         {
             Log.Warning("No font with Chinese glyphs found (install fonts-wqy-microhei or pass --font PATH); Chinese text will not show.");
+            InstallServices();
             return;
         }
 
         m_Font = new DesktopFont(file);
-        Fonts.Metrics = m_Font;
         Log.Info($"Font: {path}");
+        InstallServices();
+    }
+
+    /// <summary>Makes the window's font measure text and its clipboard serve copy and paste (again after an engine reset).</summary>
+    public void InstallServices()
+    {
+        Clipboard.Platform = (Raylib.GetClipboardText_, Raylib.SetClipboardText);
+        if (m_Font != null)
+        {
+            Fonts.Metrics = m_Font;
+        }
     }
 
     /// <summary>Saves the next frame drawn as a PNG file at <paramref name="path"/>.</summary>
@@ -196,6 +207,7 @@ public sealed class DesktopBackend : IFrameBackend
             Fonts.Metrics = FixedFontMetrics.Instance;
         }
 
+        Clipboard.Platform = null;
         m_Font?.Dispose();
         m_Textures.Dispose();
         Raylib.CloseWindow();

@@ -337,6 +337,7 @@ public static class EngineLoop
         Input.Reset();
         Rendering.Fonts.Reset();
         ContentResolver.Reset();
+        Clipboard.Reset();
         Application.Reset();
         Log.Reset();
     }

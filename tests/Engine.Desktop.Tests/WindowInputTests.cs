@@ -15,7 +15,7 @@ public sealed class WindowInputTests : IDisposable
         EngineLoop.Reset();
         Log.SetSinks(new MemoryLogSink());
         EngineLoop.Backend = window.Backend;
-        Rendering.Fonts.Metrics = window.Backend.Font!;
+        window.Backend.InstallServices();
         m_Canvas = new SceneObject("Canvas", rect: true);
         m_Canvas.AddComponent<Canvas>();
         m_Canvas.AddComponent<GraphicRaycaster>();
@@ -58,6 +58,14 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(RunUntil(() => input.Text == "hi"), $"typed text arrived as '{input.Text}'");
         XDoTool("key", "BackSpace");
         Assert.True(RunUntil(() => input.Text == "h"), $"after backspace: '{input.Text}'");
+        Clipboard.Text = "ello 你好";
+        XDoTool("keydown", "ctrl");
+        Assert.True(RunUntil(() => Input.GetKey(KeyCode.LeftControl)), "control is not held");
+        // Control is read as held in the frame that sees V, so it is let go only after that frame.
+        XDoTool("key", "v");
+        Assert.True(RunUntil(() => Input.GetKeyDown(KeyCode.V)), "V did not arrive");
+        XDoTool("keyup", "ctrl");
+        Assert.True(RunUntil(() => input.Text == "hello 你好"), $"after paste: '{input.Text}'");
 
         XDoTool("mousemove", "--window", WindowId(), "500", "240");
         XDoTool("click", "5");

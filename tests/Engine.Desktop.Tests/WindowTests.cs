@@ -19,7 +19,7 @@ public sealed class WindowTests : IDisposable
         EngineLoop.Reset();
         Log.SetSinks(new MemoryLogSink());
         EngineLoop.Backend = window.Backend;
-        Fonts.Metrics = window.Backend.Font!;
+        window.Backend.InstallServices();
         // Screen follows the window at the next input poll; layout in tests starts from its real size.
         EngineLoop.Step(1f / 60);
     }

@@ -18,9 +18,9 @@ public enum ContentType
 }
 
 /// <summary>
-/// A single-line text box. Selecting it starts editing: typed characters insert at the caret, Backspace and Delete
-/// remove, the arrows, Home and End move the caret, Enter ends the edit and Escape ends it restoring the text it
-/// had when editing began.
+/// A single-line text box. Selecting it starts editing: typed (or pasted, Ctrl+V) characters insert at the caret,
+/// Backspace and Delete remove, the arrows, Home and End move the caret, Enter ends the edit and Escape ends it
+/// restoring the text it had when editing began.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
 {
@@ -217,7 +217,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 m_Edit.Remove(caret, width);
             }
 
-            foreach (var c in Input.InputString)
+            var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+            var typed = control && Input.GetKeyDown(KeyCode.V) ? Clipboard.Text : Input.InputString;
+            foreach (var c in typed)
             {
                 if (Accepts(m_Edit, caret, c) && (m_CharacterLimit == 0 || m_Edit.Length < m_CharacterLimit))
                 {

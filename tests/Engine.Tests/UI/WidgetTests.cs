@@ -268,6 +268,22 @@ public sealed class WidgetTests : UITest
         Assert.Equal(["keep"], ended);
     }
 
+    [Fact]
+    public void InputFieldPastesTheClipboardAtTheCaretWithinItsRules()
+    {
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        (input.Text, input.ContentType, input.CharacterLimit) = ("1", ContentType.IntegerNumber, 4);
+        Clipboard.Text = "2a34567";
+
+        Click(150, 15);
+        Input.SetKey(KeyCode.LeftControl, true);
+        Tap(KeyCode.V);
+        Input.SetKey(KeyCode.LeftControl, false);
+        Tap(KeyCode.V);
+
+        Assert.Equal("1234", input.Text);
+    }
+
     [Theory]
     [InlineData(ContentType.Standard, 5, "hello world", "hello")]
     [InlineData(ContentType.IntegerNumber, 0, "-12a3-4", "-1234")]
