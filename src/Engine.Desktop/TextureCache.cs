@@ -16,8 +16,6 @@ internal sealed class TextureCache : IDisposable
     private readonly List<EngineTexture> m_Expired = [];
     private int m_Frame;
 
-    public int Count => m_Entries.Count;
-
     public RayTexture Get(EngineTexture texture)
     {
         if (m_Entries.TryGetValue(texture, out var entry))

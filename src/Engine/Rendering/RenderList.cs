@@ -15,8 +15,6 @@ public sealed class RenderList
 
     public ReadOnlySpan<RenderCommand> Commands => m_Commands.AsSpan(0, Count);
 
-    public ref readonly RenderCommand this[int index] => ref m_Commands[index];
-
     public void Clear()
     {
         // Drop references so textures and strings of the last frame are not kept alive by the list.

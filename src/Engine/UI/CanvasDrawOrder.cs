@@ -18,9 +18,6 @@ public static class CanvasDrawOrder
     /// <summary>The graphics of the last <see cref="Rebuild"/>, first drawn first.</summary>
     public static IReadOnlyList<DrawnGraphic> Graphics => s_Graphics;
 
-    /// <summary>Sorting roots of the last rebuild in drawing order.</summary>
-    public static IReadOnlyList<Canvas> SortingRoots => s_SortingRoots;
-
     public static void Rebuild()
     {
         s_Graphics.Clear();
