@@ -202,6 +202,40 @@ public sealed class EventSequenceTests : UITest
     }
 
     [Fact]
+    public void ObjectsDestroyedWhilePressedOrHoveredGetNothingMore()
+    {
+        CreateEventSystem();
+        var canvas = CreateCanvas("Canvas");
+        var doomed = Record(CreateImage("Doomed", canvas, 0, 0, 100, 100).SceneObject);
+        Record(CreateImage("Other", canvas, 200, 0, 100, 100).SceneObject);
+
+        MoveTo(50, 50);
+        Press();
+        SceneObject.Destroy(doomed.SceneObject);
+        Release();
+        Click(250, 50);
+
+        Assert.Equal(["Doomed.Enter", "Doomed.Down", "Other.Enter", "Other.Down", "Other.Up", "Other.Click"], m_Events);
+        Assert.DoesNotContain(LogSink.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void DisablingTheEventSystemEndsThePressAndTheHover()
+    {
+        var eventSystem = CreateEventSystem();
+        var canvas = CreateCanvas("Canvas");
+        Record(CreateImage("Target", canvas, 0, 0, 100, 100).SceneObject);
+
+        MoveTo(50, 50);
+        Press();
+        MoveTo(80, 50);
+        eventSystem.Enabled = false;
+        Release();
+
+        Assert.Equal(["Target.Enter", "Target.Down", "Target.BeginDrag", "Target.Drag", "Target.Up", "Target.EndDrag", "Target.Exit"], m_Events);
+    }
+
+    [Fact]
     public void AHandlerThatThrowsIsReportedAndTheOthersStillRun()
     {
         CreateEventSystem();
