@@ -500,8 +500,13 @@ public sealed class ContentSystem
         return asset.Asset;
     }
 
-    /// <summary>Runs an operation's work from the caller's thread; any failure completes the handle as failed, on the main thread.</summary>
-    private static async void Run(ContentOperation operation, Func<Task> work)
+    /// <summary>
+    /// Runs an operation's work from the caller's thread up to its first wait; any failure completes the handle as
+    /// failed, on the main thread. Not async void: the work may outlive its caller, and nothing may wait on it.
+    /// </summary>
+    private static void Run(ContentOperation operation, Func<Task> work) => _ = RunAsync(operation, work);
+
+    private static async Task RunAsync(ContentOperation operation, Func<Task> work)
     {
         try
         {
