@@ -3,7 +3,12 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>A graphic in the order canvases draw, with its screen rectangle and the clip of the masks above it.</summary>
-public readonly record struct DrawnGraphic(Graphic Graphic, Rect Rect, Rect Clip, Canvas Canvas, int SortingOrder);
+public readonly record struct DrawnGraphic(Graphic Graphic, Rect Rect, Rect Clip, Canvas Canvas, int SortingOrder, bool BlocksRaycasts)
+{
+    /// <summary>Whether the pointer at a screen point hits it: a raycast target, not let through by a group, inside its masks.</summary>
+    public bool IsHitAt(System.Numerics.Vector2 screenPoint) =>
+        Graphic.RaycastTarget && BlocksRaycasts && Clip.Contains(screenPoint) && Graphic.IsHit(screenPoint, Rect);
+}
 
 /// <summary>
 /// Lays out the root canvases for the screen and lists every graphic in drawing order: sorting roots by order
@@ -44,7 +49,7 @@ public static class CanvasDrawOrder
 
         foreach (var root in s_SortingRoots)
         {
-            Walk(root.Transform, root, root.SortingOrder, RenderList.NoClip);
+            Walk(root.Transform, root, root.SortingOrder, RenderList.NoClip, 1f, blocksRaycasts: true);
         }
     }
 
@@ -116,7 +121,7 @@ public static class CanvasDrawOrder
         return depth;
     }
 
-    private static void Walk(Transform node, Canvas sortingRoot, int sortingOrder, Rect clip)
+    private static void Walk(Transform node, Canvas sortingRoot, int sortingOrder, Rect clip, float alpha, bool blocksRaycasts)
     {
         var sceneObject = node.SceneObject;
         if (!sceneObject.ActiveInHierarchy)
@@ -137,10 +142,20 @@ public static class CanvasDrawOrder
 
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                blocksRaycasts = group.IgnoreParentGroups ? group.BlocksRaycasts : blocksRaycasts && group.BlocksRaycasts;
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled && node is RectTransform rectTransform)
             {
                 worldRect ??= rectTransform.WorldRect;
-                s_Graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder));
+                graphic.GroupAlpha = alpha;
+                s_Graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder, blocksRaycasts));
             }
         }
 
@@ -156,7 +171,7 @@ public static class CanvasDrawOrder
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Walk(children[i], sortingRoot, sortingOrder, clip);
+            Walk(children[i], sortingRoot, sortingOrder, clip, alpha, blocksRaycasts);
         }
     }
 }

@@ -73,7 +73,7 @@ public class EventSystem : Component
         for (var i = graphics.Count - 1; i >= 0; i--)
         {
             var drawn = graphics[i];
-            if (drawn.Graphic.RaycastTarget && drawn.Clip.Contains(screenPoint) && drawn.Graphic.IsHit(screenPoint, drawn.Rect) &&
+            if (drawn.IsHitAt(screenPoint) &&
                 GraphicRaycaster.RaycasterOf(drawn.Graphic) != null)
             {
                 results.Add(new RaycastResult(drawn.Graphic.SceneObject, drawn.Graphic, drawn.SortingOrder, i));

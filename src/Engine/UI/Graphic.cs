@@ -25,7 +25,14 @@ public abstract class Graphic : Component
     /// <summary>A multiplier over <see cref="Color"/> that widgets set for their highlight and pressed states.</summary>
     public Color Tint { get; set; } = Color.White;
 
-    public Color DrawColor => m_Color * Tint;
+    /// <summary>The product of the canvas groups' alphas above, as of the last layout.</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>The colour drawn: the colour, tinted, faded by the canvas groups above.</summary>
+    public Color DrawColor => Fade(m_Color * Tint);
+
+    /// <summary>Applies the canvas groups' alpha to a colour this graphic draws.</summary>
+    protected Color Fade(Color color) => GroupAlpha >= 1 ? color : color with { A = color.A * GroupAlpha };
 
     public RectTransform RectTransform => SceneObject.RectTransform
         ?? throw new InvalidOperationException($"{Name} draws UI and needs a RectTransform (create it with rect: true).");

@@ -18,7 +18,7 @@ public class GraphicRaycaster : Component
         for (var i = graphics.Count - 1; i >= 0; i--)
         {
             var drawn = graphics[i];
-            if (drawn.Graphic.RaycastTarget && drawn.Clip.Contains(screenPoint) && drawn.Graphic.IsHit(screenPoint, drawn.Rect) &&
+            if (drawn.IsHitAt(screenPoint) &&
                 ReferenceEquals(RaycasterOf(drawn.Graphic), this))
             {
                 results.Add(new RaycastResult(drawn.Graphic.SceneObject, drawn.Graphic, drawn.SortingOrder, i));

@@ -76,9 +76,9 @@ public class Image : Graphic
             }
         }
 
-        if (m_OutlineWidth > 0 && m_OutlineColor.A > 0)
+        if (m_OutlineWidth > 0 && m_OutlineColor.A * GroupAlpha > 0)
         {
-            list.OutlineRect(rect, m_OutlineWidth, m_OutlineColor * Tint, clip, SceneObject);
+            list.OutlineRect(rect, m_OutlineWidth, Fade(m_OutlineColor * Tint), clip, SceneObject);
         }
     }
 }

@@ -115,7 +115,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     public RectTransform RectTransform => SceneObject.RectTransform
         ?? throw new InvalidOperationException($"{Name} is a UI widget and needs a RectTransform (create it with rect: true).");
 
-    public virtual bool IsInteractable() => m_Interactable && IsActiveAndEnabled;
+    public virtual bool IsInteractable() => m_Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
     protected internal override void Awake() => m_TargetGraphic ??= GetComponent<Graphic>();
 
@@ -243,6 +243,8 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
         return best;
     }
+
+    internal void RefreshStateFromGroup() => RefreshState();
 
     /// <summary>Tints the target graphic for the current state.</summary>
     protected void RefreshState()

@@ -1,10 +1,14 @@
 namespace Engine.UI;
 
-/// <summary>An on/off switch: a click or Enter flips it, and the check graphic shows while it is on.</summary>
+/// <summary>
+/// An on/off switch: a click or Enter flips it, and the check graphic shows while it is on. In a group, turning it
+/// on turns the others off, and the last one on stays on unless the group allows none.
+/// </summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     [SerializeField] private bool m_IsOn;
     [SerializeField] private Graphic? m_Graphic;
+    [SerializeField] private ToggleGroup? m_Group;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
@@ -19,6 +23,26 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    /// <summary>The group that keeps at most one of its toggles on; null for a free toggle.</summary>
+    public ToggleGroup? Group
+    {
+        get => m_Group;
+        set
+        {
+            if (IsActiveAndEnabled)
+            {
+                m_Group?.Unregister(this);
+                value?.Register(this);
+            }
+
+            m_Group = value;
+            if (m_IsOn)
+            {
+                m_Group?.TurnOthersOff(this, notify: true);
+            }
+        }
+    }
+
     public bool IsOn
     {
         get => m_IsOn;
@@ -30,7 +54,14 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        m_Group?.Register(this);
         UpdateGraphic();
+    }
+
+    protected internal override void OnDisable()
+    {
+        m_Group?.Unregister(this);
+        base.OnDisable();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -51,19 +82,30 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    private void Set(bool value, bool notify)
+    internal void SetFromGroup(bool value, bool notify)
     {
-        if (m_IsOn == value)
-        {
-            return;
-        }
-
         m_IsOn = value;
         UpdateGraphic();
         if (notify)
         {
             OnValueChanged.Invoke(value);
         }
+    }
+
+    private void Set(bool value, bool notify)
+    {
+        if (m_IsOn == value || (!value && m_Group != null && m_Group.IsActiveAndEnabled && !m_Group.MayTurnOff(this)))
+        {
+            return;
+        }
+
+        m_IsOn = value;
+        if (value && m_Group != null && m_Group.IsActiveAndEnabled)
+        {
+            m_Group.TurnOthersOff(this, notify);
+        }
+
+        SetFromGroup(value, notify);
     }
 
     private void UpdateGraphic()

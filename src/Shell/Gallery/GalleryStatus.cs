@@ -22,6 +22,7 @@ public sealed class GalleryStatus : Component
     [SerializeField] private Text? m_ProgressLabel = null;
     [SerializeField] private Scrollbar? m_Scrollbar = null;
     [SerializeField] private Dropdown? m_Dropdown = null;
+    [SerializeField] private List<Toggle> m_Difficulty = [];
     [SerializeField] private InputField? m_Input = null;
     [SerializeField] private ScrollRect? m_ScrollRect = null;
     [SerializeField] private Image? m_TexturedImage = null;
@@ -41,6 +42,17 @@ public sealed class GalleryStatus : Component
         });
         m_Scrollbar?.OnValueChanged.AddListener(value => Show($"Scrollbar: {value.ToString("0.00", CultureInfo.InvariantCulture)}"));
         m_Dropdown?.OnValueChanged.AddListener(index => Show($"Dropdown: {m_Dropdown.Options[index]}"));
+        foreach (var choice in m_Difficulty)
+        {
+            choice.OnValueChanged.AddListener(on =>
+            {
+                if (on)
+                {
+                    Show("Difficulty: " + choice.Name);
+                }
+            });
+        }
+
         m_Input?.OnValueChanged.AddListener(text => Show($"Input: {text}"));
         m_Input?.OnEndEdit.AddListener(text => Show($"Input done: {text}"));
         m_ScrollRect?.OnValueChanged.AddListener(position =>

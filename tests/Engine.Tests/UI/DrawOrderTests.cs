@@ -84,6 +84,34 @@ public sealed class DrawOrderTests : UITest
     }
 
     [Fact]
+    public void CanvasGroupFadesLetsThePointerThroughAndLocksItsWidgets()
+    {
+        var canvas = CreateCanvas("Canvas");
+        CreateImage("Below", canvas, 0, 0, 800, 600);
+        var dialog = CreateImage("Dialog", canvas, 100, 100, 400, 300);
+        var group = dialog.SceneObject.AddComponent<CanvasGroup>();
+        var button = CreateImage("OK", dialog.SceneObject, 10, 10, 100, 40);
+        var ok = button.SceneObject.AddComponent<Button>();
+        var inner = button.SceneObject.AddComponent<CanvasGroup>();
+        inner.Alpha = 0.5f;
+
+        group.Alpha = 0.5f;
+        Assert.Equal("OK", TopmostAt(150, 130));
+        Assert.Equal([1f, 0.5f, 0.25f], RenderPipeline.Current.Commands.ToArray().Select(c => c.Color.A));
+
+        group.Interactable = false;
+        Assert.False(ok.IsInteractable());
+        Assert.Equal(ok.Colors.DisabledColor, button.Tint);
+        group.BlocksRaycasts = false;
+        Assert.Equal("Below", TopmostAt(150, 130));
+
+        inner.IgnoreParentGroups = true;
+        Assert.True(ok.IsInteractable());
+        Assert.Equal("OK", TopmostAt(150, 130));
+        Assert.Equal(0.5f, RenderPipeline.Current.Commands[^1].Color.A);
+    }
+
+    [Fact]
     public void CanvasWithoutRaycasterIsDrawnButNotHit()
     {
         CreateImage("Hittable", CreateCanvas("Canvas A", 0), 0, 0, 800, 600);

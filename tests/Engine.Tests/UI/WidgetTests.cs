@@ -78,6 +78,29 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
+    public void ToggleGroupKeepsOneOn()
+    {
+        var group = new SceneObject("Tabs").AddComponent<ToggleGroup>();
+        var toggles = Enumerable.Range(0, 3).Select(i => CreateImage("Tab " + i, m_Canvas, i * 100, 0, 90, 40).SceneObject.AddComponent<Toggle>()).ToArray();
+        var heard = new List<string>();
+        foreach (var toggle in toggles)
+        {
+            toggle.Group = group;
+            toggle.OnValueChanged.AddListener(on => heard.Add($"{toggle.Name} {on}"));
+        }
+
+        toggles[0].IsOn = true;
+        Click(150, 20);
+        Click(150, 20);
+        Assert.Same(toggles[1], group.ActiveToggle);
+
+        group.AllowSwitchOff = true;
+        Click(150, 20);
+        Assert.False(group.AnyTogglesOn());
+        Assert.Equal(["Tab 0 True", "Tab 0 False", "Tab 1 True", "Tab 1 False"], heard);
+    }
+
+    [Fact]
     public void SliderFollowsPressDragAndArrowsAndMovesItsFill()
     {
         var slider = CreateImage("Slider", m_Canvas, 100, 100, 200, 20).SceneObject.AddComponent<Slider>();
