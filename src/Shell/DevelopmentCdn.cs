@@ -1,5 +1,8 @@
 using Engine;
 using Launcher.Settings;
+using Platform.Content;
+using Platform.Host;
+using Shell.Tools.Content;
 using Shell.Tools.Serve;
 
 namespace Shell;
@@ -44,12 +47,12 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
             CopyPackagedResources(Application.PackagedResourcesPath, packaged);
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
-            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), Path.Combine(folder, "keys"));
+            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder));
             Application.PackagedResourcesPath = packaged;
             Log.Info($"DevelopmentCdn : serving {source} at {server.BaseUrl}");
             return new DevelopmentCdn(server);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or ContentBuildException)
         {
             Log.Error($"DevelopmentCdn : cannot serve {source}: {exception.Message}");
             await server.DisposeAsync();
@@ -92,8 +95,28 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         }
     }
 
-    private static void BuildContent(string source, Setting setting, string tree, string packagedContent, string keys)
+    /// <summary>
+    /// The content with a signing key made for this run (the private key never leaves memory), and the remote settings
+    /// for every channel the host may name, beside the catalog where the settings stage looks for them.
+    /// </summary>
+    private static void BuildContent(string source, Setting setting, string tree, string packagedContent)
     {
-        // Filled in with the content builder.
+        var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
+        var result = ContentBuilder.Build(new ContentBuildOptions
+        {
+            ContentFolder = source,
+            CdnFolder = tree,
+            PackagedFolder = packagedContent,
+            RemotePath = setting.RemoteName,
+            AppVersionCode = setting.appVersionCode,
+            SigningKeyPem = privateKey,
+            PublicKeyPem = publicKey,
+        });
+        var remote = Setting.ToJson(setting);
+        var channel = HostActivity.Current?.CallString("getChannel");
+        foreach (var channelName in new[] { null, channel }.Distinct().Where(name => name == null || Catalog.IsSafeFileName(name)))
+        {
+            File.WriteAllText(Path.Combine(result.RemoteFolder, Setting.GetSettingChannelFileNameWithExt(channelName)), remote);
+        }
     }
 }

@@ -90,22 +90,45 @@ public static class CodeLoader
                 return null;
             }
 
+            Assembly assembly;
             try
             {
                 using var stream = new MemoryStream(image, writable: false);
-                return AssemblyLoadContext.Default.LoadFromStream(stream);
+                assembly = AssemblyLoadContext.Default.LoadFromStream(stream);
             }
             catch (Exception exception) when (exception is BadImageFormatException or FileLoadException)
             {
                 Log.Error($"CodeLoader : could not load assembly '{parsed.Name.FullName}': {exception.Message}");
                 return null;
             }
+
+            LoadReferences(assembly);
+            return assembly;
+        }
+    }
+
+    /// <summary>
+    /// Loads what the code references now, so that the types it builds on (the framework's modules a scene names) resolve
+    /// by name before anything uses them, and a dependency the application lacks is reported at load time.
+    /// </summary>
+    private static void LoadReferences(Assembly assembly)
+    {
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            try
+            {
+                AssemblyLoadContext.Default.LoadFromAssemblyName(reference);
+            }
+            catch (Exception exception) when (exception is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                Log.Error($"CodeLoader : assembly '{assembly.GetName().Name}' needs '{reference.FullName}', which the application cannot load: {exception.Message}");
+            }
         }
     }
 
     private static MetadataImageResult CheckAgainstRunningAssembly(AssemblyImage image, MetadataImageMode mode)
     {
-        var running = FindLoaded(image.SimpleName);
+        var running = FindLoaded(image.SimpleName) ?? LoadFromApplication(image.Name);
         if (running == null)
         {
             if (mode == MetadataImageMode.SuperSet)
@@ -136,6 +159,19 @@ public static class CodeLoader
 
         Log.Error($"CodeLoader : metadata image of '{image.SimpleName}' lacks the running type '{missing.FullName}'.");
         return MetadataImageResult.ImageMismatch;
+    }
+
+    /// <summary>The application's own assembly of that name (loaded on first use), or null when it has none.</summary>
+    private static Assembly? LoadFromApplication(AssemblyName name)
+    {
+        try
+        {
+            return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name.Name ?? string.Empty));
+        }
+        catch (Exception exception) when (exception is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     private static Assembly? FindLoaded(string simpleName) =>

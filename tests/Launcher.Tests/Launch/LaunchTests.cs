@@ -290,6 +290,9 @@ public sealed class LaunchTests : IAsyncLifetime
         Retry.Confirm.OnClick.Invoke();
 
         Assert.Equal(firstLine, m_Rig.Messages[0]);
+
+        // The retried stage runs on (its content work finishes on the main thread); let it end at its dialog.
+        Assert.True(m_Rig.RunUntil(() => Retry.SceneObject.ActiveSelf || failed is LaunchState.UpdateApp or LaunchState.DownloadApp));
     }
 
     [Theory]

@@ -1,0 +1,72 @@
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The executable as the README's run command starts it: its development CDN builds and serves the demo content, and
+/// the launcher goes from the launch panel through every stage to the game scene of the downloaded code.
+/// </summary>
+public sealed class DemoLaunchTests : IDisposable
+{
+    private const string Greeting = "演示游戏已加载：游戏代码正在运行";
+
+    private readonly string m_Data = Directory.CreateTempSubdirectory("demo-run-").FullName;
+
+    /// <summary>Kept after the run (TestResults is not committed) so a person can look at them.</summary>
+    private static string ScreenshotFolder => Directory.CreateDirectory(Path.Combine(ShellRun.RepositoryRoot, "TestResults", "screenshots")).FullName;
+
+    public void Dispose() => Directory.Delete(m_Data, recursive: true);
+
+    [Fact]
+    public async Task TheLauncherGoesThroughEveryStageToTheGameScene()
+    {
+        var picture = Path.Combine(ScreenshotFolder, "game-scene.png");
+        File.Delete(picture);
+
+        var run = await ShellRun.StartAsync("--data-dir", m_Data, "--screenshot", picture, "--screenshot-frame", "240");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        string[] stages =
+        [
+            "InitializeGameSetting Success",
+            "InitializeContents Succeeded",
+            "GetDownloadSizeAsync Begin",
+            "DownloadDependenciesAsync Begin",
+            "DownloadDependenciesAsync Succeeded",
+            "InitializeAOTAssembly Succeeded, 1/1",
+            "InitializeDllAssembly Succeeded, 1/1",
+            "LoadContentCatalogAsync Succeeded",
+            "StartGameMain Succeeded",
+            "ProcedureLaunchGame : " + Greeting,
+        ];
+        var order = stages.Select(run.IndexOf).ToList();
+        Assert.Equal(order.Order(), order);
+        Assert.Contains(run.Lines, l => l.StartsWith("ParseMetadataForAOTAssembly: ", StringComparison.Ordinal) && l.EndsWith(". mode:SuperSet ret:Ok", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.StartsWith("ParseDllssembly: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+
+        var shot = new Screenshot(picture);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.ColourCount() > 10, "The game scene looks blank.");
+        // The procedure's background fills the screen; its greeting is white text across the middle.
+        Assert.True(shot.PixelsNear((20, 31, 51), 0f, 0.3f) > 1280 * 200, "The game scene's background is not drawn.");
+        Assert.True(shot.PixelsNear((255, 255, 255), 0.45f, 0.55f, tolerance: 30) > 500, "The greeting is not drawn.");
+    }
+
+    [Fact]
+    public async Task TheDownloadStageShowsItsProgress()
+    {
+        var picture = Path.Combine(ScreenshotFolder, "download-stage.png");
+        File.Delete(picture);
+
+        // Bundles trickle in, so the frame photographed falls inside the download.
+        var run = await ShellRun.StartAsync(
+            "--data-dir", m_Data, "--dev-cdn-fault", "/**/*.bundle:throttle=6000", "--screenshot", picture, "--screenshot-frame", "120");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        run.IndexOf("DownloadDependenciesAsync Begin");
+        Assert.DoesNotContain("DownloadDependenciesAsync End", run.Lines);
+        Assert.Contains(run.Lines, l => l.StartsWith("DownloadDependenciesAsync Status:None, Percent: ", StringComparison.Ordinal));
+
+        var shot = new Screenshot(picture);
+        Assert.True(shot.ColourCount() > 10, "The launch panel looks blank.");
+    }
+}
