@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -49,7 +50,7 @@ public static class CanvasDrawOrder
 
         foreach (var root in s_SortingRoots)
         {
-            Walk(root.Transform, root, root.SortingOrder, RenderList.NoClip, 1f, blocksRaycasts: true);
+            Walk(root.Transform, root, root.SortingOrder, RenderList.NoClip, 1f, blocksRaycasts: true, Placement.Measure(root.Transform));
         }
     }
 
@@ -86,8 +87,8 @@ public static class CanvasDrawOrder
     {
         var rect = canvas.RectTransform;
         var scale = canvas.ScaleFactor;
-        rect.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
-        rect.RootSize = new System.Numerics.Vector2(Screen.Width / scale, Screen.Height / scale);
+        rect.LocalScale = new Vector3(scale, scale, 1);
+        rect.RootSize = new Vector2(Screen.Width / scale, Screen.Height / scale);
     }
 
     private static void InsertSorted(Canvas canvas)
@@ -121,7 +122,45 @@ public static class CanvasDrawOrder
         return depth;
     }
 
-    private static void Walk(Transform node, Canvas sortingRoot, int sortingOrder, Rect clip, float alpha, bool blocksRaycasts)
+    /// <summary>
+    /// Where a rectangle sits on screen, handed from parent to child so each rectangle costs a few multiplications
+    /// instead of a matrix walk up its parents. Only for unrotated rectangles under rectangles, which UI is; anything
+    /// else asks the transform itself.
+    /// </summary>
+    private readonly record struct Placement(Vector2 Origin, Vector2 Scale, Rect Local, bool Known)
+    {
+        public Rect World
+        {
+            get
+            {
+                var a = Origin + Local.Min * Scale;
+                var b = Origin + new Vector2(Local.XMax, Local.YMax) * Scale;
+                return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            }
+        }
+
+        public static Placement Measure(Transform node) =>
+            node is RectTransform rect && node.Rotation == Quaternion.Identity
+                ? new Placement(new Vector2(node.Position.X, node.Position.Y), new Vector2(node.LossyScale.X, node.LossyScale.Y), rect.Rect, true)
+                : default;
+
+        public Placement Child(Transform child)
+        {
+            if (!Known || child is not RectTransform rect || child.LocalRotation != Quaternion.Identity)
+            {
+                return default;
+            }
+
+            // The same arithmetic as RectTransform's size and local position, from the parent's rectangle.
+            var size = Local.Size * (rect.AnchorMax - rect.AnchorMin) + rect.SizeDelta;
+            var anchorReference = Vector2.Lerp(rect.AnchorMin, rect.AnchorMax, rect.Pivot);
+            var position = Local.Min + Local.Size * anchorReference + rect.AnchoredPosition;
+            var scale = rect.LocalScale;
+            return new Placement(Origin + position * Scale, Scale * new Vector2(scale.X, scale.Y), new Rect(-rect.Pivot.X * size.X, -rect.Pivot.Y * size.Y, size.X, size.Y), true);
+        }
+    }
+
+    private static void Walk(Transform node, Canvas sortingRoot, int sortingOrder, Rect clip, float alpha, bool blocksRaycasts, Placement placement)
     {
         var sceneObject = node.SceneObject;
         if (!sceneObject.ActiveInHierarchy)
@@ -153,7 +192,7 @@ public static class CanvasDrawOrder
         {
             if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled && node is RectTransform rectTransform)
             {
-                worldRect ??= rectTransform.WorldRect;
+                worldRect ??= placement.Known ? placement.World : rectTransform.WorldRect;
                 graphic.GroupAlpha = alpha;
                 s_Graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder, blocksRaycasts));
             }
@@ -163,7 +202,7 @@ public static class CanvasDrawOrder
         {
             if (components[i] is RectMask2D { IsActiveAndEnabled: true } && node is RectTransform maskTransform)
             {
-                worldRect ??= maskTransform.WorldRect;
+                worldRect ??= placement.Known ? placement.World : maskTransform.WorldRect;
                 clip = RenderList.Intersect(clip, worldRect.Value);
             }
         }
@@ -171,7 +210,7 @@ public static class CanvasDrawOrder
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Walk(children[i], sortingRoot, sortingOrder, clip, alpha, blocksRaycasts);
+            Walk(children[i], sortingRoot, sortingOrder, clip, alpha, blocksRaycasts, placement.Child(children[i]));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -32,7 +33,7 @@ public sealed class RectLayoutTests : UITest
         Frame();
 
         AssertRect(expected, rect.WorldRect);
-        AssertRect(expected, Rendering.RenderPipeline.Current.Commands.ToArray().Single(c => c.Source == image.SceneObject).Rect);
+        AssertRect(expected, RenderPipeline.Current.Commands.ToArray().Single(c => c.Source == image.SceneObject).Rect);
     }
 
     [Fact]
@@ -50,6 +51,30 @@ public sealed class RectLayoutTests : UITest
 
         AssertRect(new Rect(200, 100, 100, 100), rect.WorldRect);
         AssertRect(new Rect(210, 110, 20, 20), grandChild.RectTransform!.WorldRect);
+    }
+
+    [Fact]
+    public void DrawnRectanglesMatchTheTransformsUnderScalesPivotsAndRotation()
+    {
+        (Screen.Width, Screen.Height) = (1000, 700);
+        var canvas = CreateCanvas("Canvas");
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        (scaler.UiScaleMode, scaler.ReferenceResolution) = (ScaleMode.ScaleWithScreenSize, new Vector2(800, 600));
+        var panel = CreateImage("Panel", canvas, 50, 40, 300, 200);
+        var panelRect = panel.RectTransform;
+        (panelRect.Pivot, panelRect.LocalScale) = (new Vector2(0.3f, 0.7f), new Vector3(1.5f, -0.5f, 1));
+        var child = CreateImage("Child", panel.SceneObject, 0, 0, 0, 0).RectTransform;
+        (child.AnchorMin, child.AnchorMax, child.Pivot, child.SizeDelta, child.AnchoredPosition) = (new Vector2(0.2f, 0.1f), new Vector2(0.9f, 0.6f), new Vector2(1, 0), new Vector2(-10, 4), new Vector2(7, -3));
+        var turned = CreateImage("Turned", panel.SceneObject, 10, 10, 40, 40).RectTransform;
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        CreateImage("Under turned", turned.SceneObject, 5, 5, 10, 10);
+
+        Frame();
+
+        foreach (var drawn in RenderPipeline.Current.Commands.ToArray())
+        {
+            AssertRect(drawn.Source!.RectTransform!.WorldRect, drawn.Rect);
+        }
     }
 
     [Fact]
