@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -173,13 +174,37 @@ internal sealed class BundleStore(ContentSettings settings)
     {
         var bundle = transfer.Bundle;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        await using var file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16, useAsync: true);
+        // Unbuffered: every read and write already moves a whole 64 KiB piece.
+        await using var file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
         if (file.Length > bundle.Size)
         {
             file.SetLength(0);
         }
 
-        var offset = await HashPrefixAsync(file, hash);
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            await ReceiveAsync(transfer, url, file, hash, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!string.Equals(actual, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            await file.DisposeAsync();
+            File.Delete(partial);
+            transfer.Received = 0;
+            throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {actual}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
+        }
+    }
+
+    private static async Task ReceiveAsync(BundleTransfer transfer, string url, FileStream file, IncrementalHash hash, byte[] buffer)
+    {
+        var bundle = transfer.Bundle;
+        var offset = await HashPrefixAsync(file, hash, buffer);
         transfer.Received = offset;
         if (offset < bundle.Size)
         {
@@ -208,7 +233,6 @@ internal sealed class BundleStore(ContentSettings settings)
             }
 
             await using var body = await response.Content.ReadAsStreamAsync();
-            var buffer = new byte[1 << 16];
             int read;
             while ((read = await body.ReadAsync(buffer)) > 0)
             {
@@ -229,20 +253,10 @@ internal sealed class BundleStore(ContentSettings settings)
                 throw new IOException($"the body ended after {offset} of {bundle.Size} bytes");
             }
         }
-
-        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-        if (!string.Equals(actual, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
-        {
-            await file.DisposeAsync();
-            File.Delete(partial);
-            transfer.Received = 0;
-            throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {actual}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
-        }
     }
 
-    private static async Task<long> HashPrefixAsync(FileStream file, IncrementalHash hash)
+    private static async Task<long> HashPrefixAsync(FileStream file, IncrementalHash hash, byte[] buffer)
     {
-        var buffer = new byte[1 << 16];
         file.Position = 0;
         int read;
         while ((read = await file.ReadAsync(buffer)) > 0)
