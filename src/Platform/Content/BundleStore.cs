@@ -42,6 +42,20 @@ internal sealed class BundleStore(ContentSettings settings)
         }
     }
 
+    /// <summary>How far the bundle is on its way: 1 when verified here, the received fraction while downloading, else 0.</summary>
+    public float ProgressOf(BundleInfo bundle)
+    {
+        lock (m_Lock)
+        {
+            if (m_Verifications.TryGetValue(bundle.Name, out var check) && check.IsCompletedSuccessfully && check.Result)
+            {
+                return 1f;
+            }
+
+            return m_Transfers.TryGetValue(bundle.Name, out var transfer) && bundle.Size > 0 ? (float)((double)transfer.Received / bundle.Size) : 0f;
+        }
+    }
+
     /// <summary>The running or a new transfer of a remote bundle; concurrent requests for one bundle share it.</summary>
     public BundleTransfer Fetch(BundleInfo bundle, string baseUrl)
     {

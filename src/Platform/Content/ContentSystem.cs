@@ -343,7 +343,8 @@ public sealed class ContentSystem
         var (locator, entries) = Locate(key);
         var entry = entries.FirstOrDefault(candidate => m_Decoders.CanDecode(candidate, type)) ?? entries[0];
         var bundle = locator.BundleOf(entry);
-        operation.Progress = () => m_Store.IsPresentAsync(bundle).IsCompleted ? 0.9f : 0f;
+        // Getting the bundle is most of a load; reading and decoding the asset is the last tenth.
+        operation.Progress = () => 0.9f * m_Store.ProgressOf(bundle);
         return await AcquireEntryAsync(locator, entry, type);
     }
 

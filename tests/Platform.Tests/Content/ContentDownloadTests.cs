@@ -63,6 +63,28 @@ public sealed class ContentDownloadTests : ContentTest
     }
 
     [Fact]
+    public async Task AServerThatIgnoresTheRangeSendsTheWholeBundleAgainAndItStillVerifies()
+    {
+        var bundle = Fixture.BundleOf("blob-a");
+        var file = Fixture.RemoteBundlePath("blob-a");
+        var options = new DevCdnServerOptions { RootFolder = Fixture.CdnFolder };
+        options.Routes.Add(endpoints => Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(
+            endpoints, Fixture.BundleUrlPath("blob-a"), () => Microsoft.AspNetCore.Http.Results.File(file, "application/octet-stream", enableRangeProcessing: false)));
+        await using var plain = new DevCdnServer(options);
+        await plain.StartAsync();
+        var partial = CachedBundle("blob-a") + ".part";
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, File.ReadAllBytes(file)[..100_000]);
+        var content = await InitializedAsync(Fixture.Settings with { RemoteCatalogUrl = Fixture.RemoteCatalogUrl.Replace(Fixture.Server.BaseUrl, plain.BaseUrl) });
+
+        var download = Wait(content.DownloadDependenciesAsync("blob-a"));
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(new DownloadStatus(bundle.Size, bundle.Size), download.GetDownloadStatus());
+        Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(CachedBundle("blob-a")));
+    }
+
+    [Fact]
     public async Task InterruptedTransfersAreRetriedWithinOneDownload()
     {
         var bundle = Fixture.BundleOf("blob-b");

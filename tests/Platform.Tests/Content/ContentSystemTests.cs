@@ -44,6 +44,17 @@ public sealed class ContentSystemTests : ContentTest
         Assert.Equal(0, content.OpenBundleCount);
     }
 
+    [Fact]
+    public async Task ComponentsContentReferencesResolveThroughTheInitializedSystem()
+    {
+        await InitializedAsync();
+
+        var load = ContentResolver.LoadAsync<Texture2D>(ContentReference.FromKey("pixels"));
+        Assert.True(EngineLoop.RunUntilRealtime(() => load.IsCompleted, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal((2, 1), ((await load)!.Width, (await load)!.Height));
+    }
+
     public static TheoryData<string, Func<ContentSystem, ContentOperation>, string> Failures => new()
     {
         { "unknown key", content => content.LoadAssetAsync<TextAsset>("nope"), "No content has the key \"nope\"." },
