@@ -110,7 +110,14 @@ public sealed class ContentSystem
         var operation = new DownloadOperation(key, status);
         Run(operation, async () =>
         {
-            var (locator, _) = Locate(key);
+            var (locator, entries) = Locate(key);
+            // Until the cache is measured the total is every remote bundle not yet verified here, so a poll never sees
+            // all bytes downloaded before anything was.
+            lock (transfers)
+            {
+                total = RemoteBundles(locator, entries).Where(bundle => m_Store.ProgressOf(bundle) < 1f).Sum(bundle => bundle.Size);
+            }
+
             var missing = await MissingBundlesAsync(key);
             lock (transfers)
             {
@@ -324,7 +331,7 @@ public sealed class ContentSystem
     {
         var (locator, entries) = Locate(key);
         var missing = new List<BundleInfo>();
-        foreach (var bundle in entries.Select(locator.BundleOf).Where(bundle => bundle.Location == BundleLocation.Remote).Distinct())
+        foreach (var bundle in RemoteBundles(locator, entries))
         {
             if (!await m_Store.IsPresentAsync(bundle))
             {
@@ -334,6 +341,9 @@ public sealed class ContentSystem
 
         return missing;
     }
+
+    private static IEnumerable<BundleInfo> RemoteBundles(ResourceLocator locator, IEnumerable<CatalogEntry> entries) =>
+        entries.Select(locator.BundleOf).Where(bundle => bundle.Location == BundleLocation.Remote).Distinct();
 
     private static string RemoteBase(ResourceLocator locator, BundleInfo bundle) =>
         locator.RemoteBaseUrl ?? throw new ContentException($"Bundle {bundle.Name} is remote but catalog {locator.Source} has no remote base URL.");

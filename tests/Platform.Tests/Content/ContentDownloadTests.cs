@@ -19,6 +19,7 @@ public sealed class ContentDownloadTests : ContentTest
         Assert.Equal(0, Wait(content.GetDownloadSizeAsync("base")).Result);
 
         var download = content.DownloadDependenciesAsync("hotfix");
+        Assert.Equal(new DownloadStatus(expected, 0), download.GetDownloadStatus());
         var seen = new List<DownloadStatus>();
         Assert.True(EngineLoop.RunUntilRealtime(() =>
         {
