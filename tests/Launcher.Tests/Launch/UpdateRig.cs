@@ -60,7 +60,8 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public Launcher.Launch.Launch Launch { get; private set; } = null!;
 
-    public static async Task<UpdateRig> StartAsync(string? channel = Channel)
+    /// <summary>Starts the server; <paramref name="configure"/> runs first, with the folders made, to add content or routes.</summary>
+    public static async Task<UpdateRig> StartAsync(string? channel = Channel, Action<UpdateRig, DevCdnServerOptions>? configure = null)
     {
         var rig = new UpdateRig();
         var options = new DevCdnServerOptions { RootFolder = rig.CdnFolder, RequestLog = rig.m_Requests.Enqueue };
@@ -68,6 +69,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         options.Routes.Add(new AppPackageRoute(rig.PackageFile).Map);
         options.Routes.Add(endpoints => endpoints.MapMethods(
             RangeIgnoringPath, [HttpMethods.Get, HttpMethods.Head], () => Results.File(rig.PackageFile, "application/octet-stream")));
+        configure?.Invoke(rig, options);
         rig.Server = new DevCdnServer(options);
         await rig.Server.StartAsync();
         rig.Host = DevelopmentHost.FromJson(channel == null ? "{}" : $$"""{"channel":"{{channel}}"}""");
@@ -109,12 +111,13 @@ internal sealed class UpdateRig : IAsyncDisposable
         File.WriteAllText(path, Setting.ToJson(remote));
     }
 
-    /// <summary>Opens the launch panel; its first frame starts the launcher.</summary>
+    /// <summary>Opens the launch panel and runs its first frame, which hides the dialogs and starts the launcher.</summary>
     public Launcher.Launch.Launch Open()
     {
         var document = SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "Launch.json")), "Launch.json")!;
         SceneManager.LoadScene(document);
         Launch = SceneManager.FindFirst<Launcher.Launch.Launch>()!;
+        EngineLoop.Step(1f / 60);
         return Launch;
     }
 

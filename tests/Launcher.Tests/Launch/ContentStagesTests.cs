@@ -1,0 +1,230 @@
+using System.Reflection;
+using Engine;
+using Engine.Scenes;
+using Launcher.Launch;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Shell.Tools.Serve;
+
+namespace Launcher.Tests.Launch;
+
+[Collection("Engine")]
+public sealed class ContentStagesTests : IAsyncDisposable
+{
+    private const string RemotePath = "demo/cn/mobile/Android/12";
+
+    private UpdateRig m_Rig = null!;
+    private TestContent m_Content = null!;
+
+    public async ValueTask DisposeAsync() => await m_Rig.DisposeAsync();
+
+    private UILaunch Panel => m_Rig.Launch.UILaunch;
+
+    private bool RetryShown => Panel.UIRetry.SceneObject.ActiveSelf;
+
+    private async Task StartAsync(string label = "default", string[]? without = null, Action<UpdateRig, DevCdnServerOptions>? configure = null)
+    {
+        m_Rig = await UpdateRig.StartAsync(configure: (rig, options) =>
+        {
+            m_Content = TestContent.Build(rig, RemotePath, 12, label, without ?? []);
+            configure?.Invoke(rig, options);
+        });
+        m_Rig.WriteSettings(m_Rig.Settings(), m_Rig.Settings());
+    }
+
+    private bool InGameScene() => Type.GetType($"{m_Content.ComponentType}, {m_Content.AssemblyName}") is { } type
+        && SceneManager.LoadedScenes.Any(scene => scene.Name == "Game" && scene.RootObjects.Any(root => root.GetComponent(type) != null));
+
+    private IEnumerable<string> StageLines() => m_Rig.Lines.Lines
+        .Select(line => line.Message)
+        .Where(line => !line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal) && !line.StartsWith("InitializeGameSetting", StringComparison.Ordinal)
+            && !line.StartsWith("CrashReporter", StringComparison.Ordinal) && !line.StartsWith("ContentSystem", StringComparison.Ordinal));
+
+    [Fact]
+    public async Task TheStagesRunInOrderToTheGameSceneWhoseComponentsComeFromTheLoadedCode()
+    {
+        await StartAsync();
+        m_Rig.Open();
+
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", StageLines()));
+
+        var size = m_Content.Result.Catalog.Bundles.Sum(bundle => bundle.Size);
+        var metadataName = m_Content.Result.Catalog.Entries.Single(e => e.Key == TestContent.MetadataKey).Path;
+        Assert.Equal(
+        [
+            "InitializeContents Begin", "InitializeContents Complete", "InitializeContents Succeeded", "InitializeContents End",
+            "GetDownloadSizeAsync Begin", $"GetDownloadSizeAsync Succeeded: Size={size}", "GetDownloadSizeAsync End",
+            "DownloadDependenciesAsync Begin", "DownloadDependenciesAsync End", "DownloadDependenciesAsync Succeeded",
+            "InitializeAOTAssembly Begin", "LoadMetadataForAOTAssembly Begin: 0/1", "ParseMetadataForAOTAssembly: Meta. mode:SuperSet ret:Ok",
+            "LoadMetadataForAOTAssembly End: 1/1", "InitializeAOTAssembly Succeeded, 1/1", "InitializeAOTAssembly End",
+            "InitializeDllAssembly Begin", "LoadDllssembly Begin: 0/1", "ParseDllssembly: Game", "LoadDllssembly End: 1/1",
+            "InitializeDllAssembly Succeeded, 1/1", "InitializeDllAssembly End",
+            "LoadContentCatalogAsync Begin", "LoadContentCatalogAsync Succeeded", "LoadContentCatalogAsync End",
+            "StartGameMain Begin", "StartGameMain Succeeded", "StartGameMain End",
+        ],
+        StageLines());
+        Assert.Equal("Code/Meta.dll", metadataName);
+        Assert.True(InGameScene());
+        Assert.True(m_Rig.Launch.IsDestroyed);
+        Assert.Contains(m_Rig.Lines.Infos, line => line.StartsWith("DownloadDependenciesAsync Status:None, Percent: ", StringComparison.Ordinal) && line.EndsWith($", TotalBytes:{size}, DownloadedBytes:{size}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ASecondLaunchFindsEverythingCachedSkipsTheDownloadAndLoadsTheSameCodeAgain()
+    {
+        await StartAsync();
+        m_Rig.Open();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")));
+        m_Rig.Lines.Clear();
+
+        SceneManager.LoadScene(SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "Launch.json")), "Launch.json")!);
+        var second = SceneManager.FindFirst<Launcher.Launch.Launch>()!;
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("InitializeAOTAssembly Begin")));
+        var slider = second.UILaunch.Slider.Value;
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")));
+
+        Assert.Contains("GetDownloadSizeAsync Succeeded: Size=0", m_Rig.Lines.Infos);
+        Assert.DoesNotContain("DownloadDependenciesAsync Begin", m_Rig.Lines.Infos);
+        Assert.Equal(1f, slider);
+        Assert.Contains("InitializeDllAssembly Succeeded, 1/1", m_Rig.Lines.Infos);
+        Assert.Empty(m_Rig.Lines.Errors);
+        Assert.True(InGameScene());
+    }
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        { "initialise", "InitializeContents Error: ", "初始化资源失败，请检查网络" },
+        { "size", "GetDownloadSizeAsync Error: ", "检查更新失败，请检查网络" },
+        { "download", "DownloadDependenciesAsync Error: ", "下载更新资源失败，请检查网络" },
+        { "metadata", "InitializeAOTAssembly Failure, 0/1", "加载游戏1/3失败，请检查网络" },
+        { "code", "InitializeDllAssembly Failure, 0/1", "加载游戏2/3失败，请检查网络" },
+        { "catalog", "LoadContentCatalogAsync Error: ", "加载游戏3/3失败，请检查网络" },
+        { "scene", "StartGameMain Error: ", "进入游戏失败，请检查网络" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task AFailedStageShowsItsRetryMessageAndTheConfirmRunsItAgain(string failure, string logged, string message)
+    {
+        // The catalog, its hash and its signature.
+        var catalogPath = $"/{RemotePath}/catalog_12.*";
+        await StartAsync(
+            label: failure == "size" ? "other" : "default",
+            without: failure switch
+            {
+                "metadata" => [TestContent.MetadataKey],
+                "code" => [TestContent.CodeKey],
+                "scene" => [TestContent.SceneKey],
+                _ => [],
+            });
+        switch (failure)
+        {
+            case "initialise":
+                File.Delete(Path.Combine(m_Rig.PackagedFolder, "aa", "catalog.json"));
+                m_Rig.Server.Faults.Add(new Fault { Path = catalogPath, Status = 503 });
+                break;
+            case "download":
+                m_Rig.Server.Faults.Add(new Fault { Path = "/**/*.bundle", Status = 503 });
+                break;
+        }
+
+        m_Rig.Open();
+        if (failure == "catalog")
+        {
+            // The remote catalog is fetched twice: at initialisation (it must pass there) and by the catalog stage.
+            Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("InitializeContents End")));
+            m_Rig.Server.Faults.Add(new Fault { Path = catalogPath, Status = 503 });
+        }
+
+        Assert.True(m_Rig.RunUntil(() => RetryShown), string.Join("\n", StageLines()));
+
+        Assert.Equal(message, Panel.UIRetry.Tips.Value);
+        Assert.Contains(m_Rig.Lines.Lines, line => line.Message.StartsWith(logged, StringComparison.Ordinal)
+            && line.Type == (failure is "initialise" or "size" or "download" ? LogType.Log : LogType.Error));
+        var state = m_Rig.Launch.LaunchState;
+
+        m_Rig.Server.Faults.Set([]);
+        m_Rig.Lines.Clear();
+        Panel.UIRetry.OnConfirmButtonClick();
+        var firstLine = m_Rig.Lines.Infos[0];
+
+        if (failure is "initialise" or "download" or "catalog")
+        {
+            Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", StageLines()));
+            Assert.True(InGameScene());
+        }
+        else
+        {
+            Assert.True(m_Rig.RunUntil(() => RetryShown));
+            Assert.Equal(state, m_Rig.Launch.LaunchState);
+            Assert.Contains(m_Rig.Lines.Lines, line => line.Message.StartsWith(logged, StringComparison.Ordinal));
+        }
+
+        // A failed download restarts at the size check; every other stage at its own beginning.
+        var expectedFirst = state switch
+        {
+            LaunchState.InitContents => "InitializeContents Begin",
+            LaunchState.GetDownloadSizeAsync or LaunchState.DownloadDependenciesAsync => "GetDownloadSizeAsync Begin",
+            LaunchState.InitGameEngine => "InitializeAOTAssembly Begin",
+            LaunchState.InitGameplay => "InitializeDllAssembly Begin",
+            LaunchState.LoadContentCatalogAsync => "LoadContentCatalogAsync Begin",
+            _ => "StartGameMain Begin",
+        };
+        Assert.Equal(expectedFirst, firstLine);
+    }
+
+    [Fact]
+    public async Task ADownloadThatFailsAfterAllItsBytesGoesBackToTheSizeCheckABoundedNumberOfTimes()
+    {
+        var serveIntact = false;
+        await StartAsync(configure: (rig, options) =>
+        {
+            var bundle = m_Content.BundleFileOf(TestContent.CodeKey);
+            var path = "/" + Path.GetRelativePath(rig.CdnFolder, bundle).Replace('\\', '/');
+            var intact = File.ReadAllBytes(bundle);
+            var corrupt = intact.ToArray();
+            corrupt[^1] ^= 0xFF;
+
+            // All the bytes, then a stall while the launcher polls, then a cut: the content system resumes, finds the
+            // file complete and checks it, and a corrupt one fails verification with every byte seen.
+            options.Routes.Add(endpoints => endpoints.MapGet(path, async (HttpContext context) =>
+            {
+                var body = serveIntact ? intact : corrupt;
+                await context.Response.Body.WriteAsync(body);
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(150);
+                context.Abort();
+            }));
+        });
+
+        m_Rig.Open();
+        Assert.True(m_Rig.RunUntil(() => RetryShown), string.Join("\n", StageLines()));
+
+        Assert.Equal("下载更新资源失败，请检查网络", Panel.UIRetry.Tips.Value);
+        Assert.Equal(1 + Launcher.Launch.Launch.MaxAutomaticRechecks, m_Rig.Lines.Infos.Count(line => line == "GetDownloadSizeAsync Begin"));
+        var error = Assert.Single(m_Rig.Lines.Infos, line => line.StartsWith("DownloadDependenciesAsync Error", StringComparison.Ordinal));
+        Assert.StartsWith("DownloadDependenciesAsync Error: Platform.Content.ContentException: Bundle ", error);
+        Assert.Contains(" failed verification: ", error);
+
+        serveIntact = true;
+        Panel.UIRetry.OnConfirmButtonClick();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", StageLines()));
+        Assert.True(InGameScene());
+    }
+
+    [Fact]
+    public async Task AnErrorInsideAStageBodyShowsThatStagesRetryDialog()
+    {
+        await StartAsync();
+        m_Rig.Open();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("DownloadDependenciesAsync Begin")));
+
+        // The panel loses its progress bar: the next stage that touches it throws.
+        typeof(UILaunch).GetField("m_Slider", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Panel, null);
+        Assert.True(m_Rig.RunUntil(() => RetryShown), string.Join("\n", StageLines()));
+
+        Assert.Equal("下载更新资源失败，请检查网络", Panel.UIRetry.Tips.Value);
+        Assert.Contains(m_Rig.Lines.Errors, line => line.StartsWith("DownloadDependenciesAsync Error: System.NullReferenceException", StringComparison.Ordinal));
+        Assert.Equal(LaunchState.DownloadDependenciesAsync, m_Rig.Launch.LaunchState);
+    }
+}
