@@ -44,6 +44,20 @@ public sealed class ContentSystemTests : ContentTest
         Assert.Equal(0, content.OpenBundleCount);
     }
 
+    private sealed record DecodedClip(string Name, int Length);
+
+    [Fact]
+    public async Task AudioLoadsAsItsSourceBytesOrThroughARegisteredDecoder()
+    {
+        var content = await InitializedAsync();
+
+        var source = Wait(content.LoadAssetAsync<AudioClipSource>("beep")).Result!;
+        Assert.Equal(("beep", "wav", 16), (source.Name, source.Format, source.Bytes.Length));
+
+        content.RegisterDecoder(AssetType.Audio, (name, bytes) => new DecodedClip(name, bytes.Length));
+        Assert.Equal(new DecodedClip("beep", 16), Wait(content.LoadAssetAsync<DecodedClip>("beep")).Result);
+    }
+
     [Fact]
     public async Task ComponentsContentReferencesResolveThroughTheInitializedSystem()
     {
