@@ -7,14 +7,12 @@ namespace Shell.Tools;
 
 internal static class Program
 {
-    private static Task<int> Main(string[] args)
+    private static Task<int> Main(string[] args) => CreateRoot().Parse(args).InvokeAsync();
+
+    internal static RootCommand CreateRoot() => new("Shell tools: content build, development CDN server, signing keys.")
     {
-        var root = new RootCommand("Shell tools: content build, development CDN server, signing keys.")
-        {
-            ContentCommand.Create(),
-            KeysCommand.Create(),
-            ServeCommand.Create(),
-        };
-        return root.Parse(args).InvokeAsync();
-    }
+        ContentCommand.Create(),
+        KeysCommand.Create(),
+        ServeCommand.Create(),
+    };
 }

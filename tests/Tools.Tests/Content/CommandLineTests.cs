@@ -1,0 +1,49 @@
+using Platform.Content;
+
+namespace Tools.Tests.Content;
+
+/// <summary>The commands as a person runs them: arguments in, files and an exit code out.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string m_Root = Directory.CreateTempSubdirectory("cli-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
+
+    private int Run(params string[] args) => Shell.Tools.Program.CreateRoot().Parse(args).Invoke();
+
+    [Fact]
+    public void KeysThenContentBuildWriteTheTreeUnderTheSettingsRemotePathWithEveryChannelsSettings()
+    {
+        var content = Path.Combine(m_Root, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(content, "content.json"), """{"groups":[{"name":"g","location":"remote","assets":[{"file":"a.txt","labels":["l"]}]}]}""");
+        var settings = Path.Combine(m_Root, "gamesetting.json");
+        File.WriteAllText(settings, """{"appName":"game","appLabel":"cn","appType":"mobile","platform":"Android","appVersionCode":12}""");
+
+        Assert.Equal(0, Run("keys", "generate", "--out", Path.Combine(m_Root, "keys")));
+        Assert.Equal(1, Run("keys", "generate", "--out", Path.Combine(m_Root, "keys")));
+        Assert.Equal(0, Run(
+            "content", "build", content, "--cdn", Path.Combine(m_Root, "cdn"), "--packaged", Path.Combine(m_Root, "aa"), "--settings", settings,
+            "--channel", "store01", "--channel", "store02", "--signing-key", Path.Combine(m_Root, "keys", "catalog_signing_key.pem")));
+
+        var remote = Path.Combine(m_Root, "cdn", "game", "cn", "mobile", "Android", "12");
+        Assert.Equal(
+            ["catalog_12.hash", "catalog_12.json", "catalog_12.sig", "gamesetting.json", "gamesetting_store01.json", "gamesetting_store02.json"],
+            Directory.GetFiles(remote).Select(Path.GetFileName).Where(name => !name!.EndsWith(".bundle", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(Path.Combine(m_Root, "aa", CatalogFiles.PublicKeyName)));
+    }
+
+    [Theory]
+    [InlineData("content", "build", "{content}", "--cdn", "{root}/cdn", "--packaged", "{root}/aa")]
+    [InlineData("serve", "{root}/missing")]
+    [InlineData("serve", "{root}", "--fault", "/x:colour=red")]
+    [InlineData("serve", "{root}", "--faults", "{root}/missing.json")]
+    public void MistakesEndWithExitCodeOne(params string[] args)
+    {
+        var content = Path.Combine(m_Root, "content");
+        Directory.CreateDirectory(content);
+
+        Assert.Equal(1, Run([.. args.Select(arg => arg.Replace("{content}", content).Replace("{root}", m_Root))]));
+    }
+}
