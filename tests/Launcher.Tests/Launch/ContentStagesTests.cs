@@ -205,6 +205,7 @@ public sealed class ContentStagesTests : IAsyncDisposable
         var error = Assert.Single(m_Rig.Lines.Infos, line => line.StartsWith("DownloadDependenciesAsync Error", StringComparison.Ordinal));
         Assert.StartsWith("DownloadDependenciesAsync Error: Platform.Content.ContentException: Bundle ", error);
         Assert.Contains(" failed verification: ", error);
+        Assert.DoesNotContain(m_Rig.Lines.Infos, line => line.StartsWith("ParseDllssembly", StringComparison.Ordinal));
 
         serveIntact = true;
         Panel.UIRetry.OnConfirmButtonClick();
