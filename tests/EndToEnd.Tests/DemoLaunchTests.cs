@@ -21,7 +21,7 @@ public sealed class DemoLaunchTests : IDisposable
         var picture = Path.Combine(ScreenshotFolder, "game-scene.png");
         File.Delete(picture);
 
-        var run = await ShellRun.StartAsync("--data-dir", m_Data, "--screenshot", picture, "--screenshot-frame", "240");
+        var run = await ShellRun.StartAsync("--data-dir", m_Data, "--screenshot", picture, "--screenshot-frame", "360");
 
         Assert.True(run.ExitCode == 0, run.Output);
         string[] stages =
@@ -59,7 +59,7 @@ public sealed class DemoLaunchTests : IDisposable
 
         // Bundles trickle in, so the frame photographed falls inside the download.
         var run = await ShellRun.StartAsync(
-            "--data-dir", m_Data, "--dev-cdn-fault", "/**/*.bundle:throttle=6000", "--screenshot", picture, "--screenshot-frame", "120");
+            "--data-dir", m_Data, "--dev-cdn-fault", "/**/*.bundle:throttle=3000", "--screenshot", picture, "--screenshot-frame", "120");
 
         Assert.True(run.ExitCode == 0, run.Output);
         run.IndexOf("DownloadDependenciesAsync Begin");
