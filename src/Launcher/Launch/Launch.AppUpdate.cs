@@ -47,7 +47,7 @@ public sealed partial class Launch
         }
 
         var url = GameSetting.Setting.appUpdateUrl + "?channel=" + Uri.EscapeDataString(GameSDK.GetChannel() ?? string.Empty);
-        DownloadAppHandler = StartRoutine(DownloadApp(url, path));
+        DownloadAppHandler = StartRoutine(Guarded(DownloadApp(url, path), FailDownload));
     }
 
     public IEnumerator DownloadApp(string url, string path)
@@ -111,6 +111,15 @@ public sealed partial class Launch
         download.Dispose();
         DownloadRequest = null;
         DownloadAppHandler = null;
+    }
+
+    /// <summary>An error the download did not expect (the package file cannot be written, ...) is reported like a failed GET.</summary>
+    private void FailDownload(Exception exception)
+    {
+        Log.Error("DownloadApp Get Error:" + exception.Message);
+        DownloadAppHandler = null;
+        ReleaseRequests();
+        UILaunch.UIUpdateApp.OnDownloadAppError();
     }
 
     public void DownloadAppCancel()
@@ -191,6 +200,11 @@ public sealed partial class Launch
             DownloadAppHandler = null;
         }
 
+        ReleaseRequests();
+    }
+
+    private void ReleaseRequests()
+    {
         ReleaseHead();
         if (DownloadRequest != null)
         {

@@ -94,7 +94,7 @@ public sealed partial class Launch
         }
         else
         {
-            StartRoutine(Guarded(LaunchState.DownloadDependenciesAsync, DownloadDependenciesAsync(size)));
+            StartRoutine(Guarded(DownloadDependenciesAsync(size), exception => ReportUnexpected(LaunchState.DownloadDependenciesAsync, exception)));
         }
     }
 
@@ -287,8 +287,8 @@ public sealed partial class Launch
         }
     }
 
-    /// <summary>The frame-routine form of <see cref="Guard"/>.</summary>
-    private IEnumerator Guarded(LaunchState stage, IEnumerator body)
+    /// <summary>The frame-routine form of <see cref="Guard"/>: an error thrown by a step of <paramref name="body"/> ends it through <paramref name="report"/>.</summary>
+    private static IEnumerator Guarded(IEnumerator body, Action<Exception> report)
     {
         while (true)
         {
@@ -301,7 +301,7 @@ public sealed partial class Launch
             }
             catch (Exception exception)
             {
-                ReportUnexpected(stage, exception);
+                report(exception);
                 yield break;
             }
 

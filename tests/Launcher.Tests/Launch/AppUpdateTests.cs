@@ -206,6 +206,21 @@ public sealed class AppUpdateTests : IAsyncLifetime
         Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
     }
 
+    [Fact]
+    public void APackageFileThatCannotBeWrittenIsReportedLikeAFailedDownload()
+    {
+        OpenUpdate();
+        File.WriteAllText(Path.Combine(m_Rig.DataFolder, "12"), "a file where the version folder belongs");
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonDownloadApk.SceneObject.ActiveSelf));
+
+        var error = Assert.Single(m_Rig.Lines.Errors);
+        Assert.StartsWith("DownloadApp Get Error:", error);
+        Assert.Equal("新版本下载失败，请检查网络", Dialog.TextContent.Value);
+        Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
+    }
+
     [Theory]
     [InlineData("../Demo")]
     [InlineData("sub/Demo")]
