@@ -13,19 +13,14 @@ public enum SliderDirection
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill rectangle stretched to the value and a handle at it;
 /// set by pressing or dragging along it and by the arrow keys. Without a handle and not interactable it is a
-/// progress bar.
+/// progress bar. The value is clamped to the range (and rounded for whole numbers).
 /// </summary>
-public class Slider : Selectable, IDragHandler
+public class Slider : DirectionalValueControl
 {
     [SerializeField] private RectTransform? m_FillRect;
-    [SerializeField] private RectTransform? m_HandleRect;
-    [SerializeField] private SliderDirection m_Direction = SliderDirection.LeftToRight;
     [SerializeField] private float m_MinValue;
     [SerializeField] private float m_MaxValue = 1f;
     [SerializeField] private bool m_WholeNumbers;
-    [SerializeField] private float m_Value;
-
-    public UIEvent<float> OnValueChanged { get; } = new();
 
     public RectTransform? FillRect
     {
@@ -37,33 +32,13 @@ public class Slider : Selectable, IDragHandler
         }
     }
 
-    public RectTransform? HandleRect
-    {
-        get => m_HandleRect;
-        set
-        {
-            m_HandleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public SliderDirection Direction
-    {
-        get => m_Direction;
-        set
-        {
-            m_Direction = value;
-            UpdateVisuals();
-        }
-    }
-
     public float MinValue
     {
         get => m_MinValue;
         set
         {
             m_MinValue = value;
-            Set(m_Value, notify: true);
+            ReapplyValue();
         }
     }
 
@@ -73,7 +48,7 @@ public class Slider : Selectable, IDragHandler
         set
         {
             m_MaxValue = value;
-            Set(m_Value, notify: true);
+            ReapplyValue();
         }
     }
 
@@ -83,15 +58,8 @@ public class Slider : Selectable, IDragHandler
         set
         {
             m_WholeNumbers = value;
-            Set(m_Value, notify: true);
+            ReapplyValue();
         }
-    }
-
-    /// <summary>Clamped to the range (and rounded for whole numbers); listeners hear only real changes.</summary>
-    public float Value
-    {
-        get => Clamp(m_Value);
-        set => Set(value, notify: true);
     }
 
     /// <summary>The value as 0..1 of the range; 0 when the range is empty.</summary>
@@ -101,59 +69,12 @@ public class Slider : Selectable, IDragHandler
         set => Value = m_MinValue + (m_MaxValue - m_MinValue) * Math.Clamp(value, 0, 1);
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    protected override float MoveStep => m_WholeNumbers ? 1 : (m_MaxValue - m_MinValue) * 0.1f;
 
-    private bool IsHorizontal => m_Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
-
-    private bool IsReversed => m_Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        m_Value = Clamp(m_Value);
-        UpdateVisuals();
-    }
-
-    public override void OnPointerDown(PointerEventData eventData)
-    {
-        base.OnPointerDown(eventData);
-        if (eventData.Button == PointerButton.Left && IsInteractable())
-        {
-            SetFromPointer(eventData.Position);
-        }
-    }
-
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        if (eventData.Button == PointerButton.Left && IsInteractable())
-        {
-            SetFromPointer(eventData.Position);
-        }
-    }
-
-    public override void OnMove(AxisEventData eventData)
-    {
-        var along = (IsHorizontal, eventData.MoveDir) switch
-        {
-            (true, MoveDirection.Right) or (false, MoveDirection.Up) => 1,
-            (true, MoveDirection.Left) or (false, MoveDirection.Down) => -1,
-            _ => 0,
-        };
-        if (along == 0 || !IsInteractable())
-        {
-            base.OnMove(eventData);
-            return;
-        }
-
-        var step = m_WholeNumbers ? 1 : (m_MaxValue - m_MinValue) * 0.1f;
-        Value += (IsReversed ? -along : along) * step;
-        eventData.Use();
-    }
-
-    private void SetFromPointer(Vector2 screenPoint)
+    protected override void SetFromPointer(Vector2 screenPoint)
     {
         // The fill's parent is the area the value spans; a plain slider spans its own rectangle.
-        var area = (m_FillRect?.Parent as RectTransform ?? m_HandleRect?.Parent as RectTransform ?? RectTransform).WorldRect;
+        var area = (m_FillRect?.Parent as RectTransform ?? HandleRect?.Parent as RectTransform ?? RectTransform).WorldRect;
         var t = IsHorizontal
             ? area.Width > 0 ? (screenPoint.X - area.X) / area.Width : 0
             : area.Height > 0 ? (screenPoint.Y - area.Y) / area.Height : 0;
@@ -161,7 +82,7 @@ public class Slider : Selectable, IDragHandler
         NormalizedValue = IsReversed ? 1 - t : t;
     }
 
-    private float Clamp(float value)
+    protected override float Constrain(float value)
     {
         var low = MathF.Min(m_MinValue, m_MaxValue);
         var high = MathF.Max(m_MinValue, m_MaxValue);
@@ -169,58 +90,26 @@ public class Slider : Selectable, IDragHandler
         return m_WholeNumbers ? MathF.Round(value) : value;
     }
 
-    private void Set(float value, bool notify)
-    {
-        var clamped = Clamp(value);
-        var changed = clamped != m_Value;
-        m_Value = clamped;
-        UpdateVisuals();
-        if (changed && notify)
-        {
-            OnValueChanged.Invoke(clamped);
-        }
-    }
-
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         var t = NormalizedValue;
-        var axis = IsHorizontal ? 0 : 1;
         if (m_FillRect != null && !m_FillRect.IsDestroyed)
         {
-            Vector2 min = Vector2.Zero, max = Vector2.One;
             if (IsReversed)
             {
-                SetAxis(ref min, axis, 1 - t);
+                SpanAlongAxis(m_FillRect, 1 - t, 1);
             }
             else
             {
-                SetAxis(ref max, axis, t);
+                SpanAlongAxis(m_FillRect, 0, t);
             }
-
-            m_FillRect.AnchorMin = min;
-            m_FillRect.AnchorMax = max;
         }
 
-        if (m_HandleRect != null && !m_HandleRect.IsDestroyed)
+        var handle = HandleRect;
+        if (handle != null && !handle.IsDestroyed)
         {
-            Vector2 min = Vector2.Zero, max = Vector2.One;
             var at = IsReversed ? 1 - t : t;
-            SetAxis(ref min, axis, at);
-            SetAxis(ref max, axis, at);
-            m_HandleRect.AnchorMin = min;
-            m_HandleRect.AnchorMax = max;
-        }
-    }
-
-    internal static void SetAxis(ref Vector2 vector, int axis, float value)
-    {
-        if (axis == 0)
-        {
-            vector.X = value;
-        }
-        else
-        {
-            vector.Y = value;
+            SpanAlongAxis(handle, at, at);
         }
     }
 }
