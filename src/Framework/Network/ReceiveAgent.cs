@@ -1,7 +1,4 @@
 using System.Net.Sockets;
-using Engine;
-using Framework.Event;
-using Framework.Kernel;
 
 namespace Framework.Network;
 
@@ -11,131 +8,45 @@ namespace Framework.Network;
 /// read early. Only the receive chain (one receive outstanding at a time) and the reset before a connect touch the
 /// stream, so it takes no lock.
 /// </summary>
-internal sealed class ReceiveAgent : IDisposable
+internal sealed class ReceiveAgent : SocketAgent
 {
-    public const int DefaultBufferLength = 65536;
-
-    private readonly NetworkChannel m_Channel;
-    private readonly IEventModule? m_EventModule;
     private IPacketHeader? m_PacketHeader;
-    private readonly MemoryStream m_MemoryStream = new(DefaultBufferLength);
-    private bool m_Disposed;
-    private SocketAsyncEventArgs? m_ReceiveArgs;
 
+    /// <summary>A failure to begin a receive is reported and ends the chain.</summary>
     public ReceiveAgent(NetworkChannel channel)
+        : base(channel, passOnBeginFailure: false)
     {
-        m_Channel = channel;
-        m_EventModule = Game.GetModule<IEventModule>();
     }
-
-    /// <summary>Length: the size of the piece being read; position: how much of it has arrived.</summary>
-    public MemoryStream MemoryStream => m_MemoryStream;
 
     public void Reset()
     {
-        m_MemoryStream.Position = 0;
-        m_MemoryStream.SetLength(m_Channel.NetworkHelper.PacketHeaderLength);
+        MemoryStream.Position = 0;
+        MemoryStream.SetLength(Channel.NetworkHelper.PacketHeaderLength);
         m_PacketHeader = null;
     }
 
-    /// <summary>
-    /// Begins receiving the rest of the current piece. Receives that finish at once (data already buffered) are
-    /// handled in this loop instead of recursing.
-    /// </summary>
-    public void Receive()
+    /// <summary>Begins receiving the rest of the current piece.</summary>
+    public void Receive() => Transfer();
+
+    protected override bool Begin(Socket socket, SocketAsyncEventArgs args) => socket.ReceiveAsync(args);
+
+    protected override bool OnTransferred(int bytesTransferred)
     {
-        while (true)
-        {
-            var socket = m_Channel.Socket;
-            if (socket == null)
-            {
-                return;
-            }
-
-            SocketAsyncEventArgs args;
-            try
-            {
-                args = ArgsFor(socket);
-                var offset = (int)m_MemoryStream.Position;
-                args.SetBuffer(m_MemoryStream.GetBuffer(), offset, (int)m_MemoryStream.Length - offset);
-                if (socket.ReceiveAsync(args))
-                {
-                    return;
-                }
-            }
-            catch (Exception exception)
-            {
-                m_Channel.Active = false;
-                Fire(NetworkErrorEventArgs.Create(exception.Message));
-                return;
-            }
-
-            if (!OnReceiveCallback(args))
-            {
-                return;
-            }
-        }
-    }
-
-    public void Dispose()
-    {
-        if (m_Disposed)
-        {
-            return;
-        }
-
-        m_Disposed = true;
-        m_MemoryStream.Dispose();
-        m_ReceiveArgs?.Dispose();
-    }
-
-    private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs args)
-    {
-        try
-        {
-            if (OnReceiveCallback(args))
-            {
-                Receive();
-            }
-        }
-        catch (Exception exception)
-        {
-            // A failed close after the peer's end of stream or a failing error subscriber; already reported where
-            // it could be, and nothing above a socket thread catches it.
-            EngineLoop.ReportException(exception);
-        }
-    }
-
-    /// <summary>One receive has finished; true when the next receive should begin.</summary>
-    private bool OnReceiveCallback(SocketAsyncEventArgs args)
-    {
-        var socket = (Socket)args.UserToken!;
-        if (!m_Channel.IsCurrent(socket))
-        {
-            return false;
-        }
-
-        if (args.SocketError != SocketError.Success)
-        {
-            m_Channel.Active = false;
-            Fire(NetworkErrorEventArgs.Create(NetworkChannel.Describe(args.SocketError)));
-            return false;
-        }
-
-        if (args.BytesTransferred <= 0)
+        if (bytesTransferred <= 0)
         {
             // The peer ended the stream; no event reports a close.
-            m_Channel.CloseConnect();
+            Channel.CloseConnect();
             return false;
         }
 
-        m_MemoryStream.Position += args.BytesTransferred;
-        if (m_MemoryStream.Position < m_MemoryStream.Length)
+        var stream = MemoryStream;
+        stream.Position += bytesTransferred;
+        if (stream.Position < stream.Length)
         {
             return true;
         }
 
-        m_MemoryStream.Position = 0;
+        stream.Position = 0;
         return m_PacketHeader == null ? ProcessPacketHeader() : ProcessPacket();
     }
 
@@ -143,7 +54,7 @@ internal sealed class ReceiveAgent : IDisposable
     {
         try
         {
-            m_PacketHeader = m_Channel.NetworkHelper.DeserializePacketHeader(m_MemoryStream);
+            m_PacketHeader = Channel.NetworkHelper.DeserializePacketHeader(MemoryStream);
             if (m_PacketHeader == null)
             {
                 // The connection stays open and active; the game has to close or reconnect it.
@@ -153,13 +64,13 @@ internal sealed class ReceiveAgent : IDisposable
 
             // 0 or less announces a packet without body; a negative length must not reach the stream.
             var bodyLength = m_PacketHeader.PacketLength;
-            m_MemoryStream.SetLength(Math.Max(bodyLength, 0));
-            m_MemoryStream.Position = 0;
+            MemoryStream.SetLength(Math.Max(bodyLength, 0));
+            MemoryStream.Position = 0;
             return bodyLength > 0 || ProcessPacket();
         }
         catch (Exception exception)
         {
-            m_Channel.Active = false;
+            Channel.Active = false;
             Fire(NetworkErrorEventArgs.Create(exception.Message));
             return false;
         }
@@ -169,8 +80,8 @@ internal sealed class ReceiveAgent : IDisposable
     {
         try
         {
-            m_MemoryStream.Position = 0;
-            var packet = m_Channel.NetworkHelper.DeserializePacket(m_PacketHeader!, m_MemoryStream);
+            MemoryStream.Position = 0;
+            var packet = Channel.NetworkHelper.DeserializePacket(m_PacketHeader!, MemoryStream);
             if (packet != null)
             {
                 Fire(NetworkReceiveEventArgs.Create(packet));
@@ -181,23 +92,9 @@ internal sealed class ReceiveAgent : IDisposable
         }
         catch (Exception exception)
         {
-            m_Channel.Active = false;
+            Channel.Active = false;
             Fire(NetworkErrorEventArgs.Create(exception.Message));
             return false;
         }
     }
-
-    /// <summary>One reusable set of receive arguments per connection: a pending receive of an old socket keeps its own.</summary>
-    private SocketAsyncEventArgs ArgsFor(Socket socket)
-    {
-        if (!ReferenceEquals(m_ReceiveArgs?.UserToken, socket))
-        {
-            m_ReceiveArgs = new SocketAsyncEventArgs { UserToken = socket };
-            m_ReceiveArgs.Completed += OnReceiveCompleted;
-        }
-
-        return m_ReceiveArgs;
-    }
-
-    private void Fire(GameEventArgs eventArgs) => m_EventModule?.Fire(this, eventArgs);
 }

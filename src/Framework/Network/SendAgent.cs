@@ -1,7 +1,4 @@
 using System.Net.Sockets;
-using Engine;
-using Framework.Event;
-using Framework.Kernel;
 
 namespace Framework.Network;
 
@@ -14,22 +11,15 @@ namespace Framework.Network;
 /// completion works on it only while a send is outstanding. The completion's final reset takes the queue's lock,
 /// which publishes the emptied stream to the main thread.
 /// </remarks>
-internal sealed class SendAgent : IDisposable
+internal sealed class SendAgent : SocketAgent
 {
-    public const int DefaultBufferLength = 65536;
-
     private readonly Queue<Packet> m_SendPacketQueue = new();
     private readonly Lock m_QueueLock = new();
-    private readonly NetworkChannel m_Channel;
-    private readonly IEventModule? m_EventModule;
-    private readonly MemoryStream m_MemoryStream = new(DefaultBufferLength);
-    private bool m_Disposed;
-    private SocketAsyncEventArgs? m_SendArgs;
 
+    /// <summary>A failure to begin a send is reported and passed on to the caller.</summary>
     public SendAgent(NetworkChannel channel)
+        : base(channel, passOnBeginFailure: true)
     {
-        m_Channel = channel;
-        m_EventModule = Game.GetModule<IEventModule>();
     }
 
     /// <summary>
@@ -38,12 +28,14 @@ internal sealed class SendAgent : IDisposable
     /// </summary>
     internal int SendSliceLength { get; set; } = int.MaxValue;
 
+    protected override int MaxOperationLength => SendSliceLength;
+
     public void Reset()
     {
         lock (m_QueueLock)
         {
-            m_MemoryStream.Position = 0;
-            m_MemoryStream.SetLength(0);
+            MemoryStream.Position = 0;
+            MemoryStream.SetLength(0);
         }
     }
 
@@ -60,23 +52,24 @@ internal sealed class SendAgent : IDisposable
     {
         lock (m_QueueLock)
         {
-            if (m_MemoryStream.Length > 0 || m_SendPacketQueue.Count == 0)
+            var stream = MemoryStream;
+            if (stream.Length > 0 || m_SendPacketQueue.Count == 0)
             {
                 return;
             }
 
-            var helper = m_Channel.NetworkHelper;
+            var helper = Channel.NetworkHelper;
             while (m_SendPacketQueue.Count > 0)
             {
                 var packet = m_SendPacketQueue.Dequeue();
                 bool serialized;
                 try
                 {
-                    serialized = helper.Serialize(packet, m_MemoryStream);
+                    serialized = helper.Serialize(packet, stream);
                 }
                 catch (Exception exception)
                 {
-                    m_Channel.Active = false;
+                    Channel.Active = false;
                     Fire(NetworkErrorEventArgs.Create(exception.Message));
                     throw;
                 }
@@ -89,97 +82,19 @@ internal sealed class SendAgent : IDisposable
                 }
             }
 
-            m_MemoryStream.Position = 0;
-            SendAsync();
+            stream.Position = 0;
+            Transfer();
         }
     }
 
-    public void Dispose()
+    protected override bool Begin(Socket socket, SocketAsyncEventArgs args) => socket.SendAsync(args);
+
+    /// <summary>True when bytes are left to send.</summary>
+    protected override bool OnTransferred(int bytesTransferred)
     {
-        if (m_Disposed)
-        {
-            return;
-        }
-
-        m_Disposed = true;
-        m_MemoryStream.Dispose();
-        m_SendArgs?.Dispose();
-    }
-
-    /// <summary>
-    /// Sends the stream from its position to its length. Sends that finish at once (usual on a fast link) continue
-    /// in this loop instead of recursing. A failure to begin is reported and passed on to the caller.
-    /// </summary>
-    private void SendAsync()
-    {
-        while (true)
-        {
-            var socket = m_Channel.Socket;
-            if (socket == null)
-            {
-                return;
-            }
-
-            SocketAsyncEventArgs args;
-            try
-            {
-                args = ArgsFor(socket);
-                var offset = (int)m_MemoryStream.Position;
-                args.SetBuffer(m_MemoryStream.GetBuffer(), offset, Math.Min((int)m_MemoryStream.Length - offset, SendSliceLength));
-                if (socket.SendAsync(args))
-                {
-                    return;
-                }
-            }
-            catch (Exception exception)
-            {
-                m_Channel.Active = false;
-                Fire(NetworkErrorEventArgs.Create(exception.Message));
-                throw;
-            }
-
-            if (!OnSendCallback(args))
-            {
-                return;
-            }
-        }
-    }
-
-    private void OnSendCompleted(object? sender, SocketAsyncEventArgs args)
-    {
-        try
-        {
-            if (OnSendCallback(args))
-            {
-                SendAsync();
-            }
-        }
-        catch (Exception exception)
-        {
-            // Already reported by its error event; logged here because nothing above a socket thread catches it.
-            EngineLoop.ReportException(exception);
-        }
-    }
-
-    /// <summary>One send has finished; true when bytes are left to send.</summary>
-    private bool OnSendCallback(SocketAsyncEventArgs args)
-    {
-        var socket = (Socket)args.UserToken!;
-        if (!m_Channel.IsCurrent(socket))
-        {
-            // Closed or replaced: the stream keeps its bytes until the next connect resets it.
-            return false;
-        }
-
-        if (args.SocketError != SocketError.Success)
-        {
-            m_Channel.Active = false;
-            Fire(NetworkErrorEventArgs.Create(NetworkChannel.Describe(args.SocketError)));
-            return false;
-        }
-
-        m_MemoryStream.Position += args.BytesTransferred;
-        if (m_MemoryStream.Position < m_MemoryStream.Length)
+        var stream = MemoryStream;
+        stream.Position += bytesTransferred;
+        if (stream.Position < stream.Length)
         {
             return true;
         }
@@ -187,18 +102,4 @@ internal sealed class SendAgent : IDisposable
         Reset();
         return false;
     }
-
-    /// <summary>One reusable set of send arguments per connection: a pending send of an old socket keeps its own.</summary>
-    private SocketAsyncEventArgs ArgsFor(Socket socket)
-    {
-        if (!ReferenceEquals(m_SendArgs?.UserToken, socket))
-        {
-            m_SendArgs = new SocketAsyncEventArgs { UserToken = socket };
-            m_SendArgs.Completed += OnSendCompleted;
-        }
-
-        return m_SendArgs;
-    }
-
-    private void Fire(GameEventArgs eventArgs) => m_EventModule?.Fire(this, eventArgs);
 }
