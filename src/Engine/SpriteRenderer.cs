@@ -6,7 +6,7 @@ public class SpriteRenderer : Component
     private static readonly List<SpriteRenderer> s_Enabled = [];
 
     [SerializeField] private ContentReference m_Texture;
-    private Texture2D? m_RuntimeTexture;
+    private readonly ContentTexture m_ContentTexture = new();
     [SerializeField] private Color m_Color = Color.White;
     [SerializeField] private int m_SortingOrder;
     [SerializeField] private System.Numerics.Vector2 m_Size = System.Numerics.Vector2.One;
@@ -19,8 +19,8 @@ public class SpriteRenderer : Component
     /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
     public Texture2D? Texture
     {
-        get => m_RuntimeTexture;
-        set => m_RuntimeTexture = value;
+        get => m_ContentTexture.Texture;
+        set => m_ContentTexture.Texture = value;
     }
 
     /// <summary>The texture in the content system; loaded when the component is first enabled.</summary>
@@ -50,25 +50,11 @@ public class SpriteRenderer : Component
         set => m_Size = value;
     }
 
-    private bool m_TextureRequested;
-
-    /// <summary>Asks the content system for the referenced texture once, unless code set one.</summary>
-    private void RequestTexture()
-    {
-        if (m_TextureRequested || m_RuntimeTexture != null || m_Texture.IsEmpty)
-        {
-            return;
-        }
-
-        m_TextureRequested = true;
-        _ = ContentResolver.LoadTextureAsync(this, m_Texture, () => m_RuntimeTexture, texture => m_RuntimeTexture = texture);
-    }
-
     protected internal override void OnEnable()
     {
         m_EnableOrder = s_NextEnableOrder++;
         s_Enabled.Add(this);
-        RequestTexture();
+        m_ContentTexture.Request(this, m_Texture);
     }
 
     protected internal override void OnDisable() => s_Enabled.Remove(this);

@@ -6,7 +6,7 @@ namespace Engine.UI;
 public class Image : Graphic
 {
     [SerializeField] private ContentReference m_Texture;
-    private Texture2D? m_RuntimeTexture;
+    private readonly ContentTexture m_ContentTexture = new();
     [SerializeField] private float m_OutlineWidth;
     [SerializeField] private Color m_OutlineColor = Color.Black;
     [SerializeField] private bool m_FillCenter = true;
@@ -14,8 +14,8 @@ public class Image : Graphic
     /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
     public Texture2D? Texture
     {
-        get => m_RuntimeTexture;
-        set => m_RuntimeTexture = value;
+        get => m_ContentTexture.Texture;
+        set => m_ContentTexture.Texture = value;
     }
 
     /// <summary>The texture in the content system; loaded when the component is first enabled.</summary>
@@ -45,30 +45,16 @@ public class Image : Graphic
         set => m_FillCenter = value;
     }
 
-    private bool m_TextureRequested;
-
-    /// <summary>Asks the content system for the referenced texture once, unless code set one.</summary>
-    private void RequestTexture()
-    {
-        if (m_TextureRequested || m_RuntimeTexture != null || m_Texture.IsEmpty)
-        {
-            return;
-        }
-
-        m_TextureRequested = true;
-        _ = ContentResolver.LoadTextureAsync(this, m_Texture, () => m_RuntimeTexture, texture => m_RuntimeTexture = texture);
-    }
-
-    protected internal override void OnEnable() => RequestTexture();
+    protected internal override void OnEnable() => m_ContentTexture.Request(this, m_Texture);
 
     public override void Populate(RenderList list, Rect rect, Rect clip)
     {
         var color = DrawColor;
         if (m_FillCenter)
         {
-            if (m_RuntimeTexture != null)
+            if (m_ContentTexture.Texture is { } texture)
             {
-                list.Texture(rect, m_RuntimeTexture, color, clip, SceneObject);
+                list.Texture(rect, texture, color, clip, SceneObject);
             }
             else if (color.A > 0)
             {

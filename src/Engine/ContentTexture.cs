@@ -1,0 +1,23 @@
+namespace Engine;
+
+/// <summary>
+/// The texture a component draws: one set from code, or else the one its content reference names, asked for once.
+/// </summary>
+internal sealed class ContentTexture
+{
+    private bool m_Requested;
+
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>Asks the content system for <paramref name="reference"/> the first time, unless code set a texture.</summary>
+    public void Request(Component owner, ContentReference reference)
+    {
+        if (m_Requested || Texture != null || reference.IsEmpty)
+        {
+            return;
+        }
+
+        m_Requested = true;
+        _ = ContentResolver.LoadTextureAsync(owner, reference, () => Texture, texture => Texture = texture);
+    }
+}
