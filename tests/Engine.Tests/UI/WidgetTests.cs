@@ -177,6 +177,34 @@ public sealed class WidgetTests : UITest
         Assert.Equal(new Rect(300, 0, 100, 20), RoundRect(handle.WorldRect));
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, "0,0 0.25,1", "0.25,0 0.25,1", "0.2,0 0.4,1")]
+    [InlineData(SliderDirection.RightToLeft, "0.75,0 1,1", "0.75,0 0.75,1", "0.6,0 0.8,1")]
+    [InlineData(SliderDirection.BottomToTop, "0,0 1,0.25", "0,0.25 1,0.25", "0,0.2 1,0.4")]
+    [InlineData(SliderDirection.TopToBottom, "0,0.75 1,1", "0,0.75 1,0.75", "0,0.6 1,0.8")]
+    public void SliderAndScrollbarPlaceTheirRectanglesAlongTheirDirection(SliderDirection direction, string fill, string sliderHandle, string scrollbarHandle)
+    {
+        var slider = CreateRect("Slider", m_Canvas, 0, 0, 200, 200).AddComponent<Slider>();
+        slider.FillRect = CreateRect("Fill", slider.SceneObject, 0, 0, 0, 0).RectTransform!;
+        slider.HandleRect = CreateRect("Handle", slider.SceneObject, 0, 0, 0, 0).RectTransform!;
+        var scrollbar = CreateRect("Scrollbar", m_Canvas, 0, 0, 200, 200).AddComponent<Scrollbar>();
+        scrollbar.HandleRect = CreateRect("Handle", scrollbar.SceneObject, 0, 0, 0, 0).RectTransform!;
+        scrollbar.Size = 0.2f;
+
+        slider.Direction = scrollbar.Direction = direction;
+        slider.Value = scrollbar.Value = 0.25f;
+
+        Assert.Equal(fill, Anchors(slider.FillRect));
+        Assert.Equal(sliderHandle, Anchors(slider.HandleRect));
+        Assert.Equal(scrollbarHandle, Anchors(scrollbar.HandleRect));
+
+        static string Anchors(RectTransform rect) => $"{Point(rect.AnchorMin)} {Point(rect.AnchorMax)}";
+
+        static string Point(Vector2 p) => $"{Number(p.X)},{Number(p.Y)}";
+
+        static string Number(float value) => MathF.Round(value, 4).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public void DropdownOpensAListAboveEverythingAndReportsTheChosenOption()
     {
