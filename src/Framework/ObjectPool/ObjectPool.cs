@@ -18,6 +18,9 @@ public sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : Obj
     private float m_AutoReleaseTime;
     private readonly float m_AutoReleaseInterval = 1;
 
+    // Records whose release hook is running: a pass started from such a hook leaves them to the pass that began them.
+    private readonly List<Object<T>> m_InRelease = [];
+
     /// <summary>Stores the values as given, without the checks of the setters.</summary>
     internal ObjectPool(string name, int capacity, float expireTime)
     {
@@ -265,13 +268,23 @@ public sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : Obj
             }
 
             var wrapper = m_ObjectList[i];
-            if (wrapper.IsLock || wrapper.IsInUse || (withExpiry && !((now - wrapper.LastUseTime).Ticks > expireTicks)))
+            if (wrapper.IsLock || wrapper.IsInUse || (withExpiry && !((now - wrapper.LastUseTime).Ticks > expireTicks)) || m_InRelease.Contains(wrapper))
             {
                 continue;
             }
 
-            wrapper.ExternalObject.OnRelease();
-            var index = m_ObjectList[i] == wrapper ? i : m_ObjectList.IndexOf(wrapper);
+            m_InRelease.Add(wrapper);
+            try
+            {
+                wrapper.ExternalObject.OnRelease();
+            }
+            finally
+            {
+                m_InRelease.Remove(wrapper);
+            }
+
+            // The hook may have run a pass of its own or shut the pool down; the record still goes back exactly once.
+            var index = i < m_ObjectList.Count && m_ObjectList[i] == wrapper ? i : m_ObjectList.IndexOf(wrapper);
             if (m_ReferencePoolModule != null)
             {
                 m_ReferencePoolModule.Release(wrapper);

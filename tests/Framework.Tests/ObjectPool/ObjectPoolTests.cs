@@ -362,6 +362,36 @@ public sealed class ObjectPoolTests : FrameworkTestBase
         Assert.Equal(["first", "third"], ObjectPoolModule.GetAllObjectPoolInfo().Select(i => i.Name));
     }
 
+    [Theory]
+    [InlineData("capacity change")]
+    [InlineData("release all unused")]
+    [InlineData("destroy own pool")]
+    public void A_release_hook_that_runs_a_pass_on_its_own_pool_releases_each_object_once(string hookAction)
+    {
+        var pool = Pool(capacity: 10, name: "p");
+        Action action = hookAction switch
+        {
+            "capacity change" => () => pool.Capacity = 5,
+            "release all unused" => pool.ReleaseAllUnused,
+            _ => () => m_Module.DestroyObjectPool("p", pool),
+        };
+        pool.Register(Thing("older"), false, "older");
+        pool.Register(new DestroyingThing(() =>
+        {
+            m_Journal.Add("release hooked");
+            action();
+        }), false, "hooked");
+        pool.Register(Thing("newer"), false, "newer");
+
+        pool.ReleaseAllUnused();
+
+        Assert.Equal(["release newer", "release hooked", "release older"], m_Journal);
+        Assert.Equal((0, 0), (pool.UsingCount, pool.UnusedCount));
+        var wrappers = ReferencePoolModule.GetReferenceInfoList().Single(i => i.TypeName!.StartsWith("Framework.ObjectPool.Object`1", StringComparison.Ordinal));
+        Assert.Equal((3, 3), (wrappers.UnusedReferenceCount, wrappers.ReleaseReferenceCount));
+        Assert.Empty(LogSink.Lines);
+    }
+
     private sealed class DestroyingThing(Action onRelease) : PooledThing
     {
         public override void OnRelease() => onRelease();
