@@ -115,20 +115,23 @@ public sealed class Game : Component
         return null;
     }
 
-    /// <summary>Runs under the activation lock.</summary>
+    /// <summary>
+    /// Runs under the activation lock. A dormant module destroyed with its scene (say, by reloading the game scene)
+    /// stays registered; it is passed over, so the module that the new scene registered is found behind it.
+    /// </summary>
     private static FrameworkModule? InternalActivateModule(Type moduleType)
     {
         FrameworkModule? module = null;
         foreach (var registered in RegisteredModuleList)
         {
-            if (moduleType.IsInstanceOfType(registered))
+            if (!registered.IsDestroyed && moduleType.IsInstanceOfType(registered))
             {
                 module = registered;
                 break;
             }
         }
 
-        if (module == null || module.IsDestroyed)
+        if (module == null)
         {
             Log.Error("GameMain : This module has not been registered " + moduleType.FullName + ".");
             return null;

@@ -133,6 +133,21 @@ public sealed class GameTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_destroyed_dormant_module_is_passed_over_for_a_live_one_registered_after_it()
+    {
+        // The game scene loaded again: its first copy's dormant module was destroyed with it, the new copy registered.
+        var stale = Probe<ModuleA>("A stale");
+        SceneObject.Destroy(stale.SceneObject);
+        var live = Probe<ModuleA>("A live");
+
+        Assert.Same(live, Game.GetModule<IModuleA>());
+
+        Assert.Empty(LogSink.Errors);
+        Assert.Equal(["Init A live"], m_Journal);
+        Assert.Equal(["A live"], ActiveNames());
+    }
+
+    [Fact]
     public void Registering_the_same_module_twice_is_refused()
     {
         var a = Probe<ModuleA>("A");
