@@ -12,8 +12,9 @@ public sealed partial class Launch
 {
     internal const string InstallMethod = "onInstallApk";
 
-    // A request released by a cancel may still be closing the package file; the next download waits for it.
-    private WebRequest? m_ReleasedDownload;
+    // The last GET that went out: once released by a cancel it may still be closing the package file, so the next
+    // download waits for it. A GET that was never sent never completes and must not be waited for.
+    private WebRequest? m_SentDownload;
 
     public Routine? DownloadAppHandler { get; set; }
 
@@ -65,15 +66,16 @@ public sealed partial class Launch
             Log.Info("DownloadApp Head Error: " + (head.Error ?? "no numeric Content-Length in the answer"));
             dialog.OnDownloadAppError();
             ReleaseHead();
+            DownloadAppHandler = null;
             yield break;
         }
 
         Log.Info("DownloadApp TotalLength: " + total.ToString(CultureInfo.InvariantCulture));
         ReleaseHead();
 
-        if (m_ReleasedDownload is { IsDone: false } released)
+        if (m_SentDownload is { IsDone: false } previous)
         {
-            yield return new WaitUntil(() => released.IsDone);
+            yield return new WaitUntil(() => previous.IsDone);
         }
 
         var download = DownloadRequest = WebRequest.Get(url);
@@ -83,7 +85,7 @@ public sealed partial class Launch
         download.SetRequestHeader("Range", "bytes=" + existing.ToString(CultureInfo.InvariantCulture) + "-");
         if ((ulong)existing < total)
         {
-            download.Send();
+            m_SentDownload = download.Send();
             while (!download.IsDone)
             {
                 var fraction = (float)((download.BytesReceived + existing) / (double)total);
@@ -206,12 +208,8 @@ public sealed partial class Launch
     private void ReleaseRequests()
     {
         ReleaseHead();
-        if (DownloadRequest != null)
-        {
-            m_ReleasedDownload = DownloadRequest;
-            DownloadRequest.Dispose();
-            DownloadRequest = null;
-        }
+        DownloadRequest?.Dispose();
+        DownloadRequest = null;
     }
 
     private void ReleaseHead()

@@ -134,7 +134,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
         Assert.Contains("DownloadApp Head Error: HTTP/1.1 503 Service Unavailable", m_Rig.Lines.Infos);
         Assert.Equal("新版本下载失败，请检查网络", Dialog.TextContent.Value);
         Assert.Equal((true, false, false, false, false), Buttons());
-        Assert.Null(m_Rig.Launch.HeadRequest);
+        Assert.Equal((null, null), (m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadAppHandler));
 
         Dialog.OnButtonDownloadApkClick();
         Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
@@ -219,6 +219,12 @@ public sealed class AppUpdateTests : IAsyncLifetime
         Assert.StartsWith("DownloadApp Get Error:", error);
         Assert.Equal("新版本下载失败，请检查网络", Dialog.TextContent.Value);
         Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
+
+        // The request that never went out must not hold up the next try once the folder can be made.
+        File.Delete(Path.Combine(m_Rig.DataFolder, "12"));
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
     }
 
     [Theory]
