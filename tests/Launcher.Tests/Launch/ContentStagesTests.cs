@@ -213,6 +213,53 @@ public sealed class ContentStagesTests : IAsyncDisposable
         Assert.True(InGameScene());
     }
 
+    public static TheoryData<string[], string[], string> MetadataReferences => new()
+    {
+        {
+            [],
+            ["InitializeAOTAssembly Begin", "InitializeAOTAssembly Succeeded, 0/0", "InitializeAOTAssembly End", "InitializeDllAssembly Begin"],
+            "InitializeDllAssembly Begin"
+        },
+        {
+            [TestContent.MetadataKey, "Code/Missing.dll.bytes", TestContent.MetadataKey],
+            [
+                "InitializeAOTAssembly Begin",
+                "LoadMetadataForAOTAssembly Begin: 0/3", "ParseMetadataForAOTAssembly: Meta. mode:SuperSet ret:Ok", "LoadMetadataForAOTAssembly End: 1/3",
+                "LoadMetadataForAOTAssembly Begin: 1/3", "LoadMetadataForAOTAssembly End: 1/3",
+                "LoadMetadataForAOTAssembly Begin: 1/3", "ParseMetadataForAOTAssembly: Meta. mode:SuperSet ret:Ok", "LoadMetadataForAOTAssembly End: 2/3",
+                "InitializeAOTAssembly Failure, 2/3", "InitializeAOTAssembly End",
+            ],
+            "InitializeAOTAssembly End"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(MetadataReferences))]
+    public async Task EveryMetadataReferenceIsTriedAndTheCountDecides(string[] keys, string[] expected, string last)
+    {
+        await StartAsync();
+        m_Rig.Open(launch => typeof(Launcher.Launch.Launch).GetField("m_AOTMetaAssemblyReferences", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .SetValue(launch, keys.Select(ContentReference.FromKey).ToArray()));
+
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged(last)), string.Join("\n", StageLines()));
+
+        var lines = StageLines().SkipWhile(line => line != "InitializeAOTAssembly Begin").ToList();
+        Assert.Equal(expected, lines.Take(expected.Length));
+        if (keys.Length == 0)
+        {
+            return;
+        }
+
+        Assert.Equal("加载游戏1/3失败，请检查网络", Panel.UIRetry.Tips.Value);
+        Assert.Contains("InitializeAOTAssembly Failure, 2/3", m_Rig.Lines.Errors);
+
+        // The retry starts again with the first reference and a count of 0.
+        m_Rig.Lines.Clear();
+        Panel.UIRetry.OnConfirmButtonClick();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("InitializeAOTAssembly End")));
+        Assert.Equal(expected, StageLines());
+    }
+
     [Fact]
     public async Task AnErrorInsideAStageBodyShowsThatStagesRetryDialog()
     {

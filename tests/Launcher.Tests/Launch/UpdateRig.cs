@@ -111,12 +111,16 @@ internal sealed class UpdateRig : IAsyncDisposable
         File.WriteAllText(path, Setting.ToJson(remote));
     }
 
-    /// <summary>Opens the launch panel and runs its first frame, which hides the dialogs and starts the launcher.</summary>
-    public Launcher.Launch.Launch Open()
+    /// <summary>
+    /// Opens the launch panel and runs its first frame, which hides the dialogs and starts the launcher;
+    /// <paramref name="author"/> changes the scene's launcher before that frame, as another scene would have it.
+    /// </summary>
+    public Launcher.Launch.Launch Open(Action<Launcher.Launch.Launch>? author = null)
     {
         var document = SceneDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "Launch.json")), "Launch.json")!;
         SceneManager.LoadScene(document);
         Launch = SceneManager.FindFirst<Launcher.Launch.Launch>()!;
+        author?.Invoke(Launch);
         EngineLoop.Step(1f / 60);
         return Launch;
     }
