@@ -190,6 +190,43 @@ public sealed class AppUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void CancelDuringTheHeadReleasesItAndNoGetFollows()
+    {
+        OpenUpdate();
+        m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath, DelayMs = 400, Times = 1 });
+        Dialog.OnButtonDownloadApkClick();
+        Assert.NotNull(m_Rig.Launch.HeadRequest);
+        var texts = (Dialog.TextContent.Value, Dialog.TextPercent.Value);
+
+        Dialog.OnButtonDownloadApkCancelClick();
+        // Past the moment the delayed HEAD would have been answered.
+        EngineLoop.RunUntilRealtime(() => false, TimeSpan.FromMilliseconds(600));
+
+        Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
+        Assert.Equal(("新版本下载中，请稍等", texts.Item2), (Dialog.TextContent.Value, Dialog.TextPercent.Value));
+        Assert.Equal((true, false, false, false, false), Buttons());
+        Assert.DoesNotContain(m_Rig.Lines.Infos, line => line.StartsWith("DownloadApp TotalLength", StringComparison.Ordinal));
+        Assert.DoesNotContain(m_Rig.Requests, r => r.StartsWith("GET " + AppPackageRoute.DefaultPath, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheOpenUrlButtonOpensTheActiveUpdatePage()
+    {
+        var opened = new List<string>();
+        OpenUpdate(s =>
+        {
+            s.appUpdateType = AppUpdateType.OpenURL;
+            s.appUpdateUrl = "http://127.0.0.1:8600/download/页面";
+        });
+        Application.UrlOpener = opened.Add;
+
+        Dialog.ButtonOpenURL.OnClick.Invoke();
+
+        Assert.Equal(["http://127.0.0.1:8600/download/%E9%A1%B5%E9%9D%A2"], opened);
+        Assert.Equal(AppUpdateType.OpenURL, Dialog.AppUpdateType);
+    }
+
+    [Fact]
     public void AServerIgnoringRangeStillLeavesExactlyThePackage()
     {
         OpenUpdate(s => s.appUpdateUrl = m_Rig.Server.BaseUrl + UpdateRig.RangeIgnoringPath);
