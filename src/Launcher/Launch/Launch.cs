@@ -37,14 +37,6 @@ public sealed partial class Launch : Component
 
     public UILaunch UILaunch => m_UILaunch;
 
-    public ContentReference HotFixAssetReference => m_HotFixAssetReference;
-
-    public IReadOnlyList<ContentReference> AOTMetaAssemblyReferences => m_AOTMetaAssemblyReferences;
-
-    public IReadOnlyList<ContentReference> HotFixDllAssemblyReferences => m_HotFixDllAssemblyReferences;
-
-    public ContentReference GameSceneAReference => m_GameSceneAReference;
-
     public LaunchState LaunchState { get; set; } = LaunchState.InitSetting;
 
     public GameSDK GameSDK { get; set; } = null!;
