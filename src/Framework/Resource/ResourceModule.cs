@@ -103,7 +103,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
 
         var handle = Content.LoadAssetAsync<T>(assetName);
         var taskId = Track(handle, m_AssetCallbackDic, loadAssetCallbacks);
-        loadAssetCallbacks?.LoadAssetBeginCallback?.Invoke(assetName, taskId);
+        Report(() => loadAssetCallbacks?.LoadAssetBeginCallback?.Invoke(assetName, taskId));
         _ = InternalLoadAssetAsync(assetName, taskId, handle, loadAssetCallbacks, userData);
     }
 
@@ -117,7 +117,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
 
         var handle = Content.InstantiateAsync(assetName);
         var taskId = Track(handle, m_InstantiateCallbackDic, instantiateGameObjectCallbacks);
-        instantiateGameObjectCallbacks?.InstantiateGameObjectBeginCallback?.Invoke(assetName, taskId);
+        Report(() => instantiateGameObjectCallbacks?.InstantiateGameObjectBeginCallback?.Invoke(assetName, taskId));
         _ = InternalInstantiateAsync(assetName, taskId, handle, instantiateGameObjectCallbacks, userData);
     }
 
@@ -131,7 +131,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
 
         var handle = Content.LoadSceneAsync(sceneAssetName, mode, activateOnLoad: true);
         var taskId = Track(handle, m_SceneCallbackDic, loadSceneCallbacks);
-        loadSceneCallbacks?.LoadSceneBeginCallback?.Invoke(sceneAssetName, taskId);
+        Report(() => loadSceneCallbacks?.LoadSceneBeginCallback?.Invoke(sceneAssetName, taskId));
         _ = InternalLoadSceneAsync(sceneAssetName, taskId, handle, loadSceneCallbacks, userData);
     }
 
@@ -321,7 +321,10 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
 
     private static string MessageOf(ContentOperation handle) => handle.OperationException?.Message ?? string.Empty;
 
-    /// <summary>A callback that throws is reported like a failing hook; the task's bookkeeping still completes.</summary>
+    /// <summary>
+    /// A callback that throws is reported like a failing hook; the task's bookkeeping still completes, so a begin
+    /// callback that throws cannot leave a live task whose outcome is never reported.
+    /// </summary>
     private static void Report(Action callbacks)
     {
         try

@@ -119,6 +119,37 @@ public sealed class ResourceModuleTests : ContentModuleTest
         Assert.Equal(0, ContentSystem.Current.OpenBundleCount);
     }
 
+    [Theory]
+    [InlineData("asset")]
+    [InlineData("instance")]
+    [InlineData("scene")]
+    public void ABeginCallbackThatThrowsIsReportedAndTheTaskStillEndsWithItsOutcome(string kind)
+    {
+        var failures = new List<Exception>();
+        EngineLoop.HookException += failures.Add;
+        void Throw(string name, int id) => throw new InvalidOperationException($"begin {name} {id}");
+        void Succeeded(string name, int id) => m_Journal.Add($"success {name} {id}");
+
+        switch (kind)
+        {
+            case "asset":
+                Module.LoadAssetAsync<TextAsset>("hello", new LoadAssetCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null);
+                break;
+            case "instance":
+                Module.InstantiateAsync("Panel", new InstantiateGameObjectCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null);
+                break;
+            default:
+                Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null, LoadSceneMode.Additive);
+                break;
+        }
+
+        var name = Assert.Single(Resources.LoadingHandles).Value.Name;
+        RunUntil(() => Resources.LoadingHandles.Count == 0);
+
+        Assert.Equal($"begin {name} 1", Assert.Single(failures).Message);
+        Assert.Equal([$"success {name} 1"], m_Journal);
+    }
+
     [Fact]
     public void ATaskReleasedBeforeCompletionReportsNothingMoreAndFreesItsHandle()
     {
