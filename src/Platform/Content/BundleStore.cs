@@ -27,12 +27,15 @@ internal sealed class BundleStore(ContentSettings settings)
             ? Path.Combine(Path.GetFullPath(settings.PackagedFolder), bundle.Name)
             : Path.Combine(BundleFolder, bundle.Name);
 
-    /// <summary>True when the bundle is on disk with the right size and hash; checked once per process and remembered.</summary>
+    /// <summary>
+    /// True when the bundle is on disk with the right size and hash; a match is remembered for the process, while a
+    /// mismatch or a file that could not be read is checked again on the next request.
+    /// </summary>
     public Task<bool> IsPresentAsync(BundleInfo bundle)
     {
         lock (m_Lock)
         {
-            if (!m_Verifications.TryGetValue(bundle.Name, out var check) || (check.IsCompleted && !check.Result))
+            if (!m_Verifications.TryGetValue(bundle.Name, out var check) || (check.IsCompleted && check is not { IsCompletedSuccessfully: true, Result: true }))
             {
                 check = Task.Run(() => VerifyFile(bundle));
                 m_Verifications[bundle.Name] = check;

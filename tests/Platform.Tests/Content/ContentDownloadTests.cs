@@ -147,6 +147,25 @@ public sealed class ContentDownloadTests : ContentTest
         Assert.Equal(2, Fixture.Requests.Count(line => line.StartsWith($"GET /{TestSupport.ContentFixture.RemotePath}/{name} -> 200", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task ABundleThatCouldNotBeReadIsCheckedAgainOnTheNextRequest()
+    {
+        var content = await InitializedAsync();
+        var packaged = Path.Combine(Fixture.PackagedFolder, Fixture.BundleOf("hello").Name);
+        var moved = packaged + ".moved";
+        File.Move(packaged, moved);
+        File.CreateSymbolicLink(packaged, Path.Combine(Fixture.Root, "nowhere"));
+
+        var unreadable = Wait(content.LoadAssetAsync<TextAsset>("hello"));
+        File.Delete(packaged);
+        File.Move(moved, packaged);
+        var readable = Wait(content.LoadAssetAsync<TextAsset>("hello"));
+
+        Assert.Equal($"hello: Could not find file '{packaged}'.", unreadable.OperationException!.Message);
+        Assert.Equal(OperationStatus.Succeeded, readable.Status);
+        Assert.Equal("你好, content", readable.Result!.Text);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
