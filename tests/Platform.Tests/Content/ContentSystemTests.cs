@@ -100,6 +100,34 @@ public sealed class ContentSystemTests : ContentTest
         Assert.Equal("No content catalog is loaded to look up \"hello\".", operation.OperationException!.Message);
     }
 
+    public static TheoryData<string, Func<ContentSystem, ContentOperation>> SharedLoads => new()
+    {
+        { "meta", content => content.LoadAssetAsync<TextAsset>("meta") },
+        { "Panel", content => content.InstantiateAsync("Panel") },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedLoads))]
+    public async Task ASharedLoadOutlivesAnotherHandleReleasedBeforeItCompleted(string key, Func<ContentSystem, ContentOperation> start)
+    {
+        var content = await InitializedAsync();
+        var bundle = Fixture.BundleOf(key).Name;
+
+        var early = start(content);
+        var kept = start(content);
+        early.Release();
+        _ = Wait(kept);
+        _ = Wait(early);
+
+        Assert.Equal(OperationStatus.Succeeded, kept.Status);
+        Assert.Equal(1, content.BundleReferenceCount(bundle));
+        Assert.Empty(LogSink.Errors);
+
+        kept.Release();
+        Assert.Equal(0, content.BundleReferenceCount(bundle));
+        Assert.Equal(0, content.OpenBundleCount);
+    }
+
     [Fact]
     public async Task InstancesAreClonesThatReleaseDestroysAndTheLastClosesTheBundle()
     {
