@@ -242,9 +242,9 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
             else
             {
                 callbacks?.LoadAssetFailedCallback?.Invoke(assetName, taskId, MessageOf(handle), userData);
-                handle.Release();
             }
         });
+        ReleaseIfFailed(handle);
         Forget(taskId, m_AssetCallbackDic);
     }
 
@@ -270,9 +270,9 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
             else
             {
                 callbacks?.InstantiateGameObjectFailedCallback?.Invoke(assetName, taskId, MessageOf(handle), userData);
-                handle.Release();
             }
         });
+        ReleaseIfFailed(handle);
         Forget(taskId, m_InstantiateCallbackDic);
     }
 
@@ -294,29 +294,37 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
             else
             {
                 callbacks?.LoadSceneFailedCallback?.Invoke(sceneAssetName, taskId, MessageOf(handle), userData);
-                handle.Release();
             }
         });
+        ReleaseIfFailed(handle);
         Forget(taskId, m_SceneCallbackDic);
     }
 
     private async Task InternalUnloadSceneAsync(SceneInstance scene, ContentOperation handle, Action<string>? callBack)
     {
         await WhenDone(handle);
-        Report(() =>
+        if (handle.Status == OperationStatus.Succeeded)
         {
-            if (handle.Status == OperationStatus.Succeeded)
-            {
-                // A scene this module did not load is reported by its content key.
-                callBack?.Invoke(m_LoadedSceneDic.GetValueOrDefault(scene) ?? scene.Key);
-                m_LoadedSceneDic.Remove(scene);
-            }
-            else
-            {
-                Log.Error("ResourceModule : Unload scene failed, error message :" + MessageOf(handle));
-            }
-        });
+            // A scene this module did not load is reported by its content key.
+            var sceneAssetName = m_LoadedSceneDic.GetValueOrDefault(scene) ?? scene.Key;
+            Report(() => callBack?.Invoke(sceneAssetName));
+            m_LoadedSceneDic.Remove(scene);
+        }
+        else
+        {
+            Log.Error("ResourceModule : Unload scene failed, error message :" + MessageOf(handle));
+        }
+
         handle.Release();
+    }
+
+    /// <summary>A failed load's handle is released after its callback so that partial content is freed; a success keeps its content.</summary>
+    private static void ReleaseIfFailed(ContentOperation handle)
+    {
+        if (handle.Status == OperationStatus.Failed)
+        {
+            handle.Release();
+        }
     }
 
     private static string MessageOf(ContentOperation handle) => handle.OperationException?.Message ?? string.Empty;

@@ -150,6 +150,37 @@ public sealed class ResourceModuleTests : ContentModuleTest
         Assert.Equal([$"success {name} 1"], m_Journal);
     }
 
+    [Theory]
+    [InlineData("asset")]
+    [InlineData("instance")]
+    [InlineData("scene")]
+    public void AFailedCallbackThatThrowsIsReportedAndTheFailedHandleIsStillReleased(string kind)
+    {
+        var failures = new List<Exception>();
+        EngineLoop.HookException += failures.Add;
+        ContentOperation? handle = null;
+        void Begin(string name, int id) => handle = Resources.LoadingHandles[id];
+        void Throw(string name, int id, string error) => throw new InvalidOperationException($"failed {name} {id} {error}");
+
+        switch (kind)
+        {
+            case "asset":
+                Module.LoadAssetAsync<Texture2D>("hello", new LoadAssetCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null);
+                break;
+            case "instance":
+                Module.InstantiateAsync("pixels", new InstantiateGameObjectCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null);
+                break;
+            default:
+                Module.LoadSceneAsync("missing", new LoadSceneCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null, LoadSceneMode.Additive);
+                break;
+        }
+
+        RunUntil(() => Resources.LoadingHandles.Count == 0);
+
+        Assert.Equal($"failed {handle!.Name} 1 {handle.OperationException!.Message}", Assert.Single(failures).Message);
+        Assert.False(handle.IsValid);
+    }
+
     [Fact]
     public void ATaskReleasedBeforeCompletionReportsNothingMoreAndFreesItsHandle()
     {
@@ -223,6 +254,22 @@ public sealed class ResourceModuleTests : ContentModuleTest
         RunUntil(() => LogSink.Errors.Any(line => line.StartsWith("ResourceModule", StringComparison.Ordinal)));
         Assert.Equal("ResourceModule : Unload scene failed, error message :Scene \"GameScene\" is not loaded.", LogSink.Errors[^1]);
         Assert.Single(unloaded);
+    }
+
+    [Fact]
+    public void AnUnloadCallbackThatThrowsIsReportedAndTheSceneIsStillForgotten()
+    {
+        var failures = new List<Exception>();
+        EngineLoop.HookException += failures.Add;
+        SceneInstance? loaded = null;
+        Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(null, (_, _, scene, _) => loaded = scene, null, null), null, LoadSceneMode.Additive);
+        RunUntil(() => loaded != null);
+
+        Module.UnloadSceneAsync(loaded!, name => throw new InvalidOperationException("unloaded " + name));
+        RunUntil(() => failures.Count > 0);
+
+        Assert.Equal("unloaded GameScene", Assert.Single(failures).Message);
+        Assert.Empty(Resources.LoadedScenes);
     }
 
     [Fact]
