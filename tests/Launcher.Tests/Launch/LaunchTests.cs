@@ -55,7 +55,10 @@ public sealed class LaunchTests : IAsyncLifetime
     [Fact]
     public void Without_the_notice_flag_no_notice_is_requested()
     {
-        m_Rig.WritePackaged(m_Rig.Setting());
+        // The remote record decides, whatever the packaged one says.
+        var packaged = m_Rig.Setting();
+        packaged.popUpdateAssetsTips = true;
+        m_Rig.WritePackaged(packaged);
         m_Rig.Serve(ChannelSettings, m_Rig.Setting());
 
         m_Rig.Boot("store01");
@@ -69,10 +72,13 @@ public sealed class LaunchTests : IAsyncLifetime
     public void Different_versions_open_the_update_dialog_and_keep_the_packaged_label()
     {
         m_Rig.WritePackaged(m_Rig.Setting());
-        m_Rig.Serve(ChannelSettings, m_Rig.Setting(appVersionCode: 2, resVersionLabel: "3"));
+        var remote = m_Rig.Setting(appVersionCode: 2, resVersionLabel: "3");
+        remote.popUpdateAssetsTips = true;
+        m_Rig.Serve(ChannelSettings, remote);
 
         m_Rig.Boot("store01");
         Assert.True(m_Rig.RunUntilLogged("UpdateApp End"));
+        EngineLoop.RunFrames(3);
 
         Assert.Equal(LaunchState.UpdateApp, m_Rig.Launch.LaunchState);
         Assert.True(m_Rig.Panel.UIUpdateApp.SceneObject.ActiveSelf);
@@ -80,6 +86,7 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Equal("新版本更新", m_Rig.Panel.Tips.Value);
         Assert.Equal("1.0.0", m_Rig.Panel.Version.Value);
         Assert.DoesNotContain("InitializeContents Begin", m_Rig.Messages);
+        Assert.DoesNotContain(m_Rig.Messages, m => m.StartsWith("RequestNotice", StringComparison.Ordinal));
         Assert.True(CrashReporter.IsRunning);
         Assert.Equal(2, GameSetting.Setting.appVersionCode);
     }
