@@ -108,6 +108,25 @@ public sealed class AppUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ANewerVersionDownloadsIntoItsOwnFolderAndLeavesTheOlderFileAlone()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
+        File.WriteAllBytes(PackagePath, m_Package[..5_000]);
+        m_Rig.WriteSettings(m_Rig.Settings(11), m_Rig.Settings(13));
+        m_Rig.Open();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("UpdateApp End")));
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        var newer = Path.Combine(m_Rig.DataFolder, "13", "Demo_13.apk");
+        Assert.Equal(m_Package, File.ReadAllBytes(newer));
+        Assert.Equal(m_Package[..5_000], File.ReadAllBytes(PackagePath));
+        Assert.Contains("DownloadApp FileLength: 0", m_Rig.Lines.Infos);
+        Assert.Equal([newer], Assert.Single(m_Rig.Host.Calls, c => c.Method == "onInstallApk").Args);
+    }
+
+    [Fact]
     public void AFileAsLongAsThePackageGoesStraightToInstallation()
     {
         OpenUpdate();
