@@ -8,7 +8,8 @@ using Platform.Http;
 
 namespace Launcher.Launch;
 
-// The launch spine: start-up, the settings stage, the retry dialog's dispatch and the panel's number formats.
+// The launch spine: start-up, the settings stage, the retry dialog's dispatch, the panel's number formats and the
+// guard that turns an error a stage did not expect into that stage's retry dialog.
 public sealed partial class Launch : Component
 {
     private const float BytesToKilobytes = 1f / 1024;
@@ -73,7 +74,7 @@ public sealed partial class Launch : Component
         updateApp.SceneObject.SetActive(false);
         m_UILaunch.UIUpdateAssets.SceneObject.SetActive(false);
 
-        yield return InitializeGameSetting();
+        yield return RunSettingStage();
     }
 
     public IEnumerator InitializeGameSetting()
@@ -128,6 +129,9 @@ public sealed partial class Launch : Component
         }
     }
 
+    /// <summary>An error of the host or the disk inside the settings stage gets its retry dialog instead of a panel stuck on its first tip.</summary>
+    private IEnumerator RunSettingStage() => Guarded(InitializeGameSetting(), exception => ReportUnexpected(LaunchState.InitSetting, exception));
+
     /// <summary>Hides the retry dialog and runs the failed stage again from its beginning.</summary>
     public void OnRetry()
     {
@@ -135,7 +139,7 @@ public sealed partial class Launch : Component
         switch (LaunchState)
         {
             case LaunchState.InitSetting:
-                StartRoutine(InitializeGameSetting());
+                StartRoutine(RunSettingStage());
                 break;
             case LaunchState.UpdateApp:
                 UpdateApp();
@@ -199,4 +203,51 @@ public sealed partial class Launch : Component
         Log.Info("InitializeGameSetting Error: " + cause);
         ShowRetry(RetryMessage(LaunchState.InitSetting));
     }
+
+    /// <summary>The frame-routine form of <see cref="Guard"/>: an error thrown by a step of <paramref name="body"/> ends it through <paramref name="report"/>.</summary>
+    private static IEnumerator Guarded(IEnumerator body, Action<Exception> report)
+    {
+        while (true)
+        {
+            try
+            {
+                if (!body.MoveNext())
+                {
+                    yield break;
+                }
+            }
+            catch (Exception exception)
+            {
+                report(exception);
+                yield break;
+            }
+
+            yield return body.Current;
+        }
+    }
+
+    private void ReportUnexpected(LaunchState stage, Exception exception)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        Log.Error($"{StageLogName(stage)} Error: {exception}");
+        LaunchState = stage;
+        ShowRetry(RetryMessage(stage));
+    }
+
+    private static string StageLogName(LaunchState stage) => stage switch
+    {
+        LaunchState.InitSetting => "InitializeGameSetting",
+        LaunchState.InitContents => "InitializeContents",
+        LaunchState.GetDownloadSizeAsync => "GetDownloadSizeAsync",
+        LaunchState.DownloadDependenciesAsync => "DownloadDependenciesAsync",
+        LaunchState.InitGameEngine => "InitializeAOTAssembly",
+        LaunchState.InitGameplay => "InitializeDllAssembly",
+        LaunchState.LoadContentCatalogAsync => "LoadContentCatalogAsync",
+        LaunchState.EnterGame => "StartGameMain",
+        _ => stage.ToString(),
+    };
 }

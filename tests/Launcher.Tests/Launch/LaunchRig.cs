@@ -95,9 +95,12 @@ internal sealed class LaunchRig : IAsyncDisposable
     public void Serve(string path, Setting setting) => Serve(path, Launcher.Settings.Setting.ToJson(setting));
 
     /// <summary>Installs the host (none when <paramref name="channel"/> is null), loads the launch scene and runs its first frame.</summary>
-    public void Boot(string? channel)
+    public void Boot(string? channel) => Boot(host: channel == null ? null : DevelopmentHost.FromJson($$"""{ "channel": "{{channel}}" }"""));
+
+    /// <summary>Installs <paramref name="host"/>, loads the launch scene and runs its first frame.</summary>
+    public void Boot(IHostActivity? host)
     {
-        HostActivity.Install(channel == null ? null : DevelopmentHost.FromJson($$"""{ "channel": "{{channel}}" }"""));
+        HostActivity.Install(host);
         SceneManager.LoadScene(SceneDocument.Parse(m_SceneJson, "Launch.json")!);
         Launch = SceneManager.FindFirst<LaunchComponent>()!;
         EngineLoop.Step(1f / 60);

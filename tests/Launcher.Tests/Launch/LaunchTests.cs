@@ -3,6 +3,7 @@ using Engine;
 using Launcher.Launch;
 using Launcher.Settings;
 using Platform.CrashReporting;
+using Platform.Host;
 using LaunchComponent = Launcher.Launch.Launch;
 
 namespace Launcher.Tests.Launch;
@@ -162,6 +163,28 @@ public sealed class LaunchTests : IAsyncLifetime
 
         Assert.Equal("InitializeGameSetting Error: Request timeout", m_Rig.Messages[^1]);
         Assert.Equal("初始化版本失败，请检查网络", Retry.Tips.Value);
+    }
+
+    [Fact]
+    public void A_host_failing_inside_the_settings_stage_gets_the_retry_dialog_and_the_confirm_asks_it_again()
+    {
+        m_Rig.WritePackaged(m_Rig.Setting());
+        m_Rig.Serve(ChannelSettings, m_Rig.Setting());
+        var host = new HostFailingOnce();
+
+        m_Rig.Boot(host);
+
+        Assert.True(Retry.SceneObject.ActiveSelf);
+        Assert.Equal("初始化版本失败，请检查网络", Retry.Tips.Value);
+        Assert.StartsWith("InitializeGameSetting Error: System.InvalidOperationException: the host is not ready", Assert.Single(m_Rig.Log.Errors));
+        Assert.Equal(LaunchState.InitSetting, m_Rig.Launch.LaunchState);
+        Assert.Empty(m_Rig.Requests);
+
+        Retry.Confirm.OnClick.Invoke();
+
+        Assert.True(m_Rig.RunUntilLogged("InitializeContents Begin"));
+        Assert.Contains($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}{ChannelSettings}", m_Rig.Messages);
+        Assert.Equal(2, host.ChannelQueries);
     }
 
     [Fact]
@@ -348,6 +371,19 @@ public sealed class LaunchTests : IAsyncLifetime
     {
         var body = Assert.Single(m_Rig.CrashReports);
         return body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!).Single(n => n["exception"] != null);
+    }
+
+    /// <summary>A host whose first channel query throws, as a host method may before its SDK is up.</summary>
+    private sealed class HostFailingOnce : IHostActivity
+    {
+        public int ChannelQueries { get; private set; }
+
+        public void Call(string method, params object[] args)
+        {
+        }
+
+        public string? CallString(string method, params object[] args) =>
+            ++ChannelQueries == 1 ? throw new InvalidOperationException("the host is not ready") : "store01";
     }
 
     private sealed class Thrower : Component
