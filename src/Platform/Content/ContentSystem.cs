@@ -184,7 +184,8 @@ public sealed class ContentSystem
 
     /// <summary>
     /// Loads a scene document and builds it (single mode replaces the open scenes). The scene's content stays loaded
-    /// until the scene is unloaded, through <see cref="UnloadSceneAsync"/> or by a later single-mode load.
+    /// until the scene is unloaded, through <see cref="UnloadSceneAsync"/> or by a later single-mode load; a handle
+    /// released before it completes builds nothing.
     /// </summary>
     public ContentOperation<SceneInstance> LoadSceneAsync(string key, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true)
     {
@@ -193,6 +194,14 @@ public sealed class ContentSystem
         {
             var document = await AcquireAsync(key, typeof(SceneDocument), operation);
             var scene = new SceneInstance(key, (SceneDocument)document.Asset, mode, _ => ReleaseUnloadedScenes());
+            if (!operation.IsValid)
+            {
+                // Given up while loading: the scene is neither built (a single-mode load would close the open scenes) nor kept.
+                ReleaseAsset(document);
+                operation.Succeed(scene);
+                return;
+            }
+
             m_Scenes[scene] = document;
             if (activateOnLoad)
             {

@@ -182,6 +182,22 @@ public sealed class ContentSystemTests : ContentTest
     }
 
     [Fact]
+    public async Task ASceneLoadReleasedBeforeItCompletesBuildsNothingAndKeepsNothing()
+    {
+        var content = await InitializedAsync();
+        var launch = SceneManager.CreateScene("Launch");
+
+        var released = content.LoadSceneAsync("GameScene");
+        released.Release();
+        _ = Wait(released);
+
+        Assert.True(launch.IsLoaded);
+        Assert.Null(SceneManager.GetSceneByName("Game"));
+        Assert.Equal(0, content.BundleReferenceCount(Fixture.BundleOf("GameScene").Name));
+        Assert.Empty(LogSink.Errors);
+    }
+
+    [Fact]
     public async Task ASceneLoadedWithoutActivationIsBuiltOnActivate()
     {
         var content = await InitializedAsync();
