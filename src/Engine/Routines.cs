@@ -71,7 +71,36 @@ public sealed class Routine : IOperation
     /// <summary>True when the routine ran to its end or was stopped.</summary>
     public bool IsDone { get; private set; }
 
-    public void Stop() => IsDone = true;
+    /// <summary>Ends the routine; its pending <c>finally</c> blocks (and <c>using</c> disposals) run now, or as soon as its current step returns.</summary>
+    public void Stop()
+    {
+        IsDone = true;
+        if (!m_Running)
+        {
+            DisposeStack();
+        }
+    }
+
+    private bool m_Running;
+
+    /// <summary>Disposes the suspended iterators innermost first, so a stopped routine releases what it holds.</summary>
+    private void DisposeStack()
+    {
+        while (m_Stack.Count > 0)
+        {
+            if (m_Stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception exception)
+                {
+                    EngineLoop.ReportHookException(exception);
+                }
+            }
+        }
+    }
 
     internal bool WaitsForEndOfFrame => m_Wait == WaitKind.EndOfFrame;
 
@@ -102,6 +131,24 @@ public sealed class Routine : IOperation
 
     /// <summary>Runs the routine up to its next wait (a nested routine runs within the same step).</summary>
     internal void Advance()
+    {
+        m_Running = true;
+        try
+        {
+            Step();
+        }
+        finally
+        {
+            m_Running = false;
+        }
+
+        if (IsDone)
+        {
+            DisposeStack();
+        }
+    }
+
+    private void Step()
     {
         while (!IsDone)
         {
@@ -213,10 +260,13 @@ internal static class RoutineScheduler
             return routine;
         }
 
+        // Listed before its first step so that a StopAllRoutines inside that step finds it. It lands behind any walk
+        // in progress, and removing it again only moves entries behind it, which that walk does not reach either.
+        s_Routines.Add(routine);
         routine.Advance();
-        if (!routine.IsDone)
+        if (routine.IsDone)
         {
-            s_Routines.Add(routine);
+            s_Routines.Remove(routine);
         }
 
         return routine;

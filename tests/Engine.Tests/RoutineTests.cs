@@ -156,6 +156,51 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(stops ? ["r 0", "r 1"] : ["r 0", "r 1", "r 2"], m_Trace);
     }
 
+    private IEnumerator Holding(string name, IEnumerator? inner = null, bool stopItself = false)
+    {
+        try
+        {
+            if (inner != null)
+            {
+                yield return inner;
+            }
+
+            if (stopItself)
+            {
+                m_Host.StopAllRoutines();
+            }
+
+            yield return null;
+            m_Trace.Add($"{name} ran on");
+        }
+        finally
+        {
+            m_Trace.Add($"{name} released");
+        }
+    }
+
+    public static TheoryData<string> Stops => new() { "handle", "itself", "destroy object" };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void StoppedRoutinesRunTheirFinallyBlocksInnermostFirst(string how)
+    {
+        var routine = m_Host.StartRoutine(Holding("outer", Holding("inner", stopItself: how == "itself")));
+        if (how == "handle")
+        {
+            m_Host.StopRoutine(routine);
+        }
+        else if (how == "destroy object")
+        {
+            SceneObject.Destroy(m_Host.SceneObject);
+        }
+
+        EngineLoop.RunFrames(2);
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(["inner released", "outer released"], m_Trace);
+    }
+
     [Fact]
     public void RoutineOnAnInactiveObjectDoesNotStart()
     {
