@@ -372,24 +372,32 @@ public sealed class ContentSystem
     {
         var decoder = m_Decoders.For(entry, type);
         var id = $"{entry.Bundle}/{entry.Path}|{type.FullName}";
-        if (!m_AssetLoads.TryGetValue(id, out var load) || load.IsFaulted || load.IsCanceled)
+        while (true)
         {
-            load = LoadEntryAsync(locator, entry, decoder, id);
-            m_AssetLoads[id] = load;
-        }
+            if (!m_AssetLoads.TryGetValue(id, out var load) || load.IsFaulted || load.IsCanceled)
+            {
+                load = LoadEntryAsync(locator, entry, decoder, id);
+                m_AssetLoads[id] = load;
+            }
 
-        LoadedAsset asset;
-        try
-        {
-            asset = await load;
-        }
-        finally
-        {
-            await MainThread.SwitchTo();
-        }
+            LoadedAsset asset;
+            try
+            {
+                asset = await load;
+            }
+            finally
+            {
+                await MainThread.SwitchTo();
+            }
 
-        asset.ReferenceCount++;
-        return asset;
+            // A caller that resumed first may have taken the shared asset and let it go again (its handle was released
+            // while loading), which freed it; then this caller loads it afresh.
+            if (m_AssetLoads.TryGetValue(id, out var current) && current == load)
+            {
+                asset.ReferenceCount++;
+                return asset;
+            }
+        }
     }
 
     private async Task<LoadedAsset> LoadEntryAsync(ResourceLocator locator, CatalogEntry entry, AssetDecoders.Decoder decoder, string id)

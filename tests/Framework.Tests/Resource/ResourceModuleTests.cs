@@ -119,6 +119,22 @@ public sealed class ResourceModuleTests : ContentModuleTest
         Assert.Equal(0, ContentSystem.Current.OpenBundleCount);
     }
 
+    [Fact]
+    public void TheSameNameTwiceWithTheFirstReleasedWhileLoadingStillGivesTheSecondItsInstance()
+    {
+        MainThread.Post(() =>
+        {
+            Module.InstantiateAsync("Panel", InstanceCallbacks, m_UserData);
+            Module.InstantiateAsync("Panel", InstanceCallbacks, m_UserData);
+            Module.ReleaseTask(1);
+        });
+
+        RunUntil(() => m_Journal.Exists(line => line.StartsWith("success", StringComparison.Ordinal) || line.StartsWith("failed", StringComparison.Ordinal)));
+
+        Assert.Equal(["begin Panel 1", "begin Panel 2", "success Panel 2 Panel True"], m_Journal.Where(line => !line.StartsWith("update", StringComparison.Ordinal)));
+        Assert.Empty(LogSink.Errors);
+    }
+
     [Theory]
     [InlineData("asset")]
     [InlineData("instance")]

@@ -113,9 +113,15 @@ public sealed class ContentSystemTests : ContentTest
         var content = await InitializedAsync();
         var bundle = Fixture.BundleOf(key).Name;
 
-        var early = start(content);
-        var kept = start(content);
-        early.Release();
+        ContentOperation early = null!, kept = null!;
+        // Started inside a frame, as game code does: the two loads then resume one after the other in the same pump.
+        MainThread.Post(() =>
+        {
+            early = start(content);
+            kept = start(content);
+            early.Release();
+        });
+        EngineLoop.Step(0.02f);
         _ = Wait(kept);
         _ = Wait(early);
 
