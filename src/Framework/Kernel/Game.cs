@@ -173,7 +173,16 @@ public sealed class Game : Component
         var realElapseTime = Time.UnscaledDeltaTime;
         foreach (var module in s_ActiveModules)
         {
-            module.Tick(elapseTime, realElapseTime);
+            // Ticks run game callbacks (load progress, procedures, managers): one that throws must not starve the
+            // modules after it of their tick for the frame.
+            try
+            {
+                module.Tick(elapseTime, realElapseTime);
+            }
+            catch (Exception exception)
+            {
+                EngineLoop.ReportException(exception);
+            }
         }
     }
 

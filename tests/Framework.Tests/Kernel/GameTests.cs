@@ -218,6 +218,26 @@ public sealed class GameTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_tick_that_throws_is_reported_and_the_modules_after_it_still_tick()
+    {
+        var a = Probe<ModuleA>("A");
+        Probe<ModuleB>("B");
+        new SceneObject("Game").AddComponent<Game>();
+        Game.GetModule<IModuleA>();
+        Game.GetModule<IModuleB>();
+        a.OnTick = () => throw new InvalidOperationException("progress callback failed");
+        var reported = new List<Exception>();
+        EngineLoop.HookException += reported.Add;
+        m_Journal.Clear();
+
+        EngineLoop.RunFrames(2);
+
+        Assert.Equal(["Tick A", "Tick B", "Tick A", "Tick B"], m_Journal);
+        Assert.Equal(2, reported.Count);
+        Assert.All(reported, e => Assert.Equal("progress callback failed", e.Message));
+    }
+
+    [Fact]
     public void Destroying_the_game_clears_each_active_module_once_in_tick_order()
     {
         Probe<ModuleA>("A");
