@@ -10,10 +10,10 @@ internal sealed class ShellOptions
 {
     private static readonly Option<bool> s_Headless = new("--headless") { Description = "Run without a window (no input, no drawing)." };
 
-    private static readonly Option<int> s_Frames = new("--frames")
+    // No default value: help would show the internal -1 beside the described default.
+    private static readonly Option<int?> s_Frames = new("--frames")
     {
         Description = "Stop after this many frames (default: run until the application quits).",
-        DefaultValueFactory = _ => -1,
     };
 
     private static readonly Option<FileInfo?> s_Scene = new("--scene") { Description = "Scene document to open (default: the packaged start scene)." };
@@ -36,7 +36,7 @@ internal sealed class ShellOptions
 
     private static readonly Option<string?> s_CrashEndpoint = new("--crash-endpoint")
     {
-        Description = "Crash-report endpoint: the service's base URL with its project path (default: $SHELL_CRASH_ENDPOINT; none turns reports off).",
+        Description = "Crash-report endpoint: the service's base URL with its project path (default: $SHELL_CRASH_ENDPOINT; unset turns reports off).",
     };
 
     private static readonly Option<string?> s_CrashAppId = new("--crash-app-id")
@@ -146,7 +146,7 @@ internal sealed class ShellOptions
 
         s_Frames.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<int>() < -1)
+            if (result.GetValueOrDefault<int?>() < 0)
             {
                 result.AddError("--frames must be 0 or more.");
             }
@@ -158,7 +158,7 @@ internal sealed class ShellOptions
     private static ShellOptions Read(ParseResult parsed) => new()
     {
         Headless = parsed.GetValue(s_Headless),
-        Frames = parsed.GetValue(s_Frames),
+        Frames = parsed.GetValue(s_Frames) ?? -1,
         ScenePath = parsed.GetValue(s_Scene)?.FullName,
         DataDir = parsed.GetValue(s_DataDir)?.FullName,
         PackagedDir = parsed.GetValue(s_PackagedDir)?.FullName,

@@ -62,6 +62,20 @@ public sealed class SampleSceneRunTests : IDisposable
     }
 
     [Fact]
+    public async Task NegativeFrameCountIsRefusedAndHelpShowsOnlyTheDescribedDefault()
+    {
+        var (exitCode, _, errors) = await RunShell("--headless", "--frames", "-1", "--dev-cdn", "none");
+        var (helpExit, help, _) = await RunShell("--help");
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal("--frames must be 0 or more.", errors[0]);
+        Assert.Equal(0, helpExit);
+        Assert.Equal("--frames <frames>                      Stop after this many frames (default: run until the application quits).",
+            Assert.Single(help, line => line.StartsWith("--frames", StringComparison.Ordinal)));
+        Assert.Contains(help, line => line.EndsWith("(default: $SHELL_CRASH_ENDPOINT; unset turns reports off).", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ComponentsOfAssembliesNotLoadedYetResolve()
     {
         // Nothing in the shell has touched the framework when the game scene names its modules.
