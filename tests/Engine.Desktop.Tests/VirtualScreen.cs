@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Engine.Desktop.Tests;
 
 /// <summary>
-/// A display for window tests: the one the tests run under (xvfb-run), else an Xvfb server of our own on a free
-/// display number, stopped again when the tests end.
+/// A display for window tests: an Xvfb server of our own on a free display number, stopped again when the tests end,
+/// so that windows of other test runs on a shared display cannot cover ours and catch the synthetic input. Without
+/// Xvfb the display the tests run under is used.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
@@ -12,11 +13,6 @@ public sealed class VirtualScreen : IDisposable
 
     public VirtualScreen()
     {
-        if (DisplayCheck.Problem() == null)
-        {
-            return;
-        }
-
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
         {
@@ -29,6 +25,11 @@ public sealed class VirtualScreen : IDisposable
         }
         catch (System.ComponentModel.Win32Exception exception)
         {
+            if (DisplayCheck.Problem() == null)
+            {
+                return;
+            }
+
             throw new InvalidOperationException("Window tests need a display or Xvfb (apt-get install xvfb).", exception);
         }
 
