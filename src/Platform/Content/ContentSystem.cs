@@ -88,7 +88,8 @@ public sealed class ContentSystem
         var operation = new ContentOperation<long>(key);
         Run(operation, async () =>
         {
-            var missing = await MissingBundlesAsync(key);
+            var (locator, entries) = Locate(key);
+            var missing = await MissingBundlesAsync(RemoteBundles(locator, entries));
             await MainThread.SwitchTo();
             operation.Succeed(missing.Sum(bundle => bundle.Size));
         });
@@ -111,14 +112,15 @@ public sealed class ContentSystem
         Run(operation, async () =>
         {
             var (locator, entries) = Locate(key);
+            var remote = RemoteBundles(locator, entries).ToList();
             // Until the cache is measured the total is every remote bundle not yet verified here, so a poll never sees
             // all bytes downloaded before anything was.
             lock (transfers)
             {
-                total = RemoteBundles(locator, entries).Where(bundle => m_Store.ProgressOf(bundle) < 1f).Sum(bundle => bundle.Size);
+                total = remote.Where(bundle => m_Store.ProgressOf(bundle) < 1f).Sum(bundle => bundle.Size);
             }
 
-            var missing = await MissingBundlesAsync(key);
+            var missing = await MissingBundlesAsync(remote);
             lock (transfers)
             {
                 total = missing.Sum(bundle => bundle.Size);
@@ -336,11 +338,10 @@ public sealed class ContentSystem
             : $"No content has the key \"{key}\".");
     }
 
-    private async Task<List<BundleInfo>> MissingBundlesAsync(string key)
+    private async Task<List<BundleInfo>> MissingBundlesAsync(IEnumerable<BundleInfo> remoteBundles)
     {
-        var (locator, entries) = Locate(key);
         var missing = new List<BundleInfo>();
-        foreach (var bundle in RemoteBundles(locator, entries))
+        foreach (var bundle in remoteBundles)
         {
             if (!await m_Store.IsPresentAsync(bundle))
             {
