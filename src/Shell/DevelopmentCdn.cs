@@ -22,8 +22,6 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
     private DevelopmentCdn(DevCdnServer server) => m_Server = server;
 
-    public string BaseUrl => m_Server.BaseUrl;
-
     /// <summary>Builds and serves <paramref name="source"/>; null (with an error line) when that fails.</summary>
     public static async Task<DevelopmentCdn?> StartAsync(string source, IReadOnlyList<Fault> faults)
     {
