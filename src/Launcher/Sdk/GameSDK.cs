@@ -13,7 +13,7 @@ public sealed partial class GameSDK : Component
 {
     public const string ObjectName = "GameSDK";
 
-    private static GameSDK? m_Instance;
+    private static GameSDK? s_Instance;
     private IHostActivity? m_Activity;
 
     /// <summary>The bridge: adopts one found in the loaded scenes or creates it, and keeps it across scene changes.</summary>
@@ -21,13 +21,13 @@ public sealed partial class GameSDK : Component
     {
         get
         {
-            if (m_Instance == null || m_Instance.IsDestroyed)
+            if (s_Instance == null || s_Instance.IsDestroyed)
             {
-                m_Instance = SceneManager.FindFirst<GameSDK>() ?? new SceneObject(ObjectName).AddComponent<GameSDK>();
-                SceneObject.DontDestroyOnLoad(m_Instance.SceneObject);
+                s_Instance = SceneManager.FindFirst<GameSDK>() ?? new SceneObject(ObjectName).AddComponent<GameSDK>();
+                SceneObject.DontDestroyOnLoad(s_Instance.SceneObject);
             }
 
-            return m_Instance;
+            return s_Instance;
         }
     }
 
