@@ -61,7 +61,8 @@ public sealed class UIUpdateApp : Component
         m_ButtonCloseUpdate.OnClick.AddListener(OnButtonCloseUpdateClick);
     }
 
-    // After every other per-frame update, while the dialog is shown.
+    // After every other per-frame update, while the dialog is shown: this also covers the frames of a download, whose
+    // progress comes from a routine earlier in the same frame.
     protected override void LateUpdate() => UpdateNetwork();
 
     public void InitAppUpdate(AppUpdateType type, string? url)
@@ -94,7 +95,6 @@ public sealed class UIUpdateApp : Component
     {
         m_TextContent.Value = "新版本下载中，请稍等";
         m_TextPercent.Value = $"{(int)(percent * 100)}%";
-        UpdateNetwork();
     }
 
     public void OnDownloadAppComplete()
