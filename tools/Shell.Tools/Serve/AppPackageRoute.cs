@@ -8,15 +8,13 @@ namespace Shell.Tools.Serve;
 /// Serves an application package for the update stage: HEAD gives its Content-Length, GET honours "Range" so an
 /// interrupted download resumes. The file is looked up on every request, so a test can replace it between runs.
 /// </summary>
-public sealed class AppPackageRoute(string packageFile, string path = AppPackageRoute.DefaultPath)
+public sealed class AppPackageRoute(string packageFile)
 {
     public const string DefaultPath = "/app/package";
 
     public string PackageFile { get; } = Path.GetFullPath(packageFile);
 
-    public string RoutePath { get; } = path;
-
-    public void Map(IEndpointRouteBuilder endpoints) => endpoints.MapMethods(RoutePath, [HttpMethods.Get, HttpMethods.Head], Handle);
+    public void Map(IEndpointRouteBuilder endpoints) => endpoints.MapMethods(DefaultPath, [HttpMethods.Get, HttpMethods.Head], Handle);
 
     private IResult Handle() =>
         File.Exists(PackageFile)
