@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Platform.Content;
 
 namespace Launcher.Settings;
 
@@ -50,7 +51,7 @@ public sealed class Setting
     public string RemoteSettingPathUrl => RemotePathUrl + "/" + FileNameWithExt;
 
     [JsonIgnore]
-    public string RemoteCatalogPathUrl => string.Format(CultureInfo.InvariantCulture, "{0}/catalog_{1}.json", RemotePathUrl, appVersionCode);
+    public string RemoteCatalogPathUrl => RemotePathUrl + "/" + CatalogFiles.CatalogName(appVersionCode);
 
     [JsonIgnore]
     public string VersionLabel => appVersionLabel + "." + resVersionLabel;
