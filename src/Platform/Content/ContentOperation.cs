@@ -97,8 +97,8 @@ public sealed class ContentOperation<T> : ContentOperation
 {
     private readonly TaskCompletionSource<T?> m_Result = new();
 
-    internal ContentOperation(string name, Func<float>? progress = null)
-        : base(name, progress)
+    internal ContentOperation(string name)
+        : base(name)
     {
     }
 
