@@ -107,7 +107,21 @@ public sealed class ContentFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync();
-        Directory.Delete(Root, recursive: true);
+
+        // A test may end with downloads still in flight: one can create its partial file in the cache while the folder
+        // is being deleted, so the delete is tried again once that download has failed against the stopped server.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+                return;
+            }
+            catch (IOException exception) when (exception is not DirectoryNotFoundException && attempt < 50)
+            {
+                await Task.Delay(20);
+            }
+        }
     }
 
     private void WriteContent(int blobSize)
