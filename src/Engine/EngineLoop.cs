@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. One frame: advance time, poll input and dispatch UI events, deliver queued messages, Start then
-/// Update, resume routines, pump the main-thread context, LateUpdate, render, end-of-frame routines, pace.
+/// Update, resume routines, pump the main-thread context, LateUpdate, mix audio, render, end-of-frame routines, pace.
 /// </summary>
 public static class EngineLoop
 {
@@ -111,6 +111,7 @@ public static class EngineLoop
         RoutineScheduler.ResumeUpdate();
         MainThread.Context.Pump();
         RunHook<LateUpdateCall>(s_LateUpdating);
+        Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
 
         RunPhase(FramePhase.Render);
         Backend.Render();
@@ -334,6 +335,7 @@ public static class EngineLoop
         HookException = null;
         Backend = new HeadlessBackend();
         Time.Reset();
+        Audio.AudioSystem.Reset();
         Input.Reset();
         Rendering.Fonts.Reset();
         ContentResolver.Reset();

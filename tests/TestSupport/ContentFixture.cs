@@ -7,7 +7,7 @@ using Shell.Tools.Serve;
 namespace TestSupport;
 
 /// <summary>
-/// A built content folder served by the development CDN on loopback: a packaged group (text, texture, template, audio), and
+/// A built content folder served by the development CDN on loopback: a packaged group (text, texture, template, audio and audio that does not decode), and
 /// remote groups (code images and a scene under the label "hotfix", two large blobs under "blobs"), signed with a key
 /// pair made for the test. <see cref="Settings"/> points a content system at it with an empty cache.
 /// </summary>
@@ -132,7 +132,8 @@ public sealed class ContentFixture : IAsyncDisposable
         Write("Config/hello.txt", "你好, content"u8.ToArray());
         Write("Textures/pixels.png", Png);
         Write("UI/Panel.template.json", System.Text.Encoding.UTF8.GetBytes(PanelTemplate));
-        Write("Sounds/beep.wav", [.. "RIFF"u8.ToArray(), 36, 0, 0, 0, .. "WAVEfmt "u8.ToArray()]);
+        Write("Sounds/beep.wav", WavBytes.Make(WavBytes.Pcm, 16, 1, 8000, WavBytes.Sine(1000, 8000, 800)));
+        Write("Sounds/broken.wav", [.. "RIFF"u8.ToArray(), 36, 0, 0, 0, .. "WAVEfmt "u8.ToArray()]);
         Write("Code/Meta.dll.bytes", Blob(1_000, 1));
         Write("Code/Game.dll.bytes", Blob(2_000, 2));
         Write("Scenes/Game.scene.json", System.Text.Encoding.UTF8.GetBytes(GameScene));
@@ -151,6 +152,7 @@ public sealed class ContentFixture : IAsyncDisposable
                         new { file = "Textures/pixels.png", key = "pixels", labels = new[] { "base" } },
                         new { file = "UI/Panel.template.json", key = "Panel", labels = new[] { "base" } },
                         new { file = "Sounds/beep.wav", key = "beep", labels = new[] { "base" } },
+                        new { file = "Sounds/broken.wav", key = "broken", labels = new[] { "base" } },
                     },
                 },
                 new

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Scenes;
 using StbImageSharp;
 
@@ -17,7 +18,7 @@ internal sealed class AssetDecoders
     {
         [typeof(TextAsset)] = new(Enum.GetValues<AssetType>().ToHashSet(), false, (entry, bytes) => new TextAsset(NameOf(entry), bytes)),
         [typeof(Texture2D)] = new(new HashSet<AssetType> { AssetType.Texture }, false, DecodeTexture),
-        [typeof(AudioClipSource)] = new(new HashSet<AssetType> { AssetType.Audio }, false, (entry, bytes) => new AudioClipSource(NameOf(entry), bytes)),
+        [typeof(AudioClip)] = new(new HashSet<AssetType> { AssetType.Audio }, false, DecodeAudio),
         [typeof(SceneDocument)] = new(new HashSet<AssetType> { AssetType.Scene, AssetType.Template }, false, ParseDocument),
         [typeof(SceneTemplate)] = new(new HashSet<AssetType> { AssetType.Template }, true, (entry, bytes) => SceneTemplate.Create(ParseDocument(entry, bytes))),
     };
@@ -49,6 +50,18 @@ internal sealed class AssetDecoders
         }
 
         return new Texture2D(image.Width, image.Height, image.Data, NameOf(entry));
+    }
+
+    private static AudioClip DecodeAudio(CatalogEntry entry, byte[] bytes)
+    {
+        try
+        {
+            return AudioClip.Decode(NameOf(entry), bytes);
+        }
+        catch (AudioFormatException exception)
+        {
+            throw new ContentException($"Audio \"{entry.Key}\" cannot be decoded: {exception.Message}.", exception);
+        }
     }
 
     private static SceneDocument ParseDocument(CatalogEntry entry, byte[] bytes) =>

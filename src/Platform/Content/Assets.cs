@@ -14,19 +14,6 @@ public sealed class TextAsset(string name, byte[] bytes)
     public override string ToString() => Name;
 }
 
-/// <summary>The source of an audio clip: the bytes of a WAV or Ogg file, decoded by the audio side.</summary>
-public sealed class AudioClipSource(string name, byte[] bytes)
-{
-    public string Name { get; } = name;
-
-    public byte[] Bytes { get; } = bytes;
-
-    /// <summary>"wav" or "ogg", from the file's signature; "unknown" otherwise.</summary>
-    public string Format => Bytes.AsSpan().StartsWith("RIFF"u8) ? "wav" : Bytes.AsSpan().StartsWith("OggS"u8) ? "ogg" : "unknown";
-
-    public override string ToString() => Name;
-}
-
 /// <summary>A scene loaded through the content system, kept to unload it later.</summary>
 public sealed class SceneInstance
 {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Scenes;
 using Platform.Content;
 
@@ -47,15 +48,16 @@ public sealed class ContentSystemTests : ContentTest
     private sealed record DecodedClip(string Name, int Length);
 
     [Fact]
-    public async Task AudioLoadsAsItsSourceBytesOrThroughARegisteredDecoder()
+    public async Task AudioLoadsAsADecodedClipOrThroughARegisteredDecoder()
     {
         var content = await InitializedAsync();
 
-        var source = Wait(content.LoadAssetAsync<AudioClipSource>("beep")).Result!;
-        Assert.Equal(("beep", "wav", 16), (source.Name, source.Format, source.Bytes.Length));
+        var clip = Wait(content.LoadAssetAsync<AudioClip>("beep")).Result!;
+        Assert.Equal(("beep", 1, 8000, 800), (clip.Name, clip.Channels, clip.Frequency, clip.SampleFrames));
 
+        var length = File.ReadAllBytes(Path.Combine(Fixture.ContentFolder, "Sounds/beep.wav")).Length;
         content.RegisterDecoder(AssetType.Audio, (name, bytes) => new DecodedClip(name, bytes.Length));
-        Assert.Equal(new DecodedClip("beep", 16), Wait(content.LoadAssetAsync<DecodedClip>("beep")).Result);
+        Assert.Equal(new DecodedClip("beep", length), Wait(content.LoadAssetAsync<DecodedClip>("beep")).Result);
     }
 
     [Fact]
@@ -75,6 +77,7 @@ public sealed class ContentSystemTests : ContentTest
         { "wrong type", content => content.LoadAssetAsync<Texture2D>("hello"), "Content \"hello\" is a text asset and cannot be loaded as Texture2D." },
         { "not a template", content => content.InstantiateAsync("pixels"), "Content \"pixels\" is a texture asset and cannot be loaded as SceneTemplate." },
         { "unknown size", content => content.GetDownloadSizeAsync("nope"), "No content has the key \"nope\"." },
+        { "not audio", content => content.LoadAssetAsync<AudioClip>("broken"), "Audio \"broken\" cannot be decoded: it has no format chunk." },
     };
 
     [Theory]
