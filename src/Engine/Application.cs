@@ -194,13 +194,40 @@ public static class Screen
 
     public static int Height { get; set; } = 720;
 
+    private static UI.RectOffset s_SafeAreaInsets;
+
     /// <summary>When true the display is kept awake while the game runs.</summary>
     public static bool NeverSleep { get; set; }
+
+    /// <summary>
+    /// Pixels at each edge that notches, rounded corners or system bars cover. None on the desktop, where the
+    /// window is all safe; a host on such a device, or a test, sets them.
+    /// </summary>
+    public static UI.RectOffset SafeAreaInsets
+    {
+        get => s_SafeAreaInsets;
+        set
+        {
+            s_SafeAreaInsets = value;
+            UI.LayoutRebuilder.MarkAllForRebuild();
+        }
+    }
+
+    /// <summary>The part of the screen clear of <see cref="SafeAreaInsets"/>, in pixels (y up).</summary>
+    public static Rect SafeArea
+    {
+        get
+        {
+            var insets = s_SafeAreaInsets;
+            return new Rect(insets.Left, insets.Bottom, MathF.Max(0, Width - insets.Horizontal), MathF.Max(0, Height - insets.Vertical));
+        }
+    }
 
     internal static void Reset()
     {
         Width = 1280;
         Height = 720;
         NeverSleep = false;
+        s_SafeAreaInsets = default;
     }
 }

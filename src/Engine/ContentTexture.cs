@@ -18,6 +18,11 @@ internal sealed class ContentTexture
         }
 
         m_Requested = true;
-        _ = ContentResolver.LoadTextureAsync(owner, reference, () => Texture, texture => Texture = texture);
+        _ = ContentResolver.LoadTextureAsync(owner, reference, () => Texture, texture =>
+        {
+            Texture = texture;
+            // An image reports its texture's size to layout.
+            UI.LayoutRebuilder.SetDirty(owner);
+        });
     }
 }

@@ -6,7 +6,8 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. One frame: advance time, poll input and dispatch UI events, deliver queued messages, Start then
-/// Update, resume routines, pump the main-thread context, LateUpdate, mix audio, render, end-of-frame routines, pace.
+/// Update, resume routines, pump the main-thread context, LateUpdate, mix audio, render (the UI layout pass, then
+/// the render list), end-of-frame routines, pace.
 /// </summary>
 public static class EngineLoop
 {
@@ -338,6 +339,7 @@ public static class EngineLoop
         Audio.AudioSystem.Reset();
         Input.Reset();
         Rendering.Fonts.Reset();
+        UI.LayoutRebuilder.Reset();
         ContentResolver.Reset();
         Clipboard.Reset();
         Application.Reset();

@@ -39,16 +39,25 @@ public class RectTransform : Transform
     [SerializeField]
     private Vector2 m_SizeDelta = new(100, 100);
 
+    private Vector2? m_RootSize;
+
+    /// <summary>Whether the layout pass has this rectangle in its queue of dirty layout roots.</summary>
+    internal bool m_LayoutQueued;
+
     /// <summary>Size of a root rectangle with no parent rectangle (a canvas takes the screen's size).</summary>
-    public Vector2? RootSize { get; set; }
+    public Vector2? RootSize
+    {
+        get => m_RootSize;
+        set => SetSizeInput(ref m_RootSize, value);
+    }
 
-    public Vector2 AnchorMin { get => m_AnchorMin; set => m_AnchorMin = value; }
+    public Vector2 AnchorMin { get => m_AnchorMin; set => SetSizeInput(ref m_AnchorMin, value); }
 
-    public Vector2 AnchorMax { get => m_AnchorMax; set => m_AnchorMax = value; }
+    public Vector2 AnchorMax { get => m_AnchorMax; set => SetSizeInput(ref m_AnchorMax, value); }
 
     public Vector2 Pivot { get => m_Pivot; set => m_Pivot = value; }
 
-    public Vector2 SizeDelta { get => m_SizeDelta; set => m_SizeDelta = value; }
+    public Vector2 SizeDelta { get => m_SizeDelta; set => SetSizeInput(ref m_SizeDelta, value); }
 
     public Vector2 AnchoredPosition
     {
@@ -145,16 +154,85 @@ public class RectTransform : Transform
     /// <summary>Fills the parent: anchors at the corners and no size delta or offset.</summary>
     public void Stretch()
     {
-        m_AnchorMin = Vector2.Zero;
-        m_AnchorMax = Vector2.One;
-        m_SizeDelta = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
         m_AnchoredPosition3D = Vector3.Zero;
     }
 
     public void SetSizeWithCurrentAnchors(Vector2 size)
     {
         var parentSize = ParentRect?.Size ?? Vector2.Zero;
-        m_SizeDelta = size - parentSize * (m_AnchorMax - m_AnchorMin);
+        SizeDelta = size - parentSize * (m_AnchorMax - m_AnchorMin);
+    }
+
+    /// <summary>Sets one axis of the size (0 width, 1 height), keeping the anchors and the other axis.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        var parentSize = ParentRect?.Size ?? Vector2.Zero;
+        var delta = m_SizeDelta;
+        if (axis == 0)
+        {
+            delta.X = size - parentSize.X * (m_AnchorMax.X - m_AnchorMin.X);
+        }
+        else
+        {
+            delta.Y = size - parentSize.Y * (m_AnchorMax.Y - m_AnchorMin.Y);
+        }
+
+        SizeDelta = delta;
+    }
+
+    /// <summary>
+    /// Places the rectangle along one axis at <paramref name="inset"/> from the parent's left (axis 0) or top
+    /// (axis 1) edge with the given size, anchoring it to that edge; the pivot stays.
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(int axis, float inset, float size)
+    {
+        var anchorMin = m_AnchorMin;
+        var anchorMax = m_AnchorMax;
+        var delta = m_SizeDelta;
+        var position = AnchoredPosition;
+        if (axis == 0)
+        {
+            anchorMin.X = anchorMax.X = 0;
+            delta.X = size;
+            position.X = inset + size * m_Pivot.X;
+        }
+        else
+        {
+            anchorMin.Y = anchorMax.Y = 1;
+            delta.Y = size;
+            position.Y = -(inset + size * (1 - m_Pivot.Y));
+        }
+
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
+        SizeDelta = delta;
+        AnchoredPosition = position;
+    }
+
+    /// <summary>Anchors and size decide the rectangles below: layouts there follow a change of them.</summary>
+    private void SetSizeInput<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
+        field = value;
+        UI.LayoutRebuilder.OnRectSizeChanged(this);
+    }
+
+    private void SetSizeInput(ref Vector2? field, Vector2? value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        UI.LayoutRebuilder.OnRectSizeChanged(this);
     }
 
     internal override void CopyHierarchyFrom(Transform other)

@@ -230,6 +230,7 @@ public sealed class SceneObject
 
         m_ActiveSelf = value;
         RefreshActiveInHierarchy();
+        UI.LayoutRebuilder.OnChildrenChanged(Transform.Parent);
     }
 
     /// <summary>Recomputes the cached hierarchy flag after a change of own flag or parent, calling the enable hooks.</summary>

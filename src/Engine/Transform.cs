@@ -115,7 +115,8 @@ public class Transform : Component
         var rotation = Rotation;
         var scale = LossyScale;
 
-        var wasRoot = Parent == null;
+        var previousParent = Parent;
+        var wasRoot = previousParent == null;
         Parent?.m_Children.Remove(this);
         Parent = parent;
         parent?.m_Children.Add(this);
@@ -141,6 +142,11 @@ public class Transform : Component
 
         OnParentChanged();
         owner.RefreshActiveInHierarchy();
+        if (this is RectTransform rect)
+        {
+            UI.LayoutRebuilder.OnChildrenChanged(previousParent);
+            UI.LayoutRebuilder.MarkLayoutForRebuild(rect);
+        }
     }
 
     private static float SafeDivide(float value, float by) => by == 0 ? value : value / by;
@@ -154,6 +160,7 @@ public class Transform : Component
 
         Parent.m_Children.Remove(this);
         Parent.m_Children.Insert(Math.Clamp(index, 0, Parent.m_Children.Count), this);
+        UI.LayoutRebuilder.OnChildrenChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -183,8 +190,10 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        Parent?.m_Children.Remove(this);
+        var parent = Parent;
+        parent?.m_Children.Remove(this);
         Parent = null;
+        UI.LayoutRebuilder.OnChildrenChanged(parent);
     }
 
     internal virtual void CopyHierarchyFrom(Transform other)

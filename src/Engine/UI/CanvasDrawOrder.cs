@@ -12,7 +12,7 @@ public readonly record struct DrawnGraphic(Graphic Graphic, Rect Rect, Rect Clip
 }
 
 /// <summary>
-/// Lays out the root canvases for the screen and lists every graphic in drawing order: sorting roots by order
+/// Runs the layout pass and lists every graphic in drawing order: sorting roots by order
 /// (ties: the outer canvas first, then the one enabled first), each walked depth-first in child order, nested
 /// canvases that override sorting left to their own turn. Rendering and hit-testing share this one order.
 /// </summary>
@@ -26,6 +26,7 @@ public static class CanvasDrawOrder
 
     public static void Rebuild()
     {
+        LayoutRebuilder.Rebuild();
         s_Graphics.Clear();
         s_SortingRoots.Clear();
         var canvases = Canvas.AllEnabled;
@@ -35,11 +36,6 @@ public static class CanvasDrawOrder
             if (canvas.SceneObject.RectTransform == null)
             {
                 continue;
-            }
-
-            if (canvas.IsRootCanvas)
-            {
-                LayOutRoot(canvas);
             }
 
             if (canvas.IsSortingRoot)
@@ -81,14 +77,6 @@ public static class CanvasDrawOrder
     {
         var root = canvas.RootCanvas;
         return root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { IsActiveAndEnabled: true } camera ? camera : null;
-    }
-
-    private static void LayOutRoot(Canvas canvas)
-    {
-        var rect = canvas.RectTransform;
-        var scale = canvas.ScaleFactor;
-        rect.LocalScale = new Vector3(scale, scale, 1);
-        rect.RootSize = new Vector2(Screen.Width / scale, Screen.Height / scale);
     }
 
     private static void InsertSorted(Canvas canvas)

@@ -2,8 +2,11 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-/// <summary>A rectangle of colour, or a texture tinted by the colour, with an optional outline.</summary>
-public class Image : Graphic
+/// <summary>
+/// A rectangle of colour, or a texture tinted by the colour, with an optional outline. To layout it reports its
+/// texture's size as preferred size (none without a texture).
+/// </summary>
+public class Image : Graphic, ILayoutElement
 {
     [SerializeField] private ContentReference m_Texture;
     private readonly ContentTexture m_ContentTexture = new();
@@ -15,7 +18,11 @@ public class Image : Graphic
     public Texture2D? Texture
     {
         get => m_ContentTexture.Texture;
-        set => m_ContentTexture.Texture = value;
+        set
+        {
+            m_ContentTexture.Texture = value;
+            LayoutRebuilder.SetDirty(this);
+        }
     }
 
     /// <summary>The texture in the content system; loaded when the component is first enabled.</summary>
@@ -45,7 +52,35 @@ public class Image : Graphic
         set => m_FillCenter = value;
     }
 
-    protected internal override void OnEnable() => m_ContentTexture.Request(this, m_Texture);
+    public float MinWidth => 0;
+
+    public float PreferredWidth => m_ContentTexture.Texture?.Width ?? 0;
+
+    public float FlexibleWidth => -1;
+
+    public float MinHeight => 0;
+
+    public float PreferredHeight => m_ContentTexture.Texture?.Height ?? 0;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    protected internal override void OnEnable()
+    {
+        m_ContentTexture.Request(this, m_Texture);
+        LayoutRebuilder.SetDirty(this);
+    }
+
+    protected internal override void OnDisable() => LayoutRebuilder.SetDirty(this);
 
     public override void Populate(RenderList list, Rect rect, Rect clip)
     {

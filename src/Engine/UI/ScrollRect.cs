@@ -120,7 +120,12 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         m_Dragging = false;
     }
 
-    protected internal override void LateUpdate() => Refresh();
+    protected internal override void LateUpdate()
+    {
+        // The content's size may come from a layout changed this frame: settle it before measuring the content.
+        LayoutRebuilder.Rebuild();
+        Refresh();
+    }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {

@@ -16,8 +16,12 @@ public enum TextAnchor
     LowerRight,
 }
 
-/// <summary>A text drawn in its rectangle: size, colour, alignment and wrapping at the rectangle's width.</summary>
-public class Text : Graphic
+/// <summary>
+/// A text drawn in its rectangle: size, colour, alignment and wrapping at the rectangle's width. To layout it
+/// reports its unwrapped width as preferred width and, as preferred height, the height of its lines wrapped at
+/// the width it was given.
+/// </summary>
+public class Text : Graphic, ILayoutElement
 {
     [SerializeField] private string m_Text = "";
     [SerializeField] private int m_FontSize = 14;
@@ -32,6 +36,12 @@ public class Text : Graphic
     private bool m_LaidOutWrap;
     private int m_LaidOutFontVersion = -1;
 
+    private readonly List<TextLine> m_UnwrappedLines = [];
+    private string? m_MeasuredText;
+    private int m_MeasuredFontSize;
+    private int m_MeasuredFontVersion = -1;
+    private float m_MeasuredWidth;
+
     public Text()
     {
         m_Color = new Color(0.196f, 0.196f, 0.196f);
@@ -40,13 +50,13 @@ public class Text : Graphic
     public string Value
     {
         get => m_Text;
-        set => m_Text = value ?? "";
+        set => LayoutRebuilder.SetProperty(this, ref m_Text, value ?? "");
     }
 
     public int FontSize
     {
         get => m_FontSize;
-        set => m_FontSize = Math.Max(1, value);
+        set => LayoutRebuilder.SetProperty(this, ref m_FontSize, Math.Max(1, value));
     }
 
     public TextAnchor Alignment
@@ -58,14 +68,14 @@ public class Text : Graphic
     public bool Wrap
     {
         get => m_Wrap;
-        set => m_Wrap = value;
+        set => LayoutRebuilder.SetProperty(this, ref m_Wrap, value);
     }
 
     /// <summary>Line distance as a multiple of the font's line height.</summary>
     public float LineSpacing
     {
         get => m_LineSpacing;
-        set => m_LineSpacing = value;
+        set => LayoutRebuilder.SetProperty(this, ref m_LineSpacing, value);
     }
 
     public float LineHeight => Fonts.Metrics.GetLineHeight(m_FontSize) * m_LineSpacing;
@@ -85,21 +95,48 @@ public class Text : Graphic
     {
         get
         {
-            var widest = 0f;
-            var lines = new List<TextLine>();
+            if (ReferenceEquals(m_MeasuredText, m_Text) && m_MeasuredFontSize == m_FontSize && m_MeasuredFontVersion == Fonts.Version)
+            {
+                return m_MeasuredWidth;
+            }
+
             Fonts.Metrics.Require(m_Text);
-            TextLayout.Layout(m_Text, m_FontSize, float.MaxValue, wrap: false, Fonts.Metrics, lines);
-            foreach (var line in lines)
+            TextLayout.Layout(m_Text, m_FontSize, float.MaxValue, wrap: false, Fonts.Metrics, m_UnwrappedLines);
+            var widest = 0f;
+            foreach (var line in m_UnwrappedLines)
             {
                 widest = MathF.Max(widest, line.Width);
             }
 
+            (m_MeasuredText, m_MeasuredFontSize, m_MeasuredFontVersion, m_MeasuredWidth) = (m_Text, m_FontSize, Fonts.Version, widest);
             return widest;
         }
     }
 
     /// <summary>Height of its lines as wrapped at the rectangle's width.</summary>
     public float PreferredHeight => Lines.Count * LineHeight;
+
+    public float MinWidth => 0;
+
+    public float FlexibleWidth => -1;
+
+    public float MinHeight => 0;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    protected internal override void OnEnable() => LayoutRebuilder.SetDirty(this);
+
+    protected internal override void OnDisable() => LayoutRebuilder.SetDirty(this);
 
     /// <summary>Offset from the text's start of the caret before character <paramref name="index"/>, in the rectangle.</summary>
     public System.Numerics.Vector2 GetCaretPosition(int index, Rect rect)
