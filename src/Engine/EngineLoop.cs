@@ -293,13 +293,27 @@ public static class EngineLoop
         return condition();
     }
 
-    /// <summary>Runs frames in real time until the application quits, the window closes, or <paramref name="maxFrames"/> pass.</summary>
-    public static void Run(IFrameClock clock, int maxFrames = -1)
+    /// <summary>
+    /// Runs frames in real time until the application quits, the window closes, <paramref name="maxFrames"/> pass or
+    /// <paramref name="stop"/> is cancelled (from any thread: a stop quits the application on the main thread, as
+    /// the window's close button does).
+    /// </summary>
+    public static void Run(IFrameClock clock, int maxFrames = -1, CancellationToken stop = default)
     {
         var last = clock.Seconds;
         var frames = 0;
-        while (!Application.IsQuitting && !Backend.CloseRequested && (maxFrames < 0 || frames < maxFrames))
+        while (true)
         {
+            if (stop.IsCancellationRequested)
+            {
+                Application.Quit();
+            }
+
+            if (Application.IsQuitting || Backend.CloseRequested || (maxFrames >= 0 && frames >= maxFrames))
+            {
+                break;
+            }
+
             var now = clock.Seconds;
             Step((float)(now - last));
             last = now;

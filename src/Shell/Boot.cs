@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Engine.Scenes;
@@ -9,7 +10,7 @@ using Shell.Tools.Serve;
 
 namespace Shell;
 
-/// <summary>Start-up: folders, host, settings overrides, crash reporting, backend, start scene, then the frame loop.</summary>
+/// <summary>Start-up: display check, folders, host, settings overrides, crash reporting, backend, start scene, then the frame loop.</summary>
 internal static class Boot
 {
     /// <summary>The scene opened when the command line names none, relative to the packaged folder.</summary>
@@ -17,6 +18,14 @@ internal static class Boot
 
     public static int Run(ShellOptions options)
     {
+        // Before any work: a run that cannot open its window says so at once, not after building and serving content.
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Log.Error("Shell : " + noDisplay);
+            return 3;
+        }
+
+        using var signals = new StopSignals();
         if (!ApplyFolders(options) || !SettingOverrides.Set(options.SettingOverrides) || !TryInstallHost(options.Host))
         {
             return 2;
@@ -24,7 +33,13 @@ internal static class Boot
 
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
         ContentReferences.Install();
-        var cdn = StartDevelopmentCdn(options);
+        var cdn = StartDevelopmentCdn(options, signals.Token);
+        if (signals.Received is { } early)
+        {
+            cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return Stopped(signals, early);
+        }
+
         if (options.DevCdn != null && cdn == null)
         {
             return 2;
@@ -48,19 +63,29 @@ internal static class Boot
             }
 
             SceneManager.LoadScene(document);
-            EngineLoop.Run(new StopwatchFrameClock(), options.Frames);
-            return 0;
+            EngineLoop.Run(new StopwatchFrameClock(), options.Frames, signals.Token);
+            return signals.Received is { } signal ? Stopped(signals, signal) : 0;
         }
         finally
         {
+            // The window's close button, a signal and the end of --frames all leave the same way: the scenes close
+            // (stages and downloads stop, their partial files stay for the next run), then the window and the server.
+            SceneManager.UnloadAll();
+            ContentSystem.Current.StopDownloads();
             CrashReporter.Stop();
             EngineLoop.Backend.Shutdown();
             cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
+    private static int Stopped(StopSignals signals, PosixSignal signal)
+    {
+        Log.Info($"Shell : {StopSignals.Describe(signal)} received, stopping.");
+        return signals.ExitCode;
+    }
+
     /// <summary>Starts the development CDN the command line asks for; null when it is off or cannot start.</summary>
-    private static DevelopmentCdn? StartDevelopmentCdn(ShellOptions options)
+    private static DevelopmentCdn? StartDevelopmentCdn(ShellOptions options, CancellationToken stop)
     {
         if (options.DevCdn == null)
         {
@@ -78,7 +103,7 @@ internal static class Boot
             return null;
         }
 
-        return DevelopmentCdn.StartAsync(options.DevCdn, faults).GetAwaiter().GetResult();
+        return DevelopmentCdn.StartAsync(options.DevCdn, faults, stop).GetAwaiter().GetResult();
     }
 
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>

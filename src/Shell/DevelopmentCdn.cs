@@ -22,8 +22,8 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
     private DevelopmentCdn(DevCdnServer server) => m_Server = server;
 
-    /// <summary>Builds and serves <paramref name="source"/>; null (with an error line) when that fails.</summary>
-    public static async Task<DevelopmentCdn?> StartAsync(string source, IReadOnlyList<Fault> faults)
+    /// <summary>Builds and serves <paramref name="source"/>; null (with an error line) when that fails, null without one when stopped.</summary>
+    public static async Task<DevelopmentCdn?> StartAsync(string source, IReadOnlyList<Fault> faults, CancellationToken stop)
     {
         var folder = Path.Combine(Application.PersistentDataPath, "DevelopmentCdn");
         var tree = Path.Combine(folder, "cdn");
@@ -35,7 +35,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(tree);
-            await server.StartAsync();
+            await server.StartAsync(stop);
             var setting = PointAt(server.BaseUrl);
             if (setting == null)
             {
@@ -45,10 +45,15 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
             CopyPackagedResources(Application.PackagedResourcesPath, packaged);
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
-            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder));
+            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), stop);
             Application.PackagedResourcesPath = packaged;
             Log.Info($"DevelopmentCdn : serving {source} at {server.BaseUrl}");
             return new DevelopmentCdn(server);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            await server.DisposeAsync();
+            return null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or ContentBuildException)
         {
@@ -97,7 +102,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     /// The content with a signing key made for this run (the private key never leaves memory), and the remote settings
     /// for every channel the host may name, beside the catalog where the settings stage looks for them.
     /// </summary>
-    private static void BuildContent(string source, Setting setting, string tree, string packagedContent)
+    private static void BuildContent(string source, Setting setting, string tree, string packagedContent, CancellationToken stop)
     {
         var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
         var result = ContentBuilder.Build(new ContentBuildOptions
@@ -109,7 +114,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             AppVersionCode = setting.appVersionCode,
             SigningKeyPem = privateKey,
             PublicKeyPem = publicKey,
-        });
+        }, cancellation: stop);
         var remote = Setting.ToJson(setting);
         var channel = HostActivity.Current?.CallString("getChannel");
         foreach (var channelName in new[] { null, channel }.Distinct().Where(name => name == null || Catalog.IsSafeFileName(name)))

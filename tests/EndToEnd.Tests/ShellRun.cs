@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -9,67 +6,12 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed record ShellRun(int ExitCode, IReadOnlyList<string> Lines)
 {
-    private static readonly TimeSpan s_Limit = TimeSpan.FromSeconds(90);
-
     public static string RepositoryRoot { get; } = FindRoot();
-
-    /// <summary>The shell's own build output, where its build put the demo content beside it.</summary>
-    public static string ShellDll
-    {
-        get
-        {
-            // tests/EndToEnd.Tests/bin/{Configuration}/{TargetFramework}/
-            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            return Path.Combine(RepositoryRoot, "src", "Shell", "bin", framework.Parent!.Name, framework.Name, "Shell.dll");
-        }
-    }
 
     public static async Task<ShellRun> StartAsync(params string[] arguments)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            start.FileName = "xvfb-run";
-            foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                start.ArgumentList.Add(argument);
-            }
-        }
-        else
-        {
-            start.FileName = "dotnet";
-        }
-
-        start.ArgumentList.Add(ShellDll);
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        var lines = new List<string>();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Add(lines, e.Data);
-        process.ErrorDataReceived += (_, e) => Add(lines, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        using var limit = new CancellationTokenSource(s_Limit);
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            Add(lines, $"(killed after {s_Limit.TotalSeconds} s)");
-        }
-
-        process.WaitForExit();
-        lock (lines)
-        {
-            return new ShellRun(process.ExitCode, [.. lines]);
-        }
+        using var shell = ShellProcess.Start(window: true, arguments);
+        return await shell.WaitForExitAsync();
     }
 
     public string Output => string.Join('\n', Lines);
@@ -80,19 +22,6 @@ internal sealed record ShellRun(int ExitCode, IReadOnlyList<string> Lines)
         var index = Lines.ToList().IndexOf(line);
         Assert.True(index >= 0, $"\"{line}\" was not logged. Output:\n{Output}");
         return index;
-    }
-
-    private static void Add(List<string> lines, string? line)
-    {
-        if (line == null)
-        {
-            return;
-        }
-
-        lock (lines)
-        {
-            lines.Add(line);
-        }
     }
 
     private static string FindRoot()

@@ -175,18 +175,22 @@ public static partial class SceneManager
         return null;
     }
 
-    internal static void Reset()
+    /// <summary>
+    /// Unloads every scene and destroys the objects kept across loads, so that every component's OnDisable and
+    /// OnDestroy run: how the application ends.
+    /// </summary>
+    public static void UnloadAll()
     {
-        foreach (var scene in s_Loaded.ToArray())
-        {
-            UnloadScene(scene);
-        }
-
+        UnloadAllForSingleLoad();
         foreach (var root in s_Kept.RootObjects.ToArray())
         {
             SceneObject.Destroy(root);
         }
+    }
 
+    internal static void Reset()
+    {
+        UnloadAll();
         s_Kept = new Scene("DontDestroyOnLoad", "");
         s_Active = null;
     }

@@ -57,6 +57,9 @@ public sealed partial class Launch : Component
 
     protected override void Start() => StartRoutine(StartUp());
 
+    /// <summary>A launcher closed mid-download (the application quits) ends its package requests; the partial file stays.</summary>
+    protected override void OnDestroy() => StopDownload();
+
     private IEnumerator StartUp()
     {
         Screen.NeverSleep = true;

@@ -19,6 +19,7 @@ internal sealed class BundleStore(ContentSettings settings)
     private readonly Lock m_Lock = new();
     private readonly Dictionary<string, Task<bool>> m_Verifications = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleTransfer> m_Transfers = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource m_Stop = new();
 
     public string BundleFolder { get; } = Path.Combine(Path.GetFullPath(settings.CacheFolder), "bundles");
 
@@ -74,6 +75,20 @@ internal sealed class BundleStore(ContentSettings settings)
             transfer.Task = Task.Run(() => DownloadAsync(transfer, $"{baseUrl}/{Uri.EscapeDataString(bundle.Name)}"));
             return transfer;
         }
+    }
+
+    /// <summary>Ends every transfer where it is (the application quits); their partial files stay for the next run to continue.</summary>
+    public void StopDownloads()
+    {
+        lock (m_Lock)
+        {
+            if (m_Transfers.Count > 0)
+            {
+                Log.Info($"ContentSystem : Stopped {m_Transfers.Count} download(s); their partial files are kept for the next run.");
+            }
+        }
+
+        m_Stop.Cancel();
     }
 
     /// <summary>A verified local path for the bundle: packaged, cached, or downloaded now.</summary>
@@ -144,7 +159,7 @@ internal sealed class BundleStore(ContentSettings settings)
         var bundle = transfer.Bundle;
         try
         {
-            await m_Slots.WaitAsync();
+            await m_Slots.WaitAsync(m_Stop.Token);
             try
             {
                 Directory.CreateDirectory(BundleFolder);
@@ -153,10 +168,10 @@ internal sealed class BundleStore(ContentSettings settings)
                 {
                     try
                     {
-                        await TransferAsync(transfer, url, partial);
+                        await TransferAsync(transfer, url, partial, m_Stop.Token);
                         break;
                     }
-                    catch (Exception exception) when (IsTransient(exception) && attempt < settings.DownloadAttempts)
+                    catch (Exception exception) when (IsTransient(exception) && attempt < settings.DownloadAttempts && !m_Stop.IsCancellationRequested)
                     {
                         Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received} of {bundle.Size} bytes ({exception.Message}); resuming.");
                     }
@@ -187,7 +202,7 @@ internal sealed class BundleStore(ContentSettings settings)
     }
 
     /// <summary>One request: continue the partial file from its length, hash as bytes arrive, then check the whole.</summary>
-    private static async Task TransferAsync(BundleTransfer transfer, string url, string partial)
+    private static async Task TransferAsync(BundleTransfer transfer, string url, string partial, CancellationToken stop)
     {
         var bundle = transfer.Bundle;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -201,7 +216,7 @@ internal sealed class BundleStore(ContentSettings settings)
         var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         try
         {
-            await ReceiveAsync(transfer, url, file, hash, buffer);
+            await ReceiveAsync(transfer, url, file, hash, buffer, stop);
         }
         finally
         {
@@ -218,7 +233,7 @@ internal sealed class BundleStore(ContentSettings settings)
         }
     }
 
-    private static async Task ReceiveAsync(BundleTransfer transfer, string url, FileStream file, IncrementalHash hash, byte[] buffer)
+    private static async Task ReceiveAsync(BundleTransfer transfer, string url, FileStream file, IncrementalHash hash, byte[] buffer, CancellationToken stop)
     {
         var bundle = transfer.Bundle;
         var offset = await HashPrefixAsync(file, hash, buffer);
@@ -231,7 +246,7 @@ internal sealed class BundleStore(ContentSettings settings)
                 request.Headers.Range = new RangeHeaderValue(offset, null);
             }
 
-            using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop);
             if (response.StatusCode == HttpStatusCode.OK && offset > 0)
             {
                 // The server ignored the range: start over from its full body.
@@ -249,9 +264,9 @@ internal sealed class BundleStore(ContentSettings settings)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
             }
 
-            await using var body = await response.Content.ReadAsStreamAsync();
+            await using var body = await response.Content.ReadAsStreamAsync(stop);
             int read;
-            while ((read = await body.ReadAsync(buffer)) > 0)
+            while ((read = await body.ReadAsync(buffer, stop)) > 0)
             {
                 if (offset + read > bundle.Size)
                 {

@@ -134,6 +134,9 @@ public sealed class ContentSystem
         return operation;
     }
 
+    /// <summary>Ends the downloads in flight where they are, keeping their partial files; the application is quitting.</summary>
+    public void StopDownloads() => m_Store.StopDownloads();
+
     /// <summary>Loads the first asset of a key (or label) that can be read as <typeparamref name="T"/>.</summary>
     public ContentOperation<T> LoadAssetAsync<T>(string key)
         where T : class

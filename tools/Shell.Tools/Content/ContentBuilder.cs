@@ -37,7 +37,7 @@ public static class ContentBuilder
     private static readonly DateTimeOffset s_EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private static readonly HashSet<string> s_Compressed = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".ogg", ".zip" };
 
-    public static ContentBuildResult Build(ContentBuildOptions options, IProgress<ContentBuildProgress>? progress = null)
+    public static ContentBuildResult Build(ContentBuildOptions options, IProgress<ContentBuildProgress>? progress = null, CancellationToken cancellation = default)
     {
         var contentFolder = Path.GetFullPath(options.ContentFolder);
         var manifest = ContentManifest.Load(contentFolder);
@@ -54,6 +54,7 @@ public static class ContentBuilder
         var entries = new List<CatalogEntry>();
         for (var i = 0; i < manifest.Groups.Count; i++)
         {
+            cancellation.ThrowIfCancellationRequested();
             var group = manifest.Groups[i];
             progress?.Report(new ContentBuildProgress(i, total, $"bundle {group.Name}"));
             var (bundle, groupEntries) = WriteBundle(contentFolder, group, group.Location == BundleLocation.Packaged ? packagedFolder : remoteFolder);

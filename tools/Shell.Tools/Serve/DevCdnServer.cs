@@ -3,6 +3,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Shell.Tools.Serve;
@@ -13,6 +15,8 @@ namespace Shell.Tools.Serve;
 /// </summary>
 public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
 {
+    private static readonly TimeSpan s_ShutdownGrace = TimeSpan.FromSeconds(1);
+
     private WebApplication? m_App;
     private int m_Concurrent;
     private int m_PeakConcurrent;
@@ -39,6 +43,13 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+
+        // The owner (the serve command, the shell, a test) decides when the server stops: the host's console lifetime
+        // would take Ctrl+C and SIGTERM away from the process it is embedded in and only stop itself.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+
+        // A stop waits this long for requests in flight (a throttled download may never end by itself), then cuts them.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = s_ShutdownGrace);
         builder.WebHost.UseKestrel(kestrel => kestrel.AddServerHeader = false);
         builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
         var app = builder.Build();
@@ -170,5 +181,12 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
         }
 
         await next(context);
+    }
+
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
