@@ -1,3 +1,4 @@
 using Shell;
+using Shell.Tools;
 
-return ShellOptions.CreateCommand(Boot.Run).Parse(args).Invoke();
+return CommandLineSupport.Run(ShellOptions.CreateCommand(Boot.Run), args);

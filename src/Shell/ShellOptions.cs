@@ -1,4 +1,7 @@
 using System.CommandLine;
+using Platform.CrashReporting;
+using Platform.Host;
+using Shell.Tools;
 
 namespace Shell;
 
@@ -11,10 +14,8 @@ internal sealed class ShellOptions
     private static readonly Option<bool> s_Headless = new("--headless") { Description = "Run without a window (no input, no drawing)." };
 
     // No default value: help would show the internal -1 beside the described default.
-    private static readonly Option<int?> s_Frames = new("--frames")
-    {
-        Description = "Stop after this many frames (default: run until the application quits).",
-    };
+    private static readonly Option<int?> s_Frames = CommandLineSupport.OptionalWholeNumber(
+        "--frames", "Stop after this many frames (default: run until the application quits).", min: 0);
 
     private static readonly Option<FileInfo?> s_Scene = new("--scene") { Description = "Scene document to open (default: the packaged start scene)." };
 
@@ -44,9 +45,9 @@ internal sealed class ShellOptions
         Description = "Application identifier issued by the crash-report service (default: $SHELL_CRASH_APP_ID).",
     };
 
-    private static readonly Option<int> s_Width = new("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+    private static readonly Option<int> s_Width = CommandLineSupport.WholeNumber("--width", "Window width in pixels.", 1280, min: 1);
 
-    private static readonly Option<int> s_Height = new("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+    private static readonly Option<int> s_Height = CommandLineSupport.WholeNumber("--height", "Window height in pixels.", 720, min: 1);
 
     private static readonly Option<string> s_Title = new("--title") { Description = "Window title.", DefaultValueFactory = _ => "Shell" };
 
@@ -54,11 +55,7 @@ internal sealed class ShellOptions
 
     private static readonly Option<FileInfo?> s_Screenshot = new("--screenshot") { Description = "Save a PNG of the window at --screenshot-frame, then quit." };
 
-    private static readonly Option<int> s_ScreenshotFrame = new("--screenshot-frame")
-    {
-        Description = "The frame (from 1) that --screenshot saves.",
-        DefaultValueFactory = _ => 1,
-    };
+    private static readonly Option<int> s_ScreenshotFrame = CommandLineSupport.WholeNumber("--screenshot-frame", "The frame (from 1) that --screenshot saves.", 1, min: 1);
 
     private static readonly Option<string> s_DevCdn = new("--dev-cdn")
     {
@@ -133,27 +130,41 @@ internal sealed class ShellOptions
             s_DevCdn,
             s_DevCdnFaults,
         };
-        foreach (var (option, name) in new[] { (s_Width, "--width"), (s_Height, "--height"), (s_ScreenshotFrame, "--screenshot-frame") })
+        s_Settings.Validators.Add(result =>
         {
-            option.Validators.Add(result =>
+            foreach (var token in result.Tokens)
             {
-                if (result.GetValueOrDefault<int>() < 1)
+                if (Launcher.Settings.SettingOverrides.Check(token.Value) is { } problem)
                 {
-                    result.AddError($"{name} must be 1 or more.");
+                    result.AddError("--setting " + problem);
                 }
-            });
-        }
-
-        s_Frames.Validators.Add(result =>
+            }
+        });
+        s_Host.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<int?>() < 0)
+            if (result.Tokens.Count > 0 && HostProblem(result.Tokens[0].Value) is { } problem)
             {
-                result.AddError("--frames must be 0 or more.");
+                result.AddError(problem);
+            }
+        });
+        s_CrashEndpoint.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && !CrashReporter.IsEndpoint(result.Tokens[0].Value))
+            {
+                result.AddError($"--crash-endpoint '{result.Tokens[0].Value}' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42.");
             }
         });
         command.SetAction(parsed => run(Read(parsed)));
         return command;
     }
+
+    private static string? HostProblem(string host) => host switch
+    {
+        "none" => null,
+        _ when host.StartsWith("dev:", StringComparison.Ordinal) => host.Length > "dev:".Length ? null : "--host dev:FILE needs the development host file.",
+        _ when host.StartsWith("tcp:", StringComparison.Ordinal) => ExternalHost.CheckAddress(host["tcp:".Length..], out _) is { } problem ? "--host: " + problem : null,
+        _ => $"--host '{host}' is not none, dev:FILE or tcp:ADDRESS.",
+    };
 
     private static ShellOptions Read(ParseResult parsed) => new()
     {

@@ -46,8 +46,11 @@ internal sealed class ShellProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the shell; <paramref name="environment"/> entries with a null value are removed from its environment.</summary>
-    public static ShellProcess Start(bool window, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Starts the shell, or another program of its build output such as "Shell.Tools.dll"; <paramref name="environment"/>
+    /// entries with a null value are removed from its environment.
+    /// </summary>
+    public static ShellProcess Start(bool window, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null, string program = "Shell.dll")
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = "dotnet" };
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
@@ -64,7 +67,7 @@ internal sealed class ShellProcess : IDisposable
             }
         }
 
-        start.ArgumentList.Add(ShellDll);
+        start.ArgumentList.Add(Path.Combine(Path.GetDirectoryName(ShellDll)!, program));
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);

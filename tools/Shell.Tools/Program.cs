@@ -7,7 +7,7 @@ namespace Shell.Tools;
 
 internal static class Program
 {
-    private static Task<int> Main(string[] args) => CreateRoot().Parse(args).InvokeAsync();
+    private static Task<int> Main(string[] args) => CommandLineSupport.RunAsync(CreateRoot(), args);
 
     internal static RootCommand CreateRoot() => new("Shell tools: content build, development CDN server, signing keys.")
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -6,35 +8,40 @@ namespace Launcher.Settings;
 
 /// <summary>
 /// Development overrides of members of the packaged settings document (for example another content server), applied
-/// to the packaged text before it is read. Values are JSON literals (numbers, booleans, null) or plain strings.
+/// to the packaged text before it is read. Each value takes its member's type: text members take the value as it is
+/// ("null" leaves them absent), number members a whole number, the flag true or false.
 /// </summary>
 public static class SettingOverrides
 {
-    private static readonly HashSet<string> s_MemberNames = [.. JsonNode.Parse(Setting.ToJson(new Setting()))!.AsObject().Select(m => m.Key)];
+    private static readonly Dictionary<string, Type> s_Members = typeof(Setting)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .ToDictionary(field => field.Name, field => field.FieldType, StringComparer.Ordinal);
+
     private static Dictionary<string, JsonNode?> s_Values = [];
 
     public static int Count => s_Values.Count;
 
-    /// <summary>Replaces the overrides with "member=value" pairs; false, with an error line, when one is not a settings member.</summary>
+    /// <summary>Replaces the overrides with "member=value" pairs; false, with an error line, when one does not fit its member.</summary>
     public static bool Set(IEnumerable<string> assignments)
     {
         var values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         foreach (var assignment in assignments)
         {
-            var equals = assignment.IndexOf('=');
-            var name = equals < 0 ? assignment : assignment[..equals];
-            if (equals < 0 || !s_MemberNames.Contains(name))
+            if (Read(assignment, out var name, out var value) is { } problem)
             {
-                Log.Error($"SettingOverrides : '{assignment}' is not member=value for a member of {Setting.FileNameWithExt}.");
+                Log.Error("SettingOverrides : " + problem);
                 return false;
             }
 
-            values[name] = Literal(assignment[(equals + 1)..]);
+            values[name] = value;
         }
 
         s_Values = values;
         return true;
     }
+
+    /// <summary>Why an assignment cannot override a member, in one line; null when it can.</summary>
+    public static string? Check(string assignment) => Read(assignment, out _, out _);
 
     public static void Clear() => s_Values = [];
 
@@ -69,21 +76,32 @@ public static class SettingOverrides
         return document.ToJsonString();
     }
 
-    private static JsonNode? Literal(string text)
+    private static string? Read(string assignment, out string name, out JsonNode? value)
     {
-        try
+        value = null;
+        var equals = assignment.IndexOf('=');
+        name = equals < 0 ? assignment : assignment[..equals];
+        if (equals < 0 || !s_Members.TryGetValue(name, out var type))
         {
-            var node = JsonNode.Parse(text);
-            if (node is null or JsonValue)
-            {
-                return node;
-            }
-        }
-        catch (JsonException)
-        {
-            // Not a literal: taken as a string, so URLs need no quoting on a command line.
+            return $"'{assignment}' is not member=value for a member of {Setting.FileNameWithExt}.";
         }
 
-        return JsonValue.Create(text);
+        var text = assignment[(equals + 1)..];
+        if (type == typeof(string))
+        {
+            // Taken as it is, so URLs and labels such as "7" need no quoting on a command line.
+            value = text == "null" ? null : JsonValue.Create(text);
+            return null;
+        }
+
+        if (type == typeof(bool))
+        {
+            value = bool.TryParse(text, out var flag) ? JsonValue.Create(flag) : null;
+            return value == null ? $"'{assignment}': {name} takes true or false." : null;
+        }
+
+        // The version codes, the frame rate, the quality index and the two enumerations, which the document stores as numbers.
+        value = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) ? JsonValue.Create(number) : null;
+        return value == null ? $"'{assignment}': {name} takes a whole number." : null;
     }
 }

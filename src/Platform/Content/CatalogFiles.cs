@@ -26,6 +26,34 @@ public static class CatalogFiles
         return Convert.ToBase64String(key.SignData(catalog, HashAlgorithmName.SHA256));
     }
 
+    /// <summary>What <paramref name="pem"/> is when it cannot sign catalogs, in a few words ("a public key"); null for a P-256 private key.</summary>
+    public static string? SigningKeyProblem(string pem)
+    {
+        if (!PemEncoding.TryFind(pem, out var fields))
+        {
+            return "not a PEM key file";
+        }
+
+        var label = pem[fields.Label];
+        if (label.Contains("PUBLIC", StringComparison.Ordinal))
+        {
+            return "a public key";
+        }
+
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+        }
+        catch (Exception exception) when (exception is CryptographicException or ArgumentException)
+        {
+            return $"not an EC private key ({label})";
+        }
+
+        var curve = key.ExportParameters(includePrivateParameters: false).Curve.Oid;
+        return curve.Value == ECCurve.NamedCurves.nistP256.Oid.Value ? null : $"a key of curve {curve.FriendlyName ?? curve.Value}, not P-256";
+    }
+
     /// <summary>True only for a well-formed signature by the key's owner over exactly these bytes.</summary>
     public static bool Verify(ReadOnlySpan<byte> catalog, string signatureBase64, string publicKeyPem)
     {

@@ -72,6 +72,12 @@ public static class CrashReporter
         s_Session = null;
     }
 
+    /// <summary>True for an absolute http or https URL with a project path, the form a report endpoint takes.</summary>
+    public static bool IsEndpoint(string endpoint) => IsEndpoint(endpoint, out _);
+
+    private static bool IsEndpoint(string endpoint, out Uri uri) =>
+        Uri.TryCreate(endpoint, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.AbsolutePath.Trim('/').Length > 0;
+
     private static void Capture(Exception exception) => SentrySdk.CaptureException(exception);
 
     private static bool TryBuildDsn(out string dsn)
@@ -84,7 +90,7 @@ public static class CrashReporter
             return false;
         }
 
-        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.AbsolutePath.Trim('/').Length == 0)
+        if (!IsEndpoint(endpoint, out var uri))
         {
             Log.Error($"CrashReporter : the report endpoint '{endpoint}' is not an http or https address with a project path.");
             return false;

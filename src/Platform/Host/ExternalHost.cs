@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -42,9 +43,9 @@ public sealed class ExternalHost : IHostActivity, IDisposable
     /// </summary>
     public static ExternalHost? Connect(string address, TimeSpan timeout)
     {
-        if (!TryParseLoopback(address, out var endPoint))
+        if (CheckAddress(address, out var endPoint) is { } problem)
         {
-            Log.Error($"ExternalHost : refused address '{address}', only loopback hosts are allowed.");
+            Log.Error("ExternalHost : " + problem);
             return null;
         }
 
@@ -65,7 +66,7 @@ public sealed class ExternalHost : IHostActivity, IDisposable
         if (!host.m_FirstProfile.Task.Wait(timeout))
         {
             host.Dispose();
-            Log.Error($"ExternalHost : {endPoint} sent no profile within {timeout.TotalSeconds:0.##} s.");
+            Log.Error($"ExternalHost : {endPoint} sent no profile within {timeout.TotalSeconds.ToString("0.##", CultureInfo.InvariantCulture)} s.");
             return null;
         }
 
@@ -96,24 +97,27 @@ public sealed class ExternalHost : IHostActivity, IDisposable
         _ => JsonValue.Create(Convert.ToString(argument, System.Globalization.CultureInfo.InvariantCulture)),
     };
 
-    internal static bool TryParseLoopback(string address, out IPEndPoint endPoint)
+    /// <summary>Why <paramref name="address"/> cannot name a host here, in one line; null (and the end point) when it can.</summary>
+    public static string? CheckAddress(string address, out IPEndPoint endPoint)
     {
         endPoint = null!;
         var colon = address.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out var port) || port is < 1 or > 65535)
+        var hostPart = colon > 0 ? address[..colon].Trim('[', ']') : string.Empty;
+        var ip = hostPart == "localhost" ? IPAddress.Loopback : IPAddress.TryParse(hostPart, out var parsed) ? parsed : null;
+        if ((ip == null && Uri.CheckHostName(hostPart) != UriHostNameType.Dns)
+            || !int.TryParse(address.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
         {
-            return false;
+            return $"address '{address}' does not parse: give HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:7800.";
         }
 
-        var hostPart = address[..colon].Trim('[', ']');
-        var ip = hostPart == "localhost" ? IPAddress.Loopback : IPAddress.TryParse(hostPart, out var parsed) ? parsed : null;
+        // Names other than localhost are not looked up: what they resolve to is not ours to trust.
         if (ip == null || !IPAddress.IsLoopback(ip))
         {
-            return false;
+            return $"refused address '{address}', only loopback hosts are allowed.";
         }
 
         endPoint = new IPEndPoint(ip, port);
-        return true;
+        return null;
     }
 
     private void Write(JsonObject line)

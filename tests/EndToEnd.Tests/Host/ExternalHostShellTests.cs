@@ -71,8 +71,8 @@ public sealed class ExternalHostShellTests : IAsyncLifetime
 
         await shell.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
 
-        Assert.Equal(2, shell.ExitCode);
-        Assert.Contains("[Error] ExternalHost : refused address '10.1.2.3:7800', only loopback hosts are allowed.", output);
+        Assert.Equal(1, shell.ExitCode);
+        Assert.Contains("--host: refused address '10.1.2.3:7800', only loopback hosts are allowed.", output);
     }
 
     private static Process StartShell(ConcurrentQueue<string> output, params string[] args)

@@ -224,6 +224,32 @@ public sealed class SettingOverridesTests : IDisposable
         Assert.Equal(1, SettingOverrides.Count);
     }
 
+    [Fact]
+    public void Text_members_take_numbers_as_text_and_number_members_take_negative_numbers()
+    {
+        Assert.True(SettingOverrides.Set(["resVersionLabel=7", "appVersionLabel=1.10", "logType=-1", "appUpdateType=2"]));
+
+        var setting = Setting.FromJson(SettingOverrides.Apply("""{ "resVersionLabel": "0", "logType": 3 }""")!);
+
+        Assert.Equal("7", setting.resVersionLabel);
+        Assert.Equal("1.10", setting.appVersionLabel);
+        Assert.Equal(GameLogType.Close, setting.logType);
+        Assert.Equal(AppUpdateType.OpenURL, setting.appUpdateType);
+    }
+
+    [Theory]
+    [InlineData("appVersionCode=abc", "'appVersionCode=abc': appVersionCode takes a whole number.")]
+    [InlineData("quality=1.5", "'quality=1.5': quality takes a whole number.")]
+    [InlineData("popUpdateAssetsTips=yes", "'popUpdateAssetsTips=yes': popUpdateAssetsTips takes true or false.")]
+    public void Values_that_do_not_fit_their_member_are_refused_in_one_line(string assignment, string problem)
+    {
+        Assert.False(SettingOverrides.Set([assignment]));
+
+        Assert.Equal("SettingOverrides : " + problem, Assert.Single(m_Log.Errors));
+        Assert.Equal(problem, SettingOverrides.Check(assignment));
+        Assert.Equal(0, SettingOverrides.Count);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("{ \"gameName\": ")]

@@ -101,15 +101,25 @@ public sealed class HostLinkTests : IDisposable
     }
 
     [Theory]
-    [InlineData("10.0.0.1:7800")]
-    [InlineData("example.com:7800")]
-    [InlineData("127.0.0.1")]
-    [InlineData("127.0.0.1:0")]
-    [InlineData("[::1]:99999")]
-    public void External_host_refuses_addresses_that_are_not_loopback_ports(string address)
+    [InlineData("10.0.0.1:7800", false)]
+    [InlineData("example.com:7800", false)]
+    [InlineData("[2001:db8::1]:7800", false)]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("", true)]
+    [InlineData(":7800", true)]
+    [InlineData("127.0.0.1:0", true)]
+    [InlineData("127.0.0.1:+80", true)]
+    [InlineData("[::1]:99999", true)]
+    [InlineData("not a host:7800", true)]
+    public void External_host_refuses_addresses_that_are_not_loopback_ports_saying_which_do_not_parse(string address, bool unparsable)
     {
+        var problem = unparsable
+            ? $"address '{address}' does not parse: give HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:7800."
+            : $"refused address '{address}', only loopback hosts are allowed.";
+
         Assert.Null(ExternalHost.Connect(address, TimeSpan.FromSeconds(1)));
-        Assert.Equal($"ExternalHost : refused address '{address}', only loopback hosts are allowed.", Assert.Single(m_Log.Errors));
+        Assert.Equal("ExternalHost : " + problem, Assert.Single(m_Log.Errors));
+        Assert.Equal(problem, ExternalHost.CheckAddress(address, out _));
     }
 
     [Theory]

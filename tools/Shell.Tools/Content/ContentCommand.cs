@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Text.Json.Nodes;
+using Platform.Content;
+using Shell.Tools.Keys;
 using Spectre.Console;
 
 namespace Shell.Tools.Content;
@@ -14,7 +16,7 @@ internal static class ContentCommand
         var packaged = new Option<DirectoryInfo>("--packaged") { Description = "Packaged content folder to write (the executable's Packaged/aa).", Required = true };
         var settings = new Option<FileInfo?>("--settings") { Description = "Settings document (gamesetting.json) giving the remote path and version code; copied beside the catalog." };
         var remotePath = new Option<string?>("--remote-path") { Description = "Remote path {app}/{label}/{type}/{platform}/{code}, instead of --settings." };
-        var versionCode = new Option<int?>("--version-code") { Description = "Application version code, instead of --settings." };
+        var versionCode = CommandLineSupport.OptionalWholeNumber("--version-code", "Application version code, instead of --settings.");
         var channels = new Option<string[]>("--channel") { Description = "Also write gamesetting_{channel}.json from --settings." };
         var signingKey = new Option<FileInfo?>("--signing-key") { Description = "PKCS#8 PEM private key (keys generate) that signs the remote catalog." };
 
@@ -40,7 +42,7 @@ internal static class ContentCommand
                     PackagedFolder = result.GetValue(packaged)!.FullName,
                     RemotePath = path,
                     AppVersionCode = code,
-                    SigningKeyPem = key != null ? File.ReadAllText(key.FullName) : null,
+                    SigningKeyPem = key != null ? ReadSigningKey(key.FullName) : null,
                 };
 
                 ContentBuildResult? built = null;
@@ -74,6 +76,14 @@ internal static class ContentCommand
         });
 
         return new Command("content", "Content bundles and catalogs.") { build };
+    }
+
+    private static string ReadSigningKey(string path)
+    {
+        var pem = File.ReadAllText(path);
+        return CatalogFiles.SigningKeyProblem(pem) is { } problem
+            ? throw new ContentBuildException($"--signing-key {path} is {problem}: give the P-256 private key that keys generate writes ({KeysCommand.PrivateKeyName}).")
+            : pem;
     }
 
     /// <summary>The settings' remote name: appName/appLabel/appType/platform/appVersionCode.</summary>

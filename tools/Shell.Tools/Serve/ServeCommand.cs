@@ -8,7 +8,7 @@ internal static class ServeCommand
     public static Command Create()
     {
         var root = new Argument<DirectoryInfo>("root") { Description = "CDN tree to serve (the output of content build)." };
-        var port = new Option<int>("--port", "-p") { Description = "Port on 127.0.0.1; 0 picks a free one.", DefaultValueFactory = _ => 0 };
+        var port = CommandLineSupport.WholeNumber("--port", "Port on 127.0.0.1; 0 picks a free one.", 0, min: 0, max: 65535, "-p");
         var faults = new Option<string[]>("--fault")
         {
             Description = "Fault per path glob, PATTERN:key=value,... with delay (ms), status, truncate (bytes), throttle (bytes/s), drop, times.",
@@ -62,7 +62,16 @@ internal static class ServeCommand
             }
 
             await using var server = new DevCdnServer(options);
-            await server.StartAsync(cancellation);
+            try
+            {
+                await server.StartAsync(cancellation);
+            }
+            catch (IOException error)
+            {
+                Console.Error.WriteLine(FormattableString.Invariant($"Port {options.Port} on 127.0.0.1 cannot be used ({error.InnerException?.Message ?? error.Message}): pick another --port, or 0 for a free one."));
+                return 1;
+            }
+
             Console.WriteLine($"Serving {tree.FullName} at {server.BaseUrl} (crash reports in {Path.GetFullPath(options.ReportsFolder)}); Ctrl+C stops.");
             try
             {

@@ -1,0 +1,76 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Shell.Tools;
+
+/// <summary>
+/// What the shell's and the tools' command lines share: a mistake on the command line is one line on standard error
+/// and exit code 1 (no help text after it, no stack trace), and whole-number options say which token was wrong.
+/// </summary>
+public static class CommandLineSupport
+{
+    public const int MistakeExitCode = 1;
+
+    public static int Run(RootCommand root, IReadOnlyList<string> args)
+    {
+        var parsed = root.Parse(args);
+        return Mistake(parsed) ?? parsed.Invoke();
+    }
+
+    public static Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args)
+    {
+        var parsed = root.Parse(args);
+        return Mistake(parsed) is { } exitCode ? Task.FromResult(exitCode) : parsed.InvokeAsync();
+    }
+
+    /// <summary>A whole-number option from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static Option<int> WholeNumber(string name, string description, int defaultValue, int min, int max = int.MaxValue, params string[] aliases) => new(name, aliases)
+    {
+        Description = description,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = result => Parse(result, name, min, max) ?? defaultValue,
+    };
+
+    /// <summary>A whole-number option from <paramref name="min"/> to <paramref name="max"/> that may be left out (no default shown in help).</summary>
+    public static Option<int?> OptionalWholeNumber(string name, string description, int min = int.MinValue, int max = int.MaxValue) => new(name)
+    {
+        Description = description,
+        CustomParser = result => Parse(result, name, min, max),
+    };
+
+    private static int? Mistake(ParseResult parsed)
+    {
+        if (parsed.Action is not ParseErrorAction)
+        {
+            return null;
+        }
+
+        Console.Error.WriteLine(parsed.Errors[0].Message);
+        return MistakeExitCode;
+    }
+
+    private static int? Parse(ArgumentResult result, string name, int min, int max)
+    {
+        if (result.Tokens.Count == 0)
+        {
+            return null;
+        }
+
+        var token = result.Tokens[0].Value;
+        if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"{name} takes a whole number, not '{token}'.");
+            return null;
+        }
+
+        if (value < min || value > max)
+        {
+            result.AddError(max == int.MaxValue ? FormattableString.Invariant($"{name} must be {min} or more.") : FormattableString.Invariant($"{name} must be {min} to {max}."));
+            return null;
+        }
+
+        return value;
+    }
+}
