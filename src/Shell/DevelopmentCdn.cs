@@ -105,21 +105,24 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     private static void BuildContent(string source, Setting setting, string tree, string packagedContent, CancellationToken stop)
     {
         var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
-        var result = ContentBuilder.Build(new ContentBuildOptions
-        {
-            ContentFolder = source,
-            CdnFolder = tree,
-            PackagedFolder = packagedContent,
-            RemotePath = setting.RemoteName,
-            AppVersionCode = setting.appVersionCode,
-            SigningKeyPem = privateKey,
-            PublicKeyPem = publicKey,
-        }, cancellation: stop);
         var remote = Setting.ToJson(setting);
         var channel = HostActivity.Current?.CallString("getChannel");
-        foreach (var channelName in new[] { null, channel }.Distinct().Where(name => name == null || Catalog.IsSafeFileName(name)))
-        {
-            File.WriteAllText(Path.Combine(result.RemoteFolder, Setting.GetSettingChannelFileNameWithExt(channelName)), remote);
-        }
+        ContentBuilder.Build(
+            new ContentBuildOptions
+            {
+                ContentFolder = source,
+                CdnFolder = tree,
+                PackagedFolder = packagedContent,
+                RemotePath = setting.RemoteName,
+                AppVersionCode = setting.appVersionCode,
+                SigningKeyPem = privateKey,
+                PublicKeyPem = publicKey,
+                RemoteFiles = new[] { null, channel }
+                    .Select(Setting.GetSettingChannelFileNameWithExt)
+                    .Distinct()
+                    .Where(Catalog.IsSafeFileName)
+                    .ToDictionary(name => name, _ => remote),
+            },
+            cancellation: stop);
     }
 }

@@ -94,8 +94,10 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(["Code/Game.dll.bytes", "Scenes/Game.scene.json", "Sounds/b.ogg"], zip.Entries.Select(entry => entry.FullName));
         Assert.Equal("MZ", new StreamReader(zip.GetEntry("Code/Game.dll.bytes")!.Open()).ReadToEnd());
 
-        Assert.Equal(4, steps[^1].Total);
-        Assert.Equal((4, "done"), (steps[^1].Done, steps[^1].Step));
+        // Progress counts the bytes of the content files ("hello", "not really a png", ...: 34 bytes), the last step says done.
+        Assert.Equal((34L, 34L, "done"), (steps[^1].Done, steps[^1].Total, steps[^1].Step));
+        Assert.Equal(steps.Select(step => step.Done).Order(), steps.Select(step => step.Done));
+        Assert.Contains(steps, step => step.Step == "bundle hotfix" && step.Done is > 0 and < 34);
     }
 
     [Fact]
@@ -114,6 +116,65 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.False(third.Signed);
         Assert.False(File.Exists(CatalogFiles.SignaturePath(third.RemoteCatalogPath)));
     }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("failed")]
+    public void ABuildThatDoesNotFinishLeavesThePreviousOutputAsItWas(string ending)
+    {
+        StandardManifest();
+        var first = Build();
+        var before = Snapshot();
+        Write("Code/Game.dll.bytes", "MZ changed");
+        using var stop = new CancellationTokenSource();
+
+        Assert.ThrowsAny<Exception>(() => ContentBuilder.Build(
+            new ContentBuildOptions
+            {
+                ContentFolder = Content,
+                CdnFolder = Path.Combine(m_Root, "cdn"),
+                PackagedFolder = Path.Combine(m_Root, "aa"),
+                RemotePath = "game/cn/mobile/Android/12",
+                AppVersionCode = 12,
+                // Signing comes after every bundle is written.
+                SigningKeyPem = ending == "failed" ? "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----" : null,
+            },
+            new SynchronousProgress(step =>
+            {
+                if (ending == "stopped" && step.Step == "bundle hotfix" && step.Done > 0)
+                {
+                    stop.Cancel();
+                }
+            }),
+            stop.Token));
+
+        Assert.Equal(before, Snapshot());
+        Assert.True(File.Exists(first.RemoteCatalogPath));
+    }
+
+    [Fact]
+    public void ARebuildReplacesTheOutputWithExactlyWhatItBuilt()
+    {
+        StandardManifest();
+        var first = Build();
+        Write("Code/Game.dll.bytes", "MZ changed");
+
+        var second = Build();
+
+        var remote = Path.GetDirectoryName(second.RemoteCatalogPath)!;
+        Assert.False(File.Exists(Path.Combine(remote, first.Catalog.Bundles[1].Name)));
+        Assert.Equal(
+            ["catalog_12.hash", "catalog_12.json", second.Catalog.Bundles[1].Name],
+            Directory.GetFiles(remote).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["12"], Directory.GetFileSystemEntries(Path.GetDirectoryName(remote)!).Select(Path.GetFileName));
+    }
+
+    /// <summary>Every file under the root but the content, with its bytes; the folders a build stages in would show here too.</summary>
+    private SortedDictionary<string, string> Snapshot() => new(
+        Directory.EnumerateFileSystemEntries(m_Root, "*", SearchOption.AllDirectories)
+            .Where(path => !path.StartsWith(Content, StringComparison.Ordinal))
+            .ToDictionary(path => Path.GetRelativePath(m_Root, path), path => File.Exists(path) ? Convert.ToHexString(File.ReadAllBytes(path)) : "folder"),
+        StringComparer.Ordinal);
 
     public static TheoryData<string, object?, string> Mistakes => new()
     {
@@ -186,4 +247,35 @@ public sealed class KeysTests : IDisposable
         Assert.False(CatalogFiles.Verify("catalog"u8, signature, File.ReadAllText(publicFile)));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateFile));
     }
+}
+
+public sealed class ProgressLinesTests
+{
+    [Fact]
+    public void ALineAtTheStartThenAtMostOneEveryIntervalAndNoneForTheEnd()
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var now = TimeSpan.Zero;
+        var lines = new ProgressLines(output, () => now, TimeSpan.FromSeconds(3));
+
+        foreach (var (seconds, done, step) in new[] { (0, 0L, "bundle art"), (1, 1_000_000L, "bundle art"), (3, 3_500_000L, "bundle art"), (5, 5_000_000L, "bundle code"), (7, 8_000_000_000L, "catalogs"), (8, 8_000_000_000L, "done") })
+        {
+            now = TimeSpan.FromSeconds(seconds);
+            lines.Report(new ContentBuildProgress(done, 8_000_000_000L, step));
+        }
+
+        Assert.Equal(
+            "content build: 0 B of 7.5 GiB (0%), bundle art\n"
+            + "content build: 3.3 MiB of 7.5 GiB (0%), bundle art\n"
+            + "content build: 7.5 GiB of 7.5 GiB (100%), catalogs\n",
+            output.ToString());
+    }
+
+    [Theory]
+    [InlineData(0, "0 B")]
+    [InlineData(1023, "1023 B")]
+    [InlineData(1536, "1.5 KiB")]
+    [InlineData(123456789, "117.7 MiB")]
+    [InlineData(2147483648, "2.0 GiB")]
+    public void ByteCountsReadAsPeopleWriteThem(long bytes, string text) => Assert.Equal(text, ProgressLines.Bytes(bytes));
 }

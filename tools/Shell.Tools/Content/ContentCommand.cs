@@ -1,4 +1,7 @@
 using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Content;
 using Shell.Tools.Keys;
@@ -6,9 +9,12 @@ using Spectre.Console;
 
 namespace Shell.Tools.Content;
 
-/// <summary>"content build": bundles, catalogs and signature from a content folder, with a progress bar.</summary>
+/// <summary>"content build": bundles, catalogs and signature from a content folder, with its progress and a summary.</summary>
 internal static class ContentCommand
 {
+    private static readonly TimeSpan s_LineInterval = TimeSpan.FromSeconds(3);
+    private static readonly JsonSerializerOptions s_Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static Command Create()
     {
         var content = new Argument<DirectoryInfo>("content") { Description = "Content folder with its " + ContentManifest.FileName + "." };
@@ -20,21 +26,39 @@ internal static class ContentCommand
         var channels = new Option<string[]>("--channel") { Description = "Also write gamesetting_{channel}.json from --settings." };
         var signingKey = new Option<FileInfo?>("--signing-key") { Description = "PKCS#8 PEM private key (keys generate) that signs the remote catalog." };
 
+        var cdnUrl = new Option<string?>("--cdn-url") { Description = "Content server the written settings point clients at (their cdnUrl), e.g. http://127.0.0.1:8600." };
+
         var build = new Command("build", "Build bundles and catalogs from a content folder.")
         {
-            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey,
+            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl,
         };
         build.SetAction(result =>
         {
             try
             {
                 var settingsFile = result.GetValue(settings);
-                var settingsJson = settingsFile != null ? JsonNode.Parse(File.ReadAllText(settingsFile.FullName)) as JsonObject : null;
+                var settingsText = settingsFile != null ? File.ReadAllText(settingsFile.FullName) : null;
+                var settingsJson = settingsText != null ? JsonNode.Parse(settingsText) as JsonObject : null;
+                if (result.GetValue(cdnUrl) is { } url)
+                {
+                    PointAt(settingsJson ?? throw new ContentBuildException("--cdn-url needs --settings: it sets the cdnUrl of the settings the build writes."), url);
+                    settingsText = settingsJson.ToJsonString(s_Indented);
+                }
+
                 var code = result.GetValue(versionCode) ?? settingsJson?["appVersionCode"]?.GetValue<int>()
                     ?? throw new ContentBuildException("Give --settings or --version-code.");
                 var path = result.GetValue(remotePath) ?? (settingsJson != null ? RemoteName(settingsJson, code) : null)
                     ?? throw new ContentBuildException("Give --settings or --remote-path.");
                 var key = result.GetValue(signingKey);
+                var remoteFiles = new Dictionary<string, string>(StringComparer.Ordinal);
+                if (settingsText != null)
+                {
+                    foreach (var channel in (result.GetValue(channels) ?? []).Prepend(null))
+                    {
+                        remoteFiles[channel == null ? "gamesetting.json" : $"gamesetting_{channel}.json"] = settingsText;
+                    }
+                }
+
                 var options = new ContentBuildOptions
                 {
                     ContentFolder = result.GetValue(content)!.FullName,
@@ -43,24 +67,17 @@ internal static class ContentCommand
                     RemotePath = path,
                     AppVersionCode = code,
                     SigningKeyPem = key != null ? ReadSigningKey(key.FullName) : null,
+                    RemoteFiles = remoteFiles,
                 };
 
-                ContentBuildResult? built = null;
-                AnsiConsole.Progress().Start(context =>
-                {
-                    var task = context.AddTask("content build");
-                    built = ContentBuilder.Build(options, new Progress(task));
-                });
-                if (settingsFile != null)
-                {
-                    File.Copy(settingsFile.FullName, Path.Combine(built!.RemoteFolder, "gamesetting.json"), overwrite: true);
-                    foreach (var channel in result.GetValue(channels) ?? [])
-                    {
-                        File.Copy(settingsFile.FullName, Path.Combine(built.RemoteFolder, $"gamesetting_{channel}.json"), overwrite: true);
-                    }
-                }
-
-                Console.WriteLine($"{built!.Catalog.Bundles.Count} bundles, {built.Catalog.Entries.Count} entries; catalog {built.RemoteCatalogPath}");
+                var watch = Stopwatch.StartNew();
+                var built = Build(options, watch);
+                var remoteBundles = built.Catalog.Bundles.Count(bundle => bundle.Location == BundleLocation.Remote);
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"Built {built.Catalog.Bundles.Count} bundle{(built.Catalog.Bundles.Count == 1 ? "" : "s")} ({built.Catalog.Bundles.Count - remoteBundles} packaged, {remoteBundles} remote), "
+                    + $"{ProgressLines.Bytes(built.Catalog.Bundles.Sum(bundle => bundle.Size))}, {built.Catalog.Entries.Count} entries in {watch.Elapsed.TotalSeconds:0.0} s; "
+                    + $"catalog {built.RemoteCatalogPath}"));
                 if (!built.Signed)
                 {
                     Console.Error.WriteLine("warning: no --signing-key, so the remote catalog is unsigned and clients will refuse it.");
@@ -68,7 +85,7 @@ internal static class ContentCommand
 
                 return 0;
             }
-            catch (Exception error) when (error is ContentBuildException or IOException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
+            catch (Exception error) when (error is ContentBuildException or IOException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine(error.Message);
                 return 1;
@@ -76,6 +93,35 @@ internal static class ContentCommand
         });
 
         return new Command("content", "Content bundles and catalogs.") { build };
+    }
+
+    /// <summary>A bar on a terminal; elsewhere (a log, a CI job) a line every few seconds.</summary>
+    private static ContentBuildResult Build(ContentBuildOptions options, Stopwatch watch)
+    {
+        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+        {
+            return ContentBuilder.Build(options, new ProgressLines(Console.Out, () => watch.Elapsed, s_LineInterval));
+        }
+
+        ContentBuildResult? built = null;
+        AnsiConsole.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new DownloadedColumn(), new TransferSpeedColumn(), new RemainingTimeColumn())
+            .Start(context =>
+            {
+                var task = context.AddTask("content build");
+                built = ContentBuilder.Build(options, new Bar(task));
+            });
+        return built!;
+    }
+
+    private static void PointAt(JsonObject settings, string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ContentBuildException($"--cdn-url '{url}' is not an absolute http or https URL.");
+        }
+
+        settings["cdnUrl"] = url.TrimEnd('/');
     }
 
     private static string ReadSigningKey(string path)
@@ -88,14 +134,14 @@ internal static class ContentCommand
 
     /// <summary>The settings' remote name: appName/appLabel/appType/platform/appVersionCode.</summary>
     private static string RemoteName(JsonObject settings, int code) =>
-        string.Join('/', new[] { "appName", "appLabel", "appType", "platform" }.Select(name => settings[name]?.GetValue<string>() ?? string.Empty).Append(code.ToString()));
+        string.Join('/', new[] { "appName", "appLabel", "appType", "platform" }.Select(name => settings[name]?.GetValue<string>() ?? string.Empty).Append(code.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Reports build steps synchronously (a <see cref="System.Progress{T}"/> would post them after the bar ends).</summary>
-    private sealed class Progress(ProgressTask task) : IProgress<ContentBuildProgress>
+    private sealed class Bar(ProgressTask task) : IProgress<ContentBuildProgress>
     {
         public void Report(ContentBuildProgress value)
         {
-            task.MaxValue = value.Total;
+            task.MaxValue = Math.Max(1, value.Total);
             task.Value = value.Done;
             task.Description = value.Step;
         }

@@ -73,6 +73,11 @@ internal static class ServeCommand
             }
 
             Console.WriteLine($"Serving {tree.FullName} at {server.BaseUrl} (crash reports in {Path.GetFullPath(options.ReportsFolder)}); Ctrl+C stops.");
+            foreach (var warning in SettingsOrigin.Warnings(tree.FullName, server.BaseUrl))
+            {
+                Console.Error.WriteLine(warning);
+            }
+
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellation);

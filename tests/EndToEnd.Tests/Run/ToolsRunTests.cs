@@ -1,0 +1,73 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests.Run;
+
+/// <summary>The tools as the README runs them: a content build's output and the server it is served by.</summary>
+public sealed partial class ToolsRunTests : IDisposable
+{
+    private readonly string m_Root = Directory.CreateTempSubdirectory("tools-run-").FullName;
+
+    public ToolsRunTests()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(m_Root, "content")).FullName;
+        File.WriteAllBytes(Path.Combine(content, "a.bin"), new byte[3 << 20]);
+        File.WriteAllText(Path.Combine(content, "content.json"), """{"groups":[{"name":"g","location":"remote","assets":[{"file":"a.bin","labels":["l"]}]}]}""");
+        File.WriteAllText(Path.Combine(m_Root, "gamesetting.json"), """{"appName":"game","appLabel":"cn","appType":"mobile","platform":"Android","appVersionCode":3,"cdnUrl":"http://127.0.0.1:8600","quality":1}""");
+    }
+
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
+
+    private string Remote => Path.Combine(m_Root, "cdn", "game", "cn", "mobile", "Android", "3");
+
+    private async Task<ShellRun> BuildAsync(params string[] more)
+    {
+        using var build = ShellProcess.Start(
+            window: false,
+            ["content", "build", Path.Combine(m_Root, "content"), "--cdn", Path.Combine(m_Root, "cdn"), "--packaged", Path.Combine(m_Root, "aa"),
+                "--settings", Path.Combine(m_Root, "gamesetting.json"), "--channel", "store01", .. more],
+            program: "Shell.Tools.dll");
+        return await build.WaitForExitAsync();
+    }
+
+    [Fact]
+    public async Task ABuildWithoutATerminalPrintsByteProgressLinesThenASummary()
+    {
+        var run = await BuildAsync();
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal("content build: 0 B of 3.0 MiB (0%), bundle g", run.Lines[0]);
+        Assert.Matches(Summary(), run.Lines[^2]);
+        Assert.Equal("warning: no --signing-key, so the remote catalog is unsigned and clients will refuse it.", run.Lines[^1]);
+    }
+
+    [Fact]
+    public async Task TheSettingsABuildWritesPointAtItsCdnUrlAndServeWarnsWhenTheyPointElsewhere()
+    {
+        Assert.Equal(0, (await BuildAsync("--cdn-url", "http://127.0.0.1:8700/")).ExitCode);
+
+        foreach (var name in new[] { "gamesetting.json", "gamesetting_store01.json" })
+        {
+            var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(Remote, name)))!;
+            Assert.Equal(("http://127.0.0.1:8700", "game", 1), (settings["cdnUrl"]!.GetValue<string>(), settings["appName"]!.GetValue<string>(), settings["quality"]!.GetValue<int>()));
+        }
+
+        using var serve = ShellProcess.Start(window: false, ["serve", Path.Combine(m_Root, "cdn")], program: "Shell.Tools.dll");
+        var serving = await serve.WaitForLineAsync(line => line.StartsWith("Serving ", StringComparison.Ordinal));
+        var baseUrl = Regex.Match(serving, "at (http://127.0.0.1:[0-9]+) ").Groups[1].Value;
+        var warnings = new List<string>();
+        foreach (var name in new[] { "gamesetting.json", "gamesetting_store01.json" })
+        {
+            var file = Path.Combine("game", "cn", "mobile", "Android", "3", name);
+            warnings.Add(await serve.WaitForLineAsync(line => line.StartsWith($"warning: {file} ", StringComparison.Ordinal)));
+            Assert.Equal($"warning: {file} points clients at http://127.0.0.1:8700, not at this server ({baseUrl}): serve on its port or build with --cdn-url {baseUrl}.", warnings[^1]);
+        }
+
+        serve.Signal("INT");
+        var run = await serve.WaitForExitAsync();
+        Assert.True(run.ExitCode == 0, run.Output);
+    }
+
+    [GeneratedRegex(@"^Built 1 bundle \(0 packaged, 1 remote\), [0-9.]+ KiB, 1 entries in [0-9]+\.[0-9] s; catalog .*/game/cn/mobile/Android/3/catalog_3\.json$")]
+    private static partial Regex Summary();
+}
