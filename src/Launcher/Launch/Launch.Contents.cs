@@ -14,6 +14,9 @@ public sealed partial class Launch
     /// <summary>Automatic re-checks after a download that ended with all bytes seen but not succeeded (or the other way round) before the retry dialog.</summary>
     internal const int MaxAutomaticRechecks = 3;
 
+    /// <summary>Seconds between two status lines of a download: a few a second, not one every frame (and always the one that sees every byte).</summary>
+    internal const double DownloadLogInterval = 0.25;
+
     private int m_AutomaticRechecks;
 
     public void InitializeContents() => RunStage(LaunchState.InitContents, InitializeContentsTask);
@@ -105,25 +108,29 @@ public sealed partial class Launch
         UILaunch.Tips.Value = DownloadProgressText(0, size);
         var operation = ContentSystem.Current.DownloadDependenciesAsync(KeyOf(m_HotFixAssetReference));
         var allBytesSeen = false;
+        var loggedAt = double.NegativeInfinity;
         while (!operation.IsDone)
         {
             var status = operation.GetDownloadStatus();
 
             // 0 of 0 bytes is what a download reports before it knows its size; it is not "all bytes seen".
-            if (status.TotalBytes > 0 && status.DownloadedBytes == status.TotalBytes)
-            {
-                allBytesSeen = true;
-            }
+            var allBytesNow = !allBytesSeen && status.TotalBytes > 0 && status.DownloadedBytes == status.TotalBytes;
+            allBytesSeen |= allBytesNow;
 
             UILaunch.Slider.Value = status.Percent;
             UILaunch.Tips.Value = DownloadProgressText(status.Percent, size);
-            Log.Info(string.Format(
-                CultureInfo.InvariantCulture,
-                "DownloadDependenciesAsync Status:{0}, Percent: {1}, TotalBytes:{2}, DownloadedBytes:{3}",
-                operation.Status,
-                status.Percent,
-                status.TotalBytes,
-                status.DownloadedBytes));
+            if (allBytesNow || Time.UnscaledTimeSinceStart - loggedAt >= DownloadLogInterval)
+            {
+                loggedAt = Time.UnscaledTimeSinceStart;
+                Log.Info(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "DownloadDependenciesAsync Status:{0}, Percent: {1}, TotalBytes:{2}, DownloadedBytes:{3}",
+                    operation.Status,
+                    status.Percent,
+                    status.TotalBytes,
+                    status.DownloadedBytes));
+            }
+
             yield return null;
         }
 

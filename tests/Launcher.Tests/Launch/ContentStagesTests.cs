@@ -174,6 +174,41 @@ public sealed class ContentStagesTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task TheDownloadLogsItsStatusAFewTimesASecondNotEveryFrame()
+    {
+        var rest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await StartAsync(configure: (rig, options) =>
+        {
+            var bundle = m_Content.BundleFileOf(TestContent.CodeKey);
+            var path = "/" + Path.GetRelativePath(rig.CdnFolder, bundle).Replace('\\', '/');
+            var bytes = File.ReadAllBytes(bundle);
+
+            // Half the bundle, then nothing until the test has counted its frames.
+            options.Routes.Add(endpoints => endpoints.MapGet(path, async (HttpContext context) =>
+            {
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                await context.Response.Body.FlushAsync();
+                await rest.Task;
+                await context.Response.Body.WriteAsync(bytes.AsMemory(bytes.Length / 2));
+            }));
+        });
+        m_Rig.Open();
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Lines.Infos.Any(line => line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal) && !line.EndsWith("DownloadedBytes:0", StringComparison.Ordinal))));
+        m_Rig.Lines.Clear();
+
+        // Two seconds of frames at 60 a second: one line every quarter of a second.
+        EngineLoop.RunFrames(120, 1f / 60);
+        var lines = m_Rig.Lines.Infos.Count(line => line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal));
+        rest.SetResult();
+
+        Assert.InRange(lines, 7, 9);
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", StageLines()));
+        var size = m_Content.Result.Catalog.Bundles.Sum(bundle => bundle.Size);
+        Assert.Contains(m_Rig.Lines.Infos, line => line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal) && line.EndsWith($", TotalBytes:{size}, DownloadedBytes:{size}", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ADownloadThatFailsAfterAllItsBytesGoesBackToTheSizeCheckABoundedNumberOfTimes()
     {
         var serveIntact = false;
