@@ -61,6 +61,9 @@ public sealed class DesktopBackend : IFrameBackend
         m_Open = true;
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        var monitor = Raylib.GetCurrentMonitor();
+        Screen.DisplayWidth = Raylib.GetMonitorWidth(monitor);
+        Screen.DisplayHeight = Raylib.GetMonitorHeight(monitor);
 
         var file = FontLocator.Locate(m_Options.FontPath, out var path);
         if (file == null)

@@ -196,6 +196,11 @@ public static class Screen
 
     private static UI.RectOffset s_SafeAreaInsets;
 
+    /// <summary>Size in pixels of the display the window is on; 0 when there is none (headless).</summary>
+    public static int DisplayWidth { get; set; }
+
+    public static int DisplayHeight { get; set; }
+
     /// <summary>When true the display is kept awake while the game runs.</summary>
     public static bool NeverSleep { get; set; }
 
@@ -227,6 +232,8 @@ public static class Screen
     {
         Width = 1280;
         Height = 720;
+        DisplayWidth = 0;
+        DisplayHeight = 0;
         NeverSleep = false;
         s_SafeAreaInsets = default;
     }

@@ -11,7 +11,7 @@ public enum RenderCommandKind
     /// <summary>The whole texture stretched over the rectangle, tinted by the colour.</summary>
     Texture,
 
-    /// <summary>One line of text; the rectangle is the line's box, the text is a range of a string.</summary>
+    /// <summary>One line of text; the rectangle is the line's box, the text is a range of a string or of a character buffer.</summary>
     Text,
 }
 
@@ -27,6 +27,9 @@ public struct RenderCommand
     public Texture2D? Texture;
     public float Thickness;
     public string? Text;
+
+    /// <summary>Characters of a reused buffer, drawn when <see cref="Text"/> is null: figures that change often need no new string.</summary>
+    public char[]? Chars;
     public int TextStart;
     public int TextLength;
     public float FontSize;
@@ -37,7 +40,8 @@ public struct RenderCommand
     /// <summary>The object that asked for the drawing, so tests and tools can tell what is where.</summary>
     public SceneObject? Source;
 
-    public readonly ReadOnlySpan<char> TextSpan => Text == null ? default : Text.AsSpan(TextStart, TextLength);
+    public readonly ReadOnlySpan<char> TextSpan =>
+        Text != null ? Text.AsSpan(TextStart, TextLength) : Chars != null ? Chars.AsSpan(TextStart, TextLength) : default;
 
     public override readonly string ToString() => Kind == RenderCommandKind.Text
         ? $"{Kind} \"{TextSpan}\" at {Rect} size {FontSize} {Color}"

@@ -53,6 +53,14 @@ public sealed class RenderList
             Color = color, Clip = clip, Source = source,
         });
 
+    /// <summary>A line drawn from a character buffer; the buffer must not change before the frame is drawn.</summary>
+    public void TextLine(Rect lineBox, char[] chars, int start, int length, float fontSize, Color color, Rect clip, SceneObject? source = null) =>
+        Add(new RenderCommand
+        {
+            Kind = RenderCommandKind.Text, Rect = lineBox, Chars = chars, TextStart = start, TextLength = length, FontSize = fontSize,
+            Color = color, Clip = clip, Source = source,
+        });
+
     /// <summary>Texts of the list joined by new lines, for assertions on what would be read on screen.</summary>
     public string DescribeTexts()
     {

@@ -15,6 +15,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
 {
     private static readonly Lock s_DicLock = new();
     private static volatile Dictionary<Type, EventObject> EventObjectDic = [];
+    private static int s_SubscriptionVersion;
 
     public override int Priority => 3;
 
@@ -39,6 +40,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
         }
 
         GetEventObject(typeof(T)).Add(handler);
+        Interlocked.Increment(ref s_SubscriptionVersion);
     }
 
     public void Unsubscribe<T>(EventHandler<GameEventArgs>? handler) where T : GameEventArgs
@@ -50,6 +52,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
         }
 
         GetEventObject(typeof(T)).Remove(handler);
+        Interlocked.Increment(ref s_SubscriptionVersion);
     }
 
     public void Unsubscribe(Type? t, EventHandler<GameEventArgs>? handler)
@@ -67,6 +70,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
         }
 
         GetEventObject(t).Remove(handler);
+        Interlocked.Increment(ref s_SubscriptionVersion);
     }
 
     /// <summary>
@@ -92,6 +96,9 @@ public sealed class EventModule : FrameworkModule, IEventModule
 
         Game.GetModule<IReferencePoolModule>()?.Release(eventArgs);
     }
+
+    /// <summary>Changes with every subscribe and unsubscribe, so a reader of <see cref="GetEventInfoList"/> asks again only after a change.</summary>
+    public static int SubscriptionVersion => Volatile.Read(ref s_SubscriptionVersion);
 
     /// <summary>One entry per record type that has subscribers, in the table's enumeration order.</summary>
     public static List<EventInfo> GetEventInfoList()

@@ -16,6 +16,16 @@ public sealed class FsmModule : FrameworkModule, IFsmModule
 
     internal int Count => m_FsmStateDic.Count;
 
+    /// <summary>Every machine with its owner, into a list the caller reuses (diagnostics read it a few times a second).</summary>
+    public void GetAllFsms(List<KeyValuePair<object, IFsm>> results)
+    {
+        results.Clear();
+        foreach (var entry in m_FsmStateDic)
+        {
+            results.Add(entry);
+        }
+    }
+
     public override void Init()
     {
     }

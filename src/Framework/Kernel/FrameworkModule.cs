@@ -19,6 +19,16 @@ public abstract class FrameworkModule : Component
 
     public abstract void Clear();
 
+    /// <summary>Seconds its tick takes, averaged over recent frames; measured only while <see cref="Game.MeasureTickCost"/> is on.</summary>
+    public double TickSeconds { get; private set; }
+
+    internal void NoteTickCost(double seconds)
+    {
+        // Smoothed so that the figure can be read while it changes every frame.
+        const double Weight = 0.1;
+        TickSeconds = TickSeconds == 0 ? seconds : TickSeconds + (seconds - TickSeconds) * Weight;
+    }
+
     /// <summary>Registration is the only way a module reaches the kernel; overrides must call the base.</summary>
     protected override void Awake() => Game.RegisterModule(this);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 
 namespace Framework.Kernel;
@@ -25,8 +26,14 @@ public sealed class Game : Component
     private static readonly LinkedList<FrameworkModule> ModuleLinked = new();
     private static volatile FrameworkModule[] s_ActiveModules = [];
 
-    /// <summary>The active modules in tick order.</summary>
-    internal static IReadOnlyList<FrameworkModule> ActiveModules => s_ActiveModules;
+    /// <summary>The active modules in tick order; reading it activates nothing.</summary>
+    public static IReadOnlyList<FrameworkModule> ActiveModules => s_ActiveModules;
+
+    /// <summary>
+    /// While true each tick is timed into <see cref="FrameworkModule.TickSeconds"/>; off by default, so a frame that
+    /// nobody inspects pays no clock reads.
+    /// </summary>
+    public static bool MeasureTickCost { get; set; }
 
     /// <summary>Modules created and not yet activated, in registration order.</summary>
     internal static IReadOnlyList<FrameworkModule> RegisteredModules
@@ -171,6 +178,12 @@ public sealed class Game : Component
     {
         var elapseTime = Time.DeltaTime;
         var realElapseTime = Time.UnscaledDeltaTime;
+        if (MeasureTickCost)
+        {
+            TickMeasured(elapseTime, realElapseTime);
+            return;
+        }
+
         foreach (var module in s_ActiveModules)
         {
             // Ticks run game callbacks (load progress, procedures, managers): one that throws must not starve the
@@ -183,6 +196,24 @@ public sealed class Game : Component
             {
                 EngineLoop.ReportException(exception);
             }
+        }
+    }
+
+    private static void TickMeasured(float elapseTime, float realElapseTime)
+    {
+        foreach (var module in s_ActiveModules)
+        {
+            var start = Stopwatch.GetTimestamp();
+            try
+            {
+                module.Tick(elapseTime, realElapseTime);
+            }
+            catch (Exception exception)
+            {
+                EngineLoop.ReportException(exception);
+            }
+
+            module.NoteTickCost(Stopwatch.GetElapsedTime(start).TotalSeconds);
         }
     }
 

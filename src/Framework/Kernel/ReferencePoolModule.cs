@@ -135,6 +135,19 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
         }
     }
 
+    /// <summary>The same entries as <see cref="GetReferenceInfoList()"/> into a list the caller reuses, so reading them allocates nothing.</summary>
+    public static void GetReferenceInfoList(List<ReferenceInfo> results)
+    {
+        results.Clear();
+        lock (s_DicLock)
+        {
+            foreach (var collection in ReferenceCollectionDic.Values)
+            {
+                results.Add(collection.ToInfo());
+            }
+        }
+    }
+
     private static bool IsReferenceType([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Type? referenceType)
     {
         if (referenceType == null)

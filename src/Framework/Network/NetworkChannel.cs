@@ -20,6 +20,8 @@ internal sealed class NetworkChannel : INetworkChannel
     private readonly string m_Name;
     private volatile bool m_Active;
     private volatile Socket? m_Socket;
+    private volatile bool m_Connecting;
+    private bool m_HadSocket;
     private readonly Lock m_CloseLock = new();
 
     public NetworkChannel(string name, INetworkHelper networkHelper)
@@ -65,6 +67,8 @@ internal sealed class NetworkChannel : INetworkChannel
         var replaced = m_Socket;
         var socket = new Socket(ipAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         m_Socket = socket;
+        m_HadSocket = true;
+        m_Connecting = true;
         replaced?.Dispose();
 
         m_SendAgent.Reset();
@@ -82,6 +86,7 @@ internal sealed class NetworkChannel : INetworkChannel
         }
         catch (Exception exception)
         {
+            m_Connecting = false;
             Fire(NetworkErrorEventArgs.Create(exception.Message));
             throw;
         }
@@ -167,6 +172,20 @@ internal sealed class NetworkChannel : INetworkChannel
         }
     }
 
+    public ChannelInfo Info => new(
+        m_Name,
+        State,
+        m_SendAgent.Traffic.Packets,
+        m_SendAgent.Traffic.Bytes,
+        m_ReceiveAgent.Traffic.Packets,
+        m_ReceiveAgent.Traffic.Bytes,
+        m_SendAgent.QueueLength);
+
+    private ChannelState State => m_Socket == null ? (m_HadSocket ? ChannelState.Closed : ChannelState.Created)
+        : m_Active ? ChannelState.Connected
+        : m_Connecting ? ChannelState.Connecting
+        : ChannelState.Failed;
+
     /// <summary>True while <paramref name="socket"/> is the channel's connection; completions of any other socket are stale.</summary>
     internal bool IsCurrent(Socket socket) => ReferenceEquals(socket, m_Socket);
 
@@ -186,6 +205,7 @@ internal sealed class NetworkChannel : INetworkChannel
                 return;
             }
 
+            m_Connecting = false;
             if (error != SocketError.Success)
             {
                 m_Active = false;

@@ -65,6 +65,16 @@ public sealed class NetworkModule : FrameworkModule, INetworkModule
         channel.ShutDown();
     }
 
+    /// <summary>Every channel's state and traffic, in creation order, into a list the caller reuses.</summary>
+    public void GetChannelInfos(List<ChannelInfo> results)
+    {
+        results.Clear();
+        foreach (var channel in m_Channels)
+        {
+            results.Add(channel.Info);
+        }
+    }
+
     public override void Init()
     {
     }

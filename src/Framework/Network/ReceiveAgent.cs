@@ -84,6 +84,7 @@ internal sealed class ReceiveAgent : SocketAgent
             var packet = Channel.NetworkHelper.DeserializePacket(m_PacketHeader!, MemoryStream);
             if (packet != null)
             {
+                Traffic.AddPacket();
                 Fire(NetworkReceiveEventArgs.Create(packet));
             }
 

@@ -39,6 +39,17 @@ internal sealed class SendAgent : SocketAgent
         }
     }
 
+    public int QueueLength
+    {
+        get
+        {
+            lock (m_QueueLock)
+            {
+                return m_SendPacketQueue.Count;
+            }
+        }
+    }
+
     public void Send(Packet packet)
     {
         lock (m_QueueLock)
@@ -80,6 +91,8 @@ internal sealed class SendAgent : SocketAgent
                     Fire(NetworkErrorEventArgs.Create("NetworkModule : Serialized packet failed."));
                     return;
                 }
+
+                Traffic.AddPacket();
             }
 
             stream.Position = 0;

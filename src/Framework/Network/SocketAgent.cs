@@ -30,6 +30,9 @@ internal abstract class SocketAgent : IDisposable
         m_PassOnBeginFailure = passOnBeginFailure;
     }
 
+    /// <summary>Packets and bytes this agent moved since its channel was created.</summary>
+    public TrafficCounter Traffic { get; } = new();
+
     /// <summary>Length: the end of the piece being moved; position: how much of it has been moved.</summary>
     public MemoryStream MemoryStream => m_MemoryStream;
 
@@ -133,6 +136,7 @@ internal abstract class SocketAgent : IDisposable
             return false;
         }
 
+        Traffic.AddBytes(args.BytesTransferred);
         return OnTransferred(args.BytesTransferred);
     }
 

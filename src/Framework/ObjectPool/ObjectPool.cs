@@ -38,7 +38,7 @@ public sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : Obj
 
     public override Type ObjectType => typeof(T);
 
-    public int UsingCount
+    public override int UsingCount
     {
         get
         {
@@ -55,7 +55,24 @@ public sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : Obj
         }
     }
 
-    public int UnusedCount => m_ObjectList.Count - UsingCount;
+    public override int UnusedCount => m_ObjectList.Count - UsingCount;
+
+    public override int LockedCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var wrapper in m_ObjectList)
+            {
+                if (wrapper.IsLock)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     /// <summary>A change releases every free, unlocked object at once, whichever way the capacity went.</summary>
     public override int Capacity

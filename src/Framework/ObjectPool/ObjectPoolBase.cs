@@ -11,6 +11,13 @@ public abstract class ObjectPoolBase
 
     public abstract float ExpireTime { get; set; }
 
+    public abstract int UsingCount { get; }
+
+    public abstract int UnusedCount { get; }
+
+    /// <summary>Objects whose lock keeps them from every release pass, free or in use.</summary>
+    public abstract int LockedCount { get; }
+
     public abstract ObjectPoolInfo GetObjectPoolInfo();
 
     public abstract void Update(float elapseTime, float realElapseTime);

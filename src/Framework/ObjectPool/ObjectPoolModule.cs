@@ -81,6 +81,9 @@ public sealed class ObjectPoolModule : FrameworkModule, IObjectPoolModule
         }
     }
 
+    /// <summary>Every pool in creation order, for diagnostics that read the counts without building info records.</summary>
+    public static IReadOnlyList<ObjectPoolBase> ObjectPools => ObjectPoolList;
+
     public static ObjectPoolInfo[] GetAllObjectPoolInfo()
     {
         var infos = new ObjectPoolInfo[ObjectPoolList.Count];

@@ -27,6 +27,9 @@ internal sealed class ReceiveAgent : IDisposable
     /// <summary>Length: the size of the piece being read; position: how much of it has arrived.</summary>
     public MemoryStream MemoryStream => m_MemoryStream;
 
+    /// <summary>Packets decoded and bytes fed since the channel was created.</summary>
+    public Network.TrafficCounter Traffic { get; } = new();
+
     public void Reset()
     {
         m_MemoryStream.Position = 0;
@@ -38,6 +41,7 @@ internal sealed class ReceiveAgent : IDisposable
     public void Receive(byte[]? buffer)
     {
         var rest = buffer.AsSpan();
+        Traffic.AddBytes(rest.Length);
         while (!rest.IsEmpty)
         {
             var n = (int)Math.Min(rest.Length, m_MemoryStream.Length - m_MemoryStream.Position);
@@ -119,6 +123,7 @@ internal sealed class ReceiveAgent : IDisposable
         // Unlike the decoder's, a failure of a receive subscriber is not caught here.
         if (packet != null)
         {
+            Traffic.AddPacket();
             Fire(WebSocketReceiveEventArgs.Create(packet));
         }
 

@@ -31,6 +31,20 @@ internal sealed class SendAgent : IDisposable
         m_MemoryStream.SetLength(0);
     }
 
+    /// <summary>Packets and bytes handed to the client since the channel was created.</summary>
+    public Network.TrafficCounter Traffic { get; } = new();
+
+    public int QueueLength
+    {
+        get
+        {
+            lock (m_QueueLock)
+            {
+                return m_SendPacketQueue.Count;
+            }
+        }
+    }
+
     public void Send(Packet packet)
     {
         lock (m_QueueLock)
@@ -90,7 +104,10 @@ internal sealed class SendAgent : IDisposable
     {
         try
         {
-            m_Channel.Socket!.Send(m_MemoryStream.ToArray());
+            var message = m_MemoryStream.ToArray();
+            m_Channel.Socket!.Send(message);
+            Traffic.AddPacket();
+            Traffic.AddBytes(message.Length);
         }
         catch (Exception exception)
         {

@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using Engine;
 using Framework.Event;
 using Framework.Kernel;
+using Framework.Network;
 using Platform.WebSockets;
 
 namespace Framework.WebSocket;
@@ -18,6 +19,7 @@ internal sealed class WebSocketChannel : IWebSocketChannel
     private readonly IEventModule? m_EventModule;
     private bool m_Active;
     private WebSocketClient? m_Socket;
+    private bool m_HadClient;
     private readonly Lock m_CloseLock = new();
 
     public WebSocketChannel(IWebSocketHelper webSocketHelper)
@@ -40,6 +42,24 @@ internal sealed class WebSocketChannel : IWebSocketChannel
 
     internal ReceiveAgent ReceiveAgent => m_ReceiveAgent;
 
+    public ChannelInfo Info => new(
+        "WebSocket",
+        State,
+        m_SendAgent.Traffic.Packets,
+        m_SendAgent.Traffic.Bytes,
+        m_ReceiveAgent.Traffic.Packets,
+        m_ReceiveAgent.Traffic.Bytes,
+        m_SendAgent.QueueLength);
+
+    private ChannelState State => m_Socket switch
+    {
+        null => m_HadClient ? ChannelState.Closed : ChannelState.Created,
+        _ when m_Active => ChannelState.Connected,
+        { ReadyState: WebSocketReadyState.Connecting } => ChannelState.Connecting,
+        { ReadyState: WebSocketReadyState.Open } => ChannelState.Failed,
+        _ => ChannelState.Closed,
+    };
+
     public void Connect(string address, int port)
     {
         if (m_Socket != null)
@@ -57,6 +77,7 @@ internal sealed class WebSocketChannel : IWebSocketChannel
 
         var client = new WebSocketClient(address);
         m_Socket = client;
+        m_HadClient = true;
         client.Opened += OnOpenCallback;
         client.MessageReceived += OnMessageCallback;
         client.Closed += OnCloseCallback;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Framework.Kernel;
+using Framework.Network;
 
 namespace Framework.WebSocket;
 
@@ -45,6 +46,9 @@ public sealed class WebSocketModule : FrameworkModule, IWebSocketModule
         WebsocketChannel = null;
         channel?.ShutDown();
     }
+
+    /// <summary>The channel's state and traffic; null when the module has no channel.</summary>
+    public ChannelInfo? ChannelInfo => WebsocketChannel?.Info;
 
     public override void Init()
     {

@@ -60,6 +60,18 @@ internal sealed class BundleStore(ContentSettings settings)
         }
     }
 
+    public void GetTransfers(List<DownloadInfo> results)
+    {
+        results.Clear();
+        lock (m_Lock)
+        {
+            foreach (var transfer in m_Transfers.Values)
+            {
+                results.Add(new DownloadInfo(transfer.Bundle.Name, transfer.Received, transfer.Bundle.Size));
+            }
+        }
+    }
+
     /// <summary>The running or a new transfer of a remote bundle; concurrent requests for one bundle share it.</summary>
     public BundleTransfer Fetch(BundleInfo bundle, string baseUrl)
     {

@@ -23,7 +23,9 @@ internal sealed class CatalogSource(ContentSettings settings)
             return null;
         }
 
-        return new ResourceLocator(Catalog.Parse(File.ReadAllBytes(path), path), path, BaseOf(settings.RemoteCatalogUrl));
+        var bytes = File.ReadAllBytes(path);
+        return new ResourceLocator(Catalog.Parse(bytes, path), path, BaseOf(settings.RemoteCatalogUrl), CatalogOrigin.Packaged, CatalogFiles.Hash(bytes),
+            "packaged with the application");
     }
 
     /// <summary>The remote catalog at <paramref name="url"/>, from the cache when its hash file says the cached copy is current.</summary>
@@ -34,7 +36,7 @@ internal sealed class CatalogSource(ContentSettings settings)
         var cached = ReadCached(url, publicKey);
         if (cached != null && cached.Value.Hash == expectedHash)
         {
-            return new ResourceLocator(cached.Value.Catalog, url, BaseOf(url));
+            return new ResourceLocator(cached.Value.Catalog, url, BaseOf(url), CatalogOrigin.Cached, expectedHash, "the remote hash matches the cached copy");
         }
 
         var bytes = await GetBytesAsync(url);
@@ -61,7 +63,7 @@ internal sealed class CatalogSource(ContentSettings settings)
 
         var catalog = Catalog.Parse(bytes, url);
         Store(url, bytes, signature);
-        return new ResourceLocator(catalog, url, BaseOf(url));
+        return new ResourceLocator(catalog, url, BaseOf(url), CatalogOrigin.Remote, actualHash, "downloaded, hash and signature verified");
     }
 
     /// <summary>The last accepted copy of the catalog at <paramref name="url"/>, checked again; null when there is none that verifies.</summary>
@@ -69,7 +71,9 @@ internal sealed class CatalogSource(ContentSettings settings)
     {
         try
         {
-            return ReadCached(url, ReadPublicKey()) is { } cached ? new ResourceLocator(cached.Catalog, CachedPath(url), BaseOf(url)) : null;
+            return ReadCached(url, ReadPublicKey()) is { } cached
+                ? new ResourceLocator(cached.Catalog, CachedPath(url), BaseOf(url), CatalogOrigin.Cached, cached.Hash, "the last accepted copy")
+                : null;
         }
         catch (ContentException)
         {

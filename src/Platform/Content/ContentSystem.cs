@@ -37,6 +37,9 @@ public sealed class ContentSystem
         set => s_Current = value;
     }
 
+    /// <summary>The process's content system if one was made; unlike <see cref="Current"/>, asking makes none.</summary>
+    public static ContentSystem? Configured => s_Current;
+
     public ContentSettings Settings { get; }
 
     /// <summary>Catalogs in lookup order: the first that knows a key answers for it.</summary>
@@ -51,6 +54,29 @@ public sealed class ContentSystem
 
     /// <summary>Live handles holding this asset or instance; 0 once every one is released.</summary>
     public int ReferenceCount(object loaded) => m_Holders.TryGetValue(loaded, out var holders) ? holders.Count : 0;
+
+    /// <summary>Why initialisation fell back from the remote catalog (to the cached or the packaged one); null when it did not.</summary>
+    public string? RemoteCatalogProblem { get; private set; }
+
+    /// <summary>The folder of downloaded bundles and catalogs.</summary>
+    public string CacheFolder => Path.GetFullPath(Settings.CacheFolder);
+
+    /// <summary>Every open bundle with the number of loaded assets holding it, into a list the caller reuses.</summary>
+    public void GetLoadedBundles(List<LoadedBundleInfo> results)
+    {
+        results.Clear();
+        foreach (var load in m_BundleLoads.Values)
+        {
+            if (load.IsCompletedSuccessfully)
+            {
+                var bundle = load.Result;
+                results.Add(new LoadedBundleInfo(bundle.Info.Name, bundle.ReferenceCount, bundle.Info.Size, bundle.Info.Location));
+            }
+        }
+    }
+
+    /// <summary>Bundles being downloaded now with the bytes received so far, into a list the caller reuses.</summary>
+    public void GetDownloads(List<DownloadInfo> results) => m_Store.GetTransfers(results);
 
     /// <summary>Adds an asset type, e.g. decoded audio clips; <paramref name="decode"/> gets the asset's name and bytes.</summary>
     public void RegisterDecoder<T>(AssetType type, Func<string, byte[], T> decode, bool onMainThread = false)
@@ -307,8 +333,10 @@ public sealed class ContentSystem
 
     private async Task<ResourceLocator?> ReadRemoteOrCachedAsync()
     {
+        RemoteCatalogProblem = null;
         if (Settings.RemoteCatalogUrl is not { } url)
         {
+            RemoteCatalogProblem = "no remote catalog is configured";
             return null;
         }
 
@@ -321,6 +349,12 @@ public sealed class ContentSystem
             var cached = m_Catalogs.ReadCached(url);
             var fallback = cached != null ? "the cached catalog" : "the packaged catalog";
             Log.Warning($"ContentSystem : Remote catalog {url} not used ({exception.Message}); using {fallback}.");
+            RemoteCatalogProblem = exception.Message;
+            if (cached != null)
+            {
+                cached.Reason = "the remote catalog was not used: " + exception.Message;
+            }
+
             return cached;
         }
     }

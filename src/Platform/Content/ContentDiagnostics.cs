@@ -1,0 +1,7 @@
+namespace Platform.Content;
+
+/// <summary>An open bundle: how many loaded assets hold it and its size on disk.</summary>
+public readonly record struct LoadedBundleInfo(string Name, int ReferenceCount, long Size, BundleLocation Location);
+
+/// <summary>A bundle on its way into the cache.</summary>
+public readonly record struct DownloadInfo(string Name, long ReceivedBytes, long TotalBytes);
