@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Diagnostics;
+using Diagnostics.Panes;
 using Engine;
 using Engine.Desktop;
 using Engine.Scenes;
@@ -55,6 +57,7 @@ internal static class Boot
         EngineLoop.Backend = backend;
         try
         {
+            InstallDiagnostics(options.Diagnostics);
             var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
             var document = SceneDocument.Load(scenePath);
             if (document == null)
@@ -82,6 +85,47 @@ internal static class Boot
     {
         Log.Info($"Shell : {StopSignals.Describe(signal)} received, stopping.");
         return signals.ExitCode;
+    }
+
+    /// <summary>
+    /// Installs the diagnostics overlay when the packaged settings allow it, open at once when the command line asks;
+    /// a request the settings refuse is one warning.
+    /// </summary>
+    internal static DiagnosticsOverlay? InstallDiagnostics(bool openAtStart)
+    {
+        if (!PackagedSettingsAllowDiagnostics())
+        {
+            if (openAtStart)
+            {
+                Log.Warning($"Shell : --diagnostics is ignored: the packaged {Setting.FileNameWithExt} does not set \"diagnostics\": true.");
+            }
+
+            return null;
+        }
+
+        return DiagnosticsOverlay.Install(new DiagnosticsOptions
+        {
+            OpenAtStart = openAtStart,
+            Environment =
+            [
+                new EnvironmentLine("application version", () => GameSetting.Setting.appVersionLabel),
+                new EnvironmentLine("content version", () => GameSetting.Setting.resVersionLabel),
+            ],
+        });
+    }
+
+    private static bool PackagedSettingsAllowDiagnostics()
+    {
+        var text = SettingOverrides.Apply(Application.LoadText(Setting.FileName));
+        try
+        {
+            // A missing or unreadable document is the launcher's to report; here it only means no overlay.
+            return text != null && Setting.FromJson(text).diagnostics;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts the development CDN the command line asks for; null when it is off or cannot start.</summary>

@@ -70,7 +70,14 @@ internal sealed class ShellOptions
         AllowMultipleArgumentsPerToken = false,
     };
 
+    private static readonly Option<bool> s_Diagnostics = new("--diagnostics")
+    {
+        Description = "Open the diagnostics overlay at start (F12 toggles it); the packaged settings' \"diagnostics\" must allow it.",
+    };
+
     public bool Headless { get; init; }
+
+    public bool Diagnostics { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -129,6 +136,7 @@ internal sealed class ShellOptions
             s_ScreenshotFrame,
             s_DevCdn,
             s_DevCdnFaults,
+            s_Diagnostics,
         };
         s_Settings.Validators.Add(result =>
         {
@@ -185,5 +193,6 @@ internal sealed class ShellOptions
         ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
         DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
         DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],
+        Diagnostics = parsed.GetValue(s_Diagnostics),
     };
 }

@@ -269,5 +269,7 @@ public sealed class Game : Component
             ModuleLinked.Clear();
             s_ActiveModules = [];
         }
+
+        MeasureTickCost = false;
     }
 }

@@ -41,6 +41,12 @@ public sealed class Setting
     public int targetFrameRate = 30;
     public int quality = 2;
 
+    /// <summary>
+    /// Whether F12 (or --diagnostics) may open the in-window diagnostics overlay. Off unless the build's packaged
+    /// settings turn it on, so a shipped build cannot show its log to players by accident.
+    /// </summary>
+    public bool diagnostics;
+
     [JsonIgnore]
     public string RemoteName => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{4}", appName, appLabel, appType, platform, appVersionCode);
 
@@ -94,5 +100,6 @@ public sealed class Setting
         logType = other.logType;
         targetFrameRate = other.targetFrameRate;
         quality = other.quality;
+        diagnostics = other.diagnostics;
     }
 }

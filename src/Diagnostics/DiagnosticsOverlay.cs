@@ -1,0 +1,392 @@
+using System.Globalization;
+using Diagnostics.Panes;
+using Engine;
+using Engine.UI;
+using Framework.Kernel;
+
+namespace Diagnostics;
+
+/// <summary>
+/// The in-window diagnostics overlay: a console of the log and panes of frame, framework, content and environment
+/// figures, drawn with the engine's UI toolkit over whatever scene runs and kept across scene changes.
+/// </summary>
+/// <remarks>
+/// Closed, it costs one key check and one counter read per frame: its canvas is inactive, the frame recorder and the
+/// kernel's tick timing are off, and the log capture works per line, not per frame. Open, panes write into reused
+/// character buffers a few times a second and every frame only draws them, so a warm frame allocates nothing.
+/// </remarks>
+public sealed class DiagnosticsOverlay : Component
+{
+    public const KeyCode ToggleKey = KeyCode.F12;
+
+    /// <summary>Seconds between two rewrites of the shown pane's figures.</summary>
+    public const float RefreshSeconds = 0.25f;
+
+    /// <summary>Above every canvas a game is likely to use.</summary>
+    public const int SortingOrder = 32000;
+
+    private const float TabHeight = 24;
+    private const float ToolbarHeight = 24;
+    private const float Gap = 4;
+    private const float GraphHeight = 160;
+
+    private static readonly string[] s_LevelNames = ["Info", "Warning", "Error"];
+
+    private readonly List<Pane> m_Panes = [];
+    private readonly List<Image> m_TabImages = [];
+    private readonly TextPanel[] m_LevelLabels = new TextPanel[3];
+    private LogCapture m_Capture = null!;
+    private FrameRecorder m_Frames = null!;
+    private ConsolePane m_Console = null!;
+    private FramePane m_FramePane = null!;
+    private SceneObject m_Canvas = null!;
+    private SceneObject m_Panel = null!;
+    private SceneObject m_Toolbar = null!;
+    private SceneObject m_Badge = null!;
+    private Text m_BadgeText = null!;
+    private TextPanel m_Body = null!;
+    private TextPanel m_Status = null!;
+    private FrameGraph m_Graph = null!;
+    private EventSystem m_EventSystem = null!;
+    private Pane m_Current = null!;
+    private float m_SinceRefresh;
+    private int m_ConsoleSettingsVersion = -1;
+    private int m_ErrorsSeen;
+    private int m_BadgeErrors;
+    private bool m_MeasuringTicks;
+    private string m_Copied = "";
+
+    public bool IsOpen { get; private set; }
+
+    public LogCapture Capture => m_Capture;
+
+    public ConsolePane Console => m_Console;
+
+    public IReadOnlyList<Pane> Panes => m_Panes;
+
+    public Pane CurrentPane => m_Current;
+
+    internal TextPanel BodyPanel => m_Body;
+
+    /// <summary>The lines of the shown pane as last written.</summary>
+    public TextBuffer Body => m_Body.Text;
+
+    /// <summary>Errors logged since the overlay was last open; the badge shows them while it is closed.</summary>
+    public int UnseenErrors => m_Capture.ErrorCount - m_ErrorsSeen;
+
+    /// <summary>Creates the overlay on its own scene object that survives scene changes, and starts capturing the log.</summary>
+    public static DiagnosticsOverlay Install(DiagnosticsOptions? options = null)
+    {
+        options ??= new DiagnosticsOptions();
+        var root = new SceneObject("Diagnostics");
+        var overlay = root.AddComponent<DiagnosticsOverlay>();
+        overlay.Build(options);
+        SceneObject.DontDestroyOnLoad(root);
+        if (options.OpenAtStart)
+        {
+            overlay.Open();
+        }
+
+        return overlay;
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen)
+        {
+            Close();
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    public void Open()
+    {
+        if (IsOpen)
+        {
+            return;
+        }
+
+        IsOpen = true;
+        m_ErrorsSeen = m_Capture.ErrorCount;
+        m_Frames.Restart();
+        if (!Game.MeasureTickCost)
+        {
+            Game.MeasureTickCost = true;
+            m_MeasuringTicks = true;
+        }
+
+        m_Canvas.SetActive(true);
+        m_Panel.SetActive(true);
+        m_Badge.SetActive(false);
+        UseEventSystem();
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        IsOpen = false;
+        m_ErrorsSeen = m_Capture.ErrorCount;
+        StopMeasuringTicks();
+        m_EventSystem.Enabled = false;
+        m_Panel.SetActive(false);
+        m_Canvas.SetActive(false);
+    }
+
+    /// <summary>Shows a pane (its tab is lit) and writes its figures at once.</summary>
+    public void Show(Pane pane)
+    {
+        if (!m_Panes.Contains(pane))
+        {
+            throw new ArgumentException($"{pane.Title} is not a pane of this overlay.", nameof(pane));
+        }
+
+        m_Current = pane;
+        for (var i = 0; i < m_Panes.Count; i++)
+        {
+            m_TabImages[i].Color = m_Panes[i] == pane ? Palette.ButtonSelected : Palette.Button;
+        }
+
+        var isConsole = pane == m_Console;
+        var isFrame = pane == m_FramePane;
+        m_Toolbar.SetActive(isConsole);
+        m_Graph.Transform.Parent!.SceneObject.SetActive(isFrame);
+        m_Body.FollowTail = isConsole;
+        m_Body.Scroll = 0;
+        m_Body.RaycastTarget = true;
+        var top = TabHeight + 2 * Gap + (isConsole ? ToolbarHeight + Gap : 0);
+        Widgets.Inset(m_Body.SceneObject, Gap, top, Gap, isFrame ? GraphHeight + 2 * Gap : Gap);
+        Refresh();
+    }
+
+    public T Pane<T>() where T : Pane => m_Panes.OfType<T>().Single();
+
+    /// <summary>Copies the whole text of a console line (an exception with its stack, say) to the clipboard.</summary>
+    public void CopyLine(int line)
+    {
+        if (m_Current != m_Console || line < 0 || line >= m_Body.Text.LineCount || m_Console.MessageOf(m_Body.Text[line].Tag) is not { } message)
+        {
+            return;
+        }
+
+        Clipboard.Text = message;
+        m_Copied = "Copied line " + (line + 1).ToString(CultureInfo.InvariantCulture) + " to the clipboard.";
+        Refresh();
+    }
+
+    /// <summary>Rewrites the shown pane's figures now; the overlay does it by itself a few times a second.</summary>
+    public void Refresh()
+    {
+        m_SinceRefresh = 0;
+        var body = m_Body.Text;
+        body.Clear();
+        m_Current.Write(body);
+        m_Graph.TargetSeconds = FramePane.TargetSeconds;
+        if (m_Current == m_Console)
+        {
+            m_ConsoleSettingsVersion = m_Console.SettingsVersion;
+            WriteConsoleFigures(body.LineCount);
+        }
+
+        UseEventSystem();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(ToggleKey))
+        {
+            Toggle();
+        }
+
+        if (!IsOpen)
+        {
+            UpdateBadge();
+            return;
+        }
+
+        m_Frames.Record(Time.UnscaledDeltaTime, GC.GetAllocatedBytesForCurrentThread());
+        m_SinceRefresh += Time.UnscaledDeltaTime;
+        if (m_SinceRefresh >= RefreshSeconds || (m_Current == m_Console && m_Console.SettingsVersion != m_ConsoleSettingsVersion))
+        {
+            Refresh();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Log.RemoveSink(m_Capture);
+        StopMeasuringTicks();
+    }
+
+    private void Build(DiagnosticsOptions options)
+    {
+        m_Capture = new LogCapture(options.LogCapacity);
+        m_Frames = new FrameRecorder();
+        m_Console = new ConsolePane(m_Capture);
+        m_FramePane = new FramePane(m_Frames);
+        m_Panes.AddRange(
+        [
+            m_Console, m_FramePane, new ModulesPane(), new ReferencePoolPane(), new ObjectPoolPane(), new EventPane(), new ProcedurePane(),
+            new NetworkPane(), new ContentPane(), new EnvironmentPane(options.Environment),
+        ]);
+
+        m_EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        m_EventSystem.Transform.SetParent(Transform, worldPositionStays: false);
+        m_EventSystem.Enabled = false;
+
+        m_Canvas = Widgets.Rect("Canvas", Transform);
+        m_Canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        m_Canvas.AddComponent<GraphicRaycaster>();
+        BuildBadge();
+        BuildPanel();
+        m_Panel.SetActive(false);
+        m_Canvas.SetActive(false);
+        Log.AddSink(m_Capture);
+        Show(m_Console);
+    }
+
+    private void BuildBadge()
+    {
+        m_Badge = Widgets.Rect("Badge", m_Canvas.Transform);
+        var rect = m_Badge.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = System.Numerics.Vector2.One;
+        rect.AnchoredPosition = new System.Numerics.Vector2(-8, -8);
+        rect.SizeDelta = new System.Numerics.Vector2(180, 24);
+        Widgets.Image(m_Badge, Palette.Badge);
+        m_BadgeText = Widgets.Label(m_Badge.Transform, "");
+        m_Badge.SetActive(false);
+    }
+
+    private void BuildPanel()
+    {
+        m_Panel = Widgets.Rect("Panel", m_Canvas.Transform);
+        var rect = m_Panel.RectTransform!;
+        rect.AnchorMin = new System.Numerics.Vector2(0, 0.38f);
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.Pivot = System.Numerics.Vector2.Zero;
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        // The panel catches the pointer, so clicks on it never reach the game below.
+        Widgets.Image(m_Panel, Palette.Panel, raycast: true);
+
+        var left = Gap;
+        foreach (var pane in m_Panes)
+        {
+            var width = pane.Title.Length * 8 + 18;
+            var tab = Widgets.Button(m_Panel.Transform, "Tab " + pane.Title, left, Gap, width, TabHeight, pane.Title, () => Show(pane));
+            m_TabImages.Add((Image)tab.TargetGraphic!);
+            left += width + 2;
+        }
+
+        // Wide enough for every control; it draws nothing itself.
+        m_Toolbar = Widgets.Place(Widgets.Rect("Toolbar", m_Panel.Transform), Gap, TabHeight + 2 * Gap, 1600, ToolbarHeight);
+
+        left = 0;
+        for (var level = LogLevel.Info; level <= LogLevel.Error; level++)
+        {
+            var shown = level;
+            var (_, label) = Widgets.Toggle(m_Toolbar.Transform, s_LevelNames[(int)level], left, 0, 110, ToolbarHeight, isOn: true,
+                value => m_Console.SetShown(shown, value));
+            m_LevelLabels[(int)level] = label;
+            left += 114;
+        }
+
+        var (_, collapse) = Widgets.Toggle(m_Toolbar.Transform, "Collapse", left, 0, 80, ToolbarHeight, isOn: false, value => m_Console.Collapse = value);
+        collapse.Text.Add(Palette.Text, "Collapse");
+        left += 84;
+        var (_, pause) = Widgets.Toggle(m_Toolbar.Transform, "Pause", left, 0, 64, ToolbarHeight, isOn: false, value => m_Console.Paused = value);
+        pause.Text.Add(Palette.Text, "Pause");
+        left += 68;
+        var filter = Widgets.Field(m_Toolbar.Transform, "Filter", left, 0, 240, ToolbarHeight, "filter text");
+        filter.OnValueChanged.AddListener(value => m_Console.Filter = value);
+        left += 244;
+        m_Status = Widgets.Figure(Widgets.Place(Widgets.Rect("Status", m_Toolbar.Transform), left, 0, 520, ToolbarHeight).Transform);
+
+        m_Body = Widgets.Rect("Body", m_Panel.Transform).AddComponent<TextPanel>();
+        m_Body.FontSize = 14;
+        m_Body.LineClicked = CopyLine;
+
+        var graph = Widgets.Rect("Graph", m_Panel.Transform);
+        var graphRect = graph.RectTransform!;
+        graphRect.AnchorMin = System.Numerics.Vector2.Zero;
+        graphRect.AnchorMax = new System.Numerics.Vector2(1, 0);
+        graphRect.Pivot = System.Numerics.Vector2.Zero;
+        graphRect.AnchoredPosition = new System.Numerics.Vector2(Gap, Gap);
+        graphRect.SizeDelta = new System.Numerics.Vector2(-2 * Gap, GraphHeight);
+        Widgets.Image(graph, Palette.Bar);
+        m_Graph = Widgets.Inset(Widgets.Rect("Bars", graph.Transform), 0, 0, 0, 0).AddComponent<FrameGraph>();
+        m_Graph.Frames = m_Frames;
+        m_Graph.RaycastTarget = false;
+    }
+
+    private void WriteConsoleFigures(int shownLines)
+    {
+        for (var level = LogLevel.Info; level <= LogLevel.Error; level++)
+        {
+            var label = m_LevelLabels[(int)level].Text;
+            label.Clear();
+            label.Add(Palette.Of(level), $"{s_LevelNames[(int)level]} {m_Capture.CountOf(level)}");
+        }
+
+        var status = m_Status.Text;
+        status.Clear();
+        if (m_Console.Paused)
+        {
+            status.Add(Palette.Warning, $"{shownLines} lines, paused: {m_Console.HeldBack} more held back.  {m_Copied}");
+        }
+        else
+        {
+            status.Add(Palette.Dim, $"{shownLines} lines; click one to copy it.  {m_Copied}");
+        }
+    }
+
+    private void UpdateBadge()
+    {
+        var errors = m_Capture.ErrorCount;
+        if (errors == m_BadgeErrors)
+        {
+            return;
+        }
+
+        // Only when the count changes: a quiet frame reads one counter and returns.
+        m_BadgeErrors = errors;
+        var unseen = errors - m_ErrorsSeen;
+        if (unseen > 0)
+        {
+            m_BadgeText.Value = unseen == 1 ? "1 new error (F12)" : unseen.ToString(CultureInfo.InvariantCulture) + " new errors (F12)";
+        }
+
+        m_Badge.SetActive(unseen > 0);
+        m_Canvas.SetActive(unseen > 0);
+    }
+
+    /// <summary>The overlay brings its own event system only when the scene has none, so the game's keeps its selection.</summary>
+    private void UseEventSystem()
+    {
+        var current = EventSystem.Current;
+        if (m_EventSystem.Enabled)
+        {
+            m_EventSystem.Enabled = IsOpen && (current == null || current == m_EventSystem);
+        }
+        else if (IsOpen && current == null)
+        {
+            m_EventSystem.Enabled = true;
+        }
+    }
+
+    private void StopMeasuringTicks()
+    {
+        if (m_MeasuringTicks)
+        {
+            Game.MeasureTickCost = false;
+            m_MeasuringTicks = false;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Diagnostics.Panes;
+
+/// <summary>One tab of the overlay: a title and the figures it writes a few times a second while it is shown.</summary>
+public abstract class Pane(string title)
+{
+    public string Title { get; } = title;
+
+    /// <summary>Writes the pane's lines into a buffer that was just cleared.</summary>
+    public abstract void Write(TextBuffer text);
+}

@@ -1,0 +1,143 @@
+using Diagnostics.Panes;
+using Framework.Event;
+using Framework.Fsm;
+using Framework.Kernel;
+using Framework.ObjectPool;
+using Framework.Procedure;
+
+namespace Diagnostics.Tests;
+
+public sealed class FrameworkPaneTests : OverlayTest
+{
+    [Fact]
+    public void ModulesAreListedInTickOrderWithTheirPriorityAndAMeasuredTickCost()
+    {
+        CreateModule<ObjectPoolModule>();
+        CreateModule<FsmModule>();
+        CreateModule<EventModule>();
+        new Engine.SceneObject("Game").AddComponent<Game>();
+        Game.GetModule<IObjectPoolModule>();
+        Game.GetModule<IFsmModule>();
+        Game.GetModule<IEventModule>();
+        ShowPane<ModulesPane>();
+        Frame();
+        Frame();
+
+        var lines = BodyLines;
+        Assert.Equal("Module                       Priority    Tick µs", lines[0]);
+        Assert.Equal(["EventModule", "FsmModule", "ObjectPoolModule"], lines[1..].Select(line => line[..28].Trim()));
+        Assert.Equal(["3", "1", "0"], lines[1..].Select(line => line[28..37].Trim()));
+        Assert.All(Game.ActiveModules, module => Assert.True(module.TickSeconds > 0, module.GetType().Name));
+    }
+
+    [Fact]
+    public void TheReferencePoolShowsTheCountersOfEachRecordType()
+    {
+        var pool = CreateModule<ReferencePoolModule>();
+        var first = pool.Acquire<Record>();
+        pool.Acquire<Record>();
+        pool.Acquire<Record>();
+        pool.Release(first);
+        ShowPane<ReferencePoolPane>();
+
+        var line = Assert.Single(BodyLines, l => l.StartsWith(typeof(Record).FullName!, StringComparison.Ordinal));
+        Assert.Equal(["1", "2", "3", "1"], line[60..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void APoolWithThreeObjectsShowsThree()
+    {
+        CreateModule<ReferencePoolModule>();
+        CreateModule<ObjectPoolModule>();
+        var pool = Game.GetModule<IObjectPoolModule>()!.CreateObjectPool<Pooled>("Bullets", 10, 60)!;
+        var (a, b, c) = (new Pooled(), new Pooled(), new Pooled());
+        pool.Register(a, isNeed: true, "bullet");
+        pool.Register(b, isNeed: false, "bullet");
+        pool.Register(c, isNeed: false, "bullet");
+        pool.Lock("bullet");
+        pool.Unlock("bullet");
+        b.IsLock = true;
+        ShowPane<ObjectPoolPane>();
+
+        var line = BodyLines[1];
+        Assert.StartsWith("Bullets                 Pooled", line);
+        Assert.Equal(["10", "60", "1", "2", "1"], line[52..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void ASubscribedHandlerShowsInItsEventUntilItLeaves()
+    {
+        var events = CreateModule<EventModule>();
+        var listener = new Listener();
+        events.Subscribe<Happened>(listener.OnHappened);
+        ShowPane<EventPane>();
+
+        Assert.Equal([$"{typeof(Happened).FullName} (1)", "    Listener.OnHappened(Object sender, GameEventArgs e)"], BodyLines);
+
+        events.Unsubscribe<Happened>(listener.OnHappened);
+        Frame();
+        Assert.Equal(["No event has subscribers."], BodyLines);
+    }
+
+    [Fact]
+    public void TheCurrentProcedureAndEveryMachineShowTheirStates()
+    {
+        var json = $$"""
+            { "name": "Game", "objects": [
+              { "name": "Game", "components": [ { "type": "Framework.Kernel.Game" } ] },
+              { "name": "Fsm", "components": [ { "type": "Framework.Fsm.FsmModule" } ] },
+              { "name": "Procedure", "components": [ { "type": "Framework.Procedure.ProcedureModule", "fields": {
+                "m_AllProcedureTypeNameList": ["{{typeof(BootProcedure).FullName}}", "{{typeof(MenuProcedure).FullName}}"],
+                "m_EntranceProcedureTypeName": "{{typeof(BootProcedure).FullName}}" } } ] }
+            ] }
+            """;
+        Engine.Scenes.SceneManager.LoadScene(Engine.Scenes.SceneDocument.Parse(json, "game.json")!);
+        Frame();
+        var owner = new Owner();
+        var machine = Game.GetModule<IFsmModule>()!.CreateFsm(owner, [typeof(Idle), typeof(Walking)], [])!;
+        machine.ChangeState<Idle>([]);
+        machine.ChangeState<Walking>([]);
+        machine.Pause();
+        ShowPane<ProcedurePane>();
+
+        var lines = BodyLines;
+        Assert.Equal("Procedure: BootProcedure", lines[0]);
+        Assert.Contains("Procedure           ProcedureModule     BootProcedure               -                           running", lines);
+        Assert.Contains("Owner               Owner               Walking                     Idle                        paused", lines);
+    }
+
+    public sealed class Record : IReference
+    {
+        public void Clear()
+        {
+        }
+    }
+
+    public sealed class Pooled : ObjectBase;
+
+    public sealed class Happened : GameEventArgs
+    {
+        public override void Clear()
+        {
+        }
+    }
+
+    public sealed class Listener
+    {
+        public void OnHappened(object? sender, GameEventArgs e)
+        {
+        }
+
+        public override string ToString() => "Listener";
+    }
+
+    public sealed class Idle : FsmState;
+
+    public sealed class Walking : FsmState;
+
+    public sealed class Owner;
+}
+
+public sealed class BootProcedure : ProcedureBase;
+
+public sealed class MenuProcedure : ProcedureBase;

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Framework.Event;
+using Framework.Kernel;
+using Framework.ObjectPool;
+
+namespace Diagnostics.Tests;
+
+/// <summary>Every overlay test drives the one engine loop and the framework's class-level registries, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OverlayCollection
+{
+    public const string Name = "Overlay";
+}
+
+/// <summary>A fresh engine and framework with the overlay installed on an 800x600 screen, and helpers to drive it.</summary>
+[Collection(OverlayCollection.Name)]
+public abstract class OverlayTest : IDisposable
+{
+    /// <summary>Longer than the refresh interval: every stepped frame rewrites the shown pane.</summary>
+    protected const float RefreshingFrame = DiagnosticsOverlay.RefreshSeconds + 0.05f;
+
+    protected OverlayTest()
+    {
+        ResetAll();
+        Screen.Width = 800;
+        Screen.Height = 600;
+        Log.SetSinks(LogSink);
+        Overlay = DiagnosticsOverlay.Install(Options);
+    }
+
+    protected virtual DiagnosticsOptions Options => new();
+
+    protected MemoryLogSink LogSink { get; } = new();
+
+    protected DiagnosticsOverlay Overlay { get; }
+
+    /// <summary>The pane's lines as the overlay last wrote them.</summary>
+    protected string[] BodyLines => [.. Overlay.Body.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.TrimEnd())];
+
+    /// <summary>Every text drawn in the last frame, one per line.</summary>
+    protected static string Drawn => RenderPipeline.Current.DescribeTexts();
+
+    public virtual void Dispose()
+    {
+        ResetAll();
+        Log.SetSinks(new ConsoleLogSink());
+        GC.SuppressFinalize(this);
+    }
+
+    protected static void Frame(float seconds = RefreshingFrame) => EngineLoop.Step(seconds);
+
+    protected static void Tap(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Frame();
+        Input.SetKey(key, false);
+        Frame();
+    }
+
+    protected static void Click(Vector2 point)
+    {
+        Input.SetMousePosition(point);
+        Frame();
+        Input.SetMouseButton(0, true);
+        Frame();
+        Input.SetMouseButton(0, false);
+        Frame();
+    }
+
+    /// <summary>Opens the overlay on the pane of type <typeparamref name="TPane"/> and writes its figures.</summary>
+    protected void ShowPane<TPane>() where TPane : Panes.Pane
+    {
+        Overlay.Open();
+        Overlay.Show(Overlay.Pane<TPane>());
+    }
+
+    protected static T CreateModule<T>() where T : FrameworkModule, new() => new SceneObject(typeof(T).Name).AddComponent<T>();
+
+    private static void ResetAll()
+    {
+        EngineLoop.Reset();
+        Game.Reset();
+        ReferencePoolModule.Reset();
+        EventModule.Reset();
+        ObjectPoolModule.Reset();
+    }
+}
