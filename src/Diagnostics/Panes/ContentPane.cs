@@ -19,6 +19,9 @@ public sealed class ContentPane() : Pane("Content")
     private double m_CacheMeasuredAt = double.NegativeInfinity;
     private Task? m_CacheMeasure;
 
+    /// <summary>The running or last measurement of the cache folder.</summary>
+    internal Task? CacheMeasure => m_CacheMeasure;
+
     public override void Write(TextBuffer text)
     {
         if (ContentSystem.Configured is not { } content)
