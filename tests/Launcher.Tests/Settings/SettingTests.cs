@@ -78,6 +78,7 @@ public sealed class SettingTests : IDisposable
             Assert.Equal(AppUpdateType.None, setting.appUpdateType);
             Assert.Null(setting.cdnUrl);
             Assert.False(setting.popUpdateAssetsTips);
+            Assert.False(setting.diagnostics);
         }
     }
 
@@ -93,7 +94,8 @@ public sealed class SettingTests : IDisposable
 
         Assert.Equal(
             ["gameName", "appName", "appLabel", "appType", "platform", "appVersionCode", "appVersionLabel", "resVersionCode", "resVersionLabel", "cdnUrl",
-             "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "popUpdateAssetsTips", "logType", "targetFrameRate", "quality"],
+             "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "popUpdateAssetsTips", "logType", "targetFrameRate", "quality",
+             "diagnostics"],
             members.Select(m => m.Name));
         Assert.Equal(JsonValueKind.Null, members[0].Value.ValueKind);
         Assert.Equal(1, document.RootElement.GetProperty("appUpdateType").GetInt32());
