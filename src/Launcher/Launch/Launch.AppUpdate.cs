@@ -58,6 +58,7 @@ public sealed partial class Launch
         dialog.OnDownloadAppBegin();
 
         var head = HeadRequest = WebRequest.Head(url);
+        head.Timeouts = RequestTimeouts;
         yield return head.Send();
         var lengthText = head.GetResponseHeader("Content-Length");
         if (!head.Succeeded || !ulong.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var total))
@@ -79,6 +80,7 @@ public sealed partial class Launch
         }
 
         var download = DownloadRequest = WebRequest.Get(url);
+        download.Timeouts = RequestTimeouts;
         download.AppendBodyToFile(path);
         var existing = new FileInfo(path).Length;
         Log.Info("DownloadApp FileLength: " + existing.ToString(CultureInfo.InvariantCulture));

@@ -41,7 +41,7 @@ public sealed partial class Launch
         LaunchState = LaunchState.InitContents;
         UILaunch.Tips.Value = "初始化资源";
         // The content system is set up from the active (remote) settings: this version's remote catalog lives there.
-        ContentSystem.Current = new ContentSystem(new ContentSettings { RemoteCatalogUrl = GameSetting.Setting.RemoteCatalogPathUrl });
+        ContentSystem.Current = new ContentSystem(new ContentSettings { RemoteCatalogUrl = GameSetting.Setting.RemoteCatalogPathUrl, Timeouts = RequestTimeouts });
         var operation = ContentSystem.Current.InitializeAsync();
         await operation;
         Log.Info("InitializeContents Complete");

@@ -14,6 +14,7 @@ public sealed partial class Launch
         var url = NoticeUrl(GameSetting.Setting, GameSDK.GetChannel());
         Log.Info("RequestNotice URL: " + url);
         using var request = WebRequest.Get(url);
+        request.Timeouts = RequestTimeouts;
         yield return request.Send();
         Log.Info("RequestNotice Complete");
         if (!request.Succeeded)

@@ -27,8 +27,8 @@ public sealed partial class Launch : Component
         [LaunchState.EnterGame] = "进入游戏失败，请检查网络",
     };
 
-    /// <summary>A settings server that accepts and never answers would otherwise hold the launcher on its first tip for ever.</summary>
-    internal static TimeSpan SettingRequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>Limits of every request the launcher makes, its content system's included: no stage waits for ever on a silent server.</summary>
+    internal static HttpTimeouts RequestTimeouts { get; set; } = HttpTimeouts.Default;
 
     [SerializeField] private UILaunch m_UILaunch = null!;
     [SerializeField] private ContentReference m_HotFixAssetReference = default;
@@ -100,7 +100,7 @@ public sealed partial class Launch : Component
         Log.Info("InitializeGameSetting URL: " + url);
 
         using var request = WebRequest.Get(url);
-        request.Timeout = SettingRequestTimeout;
+        request.Timeouts = RequestTimeouts;
         yield return request.Send();
         Log.Info("InitializeGameSetting Complete");
 

@@ -125,7 +125,10 @@ internal sealed class BundleStore(ContentSettings settings)
         return PathOf(bundle);
     }
 
-    /// <summary>Cuts, resets and server errors are worth another try; a client error (404, 403) is not.</summary>
+    /// <summary>
+    /// Cuts, resets and server errors are worth another try; a client error (404, 403) is not, and neither is a timeout,
+    /// which has already cost its wait: the partial file stays for the resume the user's retry makes.
+    /// </summary>
     private static bool IsTransient(Exception exception) =>
         exception is IOException || exception is HttpRequestException { StatusCode: null or >= HttpStatusCode.InternalServerError };
 
@@ -200,7 +203,7 @@ internal sealed class BundleStore(ContentSettings settings)
                 m_Slots.Release();
             }
         }
-        catch (Exception exception) when (exception is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception exception) when (exception is HttpRequestException or IOException or UnauthorizedAccessException or HttpTimeoutException)
         {
             throw new ContentException($"Bundle {bundle.Name} could not be downloaded from {url}: {exception.Message}", exception);
         }
@@ -214,7 +217,7 @@ internal sealed class BundleStore(ContentSettings settings)
     }
 
     /// <summary>One request: continue the partial file from its length, hash as bytes arrive, then check the whole.</summary>
-    private static async Task TransferAsync(BundleTransfer transfer, string url, string partial, CancellationToken stop)
+    private async Task TransferAsync(BundleTransfer transfer, string url, string partial, CancellationToken stop)
     {
         var bundle = transfer.Bundle;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -245,7 +248,7 @@ internal sealed class BundleStore(ContentSettings settings)
         }
     }
 
-    private static async Task ReceiveAsync(BundleTransfer transfer, string url, FileStream file, IncrementalHash hash, byte[] buffer, CancellationToken stop)
+    private async Task ReceiveAsync(BundleTransfer transfer, string url, FileStream file, IncrementalHash hash, byte[] buffer, CancellationToken stop)
     {
         var bundle = transfer.Bundle;
         var offset = await HashPrefixAsync(file, hash, buffer);
@@ -258,7 +261,7 @@ internal sealed class BundleStore(ContentSettings settings)
                 request.Headers.Range = new RangeHeaderValue(offset, null);
             }
 
-            using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop);
+            using var response = await HttpTransport.SendAsync(request, settings.Timeouts, stop);
             if (response.StatusCode == HttpStatusCode.OK && offset > 0)
             {
                 // The server ignored the range: start over from its full body.
@@ -276,7 +279,7 @@ internal sealed class BundleStore(ContentSettings settings)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
             }
 
-            await using var body = await response.Content.ReadAsStreamAsync(stop);
+            await using var body = await HttpTransport.OpenBodyAsync(response, settings.Timeouts, stop);
             int read;
             while ((read = await body.ReadAsync(buffer, stop)) > 0)
             {

@@ -144,12 +144,7 @@ internal sealed class CatalogSource(ContentSettings settings)
         return slash > "http://".Length ? url[..slash] : url;
     }
 
-    private static async Task<byte[]> GetBytesAsync(string url)
-    {
-        using var response = await SharedHttpClient.Instance.GetAsync(url);
-        response.EnsureSuccessStatusCode();
-        return await response.Content.ReadAsByteArrayAsync();
-    }
+    private Task<byte[]> GetBytesAsync(string url) => HttpTransport.GetBytesAsync(url, settings.Timeouts);
 
-    private static async Task<string> GetTextAsync(string url) => System.Text.Encoding.UTF8.GetString(await GetBytesAsync(url));
+    private async Task<string> GetTextAsync(string url) => System.Text.Encoding.UTF8.GetString(await GetBytesAsync(url));
 }

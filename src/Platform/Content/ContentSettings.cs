@@ -1,4 +1,5 @@
 using Engine;
+using Platform.Http;
 
 namespace Platform.Content;
 
@@ -17,6 +18,9 @@ public sealed record ContentSettings
     /// <summary>Bundles downloaded at the same time.</summary>
     public int MaxConcurrentDownloads { get; init; } = 4;
 
-    /// <summary>Tries per bundle; each retry resumes from the bytes already on disk.</summary>
+    /// <summary>Limits of every catalog and bundle request; a request that runs out of one fails at once and keeps what it has.</summary>
+    public HttpTimeouts Timeouts { get; init; } = HttpTimeouts.Default;
+
+    /// <summary>Tries per bundle after a cut or a server error; each resumes from the bytes already on disk.</summary>
     public int DownloadAttempts { get; init; } = 3;
 }

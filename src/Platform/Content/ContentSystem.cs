@@ -344,7 +344,7 @@ public sealed class ContentSystem
         {
             return await m_Catalogs.FetchAsync(url);
         }
-        catch (Exception exception) when (exception is ContentException or HttpRequestException or IOException or TaskCanceledException)
+        catch (Exception exception) when (exception is ContentException or HttpRequestException or IOException or TaskCanceledException or TimeoutException)
         {
             var cached = m_Catalogs.ReadCached(url);
             var fallback = cached != null ? "the cached catalog" : "the packaged catalog";

@@ -38,8 +38,8 @@ public sealed class WebRequest : IOperation, IDisposable
 
     public string Url { get; }
 
-    /// <summary>Gives up after this long; infinite by default, as downloads of large packages may take minutes.</summary>
-    public TimeSpan Timeout { get; set; } = System.Threading.Timeout.InfiniteTimeSpan;
+    /// <summary>Connect, header and idle limits; none caps the whole transfer, so a slow but moving download runs to its end.</summary>
+    public HttpTimeouts Timeouts { get; set; } = HttpTimeouts.Default;
 
     public bool IsDone => m_IsDone;
 
@@ -47,6 +47,9 @@ public sealed class WebRequest : IOperation, IDisposable
     public string? Error { get; private set; }
 
     public bool Succeeded => m_IsDone && Error == null;
+
+    /// <summary>What kind of failure <see cref="Error"/> describes; <see cref="WebRequestFailure.None"/> while running and after success.</summary>
+    public WebRequestFailure Failure { get; private set; }
 
     /// <summary>HTTP status of the response; 0 when none arrived.</summary>
     public int ResponseCode { get; private set; }
@@ -122,7 +125,7 @@ public sealed class WebRequest : IOperation, IDisposable
         m_Sent = true;
         if (m_Disposed)
         {
-            Finish("Request was released before it was sent", 0);
+            Finish(WebRequestFailure.Aborted, "Request was released before it was sent", 0);
             return this;
         }
 
@@ -167,9 +170,7 @@ public sealed class WebRequest : IOperation, IDisposable
 
     private async Task RunAsync()
     {
-        using var timeout = new CancellationTokenSource(Timeout);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Cancel.Token, timeout.Token);
-        var token = linked.Token;
+        var token = m_Cancel.Token;
         try
         {
             using var message = new HttpRequestMessage(Method, Url);
@@ -182,7 +183,7 @@ public sealed class WebRequest : IOperation, IDisposable
                 }
             }
 
-            using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await HttpTransport.SendAsync(message, Timeouts, token).ConfigureAwait(false);
             ResponseCode = (int)response.StatusCode;
             m_ResponseHeaders = CollectHeaders(response);
             Interlocked.Exchange(ref m_ExpectedBytes, response.Content.Headers.ContentLength ?? -1);
@@ -192,26 +193,26 @@ public sealed class WebRequest : IOperation, IDisposable
                 await ReadBodyAsync(response, writeToSink: error == null, token).ConfigureAwait(false);
             }
 
-            Finish(error, ResponseCode);
+            Finish(error == null ? WebRequestFailure.None : WebRequestFailure.Status, error, ResponseCode);
         }
         catch (OperationCanceledException) when (m_Cancel.IsCancellationRequested)
         {
-            Finish("Request aborted", ResponseCode);
+            Finish(WebRequestFailure.Aborted, "Request aborted", ResponseCode);
         }
-        catch (OperationCanceledException)
+        catch (HttpTimeoutException timeout)
         {
-            Finish("Request timeout", ResponseCode);
+            Finish(WebRequestFailure.TimedOut, "Request " + timeout.Message, ResponseCode);
         }
         catch (Exception exception)
         {
             // Whatever goes wrong must still complete the request, or a polling routine would wait for ever.
-            Finish(Describe(exception), ResponseCode);
+            Finish(WebRequestFailure.Transport, Describe(exception), ResponseCode);
         }
     }
 
     private async Task ReadBodyAsync(HttpResponseMessage response, bool writeToSink, CancellationToken token)
     {
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using var body = await HttpTransport.OpenBodyAsync(response, Timeouts, token).ConfigureAwait(false);
         if (m_FileSinkPath != null)
         {
             if (!writeToSink)
@@ -282,8 +283,9 @@ public sealed class WebRequest : IOperation, IDisposable
             : $"{exception.Message} ({innermost.Message})";
     }
 
-    private void Finish(string? error, int responseCode)
+    private void Finish(WebRequestFailure failure, string? error, int responseCode)
     {
+        Failure = failure;
         Error = error;
         ResponseCode = responseCode;
         m_IsDone = true;

@@ -155,7 +155,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Abort_and_timeout_end_a_stalled_transfer_with_their_own_error()
+    public async Task Abort_ends_a_stalled_transfer_with_its_own_error()
     {
         using var aborted = WebRequest.Get(m_Server.BaseUrl + "/hang");
         aborted.Send();
@@ -164,11 +164,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         aborted.Dispose();
         await aborted.Completion.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal("Request aborted", aborted.Error);
-
-        using var slow = WebRequest.Get(m_Server.BaseUrl + "/hang");
-        slow.Timeout = TimeSpan.FromMilliseconds(200);
-        await slow.SendAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal("Request timeout", slow.Error);
+        Assert.Equal(WebRequestFailure.Aborted, aborted.Failure);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -50,8 +51,11 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
 
         // A stop waits this long for requests in flight (a throttled download may never end by itself), then cuts them.
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = s_ShutdownGrace);
-        builder.WebHost.UseKestrel(kestrel => kestrel.AddServerHeader = false);
-        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(IPAddress.Loopback, options.Port, ByteTrickle.Install);
+        });
         var app = builder.Build();
 
         app.Use(CountRequestAsync);
@@ -157,6 +161,13 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
             return;
         }
 
+        if (fault.HeaderByteDelayMs is { } byteDelay && context.Features.Get<ByteTrickle>() is { } trickle)
+        {
+            // The rest of the connection is slowed down with it, so it must not carry another request.
+            context.Response.Headers.Connection = "close";
+            trickle.Start(byteDelay);
+        }
+
         if (fault.Status is { } status)
         {
             context.Response.StatusCode = status;
@@ -166,7 +177,7 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
         if (fault.ShapesBody)
         {
             var original = context.Features.Get<IHttpResponseBodyFeature>()!;
-            var shaped = new FaultStream(original.Stream, fault);
+            var shaped = new FaultStream(original.Stream, fault, context.RequestAborted);
             context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(shaped, original));
             try
             {

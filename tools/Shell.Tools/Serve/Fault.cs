@@ -8,8 +8,9 @@ namespace Shell.Tools.Serve;
 /// <summary>
 /// One injected failure for the requests whose path matches <see cref="Path"/>: a glob where "*" matches within one
 /// path segment, "**" across segments and "?" one character. The effects combine: wait <see cref="DelayMs"/>, then
-/// answer <see cref="Status"/> without a body, or drop the connection, or send the body throttled and cut after
-/// <see cref="TruncateAfter"/> bytes. <see cref="Times"/> limits how many requests the fault hits (null: all).
+/// answer <see cref="Status"/> without a body, or drop the connection, or send the response headers a byte at a time,
+/// or send the body throttled, cut after <see cref="TruncateAfter"/> bytes or stalled after <see cref="StallAfter"/>
+/// bytes. <see cref="Times"/> limits how many requests the fault hits (null: all).
 /// </summary>
 public sealed record Fault
 {
@@ -26,6 +27,14 @@ public sealed record Fault
     [JsonPropertyName("truncateAfter")]
     public long? TruncateAfter { get; init; }
 
+    /// <summary>Bytes of the body sent before the server goes silent, keeping the connection open until the client leaves.</summary>
+    [JsonPropertyName("stallAfter")]
+    public long? StallAfter { get; init; }
+
+    /// <summary>Milliseconds between the bytes of the response (status line and headers first); the connection closes after it.</summary>
+    [JsonPropertyName("headerByteDelayMs")]
+    public int? HeaderByteDelayMs { get; init; }
+
     [JsonPropertyName("bytesPerSecond")]
     public long? BytesPerSecond { get; init; }
 
@@ -36,7 +45,7 @@ public sealed record Fault
     [JsonPropertyName("times")]
     public int? Times { get; init; }
 
-    internal bool ShapesBody => TruncateAfter.HasValue || BytesPerSecond.HasValue;
+    internal bool ShapesBody => TruncateAfter.HasValue || StallAfter.HasValue || BytesPerSecond.HasValue;
 
     internal Regex ToRegex() => new("^" + GlobToRegex(Path) + "$", RegexOptions.CultureInvariant);
 
@@ -70,7 +79,8 @@ public sealed record Fault
 
     /// <summary>
     /// Parses the command-line form "PATTERN:key=value,key=value" with the keys delay (ms), status, truncate (bytes),
-    /// throttle (bytes per second), drop (no value or true) and times; e.g. "/cdn/**/*.bundle:status=503,times=2".
+    /// stall (bytes), slowheaders (ms per byte), throttle (bytes per second), drop (no value or true) and times; e.g.
+    /// "/cdn/**/*.bundle:status=503,times=2".
     /// </summary>
     public static Fault Parse(string text)
     {
@@ -91,6 +101,8 @@ public sealed record Fault
                 "delay" => fault with { DelayMs = ParseNumber<int>(key, value) },
                 "status" => fault with { Status = ParseNumber<int>(key, value) },
                 "truncate" => fault with { TruncateAfter = ParseNumber<long>(key, value) },
+                "stall" => fault with { StallAfter = ParseNumber<long>(key, value) },
+                "slowheaders" => fault with { HeaderByteDelayMs = ParseNumber<int>(key, value) },
                 "throttle" => fault with { BytesPerSecond = ParseNumber<long>(key, value) },
                 "times" => fault with { Times = ParseNumber<int>(key, value) },
                 "drop" => fault with { Drop = value == null || bool.Parse(value) },

@@ -5,9 +5,10 @@ namespace Shell.Tools.Serve;
 /// <summary>
 /// A response body that passes bytes on at a limited rate and swallows everything after a byte budget. The server then
 /// finishes the response short of its Content-Length and closes the connection after the bytes already sent (a FIN,
-/// not a reset), so the client reads the partial body before it sees the cut, as on a real interrupted transfer.
+/// not a reset), so the client reads the partial body before it sees the cut, as on a real interrupted transfer. A
+/// stall instead holds the response open after its budget, silent, until the client gives up.
 /// </summary>
-internal sealed class FaultStream(Stream inner, Fault fault) : Stream
+internal sealed class FaultStream(Stream inner, Fault fault, CancellationToken requestAborted) : Stream
 {
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private long m_Written;
@@ -32,6 +33,12 @@ internal sealed class FaultStream(Stream inner, Fault fault) : Stream
         while (!buffer.IsEmpty && !m_Cut)
         {
             var slice = buffer[..(int)Math.Min(buffer.Length, AllowedNow())];
+            if (slice.IsEmpty && fault.StallAfter.HasValue)
+            {
+                await inner.FlushAsync(cancellationToken);
+                await Task.Delay(Timeout.Infinite, requestAborted);
+            }
+
             if (slice.IsEmpty)
             {
                 m_Cut = true;
@@ -64,7 +71,7 @@ internal sealed class FaultStream(Stream inner, Fault fault) : Stream
     private long AllowedNow()
     {
         var allowed = long.MaxValue;
-        if (fault.TruncateAfter is { } limit)
+        if ((fault.TruncateAfter ?? fault.StallAfter) is { } limit)
         {
             allowed = limit - m_Written;
         }

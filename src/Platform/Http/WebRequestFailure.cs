@@ -1,0 +1,19 @@
+namespace Platform.Http;
+
+/// <summary>Why a <see cref="WebRequest"/> failed.</summary>
+public enum WebRequestFailure
+{
+    None,
+
+    /// <summary>The server answered with an error status.</summary>
+    Status,
+
+    /// <summary>The connection could not be made or broke (refused, reset, cut short).</summary>
+    Transport,
+
+    /// <summary>One of the request's <see cref="HttpTimeouts"/> ran out.</summary>
+    TimedOut,
+
+    /// <summary>The request was aborted or released.</summary>
+    Aborted,
+}
