@@ -2,7 +2,8 @@ namespace TestSupport;
 
 /// <summary>
 /// A clock that moves only when the test advances it: request limits measured on it run out exactly when the test
-/// says, however busy the machine is. Timers whose due time has come fire on the advancing thread.
+/// says, however busy the machine is. Timers whose due time has come fire on another thread, as real ones do (what a
+/// cancellation runs inline must not run on a test's main thread), and have fired when <see cref="Advance"/> returns.
 /// </summary>
 public sealed class ManualClock : TimeProvider
 {
@@ -52,10 +53,10 @@ public sealed class ManualClock : TimeProvider
             }
         }
 
-        foreach (var timer in due)
-        {
-            timer.Fire();
-        }
+        // A thread of its own: a task could be run inline by the waiting thread.
+        var firing = new Thread(() => due.ForEach(timer => timer.Fire()));
+        firing.Start();
+        firing.Join();
     }
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)

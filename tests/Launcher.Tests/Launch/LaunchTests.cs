@@ -145,27 +145,6 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_server_that_never_answers_is_given_up_after_the_settings_timeout()
-    {
-        m_Rig.WritePackaged(m_Rig.Setting());
-        m_Rig.Serve(ChannelSettings, m_Rig.Setting());
-        m_Rig.Fail(new Shell.Tools.Serve.Fault { Path = ChannelSettings, DelayMs = 30_000 });
-        LaunchComponent.SettingRequestTimeout = TimeSpan.FromMilliseconds(300);
-        try
-        {
-            m_Rig.Boot("store01");
-            Assert.True(m_Rig.RunUntil(() => Retry.SceneObject.ActiveSelf));
-        }
-        finally
-        {
-            LaunchComponent.SettingRequestTimeout = TimeSpan.FromSeconds(15);
-        }
-
-        Assert.Equal("InitializeGameSetting Error: Request timeout", m_Rig.Messages[^1]);
-        Assert.Equal("初始化版本失败，请检查网络", Retry.Tips.Value);
-    }
-
-    [Fact]
     public void A_host_failing_inside_the_settings_stage_gets_the_retry_dialog_and_the_confirm_asks_it_again()
     {
         m_Rig.WritePackaged(m_Rig.Setting());

@@ -70,11 +70,10 @@ public sealed class RequestLimitTests : IAsyncLifetime
         using var request = WebRequest.Get(url);
         request.Timeouts = Timeouts;
         request.Send();
-        Assert.True(SpinWait.SpinUntil(() => m_Clock.IsWaiting(limit), TimeSpan.FromSeconds(10)));
-        if (stall == "stall")
-        {
-            Assert.True(SpinWait.SpinUntil(() => request.BytesReceived == 1_000, TimeSpan.FromSeconds(10)));
-        }
+
+        // A stalled body has had all it will get when its last read waits: that read's limit is the one to run out.
+        var received = stall == "stall" ? 1_000 : 0;
+        Assert.True(SpinWait.SpinUntil(() => request.BytesReceived == received && m_Clock.IsWaiting(limit), TimeSpan.FromSeconds(10)));
 
         m_Clock.Advance(limit - TimeSpan.FromMilliseconds(1));
         Assert.False(request.IsDone);

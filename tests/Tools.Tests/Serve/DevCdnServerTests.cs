@@ -181,6 +181,8 @@ public sealed class FaultTests
         { "/x:truncate=10, times=2", new Fault { Path = "/x", TruncateAfter = 10, Times = 2 } },
         { "/x:drop", new Fault { Path = "/x", Drop = true } },
         { "/x:drop=false", new Fault { Path = "/x", Drop = false } },
+        { "/x:stall=100", new Fault { Path = "/x", StallAfter = 100 } },
+        { "/x:slowheaders=20,times=1", new Fault { Path = "/x", HeaderByteDelayMs = 20, Times = 1 } },
     };
 
     [Theory]

@@ -21,6 +21,10 @@ public sealed class FaultTable
 
     private readonly Lock m_Lock = new();
     private Entry[] m_Entries = [];
+    private int m_Taken;
+
+    /// <summary>Requests a fault has been applied to so far: a test waits on it to know a request has met its fault.</summary>
+    public int Taken => Volatile.Read(ref m_Taken);
 
     public IReadOnlyList<Fault> Current => [.. Volatile.Read(ref m_Entries).Select(entry => entry.Fault)];
 
@@ -56,6 +60,7 @@ public sealed class FaultTable
 
             if (entry.Remaining < 0)
             {
+                Interlocked.Increment(ref m_Taken);
                 return entry.Fault;
             }
 
@@ -64,6 +69,7 @@ public sealed class FaultTable
             {
                 if (Interlocked.CompareExchange(ref entry.Remaining, remaining - 1, remaining) == remaining)
                 {
+                    Interlocked.Increment(ref m_Taken);
                     return entry.Fault;
                 }
             }
