@@ -66,7 +66,7 @@ internal sealed class ShellOptions
 
     private static readonly Option<string[]> s_DevCdnFaults = new("--dev-cdn-fault")
     {
-        Description = "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, throttle, drop, times); repeatable.",
+        Description = "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, stall, slowheaders, throttle, drop, times); repeatable.",
         AllowMultipleArgumentsPerToken = false,
     };
 

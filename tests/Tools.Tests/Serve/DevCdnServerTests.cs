@@ -135,6 +135,40 @@ public sealed class DevCdnServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AStalledBodyStopsAfterItsBytesAndHoldsTheConnectionUntilTheClientLeaves()
+    {
+        m_Server.Faults.Set([new Fault { Path = "/**", StallAfter = 1_000 }]);
+
+        var response = await m_Client.GetAsync(BundleUrl, HttpCompletionOption.ResponseHeadersRead);
+        var body = await response.Content.ReadAsStreamAsync();
+        var received = new byte[1_000];
+        await body.ReadExactlyAsync(received);
+        Assert.Equal(m_Bundle[..1_000], received);
+        var next = body.ReadAsync(new byte[1]).AsTask();
+        Assert.DoesNotContain(m_Requests, line => line.StartsWith("GET /game/cn/12/shared.bundle", StringComparison.Ordinal));
+
+        response.Dispose();
+        await Assert.ThrowsAnyAsync<Exception>(() => next);
+        Assert.True(SpinWait.SpinUntil(() => m_Requests.Any(line => line.EndsWith(" aborted", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task SlowHeadersStillDeliverTheWholeResponseAndCloseTheConnection()
+    {
+        m_Server.Faults.Set([new Fault { Path = "/api/ping", HeaderByteDelayMs = 1 }]);
+
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(IPAddress.Loopback, new Uri(m_Server.BaseUrl).Port);
+        var stream = socket.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /api/ping HTTP/1.1\r\nHost: localhost\r\n\r\n"));
+        var answer = await new StreamReader(stream).ReadToEndAsync();
+
+        Assert.StartsWith("HTTP/1.1 200 OK\r\n", answer);
+        Assert.Contains("Connection: close\r\n", answer);
+        Assert.EndsWith("\r\n\r\n4\r\npong\r\n0\r\n\r\n", answer);
+    }
+
+    [Fact]
     public async Task ThrottledAndDelayedBodiesArriveWhole()
     {
         m_Server.Faults.Set([new Fault { Path = "/game/**", DelayMs = 20, BytesPerSecond = 1_000_000 }]);
