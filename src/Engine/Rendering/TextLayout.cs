@@ -10,6 +10,10 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// </summary>
 public static class TextLayout
 {
+    // A text given exactly its measured width (by a fitter or a layout group) must keep its lines once that width has
+    // been through a canvas's scale and back, which can lose a few ulps.
+    private const float FitTolerance = 0.01f;
+
     public static void Layout(string text, float fontSize, float maxWidth, bool wrap, IFontMetrics metrics, List<TextLine> lines)
     {
         lines.Clear();
@@ -49,7 +53,7 @@ public static class TextLayout
                 contentEndAtBreak = contentEnd;
             }
 
-            if (wrap && !isSpace && i > lineStart && width + advance > maxWidth)
+            if (wrap && !isSpace && i > lineStart && width + advance > maxWidth + FitTolerance)
             {
                 if (breakAt > lineStart)
                 {

@@ -166,10 +166,20 @@ public class Text : Graphic, ILayoutElement
             return;
         }
 
-        EnsureLayout(rect.Width);
+        // Laid out in canvas units like the rectangle, drawn at the canvas's scale: a scaled canvas scales its text
+        // with everything else, and the lines break where layout measured them.
+        var scale = Transform.LossyScale;
+        var (scaleX, scaleY) = (MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (scaleX == 0 || scaleY == 0)
+        {
+            return;
+        }
+
+        var local = new Rect(0, 0, rect.Width / scaleX, rect.Height / scaleY);
+        EnsureLayout(local.Width);
         var color = DrawColor;
         var lineHeight = LineHeight;
-        var top = BlockTop(rect, lineHeight);
+        var top = BlockTop(local, lineHeight);
         for (var n = 0; n < m_Lines.Count; n++)
         {
             var line = m_Lines[n];
@@ -178,8 +188,8 @@ public class Text : Graphic, ILayoutElement
                 continue;
             }
 
-            var box = new Rect(LineLeft(rect, line.Width), top - (n + 1) * lineHeight, line.Width, lineHeight);
-            list.TextLine(box, m_Text, line.Start, line.Length, m_FontSize, color, clip, SceneObject);
+            var box = new Rect(rect.X + LineLeft(local, line.Width) * scaleX, rect.Y + (top - (n + 1) * lineHeight) * scaleY, line.Width * scaleX, lineHeight * scaleY);
+            list.TextLine(box, m_Text, line.Start, line.Length, m_FontSize * scaleY, color, clip, SceneObject);
         }
     }
 

@@ -33,9 +33,10 @@ public sealed class GalleryWindowTests : IDisposable
 
         Assert.True(colours.Count > 200, $"only {colours.Count} colours on screen");
 
-        // The row labels on the left start with seven different Chinese characters, each 18 pixels wide, at x = 64;
-        // boxes drawn for missing glyphs (or nothing) would make these cells empty or all alike.
-        var cells = Enumerable.Range(0, 7).Select(row => InkOf(image, 64, 140 + 64 * row, 18, 44)).ToArray();
+        // The row labels of the controls panel start with seven different Chinese characters, each 18 pixels wide:
+        // the panel is centred with its neighbour (x = 110) below the header (y = 96), its rows 48 high 10 apart inside
+        // a padding of 16. Boxes drawn for missing glyphs (or nothing) would make these cells empty or all alike.
+        var cells = Enumerable.Range(0, 7).Select(row => InkOf(image, 126, 112 + 58 * row, 18, 48)).ToArray();
         Assert.All(cells, cell => Assert.True(cell.Count(ink => ink) > 20, "a label cell without ink"));
         for (var a = 0; a < cells.Length; a++)
         {

@@ -67,6 +67,44 @@ public sealed class TextLayoutTests : UITest
     }
 
     [Fact]
+    public void TextOnAScaledCanvasIsLaidOutInCanvasUnitsAndDrawnAtTheScale()
+    {
+        var canvas = CreateCanvas("Canvas");
+        canvas.AddComponent<CanvasScaler>().ScaleFactor = 2;
+        var text = CreateRect("Label", canvas, 10, 20, 60, 100).AddComponent<Text>();
+        (text.Value, text.FontSize) = ("Hello world", 20);
+
+        Frame();
+
+        // 60 canvas units wrap it as they would unscaled; each line is drawn at twice the size and position.
+        var lines = RenderPipeline.Current.Commands.ToArray();
+        Assert.Equal(["Hello", "world"], lines.Select(l => l.TextSpan.ToString()));
+        Assert.All(lines, l => Assert.Equal(40f, l.FontSize));
+        Assert.Equal(new Rect(20, 190, 100, 50), lines[0].Rect);
+        Assert.Equal(new Rect(20, 140, 100, 50), lines[1].Rect);
+    }
+
+    [Theory]
+    [InlineData(0.7216878f)]
+    [InlineData(1.5f)]
+    [InlineData(0.3f)]
+    public void ATextFittedToItsWidthStaysOnOneLineAtAnyCanvasScale(float scale)
+    {
+        // Advances of a real font are not round numbers.
+        Fonts.Metrics = new ProportionalMetrics(0.5371f);
+        var canvas = CreateCanvas("Canvas");
+        canvas.AddComponent<CanvasScaler>().ScaleFactor = scale;
+        var label = CreateRect("Label", canvas, 13.7f, 20, 10, 30);
+        var text = label.AddComponent<Text>();
+        (text.Value, text.FontSize) = ("版本 1.0 资源 7", 18);
+        label.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+
+        Frame();
+
+        Assert.Equal(["版本 1.0 资源 7"], RenderPipeline.Current.Commands.ToArray().Select(c => c.TextSpan.ToString()));
+    }
+
+    [Fact]
     public void TextWrapsToItsRectangleAndRelaysOutWhenItChanges()
     {
         var text = CreateRect("Label", CreateCanvas("Canvas"), 0, 0, 60, 100).AddComponent<Text>();
@@ -84,5 +122,17 @@ public sealed class TextLayoutTests : UITest
         text.Value = "新的文字";
         Frame();
         Assert.Equal("新的文字\n", RenderPipeline.Current.DescribeTexts());
+    }
+
+    /// <summary>Every character <paramref name="em"/> of the font size wide.</summary>
+    private sealed class ProportionalMetrics(float em) : IFontMetrics
+    {
+        public void Require(ReadOnlySpan<char> text)
+        {
+        }
+
+        public float GetAdvance(int codePoint, float fontSize) => fontSize * em;
+
+        public float GetLineHeight(float fontSize) => fontSize * 1.25f;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Launcher.Tests.Launch;
 
@@ -19,6 +20,7 @@ public sealed class LaunchSceneLayoutTests : IAsyncLifetime
     [InlineData(1024, 768)]
     [InlineData(800, 600)]
     [InlineData(1280, 1024)]
+    [InlineData(720, 1280)]
     public void Background_panel_and_dialogs_follow_the_window_size(int width, int height)
     {
         m_Rig.Boot("store01");
@@ -28,6 +30,14 @@ public sealed class LaunchSceneLayoutTests : IAsyncLifetime
         {
             dialog.SceneObject.SetActive(true);
         }
+
+        // Texts as long as the launcher writes them.
+        m_Rig.Panel.Tips.Value = "下载更新资源 42%(12.5MB/30.0MB)";
+        m_Rig.Panel.Version.Value = "版本 1.0.12 资源 137";
+        TextOf("Canvas/RetryDialog/Window/Body/Message").Value = "下载更新资源失败，请检查网络";
+        TextOf("Canvas/UpdateAppDialog/Window/Body/Network").Value = "（注：当前非WiFi网络，建议切换为WiFi继续下载）";
+        TextOf("Canvas/NoticeDialog/Window/Body/Content").Value =
+            "欢迎来到演示服务器！本次更新加入了新的游戏代码，祝您游戏愉快。服务器将于每周四 06:00 至 08:00 例行维护，维护期间无法登录，敬请谅解。";
 
         EngineLoop.Step(1f / 60);
 
@@ -40,7 +50,8 @@ public sealed class LaunchSceneLayoutTests : IAsyncLifetime
         Assert.InRange(panel.Height, height * 0.1f, height * 0.25f);
         Assert.True(Contains(panel, RectOf("Canvas/Panel/ProgressBar")));
         Assert.True(Contains(panel, RectOf("Canvas/Panel/Tips")));
-        Assert.True(Contains(panel, RectOf("Canvas/Panel/Version")));
+        Assert.True(Contains(panel, RectOf("Canvas/Panel/Footer/Version")));
+        AssertTextsFit(SceneObject.Find("Canvas")!.Transform.Find("Panel")!);
 
         foreach (var dialog in new[] { "RetryDialog", "UpdateAppDialog", "NoticeDialog" })
         {
@@ -49,6 +60,23 @@ public sealed class LaunchSceneLayoutTests : IAsyncLifetime
             Assert.Equal(width / 2f, window.X + window.Width / 2, 2);
             Assert.Equal(height / 2f, window.Y + window.Height / 2, 2);
             Assert.True(Contains(screen, window), $"{dialog} window {window} leaves the {width}x{height} screen");
+            AssertTextsFit(SceneObject.Find("Canvas")!.Transform.Find($"{dialog}/Window")!);
+        }
+    }
+
+    private static Text TextOf(string path) => ((RectTransform)SceneObject.Find("Canvas")!.Transform.Find(path["Canvas/".Length..])!).SceneObject.GetComponent<Text>()!;
+
+    /// <summary>Every shown text under <paramref name="root"/> has room for its lines, and stays inside <paramref name="root"/>.</summary>
+    private static void AssertTextsFit(Transform root)
+    {
+        var area = ((RectTransform)root).WorldRect;
+        foreach (var text in root.SceneObject.GetComponentsInChildren<Text>())
+        {
+            var rect = text.RectTransform.Rect;
+            var widest = text.Lines.Max(line => line.Width);
+            Assert.True(widest <= rect.Width + 0.5f && text.PreferredHeight <= rect.Height + 0.5f,
+                $"'{text.Value}' needs {widest}x{text.PreferredHeight} and has {rect.Width}x{rect.Height}");
+            Assert.True(Contains(area, text.RectTransform.WorldRect), $"'{text.Value}' leaves {root.SceneObject.Name}");
         }
     }
 
