@@ -290,31 +290,49 @@ public sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : Obj
                 continue;
             }
 
-            m_InRelease.Add(wrapper);
-            try
-            {
-                wrapper.ExternalObject.OnRelease();
-            }
-            finally
-            {
-                m_InRelease.Remove(wrapper);
-            }
+            ReleaseRecord(wrapper, i);
+        }
+    }
 
-            // The hook may have run a pass of its own or shut the pool down; the record still goes back exactly once.
-            var index = i < m_ObjectList.Count && m_ObjectList[i] == wrapper ? i : m_ObjectList.IndexOf(wrapper);
-            if (m_ReferencePoolModule != null)
-            {
-                m_ReferencePoolModule.Release(wrapper);
-            }
-            else
-            {
-                wrapper.Clear();
-            }
+    /// <summary>
+    /// Lets one object go at once, in use or free, locked or not: its release hook runs and it leaves the pool. For an
+    /// owner that finds an object it spawned unusable (its scene object destroyed elsewhere).
+    /// </summary>
+    internal void ReleaseObject(T obj)
+    {
+        var wrapper = Find(obj);
+        if (wrapper != null && !m_InRelease.Contains(wrapper))
+        {
+            ReleaseRecord(wrapper, m_ObjectList.IndexOf(wrapper));
+        }
+    }
 
-            if (index >= 0)
-            {
-                m_ObjectList.RemoveAt(index);
-            }
+    private void ReleaseRecord(Object<T> wrapper, int index)
+    {
+        m_InRelease.Add(wrapper);
+        try
+        {
+            wrapper.ExternalObject.OnRelease();
+        }
+        finally
+        {
+            m_InRelease.Remove(wrapper);
+        }
+
+        // The hook may have run a pass of its own or shut the pool down; the record still goes back exactly once.
+        index = index < m_ObjectList.Count && m_ObjectList[index] == wrapper ? index : m_ObjectList.IndexOf(wrapper);
+        if (m_ReferencePoolModule != null)
+        {
+            m_ReferencePoolModule.Release(wrapper);
+        }
+        else
+        {
+            wrapper.Clear();
+        }
+
+        if (index >= 0)
+        {
+            m_ObjectList.RemoveAt(index);
         }
     }
 

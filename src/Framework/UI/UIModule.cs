@@ -1,0 +1,345 @@
+using Engine;
+using Framework.Kernel;
+using Framework.ObjectPool;
+using Framework.Resource;
+
+namespace Framework.UI;
+
+/// <summary>
+/// The UI module: the groups named by the scene (bottom layer first, 3000 apart in depth), the shared "UI Pool" of form
+/// instances and the instantiations in flight. An open makes sure an instance exists or is on its way and queues the
+/// request in its group, which opens the form once the instance is in the pool.
+/// </summary>
+/// <remarks>
+/// Instances are pooled, looked for, discarded and locked by asset name throughout, so a UI name that differs from
+/// its asset name still reuses a pooled or loading instance. Every way an instance can fail to arrive ends the opens
+/// that wait for it with an error line, instead of leaving them at the head of their group for ever: a failed
+/// instantiation, a template without a form, a full pool, and an asset name refused at once.
+/// </remarks>
+public sealed class UIModule : FrameworkModule, IUIModule
+{
+    private const string UIPoolName = "UI Pool";
+    private const int GroupDepthStep = 3000;
+
+    private readonly Dictionary<string, UIGroup> m_UIGroupDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> m_LoadingUIDic = [];
+    private InstantiateGameObjectCallbacks? m_InstantiateGameObjectCallbacks;
+    private ObjectPool<UIObject>? m_UIObjectPool;
+    private IResourceModule? m_ResourceModule;
+    private bool m_RefusedAtOnce;
+
+    // Set by the scene document that holds the module.
+    [SerializeField] private Transform? m_UIRoot = null;
+    [SerializeField] private int m_UIObjectPoolCapacity = 16;
+    [SerializeField] private float m_UIObjectPoolExpireTime = 60;
+    [SerializeField] private string[] m_UIGroupList = [];
+    [SerializeField] private Camera? m_UICamera = null;
+
+    public int UIObjectPoolCapacity
+    {
+        get => m_UIObjectPool?.Capacity ?? m_UIObjectPoolCapacity;
+        set
+        {
+            m_UIObjectPoolCapacity = value;
+            if (m_UIObjectPool != null)
+            {
+                m_UIObjectPool.Capacity = value;
+            }
+        }
+    }
+
+    public float UIObjectPoolExpireTime
+    {
+        get => m_UIObjectPoolExpireTime;
+        set
+        {
+            m_UIObjectPoolExpireTime = value;
+            if (m_UIObjectPool != null)
+            {
+                m_UIObjectPool.ExpireTime = value;
+            }
+        }
+    }
+
+    public Camera? UICamera => m_UICamera;
+
+    public Transform? UIRoot => m_UIRoot;
+
+    public float ScreenSafeTopHeight { get; set; }
+
+    /// <summary>The groups in creation order; for diagnostics and tests.</summary>
+    internal IEnumerable<UIGroup> Groups => m_UIGroupDic.Values;
+
+    /// <summary>Instantiations in flight: task id to asset name.</summary>
+    internal IReadOnlyDictionary<int, string> LoadingUI => m_LoadingUIDic;
+
+    internal ObjectPool<UIObject>? Pool => m_UIObjectPool;
+
+    public override void Init()
+    {
+        if (m_UIRoot != null)
+        {
+            m_UIRoot.SceneObject.Layer = Layers.NameToLayer("UI");
+        }
+
+        m_InstantiateGameObjectCallbacks = new InstantiateGameObjectCallbacks(OnInstantiateUIBegin, OnInstantiateUISuccess, null, OnInstantiateUIFailed);
+        m_ResourceModule = Game.GetModule<IResourceModule>();
+        m_UIObjectPool = Game.GetModule<IObjectPoolModule>()?.CreateObjectPool<UIObject>(UIPoolName, m_UIObjectPoolCapacity, m_UIObjectPoolExpireTime) as ObjectPool<UIObject>;
+
+        // Without either module (the kernel has said which is missing) there are no groups, so every open is refused.
+        if (m_ResourceModule != null && m_UIObjectPool != null)
+        {
+            InternalCreateUIGroup();
+        }
+    }
+
+    public override void Tick(float elapseTime, float realElapseTime)
+    {
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            group.InternalUpdate(realElapseTime);
+        }
+    }
+
+    /// <summary>Stops the loads in flight and forgets the groups; open forms, the pool and the groups' objects stay.</summary>
+    public override void Clear()
+    {
+        CancelAllProcessingUI();
+        m_UIGroupDic.Clear();
+        m_LoadingUIDic.Clear();
+    }
+
+    public bool IsUIOpen(string uiName)
+    {
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            if (group.IsHasUI(uiName))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void OpenUI(string uiName, string uiAssetName, string uiGroupName, object? userData = null)
+    {
+        if (string.IsNullOrEmpty(uiName))
+        {
+            Log.Error("UIModule : UI name is invalid.");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(uiGroupName))
+        {
+            Log.Error("UIModule : UI group name is invalid.");
+            return;
+        }
+
+        if (!m_UIGroupDic.TryGetValue(uiGroupName, out var group))
+        {
+            Log.Error("UIModule : UI group is not exist.");
+            return;
+        }
+
+        if (!InternalRequestInstance(uiAssetName))
+        {
+            // Refused before any task began: no instance will come for this open.
+            return;
+        }
+
+        group.InternalCreateUITask(uiName, uiAssetName, UITaskType.OpenUI, userData);
+    }
+
+    public void CloseUI(string uiName)
+    {
+        if (string.IsNullOrEmpty(uiName))
+        {
+            Log.Error("UIModule : UI name is invalid.");
+            return;
+        }
+
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            group.InternalCreateUITask(uiName, null, UITaskType.CloseUI, null);
+        }
+    }
+
+    public void CloseAllUI()
+    {
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            group.CloseAllExcept(null);
+        }
+    }
+
+    public void CloseAllUIExcept(string uiName)
+    {
+        if (string.IsNullOrEmpty(uiName))
+        {
+            Log.Error("UIModule : UI name is invalid.");
+            return;
+        }
+
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            group.CloseAllExcept(uiName);
+        }
+    }
+
+    public void CloseAllUIExceptGroup(string groupName)
+    {
+        if (string.IsNullOrEmpty(groupName))
+        {
+            Log.Error("UIModule : UI group name is invalid.");
+            return;
+        }
+
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            if (!string.Equals(group.GroupName, groupName, StringComparison.Ordinal))
+            {
+                group.CloseAllExcept(null);
+            }
+        }
+    }
+
+    public void CloseGroupUI(string groupName)
+    {
+        if (string.IsNullOrEmpty(groupName))
+        {
+            Log.Error("UIModule : UI group name is invalid.");
+            return;
+        }
+
+        if (m_UIGroupDic.TryGetValue(groupName, out var group))
+        {
+            group.CloseAllExcept(null);
+        }
+    }
+
+    public void CancelAllProcessingUI()
+    {
+        foreach (var taskId in m_LoadingUIDic.Keys.ToArray())
+        {
+            m_ResourceModule?.ReleaseTask(taskId);
+        }
+
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            group.ClearAllUITask();
+        }
+
+        m_LoadingUIDic.Clear();
+    }
+
+    public void LockUIObject(string uiAssetName)
+    {
+        if (string.IsNullOrEmpty(uiAssetName))
+        {
+            Log.Error("UIModule : UI name is invalid.");
+            return;
+        }
+
+        m_UIObjectPool?.Lock(uiAssetName);
+    }
+
+    public void UnlockUIObject(string uiAssetName)
+    {
+        if (string.IsNullOrEmpty(uiAssetName))
+        {
+            Log.Error("UIModule : UI name is invalid.");
+            return;
+        }
+
+        m_UIObjectPool?.Unlock(uiAssetName);
+    }
+
+    public void LockAllUIObject() => m_UIObjectPool?.LockAll();
+
+    public void UnlockAllUIObject() => m_UIObjectPool?.UnlockAll();
+
+    public IUIGroup? GetUIGroup(string groupName) => m_UIGroupDic.GetValueOrDefault(groupName ?? string.Empty);
+
+    /// <summary>Groups at depths 0, 3000, 6000, ... in list order; a repeated name is reported and skipped.</summary>
+    private void InternalCreateUIGroup()
+    {
+        var depth = 0;
+        foreach (var groupName in m_UIGroupList ?? [])
+        {
+            if (m_UIGroupDic.ContainsKey(groupName))
+            {
+                Log.Error("UIModule : UI group is already exist, group name : " + groupName + ".");
+                continue;
+            }
+
+            var groupObject = new SceneObject(groupName, rect: true);
+            groupObject.Transform.SetParent(m_UIRoot, worldPositionStays: true);
+            var adapter = groupObject.AddOrGetComponent<UIGroupAdapter>();
+            adapter.SetDepth(depth);
+            m_UIGroupDic.Add(groupName, new UIGroup(m_UIObjectPool!, groupName, depth, groupObject.Transform, adapter, InternalRequestInstanceAgain));
+            depth += GroupDepthStep;
+        }
+    }
+
+    /// <summary>
+    /// Starts an instantiation of the asset unless the pool holds an instance of it or one is on its way; false when
+    /// the resource module refused it at once (its failure is already reported).
+    /// </summary>
+    private bool InternalRequestInstance(string uiAssetName)
+    {
+        if (m_UIObjectPool!.IsHasObject(uiAssetName) || m_LoadingUIDic.ContainsValue(uiAssetName))
+        {
+            return true;
+        }
+
+        m_RefusedAtOnce = false;
+        m_ResourceModule!.InstantiateAsync(uiAssetName, m_InstantiateGameObjectCallbacks!, null);
+        return !m_RefusedAtOnce;
+    }
+
+    private void InternalRequestInstanceAgain(string uiAssetName) => InternalRequestInstance(uiAssetName);
+
+    private void OnInstantiateUIBegin(string uiAssetName, int taskId) => m_LoadingUIDic.TryAdd(taskId, uiAssetName);
+
+    private void OnInstantiateUISuccess(string uiName, int taskId, SceneObject uiGameObject, object? userData)
+    {
+        m_LoadingUIDic.Remove(taskId);
+        if (uiGameObject.GetComponent<UIFormBase>() == null)
+        {
+            DiscardUITask(uiName);
+            m_ResourceModule!.ReleaseAsset(uiGameObject);
+            Log.Error("UIModule : Can not find UIForm.");
+            return;
+        }
+
+        var pool = m_UIObjectPool!;
+        if (pool.UsingCount + pool.UnusedCount >= pool.Capacity)
+        {
+            DiscardUITask(uiName);
+            m_ResourceModule!.ReleaseAsset(uiGameObject);
+            Log.Error("UIModule : UI pool is full, can not open UI. Asset name: " + uiName + ".");
+            return;
+        }
+
+        // Out of sight until its group spawns it, so a form that is not open yet never draws at the scene's root.
+        uiGameObject.SetActive(false);
+        pool.Register(UIObject.Create(uiName, uiGameObject), false, uiName);
+    }
+
+    private void OnInstantiateUIFailed(string uiName, int taskId, string errorMessage, object? userData)
+    {
+        m_RefusedAtOnce |= taskId == 0;
+        DiscardUITask(uiName);
+        m_LoadingUIDic.Remove(taskId);
+        Log.Error("UIModule : Load ui asset failed. Asset name: " + uiName + ", error message :" + errorMessage + ".");
+    }
+
+    private void DiscardUITask(string uiAssetName)
+    {
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            group.DiscardUITask(uiAssetName);
+        }
+    }
+}
