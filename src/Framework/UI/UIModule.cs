@@ -14,7 +14,7 @@ namespace Framework.UI;
 /// Instances are pooled, looked for, discarded and locked by asset name throughout, so a UI name that differs from
 /// its asset name still reuses a pooled or loading instance. Every way an instance can fail to arrive ends the opens
 /// that wait for it with an error line, instead of leaving them at the head of their group for ever: a failed
-/// instantiation, a template without a form, a full pool, and an asset name refused at once.
+/// instantiation, a template without a form, a full pool, and an instantiation that fails before the open is queued.
 /// </remarks>
 public sealed class UIModule : FrameworkModule, IUIModule
 {
@@ -26,7 +26,8 @@ public sealed class UIModule : FrameworkModule, IUIModule
     private InstantiateGameObjectCallbacks? m_InstantiateGameObjectCallbacks;
     private ObjectPool<UIObject>? m_UIObjectPool;
     private IResourceModule? m_ResourceModule;
-    private bool m_RefusedAtOnce;
+    private bool m_IsRequesting;
+    private bool m_FailedAtOnce;
 
     // Set by the scene document that holds the module.
     [SerializeField] private Transform? m_UIRoot = null;
@@ -67,8 +68,6 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
     public float ScreenSafeTopHeight { get; set; }
 
-    /// <summary>The groups in creation order; for diagnostics and tests.</summary>
-    internal IEnumerable<UIGroup> Groups => m_UIGroupDic.Values;
 
     /// <summary>Instantiations in flight: task id to asset name.</summary>
     internal IReadOnlyDictionary<int, string> LoadingUI => m_LoadingUIDic;
@@ -144,7 +143,7 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
         if (!InternalRequestInstance(uiAssetName))
         {
-            // Refused before any task began: no instance will come for this open.
+            // Failed before the request could wait for it: no instance will come for this open.
             return;
         }
 
@@ -261,6 +260,9 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
     public IUIGroup? GetUIGroup(string groupName) => m_UIGroupDic.GetValueOrDefault(groupName ?? string.Empty);
 
+    /// <summary>Every group, bottom layer first; for tools that show the whole interface.</summary>
+    public IUIGroup[] GetAllUIGroups() => [.. m_UIGroupDic.Values];
+
     /// <summary>Groups at depths 0, 3000, 6000, ... in list order; a repeated name is reported and skipped.</summary>
     private void InternalCreateUIGroup()
     {
@@ -284,7 +286,7 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
     /// <summary>
     /// Starts an instantiation of the asset unless the pool holds an instance of it or one is on its way; false when
-    /// the resource module refused it at once (its failure is already reported).
+    /// it failed before the call returned (an empty name, a key no catalog has), which it has already reported.
     /// </summary>
     private bool InternalRequestInstance(string uiAssetName)
     {
@@ -293,9 +295,18 @@ public sealed class UIModule : FrameworkModule, IUIModule
             return true;
         }
 
-        m_RefusedAtOnce = false;
-        m_ResourceModule!.InstantiateAsync(uiAssetName, m_InstantiateGameObjectCallbacks!, null);
-        return !m_RefusedAtOnce;
+        m_IsRequesting = true;
+        m_FailedAtOnce = false;
+        try
+        {
+            m_ResourceModule!.InstantiateAsync(uiAssetName, m_InstantiateGameObjectCallbacks!, null);
+        }
+        finally
+        {
+            m_IsRequesting = false;
+        }
+
+        return !m_FailedAtOnce;
     }
 
     private void InternalRequestInstanceAgain(string uiAssetName) => InternalRequestInstance(uiAssetName);
@@ -329,7 +340,7 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
     private void OnInstantiateUIFailed(string uiName, int taskId, string errorMessage, object? userData)
     {
-        m_RefusedAtOnce |= taskId == 0;
+        m_FailedAtOnce |= m_IsRequesting;
         DiscardUITask(uiName);
         m_LoadingUIDic.Remove(taskId);
         Log.Error("UIModule : Load ui asset failed. Asset name: " + uiName + ", error message :" + errorMessage + ".");

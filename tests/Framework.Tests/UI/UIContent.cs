@@ -6,7 +6,7 @@ namespace Framework.Tests.UI;
 
 /// <summary>
 /// A packaged content build of form templates: "A", "B" and "C" (journal forms filling the screen), "Menu" (a close
-/// button at the lower left and an item beside it), "Plain" (no form component). No server: everything is packaged.
+/// button at the lower left and an item beside it), "Plain" (no form component), "Broken" (not a document). No server: everything is packaged.
 /// </summary>
 internal sealed class UIContent : IDisposable
 {
@@ -48,6 +48,7 @@ internal sealed class UIContent : IDisposable
                   { "type": "Engine.UI.Image", "id": 3, "fields": { "m_Color": [0.3, 0.3, 0.3, 1] } } ] }
             ]
             """));
+        Template("Broken", "{ not a document");
         Template("Plain", """{ "name": "Plain", "objects": [ { "name": "Plain", "components": [ { "type": "Engine.RectTransform", "fields": {} } ] } ] }""");
 
         var manifest = new { groups = new object[] { new { name = "forms", location = "packaged", assets } } };

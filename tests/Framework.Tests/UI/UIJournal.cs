@@ -12,6 +12,9 @@ internal static class UIJournal
     /// <summary>Whether OnMyUpdate is written down (it comes every frame).</summary>
     public static bool RecordUpdates { get; set; }
 
+    /// <summary>Called after each line a form writes, with the form and what it wrote: a test's game code in the hooks.</summary>
+    public static Action<JournalForm, string>? Hook { get; set; }
+
     public static void Add(string line) => Lines.Add(line);
 }
 
@@ -75,7 +78,11 @@ public class JournalForm : UIFormBase
         }
     }
 
-    protected void Write(string what) => UIJournal.Add((UIName ?? SceneObject.Name) + " " + what);
+    protected void Write(string what)
+    {
+        UIJournal.Add((UIName ?? SceneObject.Name) + " " + what);
+        UIJournal.Hook?.Invoke(this, what);
+    }
 }
 
 /// <summary>

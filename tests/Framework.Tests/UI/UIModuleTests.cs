@@ -23,7 +23,7 @@ public sealed class UIModuleTests : UITestBase
         StartGame(names, capacity: 5, expireTime: 12.5f);
 
         Assert.Equal(errors, LogSink.Errors);
-        Assert.Equal(groups, Module.Groups.Select(group => group.GroupName + " " + group.GroupDepth));
+        Assert.Equal(groups, Module.GetAllUIGroups().Select(group => group.GroupName + " " + group.GroupDepth));
         var root = SceneObject.Find("UIRoot")!;
         Assert.Same(root.Transform, UI.UIRoot);
         Assert.Same(SceneObject.Find("UICamera")!.GetComponent<Camera>(), UI.UICamera);
@@ -31,7 +31,7 @@ public sealed class UIModuleTests : UITestBase
         Assert.Equal(Layers.UI, root.Layer);
 
         EngineLoop.Step(1f / 60);
-        foreach (var group in Module.Groups)
+        foreach (var group in Module.GetAllUIGroups())
         {
             var groupObject = group.GroupRoot.SceneObject;
             var canvas = groupObject.GetComponent<Canvas>()!;
@@ -207,7 +207,7 @@ public sealed class UIModuleTests : UITestBase
         Open("C", group: "Popup");
         Journal.Clear();
         UI.CloseAllUIExceptGroup("Popup");
-        Assert.Equal(["C"], Module.Groups.SelectMany(group => group.GetAllUIForm()).Select(form => form.UIName));
+        Assert.Equal(["C"], Module.GetAllUIGroups().SelectMany(group => group.GetAllUIForm()).Select(form => form.UIName));
         Assert.Equal(["B", "A"], Journal.Where(line => line.StartsWith("CloseUI", StringComparison.Ordinal)).Select(line => line[8..]));
 
         UI.CloseGroupUI("Nowhere");
@@ -219,7 +219,7 @@ public sealed class UIModuleTests : UITestBase
         Open("A");
         Open("C", group: "Popup");
         UI.CloseAllUI();
-        Assert.Equal(0, Module.Groups.Sum(group => group.GetAllUIFormCount()));
+        Assert.Equal(0, Module.GetAllUIGroups().Sum(group => group.GetAllUIFormCount()));
     }
 
     public static TheoryData<string, Action<IUIModule>, string> RefusedRequests => new()

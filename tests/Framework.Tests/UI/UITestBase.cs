@@ -26,6 +26,7 @@ public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
     {
         UIJournal.Lines.Clear();
         UIJournal.RecordUpdates = false;
+        UIJournal.Hook = null;
     }
 
     protected IUIModule UI => Game.GetModule<IUIModule>()!;
@@ -80,7 +81,7 @@ public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
 
     protected IUIGroup Group(string name) => UI.GetUIGroup(name)!;
 
-    internal UIGroup InternalGroup(string name) => Module.Groups.Single(group => group.GroupName == name);
+    internal UIGroup InternalGroup(string name) => (UIGroup)Group(name);
 
     protected static T Form<T>(IUIGroup group, string uiName) where T : UIFormBase => (T)group.GetUIForm(uiName)!;
 
