@@ -17,6 +17,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     private Vector2 m_TotalPreferredSize;
     private Vector2 m_TotalFlexibleSize;
 
+    // The group's own size, taken once per step: it is a walk up the parents, and children are placed many at a time.
+    private Vector2 m_Size;
+
     public RectOffset Padding
     {
         get => m_Padding;
@@ -51,6 +54,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     public void CalculateLayoutInputHorizontal()
     {
+        m_Size = RectTransform.Size;
         m_RectChildren.Clear();
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -64,11 +68,23 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         CalculateAxis(0);
     }
 
-    public void CalculateLayoutInputVertical() => CalculateAxis(1);
+    public void CalculateLayoutInputVertical()
+    {
+        m_Size = RectTransform.Size;
+        CalculateAxis(1);
+    }
 
-    public void SetLayoutHorizontal() => ArrangeAxis(0);
+    public void SetLayoutHorizontal()
+    {
+        m_Size = RectTransform.Size;
+        ArrangeAxis(0);
+    }
 
-    public void SetLayoutVertical() => ArrangeAxis(1);
+    public void SetLayoutVertical()
+    {
+        m_Size = RectTransform.Size;
+        ArrangeAxis(1);
+    }
 
     /// <summary>Works out the group's min, preferred and flexible size on an axis (0 width, 1 height).</summary>
     protected abstract void CalculateAxis(int axis);
@@ -99,7 +115,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     /// <summary>Padding at the edge the children are placed from: the left, or the top.</summary>
     protected float LeadingPadding(int axis) => axis == 0 ? m_Padding.Left : m_Padding.Top;
 
-    protected float SizeOn(int axis) => axis == 0 ? RectTransform.Size.X : RectTransform.Size.Y;
+    protected float SizeOn(int axis) => axis == 0 ? m_Size.X : m_Size.Y;
 
     /// <summary>How far along the spare room the children sit: 0 at the left or top, 0.5 centred, 1 at the right or bottom.</summary>
     protected float AlignmentOn(int axis) => axis == 0 ? (int)m_ChildAlignment % 3 * 0.5f : (int)m_ChildAlignment / 3 * 0.5f;

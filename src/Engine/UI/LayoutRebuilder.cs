@@ -259,7 +259,10 @@ public static class LayoutRebuilder
         }
     }
 
-    /// <summary>Children first: a group's sizes are made of its children's.</summary>
+    /// <summary>
+    /// Children first: a group's sizes are made of its children's. It goes as deep as <see cref="Control"/> will, so
+    /// every group is measured before it is laid out.
+    /// </summary>
     private static void Measure(Transform node, int axis)
     {
         if (node is not RectTransform || !node.SceneObject.ActiveInHierarchy)
@@ -268,7 +271,7 @@ public static class LayoutRebuilder
         }
 
         var components = node.SceneObject.Components;
-        if (HasLayoutGroup(node))
+        if (HasController(node))
         {
             var children = node.Children;
             for (var i = 0; i < children.Count; i++)

@@ -6,31 +6,58 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutUtility
 {
-    private enum Property
+    public static float GetMinWidth(RectTransform rect) => GetSizes(rect, 0).Min;
+
+    public static float GetPreferredWidth(RectTransform rect) => GetSizes(rect, 0).Preferred;
+
+    public static float GetFlexibleWidth(RectTransform rect) => GetSizes(rect, 0).Flexible;
+
+    public static float GetMinHeight(RectTransform rect) => GetSizes(rect, 1).Min;
+
+    public static float GetPreferredHeight(RectTransform rect) => GetSizes(rect, 1).Preferred;
+
+    public static float GetFlexibleHeight(RectTransform rect) => GetSizes(rect, 1).Flexible;
+
+    public static float GetMinSize(RectTransform rect, int axis) => GetSizes(rect, axis).Min;
+
+    public static float GetPreferredSize(RectTransform rect, int axis) => GetSizes(rect, axis).Preferred;
+
+    public static float GetFlexibleSize(RectTransform rect, int axis) => GetSizes(rect, axis).Flexible;
+
+    /// <summary>
+    /// The three sizes on an axis in one walk over the components. The preferred size is never below the minimum:
+    /// an element that must be 100 wide prefers at least 100.
+    /// </summary>
+    public static LayoutSizes GetSizes(RectTransform rect, int axis)
     {
-        Min,
-        Preferred,
-        Flexible,
+        var min = new Candidate();
+        var preferred = new Candidate();
+        var flexible = new Candidate();
+        var components = rect.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement element || !components[i].IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var priority = element.LayoutPriority;
+            if (axis == 0)
+            {
+                min.Offer(element.MinWidth, priority);
+                preferred.Offer(element.PreferredWidth, priority);
+                flexible.Offer(element.FlexibleWidth, priority);
+            }
+            else
+            {
+                min.Offer(element.MinHeight, priority);
+                preferred.Offer(element.PreferredHeight, priority);
+                flexible.Offer(element.FlexibleHeight, priority);
+            }
+        }
+
+        return new LayoutSizes(min.Value, MathF.Max(min.Value, preferred.Value), flexible.Value);
     }
-
-    public static float GetMinWidth(RectTransform rect) => GetMinSize(rect, 0);
-
-    public static float GetPreferredWidth(RectTransform rect) => GetPreferredSize(rect, 0);
-
-    public static float GetFlexibleWidth(RectTransform rect) => GetFlexibleSize(rect, 0);
-
-    public static float GetMinHeight(RectTransform rect) => GetMinSize(rect, 1);
-
-    public static float GetPreferredHeight(RectTransform rect) => GetPreferredSize(rect, 1);
-
-    public static float GetFlexibleHeight(RectTransform rect) => GetFlexibleSize(rect, 1);
-
-    public static float GetMinSize(RectTransform rect, int axis) => Get(rect, Property.Min, axis);
-
-    /// <summary>Never below the minimum: an element that must be 100 wide prefers at least 100.</summary>
-    public static float GetPreferredSize(RectTransform rect, int axis) => MathF.Max(Get(rect, Property.Min, axis), Get(rect, Property.Preferred, axis));
-
-    public static float GetFlexibleSize(RectTransform rect, int axis) => Get(rect, Property.Flexible, axis);
 
     /// <summary>Whether the parent's layout group leaves this object out.</summary>
     public static bool IgnoresLayout(RectTransform rect)
@@ -47,43 +74,31 @@ public static class LayoutUtility
         return false;
     }
 
-    private static float Get(RectTransform rect, Property property, int axis)
+    /// <summary>The winning opinion on one size: highest priority, the largest among equals; 0 when none has one.</summary>
+    private struct Candidate()
     {
-        var value = 0f;
-        var priority = int.MinValue;
-        var components = rect.SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        private int m_Priority = int.MinValue;
+
+        public float Value { get; private set; }
+
+        public void Offer(float value, int priority)
         {
-            if (components[i] is not ILayoutElement element || !components[i].IsActiveAndEnabled)
+            if (value < 0)
             {
-                continue;
+                return;
             }
 
-            var candidate = (property, axis) switch
+            if (priority > m_Priority)
             {
-                (Property.Min, 0) => element.MinWidth,
-                (Property.Min, _) => element.MinHeight,
-                (Property.Preferred, 0) => element.PreferredWidth,
-                (Property.Preferred, _) => element.PreferredHeight,
-                (Property.Flexible, 0) => element.FlexibleWidth,
-                _ => element.FlexibleHeight,
-            };
-            if (candidate < 0)
-            {
-                continue;
+                (Value, m_Priority) = (value, priority);
             }
-
-            var elementPriority = element.LayoutPriority;
-            if (elementPriority > priority)
+            else if (priority == m_Priority && value > Value)
             {
-                (value, priority) = (candidate, elementPriority);
-            }
-            else if (elementPriority == priority && candidate > value)
-            {
-                value = candidate;
+                Value = value;
             }
         }
-
-        return value;
     }
 }
+
+/// <summary>What an object reports to layout on one axis.</summary>
+public readonly record struct LayoutSizes(float Min, float Preferred, float Flexible);

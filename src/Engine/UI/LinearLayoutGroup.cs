@@ -14,6 +14,9 @@ public abstract class LinearLayoutGroup : LayoutGroup
     [SerializeField] private bool m_ChildForceExpandWidth = true;
     [SerializeField] private bool m_ChildForceExpandHeight = true;
 
+    // The children's sizes on the axis being laid out, as measured; arranging uses them rather than asking again.
+    private readonly List<LayoutSizes> m_ChildSizes = [];
+
     /// <summary>Whether the children run top to bottom (else left to right).</summary>
     protected abstract bool IsVertical { get; }
 
@@ -62,9 +65,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var across = IsAcross(axis);
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
         var children = RectChildren;
+        m_ChildSizes.Clear();
         for (var i = 0; i < children.Count; i++)
         {
-            var (min, preferred, flexible) = ChildSizes(children[i], axis);
+            var sizes = ChildSizes(children[i], axis);
+            m_ChildSizes.Add(sizes);
+            var (min, preferred, flexible) = sizes;
             if (across)
             {
                 totalMin = MathF.Max(totalMin, min + padding);
@@ -94,7 +100,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             for (var i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                var (min, preferred, flexible) = ChildSizes(child, axis);
+                var (min, preferred, flexible) = m_ChildSizes[i];
                 // What room there is, but never below the minimum nor, unless flexible, above the preferred size.
                 var space = MathF.Max(min, MathF.Min(inner, flexible > 0 ? size : preferred));
                 var start = GetStartOffset(axis, space);
@@ -134,7 +140,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            var (min, preferred, flexible) = ChildSizes(child, axis);
+            var (min, preferred, flexible) = m_ChildSizes[i];
             var childSize = min + (preferred - min) * towardsPreferred + flexible * perFlexible;
             if (control)
             {
@@ -149,22 +155,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
-    private (float Min, float Preferred, float Flexible) ChildSizes(RectTransform child, int axis)
+    private LayoutSizes ChildSizes(RectTransform child, int axis)
     {
-        float min, preferred, flexible;
-        if (Controls(axis))
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
-        else
-        {
-            min = preferred = SizeDeltaOn(child, axis);
-            flexible = 0;
-        }
-
-        return (min, preferred, ForcesExpand(axis) ? MathF.Max(flexible, 1) : flexible);
+        var sizes = Controls(axis) ? LayoutUtility.GetSizes(child, axis) : new LayoutSizes(SizeDeltaOn(child, axis), SizeDeltaOn(child, axis), 0);
+        return ForcesExpand(axis) ? sizes with { Flexible = MathF.Max(sizes.Flexible, 1) } : sizes;
     }
 }
 

@@ -97,6 +97,28 @@ public sealed class LayoutFitterTests : UITest
         Assert.Equal(expected, child.RectTransform.WorldRect);
     }
 
+    [Fact]
+    public void AGroupInsideAFittedObjectIsLaidOutInTheFittedSizeInTheSamePass()
+    {
+        var parent = CreateRect("Parent", CreateCanvas("Canvas"), 0, 0, 400, 200);
+        var frame = CreateRect("Frame", parent, 0, 0, 10, 10);
+        var fitter = frame.AddComponent<AspectRatioFitter>();
+        (fitter.AspectMode, fitter.AspectRatio) = (AspectMode.FitInParent, 1);
+        var row = new SceneObject("Row", rect: true);
+        row.Transform.SetParent(frame.Transform, worldPositionStays: false);
+        row.RectTransform!.Stretch();
+        row.AddComponent<HorizontalLayoutGroup>();
+        var left = CreateRect("Left", row, 0, 0, 0, 0);
+        var right = CreateRect("Right", row, 0, 0, 0, 0);
+
+        Frame();
+
+        // The frame's pivot is its lower-left corner, so the 200x200 square sits there.
+        Assert.Equal(new Rect(0, 0, 100, 200), left.RectTransform!.WorldRect);
+        Assert.Equal(new Rect(100, 0, 100, 200), right.RectTransform!.WorldRect);
+        Assert.False(LayoutRebuilder.HasPendingWork);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(2f)]
