@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine.Desktop;
 
 /// <summary>
@@ -33,7 +35,7 @@ public static class DisplayCheck
         if (display.StartsWith(':'))
         {
             var number = display[1..].Split('.')[0];
-            if (int.TryParse(number, out _) && !File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out _) && !File.Exists($"/tmp/.X11-unix/X{number}"))
             {
                 return NoDisplayMessage;
             }

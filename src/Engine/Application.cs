@@ -14,6 +14,8 @@ public enum NetworkReachability
 public static class Application
 {
     private static string? s_PersistentDataPath;
+    private static NetworkReachability s_Measured;
+    private static int s_MeasuredFrame = -1;
 
     public static bool IsQuitting { get; private set; }
 
@@ -44,7 +46,8 @@ public static class Application
     /// <summary>Overrides the measured reachability (tests and development runs).</summary>
     public static NetworkReachability? ReachabilityOverride { get; set; }
 
-    public static NetworkReachability InternetReachability => ReachabilityOverride ?? MeasureReachability();
+    /// <summary>Measured at most once a frame: the network interfaces are walked for it.</summary>
+    public static NetworkReachability InternetReachability => ReachabilityOverride ?? MeasuredThisFrame();
 
     /// <summary>Opened URLs are recorded here instead of launching a browser when set (tests, headless runs).</summary>
     public static Action<string>? UrlOpener { get; set; }
@@ -120,6 +123,17 @@ public static class Application
         }
     }
 
+    private static NetworkReachability MeasuredThisFrame()
+    {
+        if (s_MeasuredFrame != Time.FrameCount)
+        {
+            s_Measured = MeasureReachability();
+            s_MeasuredFrame = Time.FrameCount;
+        }
+
+        return s_Measured;
+    }
+
     private static NetworkReachability MeasureReachability()
     {
         try
@@ -156,6 +170,7 @@ public static class Application
         Quitting = null;
         TargetFrameRate = -1;
         ReachabilityOverride = null;
+        s_MeasuredFrame = -1;
         UrlOpener = null;
         QualitySettings.Reset();
         Screen.Reset();

@@ -43,6 +43,9 @@ public sealed class CodecCore
 
     public int ShutdownCount => Volatile.Read(ref m_ShutdownCount);
 
+    /// <summary>Runs inside the codec's Shutdown, so a test can see what the module holds at that moment.</summary>
+    public Action? OnShutdown { get; set; }
+
     public bool Serialize(int packetId, byte[] body, Stream destination)
     {
         Interlocked.Increment(ref m_SerializeCount);
@@ -87,7 +90,11 @@ public sealed class CodecCore
         };
     }
 
-    public void Shutdown() => Interlocked.Increment(ref m_ShutdownCount);
+    public void Shutdown()
+    {
+        Interlocked.Increment(ref m_ShutdownCount);
+        OnShutdown?.Invoke();
+    }
 
     private void CheckShape(Stream source, long length, string piece)
     {

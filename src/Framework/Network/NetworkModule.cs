@@ -56,13 +56,21 @@ public sealed class NetworkModule : FrameworkModule, INetworkModule
             return;
         }
 
-        if (!m_ChannelDic.Remove(channelName, out var channel))
+        if (!m_ChannelDic.TryGetValue(channelName, out var channel))
         {
             return;
         }
 
-        m_Channels.Remove(channel);
-        channel.ShutDown();
+        // Shut down while still held, then forgotten also when the shutdown fails (its socket is closed either way).
+        try
+        {
+            channel.ShutDown();
+        }
+        finally
+        {
+            m_ChannelDic.Remove(channelName);
+            m_Channels.Remove(channel);
+        }
     }
 
     /// <summary>Every channel's state and traffic, in creation order, into a list the caller reuses.</summary>

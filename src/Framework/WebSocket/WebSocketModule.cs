@@ -40,11 +40,17 @@ public sealed class WebSocketModule : FrameworkModule, IWebSocketModule
         return WebsocketChannel;
     }
 
+    /// <summary>Shuts the channel down, then drops it (also when the shutdown fails: the client is dropped either way).</summary>
     public void DestroyWebSocketChannel()
     {
-        var channel = WebsocketChannel;
-        WebsocketChannel = null;
-        channel?.ShutDown();
+        try
+        {
+            WebsocketChannel?.ShutDown();
+        }
+        finally
+        {
+            WebsocketChannel = null;
+        }
     }
 
     /// <summary>The channel's state and traffic; null when the module has no channel.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using Launcher.Settings;
@@ -94,7 +95,8 @@ public sealed class UIUpdateApp : Component
     public void OnDownloadAppProgress(float percent)
     {
         m_TextContent.Value = "新版本下载中，请稍等";
-        m_TextPercent.Value = $"{(int)(percent * 100)}%";
+        m_TextPercent.Value = string.Create(CultureInfo.InvariantCulture, $"{(int)(percent * 100)}%");
+        UpdateNetwork();
     }
 
     public void OnDownloadAppComplete()

@@ -37,6 +37,12 @@ public sealed record Catalog(
     /// <summary>Parses and checks a catalog; anything malformed or unsafe is a <see cref="ContentException"/> naming the source.</summary>
     public static Catalog Parse(ReadOnlySpan<byte> json, string source)
     {
+        // Signed and hashed as it is, read without its UTF-8 byte-order mark, which the JSON reader refuses.
+        if (json.StartsWith(Encoding.UTF8.Preamble))
+        {
+            json = json[Encoding.UTF8.Preamble.Length..];
+        }
+
         Catalog? catalog;
         try
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 
 namespace Platform.Content;
@@ -11,7 +12,7 @@ public static class CatalogFiles
     public const string PackagedCatalogName = "catalog.json";
     public const string PublicKeyName = "catalog_public_key.pem";
 
-    public static string CatalogName(int appVersionCode) => $"catalog_{appVersionCode}.json";
+    public static string CatalogName(int appVersionCode) => string.Create(CultureInfo.InvariantCulture, $"catalog_{appVersionCode}.json");
 
     public static string HashPath(string catalogPath) => Stem(catalogPath) + ".hash";
 

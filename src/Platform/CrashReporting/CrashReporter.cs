@@ -21,6 +21,9 @@ public static class CrashReporter
     public static void Start(string channel, string version)
     {
         EndSession();
+
+        // A user set for the earlier session (an account since switched) is not the user of this one.
+        s_UserId = null;
         if (!TryBuildDsn(out var dsn))
         {
             return;

@@ -227,7 +227,12 @@ public sealed class WebRequest : IOperation, IDisposable
 
         using var memory = new MemoryStream();
         await CopyCountingAsync(body, memory, token).ConfigureAwait(false);
-        Text = DecodingOf(response.Content.Headers.ContentType).GetString(memory.GetBuffer(), 0, (int)memory.Length);
+        var encoding = DecodingOf(response.Content.Headers.ContentType);
+        var bytes = memory.GetBuffer().AsSpan(0, (int)memory.Length);
+
+        // A byte-order mark says how the text is encoded; it is not part of the text (a JSON reader refuses it).
+        var mark = encoding.CodePage == Encoding.UTF8.CodePage ? Encoding.UTF8.Preamble : encoding.Preamble;
+        Text = encoding.GetString(bytes.StartsWith(mark) ? bytes[mark.Length..] : bytes);
     }
 
     private async Task CopyCountingAsync(Stream source, Stream target, CancellationToken token)

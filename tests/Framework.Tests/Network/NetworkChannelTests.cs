@@ -49,6 +49,19 @@ public sealed class NetworkChannelTests : FrameworkTestBase
     }
 
     [Fact]
+    public void DestroyShutsTheChannelDownWhileTheModuleStillHoldsItThenForgetsIt()
+    {
+        var channel = m_Network.CreateNetworkChannel(ChannelName, m_Helper)!;
+        INetworkChannel? heldDuringShutdown = null;
+        m_Helper.Core.OnShutdown = () => heldDuringShutdown = m_Network.GetNetworkChannel(ChannelName);
+
+        m_Network.DestroyNetworkChannel(ChannelName);
+
+        Assert.Same(channel, heldDuringShutdown);
+        Assert.Null(m_Network.GetNetworkChannel(ChannelName));
+    }
+
+    [Fact]
     public void ChannelsAreKeptByExactNameUntilDestroyed()
     {
         Assert.Null(m_Network.CreateNetworkChannel(ChannelName, null));

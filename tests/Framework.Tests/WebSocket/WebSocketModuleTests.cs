@@ -304,6 +304,30 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
         Assert.Equal([("exception", (object?)channel, message)], m_Events.Select(e => (e.Kind, e.Sender, e.Text)));
     }
 
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("clear")]
+    public void TheChannelIsShutDownWhileTheModuleStillHoldsItThenDropped(string how)
+    {
+        var module = LoadGame($$"""{ "m_WebSocketHelperTypeName": "{{TestCodec}}" }""");
+        var channel = module.GetWebSocketChannel()!;
+        IWebSocketChannel? heldDuringShutdown = null;
+        Codec(channel).Core.OnShutdown = () => heldDuringShutdown = module.GetWebSocketChannel();
+
+        if (how == "destroy")
+        {
+            module.DestroyWebSocketChannel();
+        }
+        else
+        {
+            SceneObject.Destroy(SceneManager.FindObject("Game")!);
+            EngineLoop.Step(1f / 60);
+        }
+
+        Assert.Same(channel, heldDuringShutdown);
+        Assert.Null(module.GetWebSocketChannel());
+    }
+
     [Fact]
     public async Task DestroyingTheGameShutsTheChannelDown()
     {

@@ -313,19 +313,22 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(NetworkHints))]
-    public void TheNetworkHintFollowsReachabilityEveryFrameInTheDownloadMode(AppUpdateType mode, bool withUrl, NetworkReachability reachability, string hint)
+    public void TheNetworkHintFollowsReachabilityAtEachProgressReportAndEveryFrameInTheDownloadMode(AppUpdateType mode, bool withUrl, NetworkReachability reachability, string hint)
     {
         OpenUpdate(s =>
         {
             s.appUpdateType = mode;
             s.appUpdateUrl = withUrl ? s.appUpdateUrl : "";
         });
-        Dialog.TextNetwork.Value = "unchanged";
-
         Application.ReachabilityOverride = reachability;
+
+        Dialog.TextNetwork.Value = "unchanged";
+        Dialog.OnDownloadAppProgress(0.5f);
+        var atTheReport = Dialog.TextNetwork.Value;
+        Dialog.TextNetwork.Value = "unchanged";
         EngineLoop.Step(1f / 60);
 
-        Assert.Equal(hint, Dialog.TextNetwork.Value);
+        Assert.Equal((hint, hint), (atTheReport, Dialog.TextNetwork.Value));
     }
 
     [Fact]

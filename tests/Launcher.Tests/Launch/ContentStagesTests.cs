@@ -70,6 +70,17 @@ public sealed class ContentStagesTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task RemoteSettingsThatStartWithAByteOrderMarkAreReadLikeThoseWithout()
+    {
+        await StartAsync();
+        m_Rig.WriteSettings(m_Rig.Settings(), m_Rig.Settings(), byteOrderMark: true);
+        m_Rig.Open();
+
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", m_Rig.Lines.Lines.Select(line => line.Message)));
+        Assert.Contains("InitializeGameSetting Success", m_Rig.Lines.Infos);
+    }
+
+    [Fact]
     public async Task ASecondLaunchFindsEverythingCachedSkipsTheDownloadAndLoadsTheSameCodeAgain()
     {
         await StartAsync();

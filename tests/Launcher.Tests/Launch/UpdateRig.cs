@@ -101,14 +101,15 @@ internal sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>Writes the packaged record and the channel's remote record where the settings stage looks for them.</summary>
-    public void WriteSettings(Setting packaged, Setting remote)
+    /// <summary>The packaged settings and the channel's remote settings on the CDN, the latter after a UTF-8 byte-order mark if asked.</summary>
+    public void WriteSettings(Setting packaged, Setting remote, bool byteOrderMark = false)
     {
         File.WriteAllText(Path.Combine(PackagedFolder, Setting.FileNameWithExt), Setting.ToJson(packaged));
         var remoteUrl = packaged.GetRemoteSettingPathUrlWithChannel(Host.Profile.Channel);
         var relative = remoteUrl[(Server.BaseUrl.Length + 1)..];
         var path = Path.Combine(CdnFolder, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, Setting.ToJson(remote));
+        File.WriteAllText(path, Setting.ToJson(remote), new System.Text.UTF8Encoding(byteOrderMark));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Launcher.Settings;
@@ -46,6 +47,26 @@ public sealed class SettingTests : IDisposable
     {
         var value = typeof(Setting).GetProperty(property)!.GetValue(Example(code));
         Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("fa-IR")]
+    public void A_negative_version_code_reads_the_same_in_the_folder_and_the_catalog_name_under_any_culture(string culture)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            // This culture writes minus signs of its own.
+            Assert.NotEqual("-", CultureInfo.CurrentCulture.NumberFormat.NegativeSign);
+
+            Assert.Equal("{cdn}/game/cn/mobile/Android/-3/catalog_-3.json", Example(-3).RemoteCatalogPathUrl);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
     }
 
     [Theory]

@@ -77,6 +77,21 @@ public sealed class CatalogTests : ContentTest
     }
 
     [Fact]
+    public async Task ARemoteCatalogThatStartsWithAByteOrderMarkIsReadLikeOneWithout()
+    {
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(RemoteCatalog)];
+        File.WriteAllBytes(RemoteCatalog, bytes);
+        File.WriteAllText(CatalogFiles.HashPath(RemoteCatalog), CatalogFiles.Hash(bytes));
+        File.WriteAllText(CatalogFiles.SignaturePath(RemoteCatalog), CatalogFiles.Sign(bytes, Fixture.SigningKey));
+
+        var content = await InitializedAsync();
+
+        Assert.Empty(LogSink.Warnings);
+        Assert.Equal(Fixture.RemoteCatalogUrl, content.Locators[0].Source);
+        Assert.Equal("你好, content", Wait(content.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+    }
+
+    [Fact]
     public async Task WithoutAPackagedPublicKeyNoRemoteCatalogIsTrusted()
     {
         File.Delete(Path.Combine(Fixture.PackagedFolder, CatalogFiles.PublicKeyName));

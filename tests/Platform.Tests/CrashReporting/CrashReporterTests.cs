@@ -72,6 +72,24 @@ public sealed class CrashReporterTests : IAsyncLifetime
         Assert.Equal("mobile_", (string?)item["tags"]!["channel"]);
     }
 
+    [Fact]
+    public void A_restart_for_another_channel_and_version_reports_without_the_earlier_user()
+    {
+        CrashReporter.Settings = new CrashReportSettings(m_Server.BaseUrl + "/7", "0a1b2c3d4e");
+        CrashReporter.Start("mobile_store01", "1.2.7");
+        CrashReporter.SetUserId("10001");
+
+        CrashReporter.Start("mobile_store02", "1.2.8");
+        new SceneObject("Thrower").AddComponent<Thrower>();
+        EngineLoop.Step(0.016f);
+        CrashReporter.Flush(TimeSpan.FromSeconds(10));
+
+        var body = Assert.Single(m_Envelopes).Body;
+        var item = body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => JsonNode.Parse(line)).Single(n => n?["exception"] != null)!;
+        Assert.Null(item["user"]?["id"]);
+        Assert.Equal(("mobile_store02", "1.2.8"), ((string?)item["tags"]!["channel"], (string?)item["release"]));
+    }
+
     [Theory]
     [InlineData(null, "0a1b2c3d4e", LogType.Warning, "CrashReporter : no report endpoint or application identifier is set; crash reports are off.")]
     [InlineData("http://127.0.0.1:1/7", null, LogType.Warning, "CrashReporter : no report endpoint or application identifier is set; crash reports are off.")]

@@ -20,6 +20,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         m_Server = await LoopbackWebServer.StartAsync(app =>
         {
             app.MapGet("/text", (HttpContext c) => Results.Text("版本 " + c.Request.Headers["X-Channel"], "text/plain; charset=utf-8"));
+            app.MapGet("/bom", (string? charset) => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"a\":1}")], charset == null ? "application/json" : "application/json; charset=" + charset));
             app.MapGet("/latin1", () => Results.Bytes(Encoding.Latin1.GetBytes("caf\u00e9"), "text/plain; charset=iso-8859-1"));
             app.MapMethods("/package", ["GET", "HEAD"], () => Results.Bytes(s_Package, "application/octet-stream", enableRangeProcessing: true));
             app.MapGet("/missing", () => Results.NotFound("no such page"));
@@ -60,6 +61,18 @@ public sealed class WebRequestTests : IAsyncLifetime
         using var latin = WebRequest.Get(m_Server.BaseUrl + "/latin1");
         await latin.SendAsync();
         Assert.Equal("caf\u00e9", latin.Text);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("utf-8")]
+    public async Task A_utf8_byte_order_mark_is_not_part_of_the_text(string? charset)
+    {
+        using var request = WebRequest.Get(m_Server.BaseUrl + "/bom" + (charset == null ? "" : "?charset=" + charset));
+        await request.SendAsync();
+
+        Assert.Equal("{\"a\":1}", request.Text);
+        Assert.Equal(10, request.BytesReceived);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -63,7 +64,7 @@ public sealed partial class CrashReportSink(string reportsFolder)
         CrashReport report;
         lock (m_Lock)
         {
-            var file = $"{++m_Sequence:D6}-{project}.envelope";
+            var file = string.Create(CultureInfo.InvariantCulture, $"{++m_Sequence:D6}-{project}.envelope");
             report = new CrashReport(file, project, eventId, body.Length, DateTimeOffset.UtcNow);
             File.WriteAllBytes(Path.Combine(ReportsFolder, file), body);
             m_Reports.Add(report);

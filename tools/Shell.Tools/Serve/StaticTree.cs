@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Net.Http.Headers;
@@ -25,7 +26,7 @@ internal sealed class StaticTree(string rootFolder)
 
         var info = new FileInfo(file);
         var modified = new DateTimeOffset(info.LastWriteTimeUtc);
-        var tag = new EntityTagHeaderValue($"\"{modified.ToUnixTimeSeconds():x}-{info.Length:x}\"");
+        var tag = new EntityTagHeaderValue(string.Create(CultureInfo.InvariantCulture, $"\"{modified.ToUnixTimeSeconds():x}-{info.Length:x}\""));
         if (!s_ContentTypes.TryGetContentType(file, out var contentType))
         {
             contentType = "application/octet-stream";
