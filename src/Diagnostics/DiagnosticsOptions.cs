@@ -5,9 +5,6 @@ namespace Diagnostics;
 /// <summary>How the executable sets the overlay up.</summary>
 public sealed record DiagnosticsOptions
 {
-    /// <summary>Open the overlay on the first frame instead of waiting for the key.</summary>
-    public bool OpenAtStart { get; init; }
-
     /// <summary>Lines of the log the console keeps.</summary>
     public int LogCapacity { get; init; } = LogCapture.DefaultCapacity;
 

@@ -82,11 +82,6 @@ public sealed class DiagnosticsOverlay : Component
         var overlay = root.AddComponent<DiagnosticsOverlay>();
         overlay.Build(options);
         SceneObject.DontDestroyOnLoad(root);
-        if (options.OpenAtStart)
-        {
-            overlay.Open();
-        }
-
         return overlay;
     }
 
@@ -159,11 +154,26 @@ public sealed class DiagnosticsOverlay : Component
         m_Toolbar.SetActive(isConsole);
         m_Graph.Transform.Parent!.SceneObject.SetActive(isFrame);
         m_Body.FollowTail = isConsole;
+        m_Body.Columns = pane.Columns;
         m_Body.Scroll = 0;
         m_Body.RaycastTarget = true;
         var top = TabHeight + 2 * Gap + (isConsole ? ToolbarHeight + Gap : 0);
         Widgets.Inset(m_Body.SceneObject, Gap, top, Gap, isFrame ? GraphHeight + 2 * Gap : Gap);
         Refresh();
+    }
+
+    /// <summary>Shows the pane of that title, compared ignoring case and spaces ("objectpools" finds "Object pools"); false when none has it.</summary>
+    public bool Show(string title)
+    {
+        var wanted = title.Replace(" ", "", StringComparison.Ordinal);
+        var pane = m_Panes.Find(p => string.Equals(p.Title.Replace(" ", "", StringComparison.Ordinal), wanted, StringComparison.OrdinalIgnoreCase));
+        if (pane == null)
+        {
+            return false;
+        }
+
+        Show(pane);
+        return true;
     }
 
     public T Pane<T>() where T : Pane => m_Panes.OfType<T>().Single();

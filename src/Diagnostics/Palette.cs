@@ -5,7 +5,7 @@ namespace Diagnostics;
 /// <summary>The overlay's colours: light text on a dark, see-through panel.</summary>
 internal static class Palette
 {
-    public static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.9f);
+    public static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.95f);
     public static readonly Color Bar = new(0.12f, 0.13f, 0.16f, 1f);
     public static readonly Color Button = new(0.2f, 0.22f, 0.27f, 1f);
     public static readonly Color ButtonSelected = new(0.28f, 0.4f, 0.62f, 1f);

@@ -86,22 +86,9 @@ public sealed class TextBuffer
         m_Length += text.Length;
     }
 
-    internal void Pad(int count)
-    {
-        if (count <= 0)
-        {
-            return;
-        }
-
-        Reserve(count);
-        m_Chars.AsSpan(m_Length, count).Fill(' ');
-        m_Length += count;
-    }
-
-    internal void AppendFormattable<T>(T value, string? format, int alignment)
+    internal void AppendFormattable<T>(T value, string? format)
         where T : ISpanFormattable
     {
-        var start = m_Length;
         int written;
         while (!value.TryFormat(m_Chars.AsSpan(m_Length), out written, format, CultureInfo.InvariantCulture))
         {
@@ -109,34 +96,7 @@ public sealed class TextBuffer
         }
 
         m_Length += written;
-        Align(start, alignment);
     }
-
-    /// <summary>Pads what was written since <paramref name="start"/> to the alignment's width: right-aligned when positive, left when negative.</summary>
-    internal void Align(int start, int alignment)
-    {
-        var width = Math.Abs(alignment);
-        var written = m_Length - start;
-        if (written >= width)
-        {
-            return;
-        }
-
-        var padding = width - written;
-        if (alignment > 0)
-        {
-            Reserve(padding);
-            m_Chars.AsSpan(start, written).CopyTo(m_Chars.AsSpan(start + padding));
-            m_Chars.AsSpan(start, padding).Fill(' ');
-            m_Length += padding;
-        }
-        else
-        {
-            Pad(padding);
-        }
-    }
-
-    internal int Length => m_Length;
 
     private void Reserve(int extra)
     {
@@ -164,21 +124,10 @@ public sealed class TextBuffer
 
         public void AppendFormatted(string? text) => m_Buffer.Append(text);
 
-        public void AppendFormatted(string? text, int alignment)
-        {
-            var start = m_Buffer.Length;
-            m_Buffer.Append(text);
-            m_Buffer.Align(start, alignment);
-        }
-
         public void AppendFormatted(ReadOnlySpan<char> text) => m_Buffer.Append(text);
 
-        public void AppendFormatted<T>(T value) where T : ISpanFormattable => m_Buffer.AppendFormattable(value, null, 0);
+        public void AppendFormatted<T>(T value) where T : ISpanFormattable => m_Buffer.AppendFormattable(value, null);
 
-        public void AppendFormatted<T>(T value, string? format) where T : ISpanFormattable => m_Buffer.AppendFormattable(value, format, 0);
-
-        public void AppendFormatted<T>(T value, int alignment) where T : ISpanFormattable => m_Buffer.AppendFormattable(value, null, alignment);
-
-        public void AppendFormatted<T>(T value, int alignment, string? format) where T : ISpanFormattable => m_Buffer.AppendFormattable(value, format, alignment);
+        public void AppendFormatted<T>(T value, string? format) where T : ISpanFormattable => m_Buffer.AppendFormattable(value, format);
     }
 }

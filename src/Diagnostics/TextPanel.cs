@@ -6,7 +6,8 @@ namespace Diagnostics;
 
 /// <summary>
 /// Draws the lines of a <see cref="TextBuffer"/> without wrapping, cut at its rectangle: from the top, or with
-/// <see cref="FollowTail"/> the newest lines at the bottom. The wheel scrolls; a click reports the line it hit.
+/// <see cref="FollowTail"/> the newest lines at the bottom. With <see cref="Columns"/> a tab starts the next column,
+/// so tables line up in a proportional font. The wheel scrolls; a click reports the line it hit.
 /// </summary>
 public sealed class TextPanel : Graphic, IPointerClickHandler, IScrollHandler
 {
@@ -31,6 +32,9 @@ public sealed class TextPanel : Graphic, IPointerClickHandler, IScrollHandler
 
     /// <summary>Space kept free inside the rectangle on every side.</summary>
     public float Padding { get; set; } = 4;
+
+    /// <summary>Left edges of the columns in pixels from the text's left edge; a tab moves to the next. Null: tabs are not special.</summary>
+    public float[]? Columns { get; set; }
 
     /// <summary>Lines centred in the rectangle's height, for a one-line label; otherwise they start at the top.</summary>
     public bool Middle { get; set; }
@@ -89,8 +93,42 @@ public sealed class TextPanel : Graphic, IPointerClickHandler, IScrollHandler
 
             var box = new Rect(rect.X + Padding, top - (i - first + 1) * lineHeight, rect.Width - 2 * Padding, lineHeight);
             var color = line.Color * Tint;
-            list.TextLine(box, text.Chars, line.Start, line.Length, FontSize, alpha >= 1 ? color : color with { A = color.A * alpha }, lineClip,
-                SceneObject);
+            color = alpha >= 1 ? color : color with { A = color.A * alpha };
+            if (Columns is { } columns)
+            {
+                DrawCells(list, text.Chars, line, box, columns, color, lineClip);
+            }
+            else
+            {
+                list.TextLine(box, text.Chars, line.Start, line.Length, FontSize, color, lineClip, SceneObject);
+            }
+        }
+    }
+
+    /// <summary>One text per cell, each cut where the next column begins.</summary>
+    private void DrawCells(RenderList list, char[] chars, TextBufferLine line, Rect box, float[] columns, Color color, Rect lineClip)
+    {
+        const float CellGap = 6;
+        var start = line.Start;
+        var end = line.Start + line.Length;
+        for (var column = 0; start <= end && column < columns.Length; column++)
+        {
+            var tab = Array.IndexOf(chars, '\t', start, end - start);
+            var cellEnd = tab < 0 ? end : tab;
+            var left = box.X + columns[column];
+            var right = column + 1 < columns.Length && tab >= 0 ? box.X + columns[column + 1] - CellGap : box.XMax;
+            if (cellEnd > start && right > left)
+            {
+                var cell = new Rect(left, box.Y, right - left, box.Height);
+                list.TextLine(cell, chars, start, cellEnd - start, FontSize, color, RenderList.Intersect(lineClip, cell), SceneObject);
+            }
+
+            if (tab < 0)
+            {
+                break;
+            }
+
+            start = tab + 1;
         }
     }
 

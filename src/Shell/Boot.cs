@@ -57,7 +57,11 @@ internal static class Boot
         EngineLoop.Backend = backend;
         try
         {
-            InstallDiagnostics(options.Diagnostics);
+            if (!InstallDiagnostics(options.Diagnostics))
+            {
+                return 2;
+            }
+
             var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
             var document = SceneDocument.Load(scenePath);
             if (document == null)
@@ -88,30 +92,42 @@ internal static class Boot
     }
 
     /// <summary>
-    /// Installs the diagnostics overlay when the packaged settings allow it, open at once when the command line asks;
-    /// a request the settings refuse is one warning.
+    /// Installs the diagnostics overlay when the packaged settings allow it, open on a tab when the command line names
+    /// one ("" for the first); a request the settings refuse is one warning, a tab that does not exist one error.
     /// </summary>
-    internal static DiagnosticsOverlay? InstallDiagnostics(bool openAtStart)
+    private static bool InstallDiagnostics(string? openAt)
     {
         if (!PackagedSettingsAllowDiagnostics())
         {
-            if (openAtStart)
+            if (openAt != null)
             {
                 Log.Warning($"Shell : --diagnostics is ignored: the packaged {Setting.FileNameWithExt} does not set \"diagnostics\": true.");
             }
 
-            return null;
+            return true;
         }
 
-        return DiagnosticsOverlay.Install(new DiagnosticsOptions
+        var overlay = DiagnosticsOverlay.Install(new DiagnosticsOptions
         {
-            OpenAtStart = openAtStart,
             Environment =
             [
                 new EnvironmentLine("application version", () => GameSetting.Setting.appVersionLabel),
                 new EnvironmentLine("content version", () => GameSetting.Setting.resVersionLabel),
             ],
         });
+        if (openAt == null)
+        {
+            return true;
+        }
+
+        overlay.Open();
+        if (openAt.Length > 0 && !overlay.Show(openAt))
+        {
+            Log.Error($"Shell : --diagnostics '{openAt}' is not a tab of the overlay: {string.Join(", ", overlay.Panes.Select(pane => pane.Title))}.");
+            return false;
+        }
+
+        return true;
     }
 
     private static bool PackagedSettingsAllowDiagnostics()

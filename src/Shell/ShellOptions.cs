@@ -70,14 +70,18 @@ internal sealed class ShellOptions
         AllowMultipleArgumentsPerToken = false,
     };
 
-    private static readonly Option<bool> s_Diagnostics = new("--diagnostics")
+    private static readonly Option<string?> s_Diagnostics = new("--diagnostics")
     {
-        Description = "Open the diagnostics overlay at start (F12 toggles it); the packaged settings' \"diagnostics\" must allow it.",
+        Description = "Open the diagnostics overlay at start, on the named tab (default: Console); F12 toggles it. "
+            + "The packaged settings' \"diagnostics\" must allow it.",
+        Arity = ArgumentArity.ZeroOrOne,
+        HelpName = "TAB",
     };
 
     public bool Headless { get; init; }
 
-    public bool Diagnostics { get; init; }
+    /// <summary>The overlay tab to open at start ("" for the first); null leaves the overlay closed.</summary>
+    public string? Diagnostics { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -193,6 +197,6 @@ internal sealed class ShellOptions
         ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
         DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
         DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],
-        Diagnostics = parsed.GetValue(s_Diagnostics),
+        Diagnostics = parsed.GetResult(s_Diagnostics) == null ? null : parsed.GetValue(s_Diagnostics) ?? "",
     };
 }

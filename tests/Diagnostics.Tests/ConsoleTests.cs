@@ -11,8 +11,8 @@ public sealed class ConsoleTests : OverlayTest
         Overlay.Open();
     }
 
-    /// <summary>The console's lines without their frame column.</summary>
-    private string[] Lines => [.. BodyLines.Select(line => line[8..])];
+    /// <summary>The console's lines without their frame column: level mark and text.</summary>
+    private string[] Lines => [.. BodyLines.Select(line => string.Join(' ', line.Split('\t')[1..]))];
 
     private static void LogSample()
     {

@@ -46,9 +46,9 @@ public sealed class ContentPaneTests : OverlayTest, IAsyncLifetime
         Assert.Equal($"    downloaded, hash and signature verified; from {m_Fixture.RemoteCatalogUrl}", lines[1]);
         Assert.StartsWith("Then: packaged catalog.json", lines[2]);
         var bundle = m_Fixture.BundleOf("hello");
-        Assert.Contains(lines, line => line.StartsWith($"    {bundle.Name}", StringComparison.Ordinal) && line.Contains("    2 refs", StringComparison.Ordinal));
+        Assert.Contains($"    {bundle.Name}: 2 refs, {new ByteSize(bundle.Size)}, packaged", lines);
         Assert.Contains("Downloads in flight: 2", lines);
-        Assert.Contains(lines, line => line.StartsWith("    blob-a", StringComparison.Ordinal) && line.Contains(" of 293 KiB (", StringComparison.Ordinal));
+        Assert.True(lines.Any(line => line.StartsWith("    blob-a_", StringComparison.Ordinal) && line.Contains(" of 293 KiB (", StringComparison.Ordinal)), string.Join("\n", lines));
 
         // Once the downloads are in, the next measurement (at most every two seconds) counts their bytes.
         m_Fixture.Server.Faults.Clear();

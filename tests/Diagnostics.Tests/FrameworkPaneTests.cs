@@ -24,9 +24,8 @@ public sealed class FrameworkPaneTests : OverlayTest
         Frame();
 
         var lines = BodyLines;
-        Assert.Equal("Module                       Priority    Tick µs", lines[0]);
-        Assert.Equal(["EventModule", "FsmModule", "ObjectPoolModule"], lines[1..].Select(line => line[..28].Trim()));
-        Assert.Equal(["3", "1", "0"], lines[1..].Select(line => line[28..37].Trim()));
+        Assert.Equal("Module\tPriority\tTick µs", lines[0]);
+        Assert.Equal(["EventModule\t3", "FsmModule\t1", "ObjectPoolModule\t0"], lines[1..].Select(line => line[..line.LastIndexOf('\t')]));
         Assert.All(Game.ActiveModules, module => Assert.True(module.TickSeconds > 0, module.GetType().Name));
     }
 
@@ -40,8 +39,7 @@ public sealed class FrameworkPaneTests : OverlayTest
         pool.Release(first);
         ShowPane<ReferencePoolPane>();
 
-        var line = Assert.Single(BodyLines, l => l.StartsWith(typeof(Record).FullName!, StringComparison.Ordinal));
-        Assert.Equal(["1", "2", "3", "1"], line[60..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{typeof(Record).FullName}\t1\t2\t3\t1", BodyLines);
     }
 
     [Fact]
@@ -59,9 +57,7 @@ public sealed class FrameworkPaneTests : OverlayTest
         b.IsLock = true;
         ShowPane<ObjectPoolPane>();
 
-        var line = BodyLines[1];
-        Assert.StartsWith("Bullets                 Pooled", line);
-        Assert.Equal(["10", "60", "1", "2", "1"], line[52..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["Pool\tObject type\tCapacity\tExpiry s\tUsed\tUnused\tLocked", "Bullets\tPooled\t10\t60\t1\t2\t1"], BodyLines);
     }
 
     [Fact]
@@ -102,8 +98,8 @@ public sealed class FrameworkPaneTests : OverlayTest
 
         var lines = BodyLines;
         Assert.Equal("Procedure: BootProcedure", lines[0]);
-        Assert.Contains("Procedure           ProcedureModule     BootProcedure               -                           running", lines);
-        Assert.Contains("Owner               Owner               Walking                     Idle                        paused", lines);
+        Assert.Contains("Procedure\tProcedureModule\tBootProcedure\t-\trunning", lines);
+        Assert.Contains("Owner\tOwner\tWalking\tIdle\tpaused", lines);
     }
 
     public sealed class Record : IReference

@@ -34,14 +34,14 @@ public sealed class NetworkPaneTests : OverlayTest
 
         Assert.Equal(
         [
-            "Channel             State             Sent    Bytes sent  Received  Bytes received  Queued",
-            "game                connected            2          28 B         2            28 B       0",
-            "chat                created              0           0 B         0             0 B       0",
+            "Channel\tState\tSent\tBytes sent\tReceived\tBytes received\tQueued",
+            "game\tconnected\t2\t28 B\t2\t28 B\t0",
+            "chat\tcreated\t0\t0 B\t0\t0 B\t0",
         ], BodyLines);
 
         channel.CloseConnect();
         Frame();
-        Assert.StartsWith("game                closed", BodyLines[1]);
+        Assert.StartsWith("game\tclosed\t", BodyLines[1]);
 
         ChannelInfo InfoOf(string name)
         {

@@ -26,6 +26,19 @@ public sealed class ToggleTests : OverlayTest
         Assert.Equal(0, RenderPipeline.Current.Count);
     }
 
+    [Theory]
+    [InlineData("Object pools", "Object pools")]
+    [InlineData("OBJECTPOOLS", "Object pools")]
+    [InlineData("network", "Network")]
+    [InlineData("Pools", null)]
+    public void APaneIsFoundByItsTitleIgnoringCaseAndSpaces(string title, string? shown)
+    {
+        Overlay.Open();
+
+        Assert.Equal(shown != null, Overlay.Show(title));
+        Assert.Equal(shown ?? "Console", Overlay.CurrentPane.Title);
+    }
+
     [Fact]
     public void TheOverlaySurvivesASceneChange()
     {

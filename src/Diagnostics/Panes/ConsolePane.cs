@@ -9,12 +9,17 @@ namespace Diagnostics.Panes;
 /// </summary>
 public sealed class ConsolePane(LogCapture capture) : Pane("Console")
 {
+    private static readonly float[] s_Columns = [0, 48, 70];
+
     private readonly Dictionary<(LogLevel, string), (int Count, long Last)> m_Repeats = [];
     private readonly bool[] m_Shown = [true, true, true];
     private string m_Filter = "";
     private long m_PausedAt = -1;
 
     public LogCapture Capture => capture;
+
+    /// <summary>Frame, level mark, text.</summary>
+    public override float[]? Columns => s_Columns;
 
     /// <summary>Changes with every change of a filter, so the overlay redraws at once rather than at its next refresh.</summary>
     public int SettingsVersion { get; private set; }
@@ -110,7 +115,7 @@ public sealed class ConsolePane(LogCapture capture) : Pane("Console")
             var mark = s_Marks[(int)entry.Level];
             if (!pane.Collapse)
             {
-                text.Add(color, $"{entry.Frame,7} {mark} {entry.Message}", entry.Sequence);
+                text.Add(color, $"{entry.Frame}\t{mark}\t{entry.Message}", entry.Sequence);
                 return;
             }
 
@@ -123,11 +128,11 @@ public sealed class ConsolePane(LogCapture capture) : Pane("Console")
 
             if (repeats.Count > 1)
             {
-                text.Add(color, $"{entry.Frame,7} {mark} {entry.Message}  ×{repeats.Count}", entry.Sequence);
+                text.Add(color, $"{entry.Frame}\t{mark}\t{entry.Message}  ×{repeats.Count}", entry.Sequence);
             }
             else
             {
-                text.Add(color, $"{entry.Frame,7} {mark} {entry.Message}", entry.Sequence);
+                text.Add(color, $"{entry.Frame}\t{mark}\t{entry.Message}", entry.Sequence);
             }
         }
     }

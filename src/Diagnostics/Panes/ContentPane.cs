@@ -74,7 +74,7 @@ public sealed class ContentPane() : Pane("Content")
         text.Add(Palette.Heading, $"Open bundles: {m_Bundles.Count}");
         foreach (var bundle in m_Bundles)
         {
-            text.Add(Palette.Text, $"    {bundle.Name,-48}{bundle.ReferenceCount,5} refs{new ByteSize(bundle.Size),12}  {(bundle.Location == BundleLocation.Packaged ? "packaged" : "remote")}");
+            text.Add(Palette.Text, $"    {bundle.Name}: {bundle.ReferenceCount} refs, {new ByteSize(bundle.Size)}, {(bundle.Location == BundleLocation.Packaged ? "packaged" : "remote")}");
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class ContentPane() : Pane("Content")
             m_Speeds[download.Name] = (download.ReceivedBytes, now, speed);
             var percent = download.TotalBytes > 0 ? 100.0 * download.ReceivedBytes / download.TotalBytes : 0;
             text.Add(Palette.Text,
-                $"    {download.Name,-48}{new ByteSize(download.ReceivedBytes),12} of {new ByteSize(download.TotalBytes)} ({percent:0}%)  {new ByteSize((long)speed)}/s");
+                $"    {download.Name}: {new ByteSize(download.ReceivedBytes)} of {new ByteSize(download.TotalBytes)} ({percent:0}%), {new ByteSize((long)speed)}/s");
         }
     }
 

@@ -7,7 +7,11 @@ namespace Diagnostics.Panes;
 public sealed class NetworkPane() : Pane("Network")
 {
     private static readonly string[] s_States = ["created", "connecting", "connected", "failed", "closed"];
+    private static readonly float[] s_Columns = [0, 180, 290, 370, 480, 570, 700];
+
     private readonly List<ChannelInfo> m_Channels = [];
+
+    public override float[]? Columns => s_Columns;
 
     public override void Write(TextBuffer text)
     {
@@ -18,12 +22,12 @@ public sealed class NetworkPane() : Pane("Network")
             m_Channels.Add(webSocket);
         }
 
-        text.Add(Palette.Heading, $"{"Channel",-20}{"State",-12}{"Sent",10}{"Bytes sent",14}{"Received",10}{"Bytes received",16}{"Queued",8}");
+        text.Add(Palette.Heading, $"Channel\tState\tSent\tBytes sent\tReceived\tBytes received\tQueued");
         foreach (var channel in m_Channels)
         {
             var color = channel.State == ChannelState.Failed ? Palette.Error : Palette.Text;
             text.Add(color,
-                $"{channel.Name,-20}{s_States[(int)channel.State],-12}{channel.PacketsSent,10}{new ByteSize(channel.BytesSent),14}{channel.PacketsReceived,10}{new ByteSize(channel.BytesReceived),16}{channel.QueueLength,8}");
+                $"{channel.Name}\t{s_States[(int)channel.State]}\t{channel.PacketsSent}\t{new ByteSize(channel.BytesSent)}\t{channel.PacketsReceived}\t{new ByteSize(channel.BytesReceived)}\t{channel.QueueLength}");
         }
 
         if (m_Channels.Count == 0)

@@ -5,15 +5,19 @@ namespace Diagnostics.Panes;
 /// <summary>Every object pool: its settings and how many of its objects are used, free and locked.</summary>
 public sealed class ObjectPoolPane() : Pane("Object pools")
 {
+    private static readonly float[] s_Columns = [0, 200, 420, 500, 580, 640, 710];
+
+    public override float[]? Columns => s_Columns;
+
     public override void Write(TextBuffer text)
     {
         var pools = ObjectPoolModule.ObjectPools;
-        text.Add(Palette.Heading, $"{"Pool",-24}{"Object type",-28}{"Capacity",9}{"Expiry s",10}{"Used",7}{"Unused",8}{"Locked",8}");
+        text.Add(Palette.Heading, $"Pool\tObject type\tCapacity\tExpiry s\tUsed\tUnused\tLocked");
         for (var i = 0; i < pools.Count; i++)
         {
             var pool = pools[i];
             text.Add(Palette.Text,
-                $"{pool.Name,-24}{pool.ObjectType.Name,-28}{pool.Capacity,9}{pool.ExpireTime,10:0.#}{pool.UsingCount,7}{pool.UnusedCount,8}{pool.LockedCount,8}");
+                $"{pool.Name}\t{pool.ObjectType.Name}\t{pool.Capacity}\t{pool.ExpireTime:0.#}\t{pool.UsingCount}\t{pool.UnusedCount}\t{pool.LockedCount}");
         }
 
         if (pools.Count == 0)

@@ -5,6 +5,9 @@ public abstract class Pane(string title)
 {
     public string Title { get; } = title;
 
+    /// <summary>Left edges in pixels of the columns its lines separate with tabs; null for plain lines.</summary>
+    public virtual float[]? Columns => null;
+
     /// <summary>Writes the pane's lines into a buffer that was just cleared.</summary>
     public abstract void Write(TextBuffer text);
 }

@@ -8,7 +8,11 @@ namespace Diagnostics.Panes;
 /// <summary>The current procedure and every state machine with its owner, current and previous state.</summary>
 public sealed class ProcedurePane() : Pane("Procedures")
 {
+    private static readonly float[] s_Columns = [0, 180, 360, 560, 760];
+
     private readonly List<KeyValuePair<object, IFsm>> m_Machines = [];
+
+    public override float[]? Columns => s_Columns;
 
     public override void Write(TextBuffer text)
     {
@@ -18,12 +22,12 @@ public sealed class ProcedurePane() : Pane("Procedures")
 
         var procedure = FindProcedure();
         text.Add(Palette.Heading, $"Procedure: {(procedure == null ? "none" : procedure.GetType().Name)}");
-        text.Add(Palette.Heading, $"{"Owner",-40}{"State",-28}{"Previous",-28}{"Status",-8}");
+        text.Add(Palette.Heading, $"Owner\tOwner type\tState\tPrevious\tStatus");
         foreach (var (owner, machine) in m_Machines)
         {
             var name = owner is Component component ? component.SceneObject.Name : owner.GetType().Name;
             text.Add(Palette.Text,
-                $"{name,-20}{owner.GetType().Name,-20}{NameOf(machine.CurrentState),-28}{NameOf(machine.PreviousState),-28}{(machine.Status == FsmStatus.Pause ? "paused" : "running"),-8}");
+                $"{name}\t{owner.GetType().Name}\t{NameOf(machine.CurrentState)}\t{NameOf(machine.PreviousState)}\t{(machine.Status == FsmStatus.Pause ? "paused" : "running")}");
         }
 
         if (m_Machines.Count == 0)

@@ -5,16 +5,20 @@ namespace Diagnostics.Panes;
 /// <summary>The reference pool's counters per record type.</summary>
 public sealed class ReferencePoolPane() : Pane("References")
 {
+    private static readonly float[] s_Columns = [0, 520, 590, 660, 750];
+
     private readonly List<ReferenceInfo> m_Infos = [];
+
+    public override float[]? Columns => s_Columns;
 
     public override void Write(TextBuffer text)
     {
         ReferencePoolModule.GetReferenceInfoList(m_Infos);
-        text.Add(Palette.Heading, $"{"Record type",-60}{"Unused",8}{"Using",8}{"Acquired",10}{"Released",10}");
+        text.Add(Palette.Heading, $"Record type\tUnused\tUsing\tAcquired\tReleased");
         foreach (var info in m_Infos)
         {
             text.Add(Palette.Text,
-                $"{info.TypeName,-60}{info.UnusedReferenceCount,8}{info.UsingReferenceCount,8}{info.AcquireReferenceCount,10}{info.ReleaseReferenceCount,10}");
+                $"{info.TypeName}\t{info.UnusedReferenceCount}\t{info.UsingReferenceCount}\t{info.AcquireReferenceCount}\t{info.ReleaseReferenceCount}");
         }
 
         if (m_Infos.Count == 0)

@@ -3,8 +3,8 @@ namespace EndToEnd.Tests.Window;
 /// <summary>The diagnostics overlay of the executable: opened from the command line over a scene, or refused by the settings.</summary>
 public sealed class DiagnosticsWindowTests : IDisposable
 {
-    // The overlay's panel, nine tenths opaque, over the sample scene's background.
-    private static readonly (int R, int G, int B) s_Panel = (14, 17, 22);
+    // The overlay's panel, 95 % opaque, over the sample scene's background.
+    private static readonly (int R, int G, int B) s_Panel = (14, 16, 21);
 
     private readonly string m_Folder = Directory.CreateTempSubdirectory("diagnostics-").FullName;
 
@@ -34,5 +34,17 @@ public sealed class DiagnosticsWindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Warning] Shell : --diagnostics is ignored: the packaged gamesetting.json does not set \"diagnostics\": true.", run.Lines);
+    }
+
+    [Fact]
+    public async Task ATabThatDoesNotExistIsOneErrorLine()
+    {
+        var run = await ShellRun.StartAsync("--headless", "--frames", "2", "--scene", Scene, "--data-dir", Path.Combine(m_Folder, "data"), "--dev-cdn", "none",
+            "--diagnostics", "Pools");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(
+            "[Error] Shell : --diagnostics 'Pools' is not a tab of the overlay: Console, Frame, Modules, References, Object pools, Events, Procedures, Network, Content, Environment.",
+            Assert.Single(run.Lines, line => line.StartsWith("[Error]", StringComparison.Ordinal)));
     }
 }
