@@ -133,6 +133,7 @@ public sealed class ContentFixture : IAsyncDisposable
         Write("Textures/pixels.png", Png);
         Write("UI/Panel.template.json", System.Text.Encoding.UTF8.GetBytes(PanelTemplate));
         Write("Sounds/beep.wav", WavBytes.Make(WavBytes.Pcm, 16, 1, 8000, WavBytes.Sine(1000, 8000, 800)));
+        Write("Sounds/chime.wav", WavBytes.Make(WavBytes.Pcm, 16, 2, 44100, WavBytes.Sine(660, 44100, 8820, channels: 2)));
         Write("Sounds/broken.wav", [.. "RIFF"u8.ToArray(), 36, 0, 0, 0, .. "WAVEfmt "u8.ToArray()]);
         Write("Code/Meta.dll.bytes", Blob(1_000, 1));
         Write("Code/Game.dll.bytes", Blob(2_000, 2));
@@ -152,6 +153,7 @@ public sealed class ContentFixture : IAsyncDisposable
                         new { file = "Textures/pixels.png", key = "pixels", labels = new[] { "base" } },
                         new { file = "UI/Panel.template.json", key = "Panel", labels = new[] { "base" } },
                         new { file = "Sounds/beep.wav", key = "beep", labels = new[] { "base" } },
+                        new { file = "Sounds/chime.wav", key = "chime", labels = new[] { "base" } },
                         new { file = "Sounds/broken.wav", key = "broken", labels = new[] { "base" } },
                     },
                 },

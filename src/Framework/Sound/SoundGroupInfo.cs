@@ -1,0 +1,12 @@
+namespace Framework.Sound;
+
+/// <summary>A group at one moment: its settings, its voices in use (playing, paused, and ended but not yet recycled) and its loads in flight.</summary>
+public readonly record struct SoundGroupInfo(
+    string GroupName,
+    float Volume,
+    bool Mute,
+    int UsingAgentCount,
+    int PlayingCount,
+    int PausedCount,
+    int LoadingCount,
+    int AgentCapacity);
