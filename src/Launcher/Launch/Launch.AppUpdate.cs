@@ -16,6 +16,9 @@ public sealed partial class Launch
     // download waits for it. A GET that was never sent never completes and must not be waited for.
     private WebRequest? m_SentDownload;
 
+    // The package file that matched its SHA-256 in this process: the only one handed to the host.
+    private string? m_VerifiedPackage;
+
     public Routine? DownloadAppHandler { get; set; }
 
     public WebRequest? HeadRequest { get; set; }
@@ -72,19 +75,51 @@ public sealed partial class Launch
         }
 
         Log.Info("DownloadApp TotalLength: " + total.ToString(CultureInfo.InvariantCulture));
+        var validator = AppPackage.ValidatorOf(head);
         ReleaseHead();
+
+        var expected = AppPackage.ParseHash(GameSetting.Setting.appUpdateSha256);
+        if (expected == null)
+        {
+            var hashUrl = AppPackage.HashUrl(url);
+            using var hashRequest = WebRequest.Get(hashUrl);
+            hashRequest.Timeouts = RequestTimeouts;
+            yield return hashRequest.Send();
+            expected = hashRequest.Succeeded ? AppPackage.ParseHash(hashRequest.Text) : null;
+            if (expected == null)
+            {
+                // Without the hash nothing could tell a damaged or replaced package from the right one.
+                Log.Error($"DownloadApp Verify Error: no SHA-256 of the package at {hashUrl} ({hashRequest.Error ?? "the answer is not a SHA-256"})");
+                dialog.OnDownloadAppError();
+                DownloadAppHandler = null;
+                yield break;
+            }
+        }
 
         if (m_SentDownload is { IsDone: false } previous)
         {
             yield return new WaitUntil(() => previous.IsDone);
         }
 
+        // Bytes of another package (or of one whose origin is unknown) cannot be continued: start from 0.
+        if (File.Exists(path) && (validator == null || AppPackage.KeptValidator(path) != validator))
+        {
+            AppPackage.Discard(path);
+        }
+
         var download = DownloadRequest = WebRequest.Get(url);
         download.Timeouts = RequestTimeouts;
         download.AppendBodyToFile(path);
+        AppPackage.KeepValidator(path, validator);
         var existing = new FileInfo(path).Length;
         Log.Info("DownloadApp FileLength: " + existing.ToString(CultureInfo.InvariantCulture));
         download.SetRequestHeader("Range", "bytes=" + existing.ToString(CultureInfo.InvariantCulture) + "-");
+        if (existing > 0)
+        {
+            // Should the package change after the HEAD, the server sends it whole instead of the rest of another one.
+            download.SetRequestHeader("If-Range", validator!);
+        }
+
         if ((ulong)existing < total)
         {
             m_SentDownload = download.Send();
@@ -100,21 +135,33 @@ public sealed partial class Launch
             KeepOnlyTheWholeBodyWhenRangeWasIgnored(download, path, existing, total);
         }
 
-        if (download.Error == null)
-        {
-            UILaunch.Slider.Value = 1;
-            UILaunch.Tips.Value = string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 100);
-            dialog.OnDownloadAppComplete();
-        }
-        else
-        {
-            Log.Error("DownloadApp Get Error:" + download.Error);
-            dialog.OnDownloadAppError();
-        }
-
+        var error = download.Error;
         download.Dispose();
         DownloadRequest = null;
+        if (error != null)
+        {
+            Log.Error("DownloadApp Get Error:" + error);
+            dialog.OnDownloadAppError();
+            DownloadAppHandler = null;
+            yield break;
+        }
+
+        var check = Task.Run(() => AppPackage.Mismatch(path, (long)total, expected));
+        yield return check;
+        if (check.Result is { } mismatch)
+        {
+            AppPackage.Discard(path);
+            Log.Error($"DownloadApp Verify Error: {mismatch}; the file was deleted.");
+            dialog.OnDownloadAppError();
+            DownloadAppHandler = null;
+            yield break;
+        }
+
+        m_VerifiedPackage = path;
+        UILaunch.Slider.Value = 1;
+        UILaunch.Tips.Value = string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 100);
         DownloadAppHandler = null;
+        dialog.OnDownloadAppComplete();
     }
 
     /// <summary>An error the download did not expect (the package file cannot be written, ...) is reported like a failed GET.</summary>
@@ -137,6 +184,12 @@ public sealed partial class Launch
         if (!TryGetPackagePath(GameSetting.Setting, out var path))
         {
             UILaunch.UIUpdateApp.OnDownloadAppInvalidPath();
+            return;
+        }
+
+        if (path != m_VerifiedPackage)
+        {
+            Log.Error($"InstallApp Error: the package at {path} has not been verified; it is not installed.");
             return;
         }
 

@@ -36,6 +36,9 @@ public sealed class Setting
     public string? uploadAddressUrl;
     public AppUpdateType appUpdateType = AppUpdateType.None;
     public string? appUpdateUrl;
+
+    /// <summary>SHA-256 (hex) of the update package; when absent, the one published beside it at appUpdateUrl + ".sha256".</summary>
+    public string? appUpdateSha256;
     public bool popUpdateAssetsTips;
     public GameLogType logType = GameLogType.Close;
     public int targetFrameRate = 30;
@@ -96,6 +99,7 @@ public sealed class Setting
         uploadAddressUrl = other.uploadAddressUrl;
         appUpdateType = other.appUpdateType;
         appUpdateUrl = other.appUpdateUrl;
+        appUpdateSha256 = other.appUpdateSha256;
         popUpdateAssetsTips = other.popUpdateAssetsTips;
         logType = other.logType;
         targetFrameRate = other.targetFrameRate;

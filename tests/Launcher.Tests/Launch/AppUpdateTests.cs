@@ -31,6 +31,24 @@ public sealed class AppUpdateTests : IAsyncLifetime
         Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("UpdateApp End")));
     }
 
+    /// <summary>
+    /// Leaves what an earlier download of the package at <paramref name="path"/> would have left: its first bytes, and
+    /// the validator the server gives the package now (or <paramref name="validator"/>, that of another package).
+    /// </summary>
+    private void LeaveEarlierDownload(byte[] bytes, string path = AppPackageRoute.DefaultPath, string? validator = null)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
+        File.WriteAllBytes(PackagePath, bytes);
+        if (validator == null)
+        {
+            using var client = new HttpClient();
+            using var head = client.Send(new HttpRequestMessage(HttpMethod.Head, m_Rig.Server.BaseUrl + path));
+            validator = head.Headers.ETag?.ToString() ?? head.Content.Headers.GetValues("Last-Modified").Single();
+        }
+
+        AppPackage.KeepValidator(PackagePath, validator);
+    }
+
     private (bool Download, bool Cancel, bool Install, bool OpenUrl, bool Close) Buttons() =>
         (Dialog.ButtonDownloadApk.SceneObject.ActiveSelf, Dialog.ButtonDownloadApkCancel.SceneObject.ActiveSelf,
          Dialog.ButtonInstallApk.SceneObject.ActiveSelf, Dialog.ButtonOpenURL.SceneObject.ActiveSelf,
@@ -92,8 +110,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
     public void APartialFileIsResumedWithRangeAndTheFirstReportCountsItsBytes()
     {
         OpenUpdate();
-        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
-        File.WriteAllBytes(PackagePath, m_Package[..120_000]);
+        LeaveEarlierDownload(m_Package[..120_000]);
         m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath, BytesPerSecond = 400_000 });
 
         m_Rig.Launch.DownloadApp();
@@ -130,15 +147,93 @@ public sealed class AppUpdateTests : IAsyncLifetime
     public void AFileAsLongAsThePackageGoesStraightToInstallation()
     {
         OpenUpdate();
-        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
-        File.WriteAllBytes(PackagePath, m_Package);
+        LeaveEarlierDownload(m_Package);
 
         m_Rig.Launch.DownloadApp();
         Assert.True(m_Rig.RunUntil(() => m_Rig.Host.Calls.Any(c => c.Method == "onInstallApk")));
 
-        Assert.DoesNotContain(m_Rig.Requests, r => r.StartsWith("GET " + AppPackageRoute.DefaultPath, StringComparison.Ordinal));
+        Assert.DoesNotContain(m_Rig.Requests, r => r.StartsWith("GET " + AppPackageRoute.DefaultPath + "?", StringComparison.Ordinal));
         Assert.Equal(("新版本下载成功，等待安装", "100%"), (Dialog.TextContent.Value, Dialog.TextPercent.Value));
         Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+    }
+
+    public static TheoryData<string, string> WrongPackages => new()
+    {
+        { "damaged", "DownloadApp Verify Error: the file's SHA-256 is " },
+        { "longer", "DownloadApp Verify Error: the file has 200001 bytes, the package 200000; the file was deleted." },
+        { "spliced", "DownloadApp Verify Error: the file's SHA-256 is " },
+        { "unpublished", "DownloadApp Verify Error: no SHA-256 of the package at " },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongPackages))]
+    public void APackageThatIsNotThePublishedOneIsDeletedReportedAsFailedAndNeverInstalled(string wrong, string error)
+    {
+        OpenUpdate();
+        var damaged = m_Package.ToArray();
+        damaged[150_000] ^= 0xFF;
+        switch (wrong)
+        {
+            case "damaged":
+                LeaveEarlierDownload(damaged);
+                break;
+            case "longer":
+                LeaveEarlierDownload([.. m_Package, 0]);
+                break;
+            case "spliced":
+                // The package is replaced between a cut and the resume by one the server cannot tell apart (same length
+                // and modification time, so the same validator): the resume joins the old beginning to the new end.
+                LeaveEarlierDownload(m_Package[..100_000]);
+                var modified = File.GetLastWriteTimeUtc(m_Rig.PackageFile);
+                var replacement = m_Package.ToArray();
+                replacement[50_000] ^= 0xFF;
+                File.WriteAllBytes(m_Rig.PackageFile, replacement);
+                File.SetLastWriteTimeUtc(m_Rig.PackageFile, modified);
+                break;
+            default:
+                m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath + ".sha256", Status = 404 });
+                break;
+        }
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonDownloadApk.SceneObject.ActiveSelf), string.Join("\n", m_Rig.Requests.Concat(m_Rig.Lines.Lines.Select(l => l.Message))));
+
+        Assert.Equal("新版本下载失败，请检查网络", Dialog.TextContent.Value);
+        Assert.StartsWith(error, Assert.Single(m_Rig.Lines.Errors));
+        Assert.False(File.Exists(PackagePath) && wrong != "unpublished");
+        Assert.DoesNotContain(m_Rig.Host.Calls, call => call.Method == "onInstallApk");
+
+        // The Install button cannot hand over what failed either.
+        Dialog.OnButtonInstallApkClick();
+        Assert.DoesNotContain(m_Rig.Host.Calls, call => call.Method == "onInstallApk");
+    }
+
+    [Fact]
+    public void APackageReplacedSinceTheCutIsDownloadedAgainFromItsStart()
+    {
+        OpenUpdate();
+        LeaveEarlierDownload(m_Package[..100_000], validator: "\"an-older-package\"");
+        var newer = m_Package.Select(b => (byte)~b).ToArray();
+        File.WriteAllBytes(m_Rig.PackageFile, newer);
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        Assert.Contains("DownloadApp FileLength: 0", m_Rig.Lines.Infos);
+        Assert.Equal(newer, File.ReadAllBytes(PackagePath));
+        Assert.Equal([PackagePath], Assert.Single(m_Rig.Host.Calls, c => c.Method == "onInstallApk").Args);
+    }
+
+    [Fact]
+    public void AHashTheSettingsCarryIsUsedInsteadOfThePublishedOne()
+    {
+        OpenUpdate(s => s.appUpdateSha256 = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(m_Package)));
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        Assert.DoesNotContain(m_Rig.Requests, r => r.Contains(".sha256", StringComparison.Ordinal));
+        Assert.Single(m_Rig.Host.Calls, c => c.Method == "onInstallApk");
     }
 
     [Fact]
@@ -249,8 +344,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
     public void AServerIgnoringRangeStillLeavesExactlyThePackage()
     {
         OpenUpdate(s => s.appUpdateUrl = m_Rig.Server.BaseUrl + UpdateRig.RangeIgnoringPath);
-        Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
-        File.WriteAllBytes(PackagePath, m_Package[..1_000]);
+        LeaveEarlierDownload(m_Package[..1_000], UpdateRig.RangeIgnoringPath);
 
         m_Rig.Launch.DownloadApp();
         Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));

@@ -68,7 +68,8 @@ internal sealed class UpdateRig : IAsyncDisposable
         options.Routes.Add(new NoticeService(rig.NoticeFile).Map);
         options.Routes.Add(new AppPackageRoute(rig.PackageFile).Map);
         options.Routes.Add(endpoints => endpoints.MapMethods(
-            RangeIgnoringPath, [HttpMethods.Get, HttpMethods.Head], () => Results.File(rig.PackageFile, "application/octet-stream")));
+            RangeIgnoringPath, [HttpMethods.Get, HttpMethods.Head], () => Results.File(rig.PackageFile, "application/octet-stream", lastModified: File.GetLastWriteTimeUtc(rig.PackageFile))));
+        options.Routes.Add(endpoints => endpoints.MapGet(RangeIgnoringPath + ".sha256", () => AppPackageRoute.HashFileText(rig.PackageFile)));
         configure?.Invoke(rig, options);
         rig.Server = new DevCdnServer(options);
         await rig.Server.StartAsync();

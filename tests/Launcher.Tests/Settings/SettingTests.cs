@@ -115,7 +115,7 @@ public sealed class SettingTests : IDisposable
 
         Assert.Equal(
             ["gameName", "appName", "appLabel", "appType", "platform", "appVersionCode", "appVersionLabel", "resVersionCode", "resVersionLabel", "cdnUrl",
-             "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "popUpdateAssetsTips", "logType", "targetFrameRate", "quality",
+             "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "appUpdateSha256", "popUpdateAssetsTips", "logType", "targetFrameRate", "quality",
              "diagnostics"],
             members.Select(m => m.Name));
         Assert.Equal(JsonValueKind.Null, members[0].Value.ValueKind);

@@ -51,6 +51,31 @@ public sealed class AppPackageRouteTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheHashIsPublishedBesideThePackageAndARangeIsKeptOnlyForTheSamePackage()
+    {
+        var hash = await m_Host.Client.GetStringAsync(m_Host.BaseUrl + AppPackageRoute.DefaultPath + ".sha256?channel=store01");
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(m_Package)) + "  Demo.apk\n", hash);
+
+        using var head = await m_Host.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url));
+        var tag = head.Headers.ETag!;
+        Assert.False(tag.IsWeak);
+        Assert.NotNull(head.Content.Headers.LastModified);
+
+        using var same = new HttpRequestMessage(HttpMethod.Get, Url);
+        same.Headers.Range = new RangeHeaderValue(4_000, null);
+        same.Headers.IfRange = new RangeConditionHeaderValue(tag);
+        using var rest = await m_Host.Client.SendAsync(same);
+
+        using var other = new HttpRequestMessage(HttpMethod.Get, Url);
+        other.Headers.Range = new RangeHeaderValue(4_000, null);
+        other.Headers.IfRange = new RangeConditionHeaderValue(new EntityTagHeaderValue("\"another\""));
+        using var whole = await m_Host.Client.SendAsync(other);
+
+        Assert.Equal((HttpStatusCode.PartialContent, HttpStatusCode.OK), (rest.StatusCode, whole.StatusCode));
+        Assert.Equal(m_Package, await whole.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task RangeAtTheEndIsUnsatisfiableAndAMissingPackageIsNotFound()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);

@@ -95,6 +95,27 @@ public sealed class DevCdnServerTests : IAsyncLifetime
         Assert.DoesNotContain("outside the tree", answer);
     }
 
+    [Theory]
+    [InlineData("game/cn/12/secret-link.txt", "secret.txt")]
+    [InlineData("game/linked/secret.txt", "")]
+    public async Task SymbolicLinksOutOfTheTreeAreNotFollowed(string link, string target)
+    {
+        var linkPath = Path.Combine(Tree, link);
+        if (target.Length > 0)
+        {
+            File.CreateSymbolicLink(linkPath, Path.Combine(m_Folder, target));
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(Path.GetDirectoryName(linkPath)!, m_Folder);
+        }
+
+        using var response = await m_Client.GetAsync(m_Server.BaseUrl + "/" + link);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain("outside the tree", await response.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task ExtraRoutesAreServedBesideTheTree()
     {

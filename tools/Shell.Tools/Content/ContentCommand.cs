@@ -27,10 +27,11 @@ internal static class ContentCommand
         var signingKey = new Option<FileInfo?>("--signing-key") { Description = "PKCS#8 PEM private key (keys generate) that signs the remote catalog." };
 
         var cdnUrl = new Option<string?>("--cdn-url") { Description = "Content server the written settings point clients at (their cdnUrl), e.g. http://127.0.0.1:8600." };
+        var appPackage = new Option<FileInfo?>("--app-package") { Description = "Update package whose SHA-256 the written settings carry (appUpdateSha256), so clients verify it before installing." };
 
         var build = new Command("build", "Build bundles and catalogs from a content folder.")
         {
-            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl,
+            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, appPackage,
         };
         build.SetAction(result =>
         {
@@ -43,6 +44,13 @@ internal static class ContentCommand
                 {
                     PointAt(settingsJson ?? throw new ContentBuildException("--cdn-url needs --settings: it sets the cdnUrl of the settings the build writes."), url);
                     settingsText = settingsJson.ToJsonString(s_Indented);
+                }
+
+                if (result.GetValue(appPackage) is { } package)
+                {
+                    var target = settingsJson ?? throw new ContentBuildException("--app-package needs --settings: it sets the appUpdateSha256 of the settings the build writes.");
+                    target["appUpdateSha256"] = Sha256Of(package);
+                    settingsText = target.ToJsonString(s_Indented);
                 }
 
                 var code = result.GetValue(versionCode) ?? settingsJson?["appVersionCode"]?.GetValue<int>()
@@ -112,6 +120,17 @@ internal static class ContentCommand
                 built = ContentBuilder.Build(options, new Bar(task));
             });
         return built!;
+    }
+
+    private static string Sha256Of(FileInfo package)
+    {
+        if (!package.Exists)
+        {
+            throw new ContentBuildException($"--app-package {package.FullName} does not exist.");
+        }
+
+        using var stream = package.OpenRead();
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
     }
 
     private static void PointAt(JsonObject settings, string url)

@@ -8,7 +8,7 @@ namespace Shell.Tools.Serve;
 /// <summary>
 /// Serves the files of a folder at their relative paths with GET and HEAD, Range, Content-Length, Last-Modified and
 /// a strong ETag made like a static web server's (length and modification time), so clients see the same headers
-/// here as behind nginx. Paths that leave the folder are not found.
+/// here as behind nginx. Paths that leave the folder, by ".." or through a symbolic link, are not found.
 /// </summary>
 internal sealed class StaticTree(string rootFolder)
 {
@@ -19,11 +19,12 @@ internal sealed class StaticTree(string rootFolder)
     public IResult Handle(string? path)
     {
         var file = Resolve(path);
-        if (file == null)
-        {
-            return Results.NotFound();
-        }
+        return file == null ? Results.NotFound() : Serve(file);
+    }
 
+    /// <summary>A file with its length, validators (Last-Modified, ETag) and ranges, If-Range included.</summary>
+    public static IResult Serve(string file)
+    {
         var info = new FileInfo(file);
         var modified = new DateTimeOffset(info.LastWriteTimeUtc);
         var tag = new EntityTagHeaderValue(string.Create(CultureInfo.InvariantCulture, $"\"{modified.ToUnixTimeSeconds():x}-{info.Length:x}\""));
@@ -44,6 +45,20 @@ internal sealed class StaticTree(string rootFolder)
 
         var full = Path.GetFullPath(Path.Combine(m_Root, path));
         var inside = full.StartsWith(m_Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        return inside && File.Exists(full) ? full : null;
+        return inside && File.Exists(full) && !PassesALink(full) ? full : null;
+    }
+
+    /// <summary>True when the file or a folder between it and the root is a symbolic link, which could lead anywhere.</summary>
+    private bool PassesALink(string full)
+    {
+        for (var entry = full; entry.Length > m_Root.Length; entry = Path.GetDirectoryName(entry)!)
+        {
+            if (new FileInfo(entry).LinkTarget != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
