@@ -71,9 +71,12 @@ public sealed class RequestLimitTests : IAsyncLifetime
         request.Timeouts = Timeouts;
         request.Send();
 
-        // A stalled body has had all it will get when its last read waits: that read's limit is the one to run out.
+        // The request has met its fault once the server has applied it; a stalled body has had all it will get when its
+        // last read waits, and that read's limit is the one to run out.
+        var faulted = stall == "connect" ? 0 : 1;
         var received = stall == "stall" ? 1_000 : 0;
-        Assert.True(SpinWait.SpinUntil(() => request.BytesReceived == received && m_Clock.IsWaiting(limit), TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(
+            () => m_Server.Faults.Taken == faulted && request.BytesReceived == received && m_Clock.IsWaiting(limit), TimeSpan.FromSeconds(10)));
 
         m_Clock.Advance(limit - TimeSpan.FromMilliseconds(1));
         Assert.False(request.IsDone);
