@@ -90,6 +90,16 @@ internal sealed class UIGroup : IUIGroup
 
     public int GetAllUIFormCount() => m_UIFormInfoLinked.Count;
 
+    /// <summary>The open forms, bottom to top, added to a list the caller reuses.</summary>
+    internal void AddFormInfos(List<OpenFormInfo> results)
+    {
+        for (var node = m_UIFormInfoLinked.First; node != null; node = node.Next)
+        {
+            var info = node.Value;
+            results.Add(new OpenFormInfo(m_GroupName, info.UIName ?? "", info.AssetName ?? "", info.Depth, info.IsPause));
+        }
+    }
+
     /// <summary>The node of the open form with that UI name, searched from the bottom.</summary>
     public LinkedListNode<UIFormInfo>? GetUINode(string? uiName)
     {

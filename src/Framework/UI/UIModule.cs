@@ -263,6 +263,24 @@ public sealed class UIModule : FrameworkModule, IUIModule
     /// <summary>Every group, bottom layer first; for tools that show the whole interface.</summary>
     public IUIGroup[] GetAllUIGroups() => [.. m_UIGroupDic.Values];
 
+    /// <summary>
+    /// Every group and every open form (bottom layer first, each group's forms bottom to top) into lists the caller
+    /// reuses, so diagnostics read them a few times a second without allocating.
+    /// </summary>
+    public void GetDiagnostics(List<UIGroupInfo> groups, List<OpenFormInfo> forms)
+    {
+        groups.Clear();
+        forms.Clear();
+        foreach (var group in m_UIGroupDic.Values)
+        {
+            groups.Add(new UIGroupInfo(group.GroupName, group.GroupDepth, group.GetAllUIFormCount(), group.WaitingTasks.Count));
+            group.AddFormInfos(forms);
+        }
+    }
+
+    /// <summary>UI instances being loaded now.</summary>
+    public int LoadingCount => m_LoadingUIDic.Count;
+
     /// <summary>Groups at depths 0, 3000, 6000, ... in list order; a repeated name is reported and skipped.</summary>
     private void InternalCreateUIGroup()
     {
