@@ -244,7 +244,7 @@ public sealed class DiagnosticsOverlay : Component
         m_Panes.AddRange(
         [
             m_Console, m_FramePane, new ModulesPane(), new ReferencePoolPane(), new ObjectPoolPane(), new EventPane(), new ProcedurePane(),
-            new NetworkPane(), new UIPane(), new ContentPane(), new EnvironmentPane(options.Environment),
+            new NetworkPane(), new UIPane(), new SoundPane(), new ContentPane(), new EnvironmentPane(options.Environment),
         ]);
 
         m_EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();

@@ -254,6 +254,19 @@ internal sealed class SoundGroup : ISoundGroup
             m_SoundAgentObjectPool?.Capacity ?? 0);
     }
 
+    /// <summary>Adds every voice in use, in the order they started, for diagnostics.</summary>
+    internal void AddVoiceInfos(List<SoundVoiceInfo> results)
+    {
+        foreach (var agentObject in m_UsingSoundAgentObjectList)
+        {
+            if (agentObject.LiveAgent is { } agent)
+            {
+                results.Add(new SoundVoiceInfo(m_GroupName, agent.SoundId, agent.SoundAssetObject?.AudioAsset?.Name ?? "", agent.Volume, agent.Loop,
+                    agent.IsPlaying, agent.IsPause));
+            }
+        }
+    }
+
     private SoundAgent? FindLive(int soundId)
     {
         foreach (var agentObject in m_UsingSoundAgentObjectList)

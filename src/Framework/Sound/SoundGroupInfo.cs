@@ -10,3 +10,6 @@ public readonly record struct SoundGroupInfo(
     int PausedCount,
     int LoadingCount,
     int AgentCapacity);
+
+/// <summary>A voice in use at one moment: its group, sound id, clip, volume and whether it plays, is paused or has ended.</summary>
+public readonly record struct SoundVoiceInfo(string GroupName, int SoundId, string ClipName, float Volume, bool Loop, bool IsPlaying, bool IsPause);

@@ -213,6 +213,15 @@ public sealed class SoundModule : FrameworkModule, ISoundModule
         }
     }
 
+    /// <summary>Adds every voice in use, group by group, to <paramref name="results"/>.</summary>
+    public void GetAllVoiceInfo(List<SoundVoiceInfo> results)
+    {
+        foreach (var group in m_SoundGroupDic.Values)
+        {
+            group.AddVoiceInfos(results);
+        }
+    }
+
     private SoundGroup? FindGroupOrLog(string groupName)
     {
         var group = GetSoundGroup(groupName) as SoundGroup;
