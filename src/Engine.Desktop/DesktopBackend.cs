@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Audio;
 using Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Engine.Color;
@@ -9,7 +10,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The frame backend of a desktop window: input from the window, the render list drawn with the window library
-/// (canvas y-up flipped to the window's y-down), frame pacing, and a screenshot of a chosen frame.
+/// (canvas y-up flipped to the window's y-down), the sound device, frame pacing, and a screenshot of a chosen frame.
 /// </summary>
 public sealed class DesktopBackend : IFrameBackend
 {
@@ -20,6 +21,7 @@ public sealed class DesktopBackend : IFrameBackend
     private readonly TextureCache m_Textures = new();
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private DesktopFont? m_Font;
+    private DesktopAudioDevice? m_Audio;
     private double m_NextFrameAt;
     private int m_FramesDrawn;
     private bool m_Open;
@@ -65,6 +67,12 @@ public sealed class DesktopBackend : IFrameBackend
         Screen.DisplayWidth = Raylib.GetMonitorWidth(monitor);
         Screen.DisplayHeight = Raylib.GetMonitorHeight(monitor);
 
+        m_Audio = DesktopAudioDevice.Open(out var audioProblem);
+        if (audioProblem != null)
+        {
+            Log.Warning(audioProblem);
+        }
+
         var file = FontLocator.Locate(m_Options.FontPath, out var path);
         if (file == null)
         {
@@ -78,10 +86,14 @@ public sealed class DesktopBackend : IFrameBackend
         InstallServices();
     }
 
-    /// <summary>Makes the window's font measure text and its clipboard serve copy and paste (again after an engine reset).</summary>
+    /// <summary>
+    /// Makes the window's font measure text, its clipboard serve copy and paste and its sound device play the mixer
+    /// (again after an engine reset).
+    /// </summary>
     public void InstallServices()
     {
         Clipboard.Platform = (Raylib.GetClipboardText_, Raylib.SetClipboardText);
+        AudioSystem.Output = m_Audio;
         if (m_Font != null)
         {
             Fonts.Metrics = m_Font;
@@ -211,6 +223,12 @@ public sealed class DesktopBackend : IFrameBackend
         }
 
         Clipboard.Platform = null;
+        if (ReferenceEquals(AudioSystem.Output, m_Audio))
+        {
+            AudioSystem.Output = null;
+        }
+
+        m_Audio?.Dispose();
         m_Font?.Dispose();
         m_Textures.Dispose();
         Raylib.CloseWindow();

@@ -1,0 +1,45 @@
+using Engine.Audio;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>The window's sound device: fed by the mixer where there is a sound card, reported missing where there is none.</summary>
+[Collection("Window")]
+public sealed class WindowAudioTests : IDisposable
+{
+    public WindowAudioTests(WindowFixture window)
+    {
+        EngineLoop.Reset();
+        Log.SetSinks(new MemoryLogSink());
+        EngineLoop.Backend = window.Backend;
+        window.Backend.InstallServices();
+    }
+
+    public void Dispose() => EngineLoop.Reset();
+
+    [Fact]
+    public void AClipEndsOnFrameTimeWhetherTheDeviceTakesTheMixOrIsMissing()
+    {
+        var device = AudioSystem.Output as DesktopAudioDevice;
+        Assert.Equal((bool)Raylib.IsAudioDeviceReady(), device != null);
+        if (device == null)
+        {
+            Assert.Null(DesktopAudioDevice.Open(out var problem));
+            Assert.Equal("No sound device: sounds play silently and still end on time.", problem);
+        }
+
+        var source = new SceneObject("voice").AddComponent<AudioSource>();
+        source.Clip = AudioClip.Create("tone", new float[AudioMixer.SampleRate / 2], 1, AudioMixer.SampleRate);
+        source.Play();
+        EngineLoop.RunFrames(4, 0.1f);
+        Assert.True(source.IsPlaying);
+        EngineLoop.RunFrames(1, 0.1f);
+        Assert.False(source.IsPlaying);
+
+        if (device != null)
+        {
+            // The device's own thread drains what the frames handed it, down to what it keeps gathered.
+            Assert.True(EngineLoop.RunUntilRealtime(() => device.QueuedFrames < AudioMixer.SampleRate / 5, TimeSpan.FromSeconds(10), frameTime: 0));
+        }
+    }
+}
