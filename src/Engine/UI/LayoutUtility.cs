@@ -6,18 +6,6 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutUtility
 {
-    public static float GetMinWidth(RectTransform rect) => GetSizes(rect, 0).Min;
-
-    public static float GetPreferredWidth(RectTransform rect) => GetSizes(rect, 0).Preferred;
-
-    public static float GetFlexibleWidth(RectTransform rect) => GetSizes(rect, 0).Flexible;
-
-    public static float GetMinHeight(RectTransform rect) => GetSizes(rect, 1).Min;
-
-    public static float GetPreferredHeight(RectTransform rect) => GetSizes(rect, 1).Preferred;
-
-    public static float GetFlexibleHeight(RectTransform rect) => GetSizes(rect, 1).Flexible;
-
     public static float GetMinSize(RectTransform rect, int axis) => GetSizes(rect, axis).Min;
 
     public static float GetPreferredSize(RectTransform rect, int axis) => GetSizes(rect, axis).Preferred;
