@@ -253,6 +253,12 @@ public static class LayoutRebuilder
             Measure(root, axis: 1);
             Control(root, axis: 1);
         }
+        catch (Exception exception)
+        {
+            // Layout elements and controllers can be game code: a throwing one costs its own layout this pass, not
+            // the frame or the other layouts.
+            EngineLoop.ReportException(exception);
+        }
         finally
         {
             s_Rebuilding = false;

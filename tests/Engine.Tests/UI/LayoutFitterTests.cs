@@ -290,6 +290,50 @@ public sealed class LayoutFitterTests : UITest
         Assert.Equal(expected.Height, actual.Height, 3);
     }
 
+    [Fact]
+    public void ALayoutElementThatThrowsIsReportedAndTheOtherLayoutsAndTheFrameGoOn()
+    {
+        var canvas = CreateCanvas("Canvas");
+        var broken = CreateRect("Broken", canvas, 0, 0, 100, 100);
+        broken.AddComponent<HorizontalLayoutGroup>();
+        CreateRect("Child", broken, 0, 0, 0, 0).AddComponent<ThrowingElement>();
+        var row = CreateRect("Row", canvas, 0, 200, 400, 50);
+        row.AddComponent<HorizontalLayoutGroup>();
+        var left = CreateImage("Left", row, 0, 0, 0, 0);
+        var reported = new List<Exception>();
+        EngineLoop.HookException += reported.Add;
+
+        Frame();
+
+        Assert.Equal("measuring failed", Assert.Single(reported).Message);
+        Assert.Contains(LogSink.Lines, l => l.Type == LogType.Exception && l.Message.Contains("measuring failed"));
+        Assert.Equal(new Rect(0, 200, 400, 50), left.RectTransform.WorldRect);
+        Assert.Contains(Rendering.RenderPipeline.Current.Commands.ToArray(), c => c.Source == left.SceneObject);
+    }
+
+    private sealed class ThrowingElement : Component, ILayoutElement
+    {
+        public float MinWidth => -1;
+
+        public float PreferredWidth => -1;
+
+        public float FlexibleWidth => -1;
+
+        public float MinHeight => -1;
+
+        public float PreferredHeight => -1;
+
+        public float FlexibleHeight => -1;
+
+        public int LayoutPriority => 0;
+
+        public void CalculateLayoutInputHorizontal() => throw new InvalidOperationException("measuring failed");
+
+        public void CalculateLayoutInputVertical()
+        {
+        }
+    }
+
     /// <summary>Counts how often the layout measures its object.</summary>
     private sealed class MeasureCounter : Component, ILayoutElement
     {
