@@ -55,6 +55,7 @@ internal static class Boot
         }
 
         EngineLoop.Backend = backend;
+        Screen.SafeAreaInsets = options.SafeAreaInsets;
         try
         {
             if (!InstallDiagnostics(options.Diagnostics))

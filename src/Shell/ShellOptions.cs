@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Globalization;
+using Engine.UI;
 using Platform.CrashReporting;
 using Platform.Host;
 using Shell.Tools;
@@ -70,6 +72,12 @@ internal sealed class ShellOptions
         AllowMultipleArgumentsPerToken = false,
     };
 
+    private static readonly Option<string?> s_SafeArea = new("--safe-area")
+    {
+        Description = "Pixels a phone's notch and bars would cover at the window's edges, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68, "
+            + "to try layouts that keep clear of them (default: none, the whole window is safe).",
+    };
+
     private static readonly Option<string?> s_Diagnostics = new("--diagnostics")
     {
         Description = "Open the diagnostics overlay at start, on the named tab (default: Console); F12 toggles it. "
@@ -86,6 +94,9 @@ internal sealed class ShellOptions
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
+
+    /// <summary>Insets of the screen's safe area, in pixels.</summary>
+    public RectOffset SafeAreaInsets { get; init; }
 
     public string Title { get; init; } = "Shell";
 
@@ -141,6 +152,7 @@ internal sealed class ShellOptions
             s_DevCdn,
             s_DevCdnFaults,
             s_Diagnostics,
+            s_SafeArea,
         };
         s_Settings.Validators.Add(result =>
         {
@@ -166,8 +178,35 @@ internal sealed class ShellOptions
                 result.AddError($"--crash-endpoint '{result.Tokens[0].Value}' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42.");
             }
         });
+        s_SafeArea.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && ParseInsets(result.Tokens[0].Value) == null)
+            {
+                result.AddError($"--safe-area '{result.Tokens[0].Value}' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68.");
+            }
+        });
         command.SetAction(parsed => run(Read(parsed)));
         return command;
+    }
+
+    private static RectOffset? ParseInsets(string text)
+    {
+        var parts = text.Split(',');
+        var values = new int[4];
+        if (parts.Length != 4)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]))
+            {
+                return null;
+            }
+        }
+
+        return new RectOffset(values[0], values[1], values[2], values[3]);
     }
 
     private static string? HostProblem(string host) => host switch
@@ -198,5 +237,6 @@ internal sealed class ShellOptions
         DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
         DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],
         Diagnostics = parsed.GetResult(s_Diagnostics) == null ? null : parsed.GetValue(s_Diagnostics) ?? "",
+        SafeAreaInsets = parsed.GetValue(s_SafeArea) is { } insets ? ParseInsets(insets) ?? default : default,
     };
 }

@@ -19,20 +19,22 @@ public sealed class GalleryLayoutTests : IDisposable
     public void Dispose() => EngineLoop.Reset();
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(720, 1280)]
-    public void EveryWidgetAndTextHasItsOwnRoomOnScreen(int width, int height)
+    [InlineData(800, 600, 0, 0)]
+    [InlineData(1280, 720, 0, 0)]
+    [InlineData(1920, 1080, 0, 0)]
+    [InlineData(720, 1280, 0, 0)]
+    [InlineData(720, 1280, 88, 68)]
+    public void EveryWidgetAndTextHasItsOwnRoomOnScreen(int width, int height, int notch, int homeBar)
     {
         (Screen.Width, Screen.Height) = (width, height);
+        Screen.SafeAreaInsets = new RectOffset(0, 0, notch, homeBar);
         _ = typeof(Shell.Gallery.GalleryStatus);
         var path = Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "UIGallery.json");
         SceneManager.LoadScene(SceneDocument.Parse(File.ReadAllText(path), "UIGallery.json")!);
         EngineLoop.RunFrames(2);
 
         Assert.DoesNotContain(m_Log.Lines, l => l.Type is LogType.Error or LogType.Warning or LogType.Exception);
-        var screen = new Rect(0, 0, width, height);
+        var screen = Screen.SafeArea;
         var safe = SceneObject.Find("Canvas")!.Transform.Find("Safe Area")!;
         var blocks = safe.Children.Concat(safe.Find("Body")!.Children).Where(b => b.SceneObject.Name != "Body").Select(b => (b.SceneObject.Name, ((RectTransform)b).WorldRect)).ToArray();
         foreach (var (name, rect) in blocks)

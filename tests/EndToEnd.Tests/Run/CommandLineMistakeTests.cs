@@ -44,6 +44,8 @@ public sealed class CommandLineMistakeTests : IDisposable
         { "Shell.dll", "--host serial:1", "--host 'serial:1' is not none, dev:FILE or tcp:ADDRESS." },
         { "Shell.dll", "--crash-endpoint reports.example/42", "--crash-endpoint 'reports.example/42' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42." },
         { "Shell.dll", "--crash-endpoint https://reports.example", "--crash-endpoint 'https://reports.example' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42." },
+        { "Shell.dll", "--safe-area 0,0,88", "--safe-area '0,0,88' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68." },
+        { "Shell.dll", "--safe-area 0,0,-4,68", "--safe-area '0,0,-4,68' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68." },
         { "Shell.dll", "--no-such-option", "Unrecognized command or argument '--no-such-option'." },
         { "Shell.Tools.dll", Build + " --version-code x", "--version-code takes a whole number, not 'x'." },
         { "Shell.Tools.dll", Build + " --version-code 1 --signing-key {root}/public.pem", "--signing-key {root}/public.pem is a public key" + KeyHint },
