@@ -18,13 +18,19 @@ public sealed class ExternalHost : IHostActivity, IDisposable
     /// <summary>Longest line accepted from the host; a longer one ends the connection rather than growing without bound.</summary>
     public const int MaxLineBytes = 1 << 20;
 
+    // A key given twice could be read one way here and another way by whatever relays the line: refused.
+    private static readonly JsonDocumentOptions s_Strict = new() { AllowDuplicateProperties = false };
+
+    // Bytes that are not UTF-8 refuse the line rather than reach a receiver as other text than the host sent.
+    private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly TcpClient m_Client;
     private readonly NetworkStream m_Stream;
     private readonly Lock m_WriteLock = new();
     private readonly CancellationTokenSource m_Stop = new();
     private readonly TaskCompletionSource m_FirstProfile = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile HostProfile m_Profile = new();
-    private volatile bool m_Connected = true;
+    private int m_Connected = 1;
 
     private ExternalHost(TcpClient client)
     {
@@ -35,7 +41,7 @@ public sealed class ExternalHost : IHostActivity, IDisposable
 
     public HostProfile Profile => m_Profile;
 
-    public bool IsConnected => m_Connected;
+    public bool IsConnected => Volatile.Read(ref m_Connected) == 1;
 
     /// <summary>
     /// Connects to a host listening on a loopback address ("127.0.0.1:port", "[::1]:port" or "localhost:port") and
@@ -84,9 +90,8 @@ public sealed class ExternalHost : IHostActivity, IDisposable
 
     public void Dispose()
     {
-        m_Connected = false;
-        m_Stop.Cancel();
-        m_Client.Dispose();
+        Volatile.Write(ref m_Connected, 0);
+        Close();
     }
 
     private static JsonNode? ToJson(object argument) => argument switch
@@ -122,7 +127,7 @@ public sealed class ExternalHost : IHostActivity, IDisposable
 
     private void Write(JsonObject line)
     {
-        if (!m_Connected)
+        if (!IsConnected)
         {
             return;
         }
@@ -157,7 +162,7 @@ public sealed class ExternalHost : IHostActivity, IDisposable
                     line.Write(buffer, start, stop - start);
                     if (line.Length > MaxLineBytes)
                     {
-                        Lost($"a line longer than {MaxLineBytes} bytes");
+                        Lost($"it sent a line longer than {MaxLineBytes} bytes");
                         return;
                     }
 
@@ -166,7 +171,12 @@ public sealed class ExternalHost : IHostActivity, IDisposable
                         break;
                     }
 
-                    Receive(Encoding.UTF8.GetString(line.GetBuffer(), 0, (int)line.Length).TrimEnd('\r'));
+                    if (!Receive(line.GetBuffer().AsSpan(0, (int)line.Length)))
+                    {
+                        Lost($"it sent more than the {HostActivity.MaxQueuedMessages} messages or {HostActivity.MaxQueuedPayloadChars} payload characters the main thread may have waiting");
+                        return;
+                    }
+
                     line.SetLength(0);
                     start = end + 1;
                 }
@@ -174,22 +184,25 @@ public sealed class ExternalHost : IHostActivity, IDisposable
 
             Lost("the host closed the connection");
         }
-        catch (Exception exception) when (exception is IOException or ObjectDisposedException or OperationCanceledException or SocketException)
+        catch (Exception exception)
         {
+            // Whatever ends the loop ends the link with it, so IsConnected never outlives the reading.
             Lost(exception.Message);
         }
     }
 
-    private void Receive(string text)
+    /// <summary>Takes one line; false when its message finds the main thread's queue full.</summary>
+    private bool Receive(ReadOnlySpan<byte> bytes)
     {
-        if (text.Length == 0)
-        {
-            return;
-        }
-
         try
         {
-            var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+            var text = s_Utf8.GetString(bytes).TrimEnd('\r');
+            if (text.Length == 0)
+            {
+                return true;
+            }
+
+            var node = JsonNode.Parse(text, documentOptions: s_Strict) as JsonObject ?? throw new JsonException("not an object");
             switch ((string?)node["type"])
             {
                 case "profile":
@@ -197,29 +210,39 @@ public sealed class ExternalHost : IHostActivity, IDisposable
                     m_FirstProfile.TrySetResult();
                     break;
                 case "message":
-                    HostActivity.Enqueue(new HostMessage(
+                    return HostActivity.Enqueue(new HostMessage(
                         (string?)node["object"] ?? "GameSDK",
                         (string?)node["method"] ?? throw new JsonException("a message needs a method"),
                         (string?)node["payload"] ?? string.Empty));
-                    break;
                 default:
                     throw new JsonException($"unknown type '{(string?)node["type"]}'");
             }
         }
-        catch (Exception exception) when (exception is JsonException or InvalidOperationException or FormatException)
+        catch (Exception exception)
         {
+            // A line the parser refuses for any reason (duplicate keys, wrong types, nesting too deep) is the host's
+            // mistake, not the end of the link.
             Log.Warning($"ExternalHost : ignored a line from the host: {exception.Message}");
         }
+
+        return true;
     }
 
+    /// <summary>Reports the end of the link once and closes the socket, so the host sees the end at once too.</summary>
     private void Lost(string cause)
     {
-        if (!m_Connected)
+        if (Interlocked.Exchange(ref m_Connected, 0) == 0)
         {
             return;
         }
 
-        m_Connected = false;
         Log.Warning($"ExternalHost : connection to the host lost: {cause}");
+        Close();
+    }
+
+    private void Close()
+    {
+        m_Stop.Cancel();
+        m_Client.Dispose();
     }
 }

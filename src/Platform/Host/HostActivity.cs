@@ -11,7 +11,14 @@ namespace Platform.Host;
 /// </summary>
 public static class HostActivity
 {
+    /// <summary>Most messages waiting for the main thread; a host that sends faster than frames deliver is cut off there.</summary>
+    public const int MaxQueuedMessages = 4096;
+
+    /// <summary>Most payload characters waiting for the main thread.</summary>
+    public const long MaxQueuedPayloadChars = 16 << 20;
+
     private static readonly ConcurrentQueue<HostMessage> s_Incoming = new();
+    private static long s_QueuedChars;
     private static readonly ConcurrentDictionary<Type, FrozenDictionary<string, MethodInfo>> s_Receivers = new();
 
     /// <summary>The host of this process, or null when the shell runs without one.</summary>
@@ -22,18 +29,38 @@ public static class HostActivity
     {
         Current = host;
         s_Incoming.Clear();
+        Interlocked.Exchange(ref s_QueuedChars, 0);
         EngineLoop.RemovePhaseHandler(FramePhase.Messages, DeliverQueued);
         EngineLoop.AddPhaseHandler(FramePhase.Messages, DeliverQueued);
     }
 
-    /// <summary>Queues a message for delivery on the main thread; safe from any thread.</summary>
-    public static void Enqueue(HostMessage message) => s_Incoming.Enqueue(message);
+    /// <summary>
+    /// Queues a message for delivery on the main thread; safe from any thread. False, and the message dropped, when
+    /// the queue is full (<see cref="MaxQueuedMessages"/>, <see cref="MaxQueuedPayloadChars"/>).
+    /// </summary>
+    public static bool Enqueue(HostMessage message)
+    {
+        if (s_Incoming.Count >= MaxQueuedMessages)
+        {
+            return false;
+        }
+
+        if (Interlocked.Add(ref s_QueuedChars, message.Payload.Length) > MaxQueuedPayloadChars)
+        {
+            Interlocked.Add(ref s_QueuedChars, -message.Payload.Length);
+            return false;
+        }
+
+        s_Incoming.Enqueue(message);
+        return true;
+    }
 
     private static void DeliverQueued()
     {
         var count = s_Incoming.Count;
         while (count-- > 0 && s_Incoming.TryDequeue(out var message))
         {
+            Interlocked.Add(ref s_QueuedChars, -message.Payload.Length);
             Deliver(message);
         }
     }
