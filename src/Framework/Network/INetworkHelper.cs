@@ -6,8 +6,17 @@ namespace Framework.Network;
 /// </summary>
 public interface INetworkHelper
 {
+    /// <summary>The default of <see cref="MaxPacketLength"/>: 16 MiB.</summary>
+    const int DefaultMaxPacketLength = 16 << 20;
+
     /// <summary>Fixed header size; read each time the channel starts reading a header.</summary>
     int PacketHeaderLength { get; }
+
+    /// <summary>
+    /// Largest body a header may announce. A longer one is a receive error that closes the connection, so a peer
+    /// cannot make the channel allocate what it likes. A codec whose packets are larger says so here.
+    /// </summary>
+    int MaxPacketLength => DefaultMaxPacketLength;
 
     /// <summary>Called once when the channel shuts down, after its connection is closed.</summary>
     void Shutdown();

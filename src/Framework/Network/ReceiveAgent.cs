@@ -6,10 +6,13 @@ namespace Framework.Network;
 /// Cuts a channel's byte stream into packets: exactly a header's worth of bytes, then exactly the body the header
 /// announces. Each receive asks for no more than the rest of the current piece, so bytes of the next piece are never
 /// read early. Only the receive chain (one receive outstanding at a time) and the reset before a connect touch the
-/// stream, so it takes no lock.
+/// stream, so it takes no lock. A body above <see cref="MaxRetainedBufferLength"/> gets its buffer for that packet only.
 /// </summary>
 internal sealed class ReceiveAgent : SocketAgent
 {
+    /// <summary>Capacity the stream keeps between packets: steady traffic reuses it, one huge packet does not pin its buffer.</summary>
+    public const int MaxRetainedBufferLength = 1 << 20;
+
     private IPacketHeader? m_PacketHeader;
 
     /// <summary>A failure to begin a receive is reported and ends the chain.</summary>
@@ -20,8 +23,15 @@ internal sealed class ReceiveAgent : SocketAgent
 
     public void Reset()
     {
+        var headerLength = Channel.NetworkHelper.PacketHeaderLength;
         MemoryStream.Position = 0;
-        MemoryStream.SetLength(Channel.NetworkHelper.PacketHeaderLength);
+        MemoryStream.SetLength(0);
+        if (MemoryStream.Capacity > Math.Max(MaxRetainedBufferLength, headerLength))
+        {
+            MemoryStream.Capacity = Math.Max(DefaultBufferLength, headerLength);
+        }
+
+        MemoryStream.SetLength(headerLength);
         m_PacketHeader = null;
     }
 
@@ -64,6 +74,15 @@ internal sealed class ReceiveAgent : SocketAgent
 
             // 0 or less announces a packet without body; a negative length must not reach the stream.
             var bodyLength = m_PacketHeader.PacketLength;
+            var limit = Channel.NetworkHelper.MaxPacketLength;
+            if (bodyLength > limit)
+            {
+                Channel.Active = false;
+                Fire(NetworkErrorEventArgs.Create($"NetworkModule : Packet length {bodyLength} is above the limit of {limit} bytes."));
+                Channel.CloseConnect();
+                return false;
+            }
+
             MemoryStream.SetLength(Math.Max(bodyLength, 0));
             MemoryStream.Position = 0;
             return bodyLength > 0 || ProcessPacket();

@@ -202,6 +202,38 @@ public sealed class NetworkChannelTests : FrameworkTestBase
     }
 
     [Fact]
+    public async Task AHeaderAnnouncingMoreThanTheCodecsLimitIsAnErrorThatClosesTheConnectionWithoutAllocating()
+    {
+        var (channel, server) = await ConnectAsync();
+        var header = new byte[LengthPrefixedFrame.HeaderLength];
+        LengthPrefixedFrame.WriteHeader(header, 256 << 20, 7);
+        await server.WriteAsync(header);
+
+        var error = Assert.Single(m_Events.WaitFor("error"));
+        Assert.Equal("NetworkModule : Packet length 268435456 is above the limit of 16777216 bytes.", error.ErrorMessage);
+        Assert.IsType<ReceiveAgent>(error.Sender);
+        Assert.True(await server.SeesEndOfStreamAsync());
+        Assert.Equal(SocketAgent.DefaultBufferLength, ((NetworkChannel)channel).ReceiveAgent.MemoryStream.Capacity);
+        channel.Send(new TestPacket(1, [1]));
+        Assert.Equal("NetworkModule : Socket is not connected.", Assert.Single(LogSink.Messages(LogType.Error)));
+    }
+
+    [Fact]
+    public async Task AHugeBodyGetsItsBufferForThatPacketOnly()
+    {
+        m_Helper.MaxPacketLength = 64 << 20;
+        var (channel, server) = await ConnectAsync();
+        var stream = ((NetworkChannel)channel).ReceiveAgent.MemoryStream;
+        var huge = LengthPrefixedFrame.Pattern(48 << 20);
+        await server.WriteAsync(LengthPrefixedFrame.Concat(LengthPrefixedFrame.Encode(1, huge), LengthPrefixedFrame.Encode(2, [2])));
+
+        var received = m_Events.WaitFor("receive", 2);
+        Assert.Equal(huge.Length, received[0].Packet!.Body.Length);
+        Assert.Equal([2], received[1].Packet!.Body);
+        Assert.Equal(SocketAgent.DefaultBufferLength, stream.Capacity);
+    }
+
+    [Fact]
     public async Task InvalidHeaderStopsReceivingWithoutReadingFurther_WhileTheChannelStaysActive()
     {
         var (channel, server) = await ConnectAsync();

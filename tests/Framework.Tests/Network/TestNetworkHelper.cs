@@ -23,6 +23,8 @@ public sealed class TestNetworkHelper : INetworkHelper
 
     public int PacketHeaderLength => TestSupport.LengthPrefixedFrame.HeaderLength;
 
+    public int MaxPacketLength { get; set; } = INetworkHelper.DefaultMaxPacketLength;
+
     public void Shutdown() => Core.Shutdown();
 
     public bool SendHeartBeat() => false;
