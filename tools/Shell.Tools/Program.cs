@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Shell.Tools.Audio;
 using Shell.Tools.Content;
 using Shell.Tools.Keys;
 using Shell.Tools.Serve;
@@ -9,8 +10,9 @@ internal static class Program
 {
     private static Task<int> Main(string[] args) => CommandLineSupport.RunAsync(CreateRoot(), args);
 
-    internal static RootCommand CreateRoot() => new("Shell tools: content build, development CDN server, signing keys.")
+    internal static RootCommand CreateRoot() => new("Shell tools: content build, development CDN server, signing keys, audio rendering.")
     {
+        AudioCommand.Create(),
         ContentCommand.Create(),
         KeysCommand.Create(),
         ServeCommand.Create(),

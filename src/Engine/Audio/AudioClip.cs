@@ -30,6 +30,8 @@ public sealed class AudioClip
     public float Length => (float)SampleFrames / Frequency;
 
     /// <summary>Interleaved samples, <see cref="SampleFrames"/> × <see cref="Channels"/>.</summary>
+    public ReadOnlySpan<float> Data => Samples;
+
     internal float[] Samples { get; }
 
     /// <summary>A clip from samples made by code (tones, tests); the array is taken, not copied.</summary>
