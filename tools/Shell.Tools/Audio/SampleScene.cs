@@ -82,10 +82,13 @@ public static class SampleScene
     /// <summary>Moves the voices each frame: the pad's fade-in, the chime's pan sweep, the horn's drive-by and the closing fade.</summary>
     private sealed class Director : Component
     {
-        public AudioSource Pad = null!;
-        public AudioSource Chime = null!;
-        public AudioSource Horn = null!;
-        public float Seconds;
+        public AudioSource Pad { get; set; } = null!;
+
+        public AudioSource Chime { get; set; } = null!;
+
+        public AudioSource Horn { get; set; } = null!;
+
+        public float Seconds { get; set; }
 
         public IEnumerator Run()
         {
