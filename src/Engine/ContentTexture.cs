@@ -18,11 +18,15 @@ internal sealed class ContentTexture
         }
 
         m_Requested = true;
+        Load(owner, reference);
+    }
+
+    // Apart from Request, whose every call (each enable of an image) would otherwise allocate the callbacks' closure.
+    private void Load(Component owner, ContentReference reference) =>
         _ = ContentResolver.LoadTextureAsync(owner, reference, () => Texture, texture =>
         {
             Texture = texture;
             // An image reports its texture's size to layout.
             UI.LayoutRebuilder.SetDirty(owner);
         });
-    }
 }

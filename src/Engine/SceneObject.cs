@@ -5,6 +5,11 @@ namespace Engine;
 /// <summary>An object in a scene: a name, an active flag, a layer, a transform and components.</summary>
 public sealed class SceneObject
 {
+    // Walk copies of the activation pass, one per nesting level in use, per thread: content templates are built on
+    // worker threads while the main thread shows and hides objects.
+    [ThreadStatic] private static Stack<List<Component>>? s_ComponentBuffers;
+    [ThreadStatic] private static Stack<List<Engine.Transform>>? s_ChildBuffers;
+
     private readonly List<Component> m_Components = [];
     private bool m_ActiveSelf = true;
     private bool m_ActiveInHierarchy = true;
@@ -244,7 +249,12 @@ public sealed class SceneObject
         }
 
         m_ActiveInHierarchy = now;
-        foreach (var component in m_Components.ToArray())
+
+        // The hooks may add or remove components and children: walk copies, kept for reuse so that showing and hiding
+        // a pooled object allocates nothing.
+        var components = RentBuffer(s_ComponentBuffers ??= new Stack<List<Component>>());
+        components.AddRange(m_Components);
+        foreach (var component in components)
         {
             if (component is Engine.Transform || component.m_Destroyed)
             {
@@ -273,10 +283,23 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        ReturnBuffer(s_ComponentBuffers, components);
+        var children = RentBuffer(s_ChildBuffers ??= new Stack<List<Engine.Transform>>());
+        children.AddRange(Transform.Children);
+        foreach (var child in children)
         {
             child.SceneObject.RefreshActiveInHierarchy();
         }
+
+        ReturnBuffer(s_ChildBuffers, children);
+    }
+
+    private static List<T> RentBuffer<T>(Stack<List<T>> buffers) => buffers.Count > 0 ? buffers.Pop() : [];
+
+    private static void ReturnBuffer<T>(Stack<List<T>> buffers, List<T> buffer)
+    {
+        buffer.Clear();
+        buffers.Push(buffer);
     }
 
     internal void RemoveComponent(Component component) => m_Components.Remove(component);

@@ -49,6 +49,7 @@ public class UIFormBenchmarks
             { "name": "UIRoot", "id": 1, "components": [ { "type": "Engine.RectTransform", "fields": {} }, { "type": "Engine.UI.Canvas", "fields": {} } ] } ] }
         """;
 
+    private readonly MemoryLogSink m_Log = new();
     private string m_Root = null!;
     private IUIModule m_UI = null!;
     private int m_Events;
@@ -57,6 +58,7 @@ public class UIFormBenchmarks
     public void Setup()
     {
         FrameworkBench.Reset();
+        Log.SetSinks(m_Log);
         (Screen.Width, Screen.Height) = (1280, 720);
         m_Root = Directory.CreateTempSubdirectory("ui-bench-").FullName;
         var content = Path.Combine(m_Root, "content");
@@ -100,11 +102,11 @@ public class UIFormBenchmarks
         m_UI.OpenUI("Panel", "Panel", "Main");
     }
 
-    private static void Wait(Func<bool> condition)
+    private void Wait(Func<bool> condition)
     {
         if (!EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(30)))
         {
-            throw new InvalidOperationException("The UI benchmark's content did not load.");
+            throw new InvalidOperationException("The UI benchmark's content did not load: " + string.Join(" | ", m_Log.Lines.Select(line => line.Message)));
         }
     }
 }
