@@ -1,0 +1,52 @@
+using Engine;
+using Engine.UI;
+using Framework.UI;
+
+namespace UISample;
+
+/// <summary>
+/// The confirm popup in the top group, over every other form: the question it is opened with (a
+/// <see cref="ConfirmRequest"/>), 确定 to go ahead, 取消, × or Esc to leave it. Opened again while open, it asks the new
+/// question.
+/// </summary>
+public sealed class ConfirmPopupForm : UIFormBase
+{
+    // Set by the form's template.
+    [SerializeField] private Text? m_Message = null;
+    [SerializeField] private Button? m_OkButton = null;
+    [SerializeField] private Button? m_CancelButton = null;
+    [SerializeField] private Button? m_CloseButton = null;
+
+    private ConfirmRequest? m_Request;
+
+    protected override void OnInitUIListeners()
+    {
+        AddClickListener(m_OkButton, () =>
+        {
+            var request = m_Request;
+            Close();
+            request?.Confirmed();
+        });
+        AddClickListener(m_CancelButton, Close);
+        AddClickListener(m_CloseButton, Close);
+    }
+
+    protected override void OnMyOpen(object? userData)
+    {
+        m_Request = userData as ConfirmRequest;
+        m_Message!.Value = m_Request?.Message ?? "";
+        EventSystem.Current?.SetSelectedGameObject(m_OkButton!.SceneObject);
+    }
+
+    protected override void OnMyClose() => m_Request = null;
+
+    protected override void OnMyUpdate(float elapseTime)
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Close();
+        }
+    }
+
+    private void Close() => SampleForms.UI.CloseUI(UIName!);
+}
