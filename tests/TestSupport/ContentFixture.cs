@@ -91,7 +91,7 @@ public sealed class ContentFixture : IAsyncDisposable
             .Sum(name => Catalog.Bundles.Single(bundle => bundle.Name == name).Size);
 
     /// <summary>Rebuilds after a change to the content folder; the catalog at the same URL then has a new hash.</summary>
-    public void Build()
+    public void Build(DateTimeOffset? buildTime = null)
     {
         Catalog = ContentBuilder.Build(new ContentBuildOptions
         {
@@ -101,6 +101,7 @@ public sealed class ContentFixture : IAsyncDisposable
             RemotePath = RemotePath,
             AppVersionCode = 12,
             SigningKeyPem = SigningKey,
+            BuildTime = buildTime,
         }).Catalog;
     }
 

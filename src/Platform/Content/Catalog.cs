@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -29,6 +30,19 @@ public sealed record Catalog(
     [property: JsonPropertyName("entries")] IReadOnlyList<CatalogEntry> Entries)
 {
     public const int CurrentFormatVersion = 1;
+
+    /// <summary>The content version the build was given (the settings' resVersionLabel); shown in logs.</summary>
+    [JsonPropertyName("contentVersion")]
+    public string? ContentVersion { get; init; }
+
+    /// <summary>When the catalog was built (UTC). Signed with the rest, so a client can refuse an older catalog replayed to it.</summary>
+    [JsonPropertyName("buildTime")]
+    public DateTimeOffset? BuildTime { get; init; }
+
+    /// <summary>"content 7, built 2026-12-23T20:25:00Z", for log lines.</summary>
+    [JsonIgnore]
+    public string Description =>
+        $"content {ContentVersion ?? "?"}, built {(BuildTime is { } time ? time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : "at an unknown time")}";
 
     private static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true };
 
@@ -82,6 +96,11 @@ public sealed record Catalog(
                 throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" needs a size and a SHA-256.");
             }
 
+            if (!Enum.IsDefined(bundle.Location))
+            {
+                throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" has the unknown location {(int)bundle.Location}.");
+            }
+
             if (!names.Add(bundle.Name))
             {
                 throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" is listed twice.");
@@ -93,6 +112,16 @@ public sealed record Catalog(
             if (string.IsNullOrEmpty(entry?.Key) || string.IsNullOrEmpty(entry.Path))
             {
                 throw new ContentException($"Catalog {source} refused: an entry has no key or path.");
+            }
+
+            if (entry.Labels == null || entry.Labels.Any(string.IsNullOrEmpty))
+            {
+                throw new ContentException($"Catalog {source} refused: entry \"{entry.Key}\" needs a list of labels (empty when it has none), without empty ones.");
+            }
+
+            if (!Enum.IsDefined(entry.Type))
+            {
+                throw new ContentException($"Catalog {source} refused: entry \"{entry.Key}\" has the unknown type {(int)entry.Type}.");
             }
 
             if (!names.Contains(entry.Bundle ?? string.Empty))

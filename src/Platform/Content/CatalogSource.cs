@@ -6,8 +6,8 @@ namespace Platform.Content;
 
 /// <summary>
 /// Reads catalogs: the packaged one, and remote ones that are accepted only when their hash file matches and their
-/// detached signature verifies against the packaged public key. Accepted remote catalogs are kept in the cache, so a
-/// later start without the network falls back to the last good one.
+/// detached signature verifies against the packaged public key, and that were not built before the cached one.
+/// Accepted remote catalogs are kept in the cache, so a later start without the network falls back to the last good one.
 /// </summary>
 internal sealed class CatalogSource(ContentSettings settings)
 {
@@ -62,9 +62,20 @@ internal sealed class CatalogSource(ContentSettings settings)
         }
 
         var catalog = Catalog.Parse(bytes, url);
+        if (cached is { Catalog: var held, Hash: var heldHash } && IsOlder(catalog, held))
+        {
+            // A signed catalog stays signed for ever: an old one served again would bring back old code.
+            Log.Error($"ContentSystem : Catalog {url} refused: it is older ({catalog.Description}) than the cached one ({held.Description}); the cached catalog stays.");
+            return new ResourceLocator(held, url, BaseOf(url), CatalogOrigin.Cached, heldHash, "a newer copy than the one the server offered");
+        }
+
         Store(url, bytes, signature);
         return new ResourceLocator(catalog, url, BaseOf(url), CatalogOrigin.Remote, actualHash, "downloaded, hash and signature verified");
     }
+
+    /// <summary>Built before <paramref name="held"/>; a catalog without a build time counts as older than one with it.</summary>
+    private static bool IsOlder(Catalog candidate, Catalog held) =>
+        held.BuildTime is { } heldTime && (candidate.BuildTime is not { } time || time < heldTime);
 
     /// <summary>The last accepted copy of the catalog at <paramref name="url"/>, checked again; null when there is none that verifies.</summary>
     public ResourceLocator? ReadCached(string url)

@@ -77,6 +77,56 @@ public sealed class CatalogTests : ContentTest
     }
 
     [Fact]
+    public async Task AnOlderSignedCatalogServedAgainIsRefusedAndTheCachedNewerOneStays()
+    {
+        string[] files = [RemoteCatalog, CatalogFiles.HashPath(RemoteCatalog), CatalogFiles.SignaturePath(RemoteCatalog)];
+        var old = files.Select(File.ReadAllBytes).ToArray();
+        var oldCatalog = Fixture.Catalog;
+        Fixture.Write("Config/hello.txt", "newer"u8.ToArray());
+        Fixture.Build(oldCatalog.BuildTime!.Value.AddHours(1));
+        Assert.Equal("newer", Wait((await InitializedAsync()).LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+
+        // Someone with the CDN serves the old catalog, its hash and its signature again: all three are genuine.
+        for (var i = 0; i < files.Length; i++)
+        {
+            File.WriteAllBytes(files[i], old[i]);
+        }
+
+        var content = await InitializedAsync();
+
+        Assert.Equal(
+            $"ContentSystem : Catalog {Fixture.RemoteCatalogUrl} refused: it is older ({oldCatalog.Description}) than the cached one ({Fixture.Catalog.Description}); the cached catalog stays.",
+            Assert.Single(LogSink.Errors));
+        Assert.Equal(Fixture.RemoteCatalogUrl, content.Locators[0].Source);
+        Assert.Equal("newer", Wait(content.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+
+        content.ClearResourceLocators();
+        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl)).Status);
+        Assert.Equal("newer", Wait(content.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+    }
+
+    public static TheoryData<string, string, string> Malformed => new()
+    {
+        { "\"type\": \"text\", \"labels\": null", "\"remote\"", "Catalog t refused: entry \"x\" needs a list of labels (empty when it has none), without empty ones." },
+        { "\"type\": \"text\", \"labels\": [\"\"]", "\"remote\"", "Catalog t refused: entry \"x\" needs a list of labels (empty when it has none), without empty ones." },
+        { "\"type\": 9, \"labels\": []", "\"remote\"", "Catalog t refused: entry \"x\" has the unknown type 9." },
+        { "\"type\": \"text\", \"labels\": []", "7", "Catalog t refused: bundle \"b.bundle\" has the unknown location 7." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void ACatalogWithMembersOfNoKnownMeaningIsRefused(string entryMembers, string location, string error)
+    {
+        var json = $$"""
+            {"formatVersion": 1,
+             "bundles": [{"name": "b.bundle", "size": 1, "sha256": "{{new string('a', 64)}}", "location": {{location}}}],
+             "entries": [{"key": "x", "bundle": "b.bundle", "path": "x.txt", {{entryMembers}}}]}
+            """;
+
+        Assert.Equal(error, Assert.Throws<ContentException>(() => Catalog.Parse(Encoding.UTF8.GetBytes(json), "t")).Message);
+    }
+
+    [Fact]
     public async Task ARemoteCatalogThatStartsWithAByteOrderMarkIsReadLikeOneWithout()
     {
         byte[] bytes = [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(RemoteCatalog)];

@@ -25,6 +25,15 @@ public sealed record ContentBuildOptions
     /// <summary>Packaged for clients to verify remote catalogs; derived from the signing key when not given.</summary>
     public string? PublicKeyPem { get; init; }
 
+    /// <summary>The content version the catalogs carry (the settings' resVersionLabel), for the logs of clients.</summary>
+    public string? ContentVersion { get; init; }
+
+    /// <summary>
+    /// When the catalogs say they were built; clients refuse a remote catalog built before the one they hold, so a
+    /// rollback is a new build. Now (to the second) unless given.
+    /// </summary>
+    public DateTimeOffset? BuildTime { get; init; }
+
     /// <summary>Further files of the remote folder by name (the settings per channel), written with the rest.</summary>
     public IReadOnlyDictionary<string, string> RemoteFiles { get; init; } = new Dictionary<string, string>();
 }
@@ -77,7 +86,11 @@ public static class ContentBuilder
 
         cancellation.ThrowIfCancellationRequested();
         counter.Step("catalogs");
-        var catalog = new Catalog(Catalog.CurrentFormatVersion, bundles, entries);
+        var catalog = new Catalog(Catalog.CurrentFormatVersion, bundles, entries)
+        {
+            ContentVersion = options.ContentVersion,
+            BuildTime = options.BuildTime ?? DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()),
+        };
         var bytes = catalog.ToJsonBytes();
         File.WriteAllBytes(Path.Combine(packaged.Stage, CatalogFiles.PackagedCatalogName), bytes);
         var catalogName = CatalogFiles.CatalogName(options.AppVersionCode);

@@ -74,6 +74,7 @@ internal static class ContentCommand
                     PackagedFolder = result.GetValue(packaged)!.FullName,
                     RemotePath = path,
                     AppVersionCode = code,
+                    ContentVersion = settingsJson?["resVersionLabel"]?.ToString(),
                     SigningKeyPem = key != null ? ReadSigningKey(key.FullName) : null,
                     RemoteFiles = remoteFiles,
                 };
