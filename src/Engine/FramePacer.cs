@@ -8,13 +8,21 @@ public sealed class FramePacer
     /// <summary>The rate used when the application sets none (-1 or 0).</summary>
     public const int DefaultFrameRate = 60;
 
+    /// <summary>
+    /// The highest rate paced: above it a frame's period would round to nothing and the loop would spin a core
+    /// (the rate comes from the remote settings).
+    /// </summary>
+    public const int MaxFrameRate = 500;
+
     private long m_NextDue = Stopwatch.GetTimestamp();
+
+    /// <summary>The time one frame is given at a target rate: the default rate for none, at most <see cref="MaxFrameRate"/>.</summary>
+    public static TimeSpan PeriodOf(int targetFrameRate) =>
+        TimeSpan.FromSeconds(1d / Math.Min(targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate, MaxFrameRate));
 
     public void Wait(int targetFrameRate)
     {
-        var rate = targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate;
-        var period = Stopwatch.Frequency / rate;
-        m_NextDue += period;
+        m_NextDue += (long)(Stopwatch.Frequency * PeriodOf(targetFrameRate).TotalSeconds);
         var now = Stopwatch.GetTimestamp();
         if (m_NextDue <= now)
         {

@@ -175,7 +175,7 @@ internal sealed class ShellOptions
         {
             if (result.Tokens.Count > 0 && !CrashReporter.IsEndpoint(result.Tokens[0].Value))
             {
-                result.AddError($"--crash-endpoint '{result.Tokens[0].Value}' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42.");
+                result.AddError($"--crash-endpoint '{CrashReporter.WithoutUserInfo(result.Tokens[0].Value)}' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42.");
             }
         });
         s_SafeArea.Validators.Add(result =>

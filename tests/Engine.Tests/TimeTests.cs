@@ -77,4 +77,14 @@ public sealed class TimeTests : EngineTest
         // The first frame measured nothing yet; each later one the 0.25 s the clock moved during the frame before.
         Assert.Equal(0.5, Time.UnscaledTimeSinceStart, 5);
     }
+
+    [Theory]
+    [InlineData(30, 1d / 30)]
+    [InlineData(0, 1d / 60)]
+    [InlineData(-1, 1d / 60)]
+    [InlineData(1, 1d)]
+    [InlineData(500, 1d / 500)]
+    [InlineData(2147483647, 1d / 500)]
+    public void TheFramePacerGivesEachFrameItsPeriodWithinSoundBounds(int targetFrameRate, double seconds) =>
+        Assert.Equal(seconds, FramePacer.PeriodOf(targetFrameRate).TotalSeconds, 6);
 }

@@ -45,8 +45,16 @@ internal sealed class AssemblyImage
                 return MetadataImageResult.NotAnAssembly;
             }
 
+            var definition = reader.GetAssemblyDefinition();
+            if (definition.Name.IsNil || reader.GetString(definition.Name).Length == 0)
+            {
+                // Nothing could look such an assembly up, nor tell two of them apart.
+                reason = "the assembly definition has no name";
+                return MetadataImageResult.NotAnAssembly;
+            }
+
             var mvid = reader.GetGuid(reader.GetModuleDefinition().Mvid);
-            image = new AssemblyImage(reader.GetAssemblyDefinition().GetAssemblyName(), mvid, ReadPublicTypeNames(reader));
+            image = new AssemblyImage(definition.GetAssemblyName(), mvid, ReadPublicTypeNames(reader));
             return MetadataImageResult.Ok;
         }
         catch (Exception exception) when (exception is BadImageFormatException or InvalidOperationException or ArgumentException)

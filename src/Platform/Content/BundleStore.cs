@@ -179,12 +179,27 @@ internal sealed class BundleStore(ContentSettings settings)
             {
                 Directory.CreateDirectory(BundleFolder);
                 var partial = PathOf(bundle) + PartialSuffix;
+
+                // Bytes left by an earlier run (or a crash) are the only ones that may be wrong through no fault of
+                // this download: when the whole fails the check, they are dropped and the bundle is fetched once more.
+                var leftover = File.Exists(partial) && new FileInfo(partial).Length > 0;
                 for (var attempt = 1; ; attempt++)
                 {
                     try
                     {
-                        await TransferAsync(transfer, url, partial, m_Stop.Token);
-                        break;
+                        if (await TransferAsync(transfer, url, partial, m_Stop.Token) is not { } mismatch)
+                        {
+                            break;
+                        }
+
+                        if (!leftover)
+                        {
+                            throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {mismatch}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
+                        }
+
+                        leftover = false;
+                        attempt--;
+                        Log.Warning($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 {mismatch}); it was deleted and the bundle is downloaded again.");
                     }
                     catch (Exception exception) when (IsTransient(exception) && attempt < settings.DownloadAttempts && !m_Stop.IsCancellationRequested)
                     {
@@ -216,8 +231,11 @@ internal sealed class BundleStore(ContentSettings settings)
         }
     }
 
-    /// <summary>One request: continue the partial file from its length, hash as bytes arrive, then check the whole.</summary>
-    private async Task TransferAsync(BundleTransfer transfer, string url, string partial, CancellationToken stop)
+    /// <summary>
+    /// One request: continue the partial file from its length, hash as bytes arrive, then check the whole. Null when it
+    /// verifies; otherwise the partial file is deleted and the SHA-256 it had is returned.
+    /// </summary>
+    private async Task<string?> TransferAsync(BundleTransfer transfer, string url, string partial, CancellationToken stop)
     {
         var bundle = transfer.Bundle;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -244,8 +262,10 @@ internal sealed class BundleStore(ContentSettings settings)
             await file.DisposeAsync();
             File.Delete(partial);
             transfer.Received = 0;
-            throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {actual}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
+            return actual;
         }
+
+        return null;
     }
 
     private async Task ReceiveAsync(BundleTransfer transfer, string url, FileStream file, IncrementalHash hash, byte[] buffer, CancellationToken stop)

@@ -340,6 +340,14 @@ public sealed class ContentSystem
             return null;
         }
 
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
+        {
+            // The URL comes from the remote settings: a broken one is a refused catalog like any other, not a failed start.
+            RemoteCatalogProblem = $"the remote catalog URL '{url}' is not an http or https URL";
+            Log.Warning($"ContentSystem : Remote catalog not used ({RemoteCatalogProblem}); using the packaged catalog.");
+            return null;
+        }
+
         try
         {
             return await m_Catalogs.FetchAsync(url);

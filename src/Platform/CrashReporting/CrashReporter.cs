@@ -81,6 +81,10 @@ public static class CrashReporter
     private static bool IsEndpoint(string endpoint, out Uri uri) =>
         Uri.TryCreate(endpoint, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.AbsolutePath.Trim('/').Length > 0;
 
+    /// <summary>The endpoint as it may be logged: credentials given before an "@" are left out.</summary>
+    public static string WithoutUserInfo(string endpoint) =>
+        System.Text.RegularExpressions.Regex.Replace(endpoint, "(?<=://)[^/?#]*@", string.Empty, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
+
     private static void Capture(Exception exception) => SentrySdk.CaptureException(exception);
 
     private static bool TryBuildDsn(out string dsn)
@@ -95,7 +99,7 @@ public static class CrashReporter
 
         if (!IsEndpoint(endpoint, out var uri))
         {
-            Log.Error($"CrashReporter : the report endpoint '{endpoint}' is not an http or https address with a project path.");
+            Log.Error($"CrashReporter : the report endpoint '{WithoutUserInfo(endpoint)}' is not an http or https address with a project path.");
             return false;
         }
 

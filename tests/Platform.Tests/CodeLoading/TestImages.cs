@@ -42,6 +42,16 @@ internal static class TestImages
         return Serialize(metadata, new BlobBuilder(), new BlobBuilder());
     }
 
+    /// <summary>An assembly definition whose name is empty, which no loader can look up.</summary>
+    public static byte[] NamelessAssembly()
+    {
+        var metadata = new MetadataBuilder();
+        metadata.AddModule(0, metadata.GetOrAddString("Nameless.dll"), metadata.GetOrAddGuid(Guid.NewGuid()), default, default);
+        metadata.AddAssembly(metadata.GetOrAddString(string.Empty), new Version(1, 0, 0, 0), default, default, default, AssemblyHashAlgorithm.Sha1);
+        metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default, MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
+        return Serialize(metadata, new BlobBuilder(), new BlobBuilder());
+    }
+
     private static byte[] Serialize(MetadataBuilder metadata, BlobBuilder ilStream, BlobBuilder fieldData)
     {
         var pe = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), ilStream, fieldData);

@@ -152,6 +152,18 @@ public sealed class CatalogTests : ContentTest
         Assert.Equal($"ContentSystem : Remote catalog {Fixture.RemoteCatalogUrl} not used (No public key is packaged ({Path.Combine(Fixture.PackagedFolder, CatalogFiles.PublicKeyName)}), so no remote catalog can be trusted.); using the packaged catalog.", Assert.Single(LogSink.Warnings));
     }
 
+    [Theory]
+    [InlineData("not a url/catalog_12.json")]
+    [InlineData("ftp://127.0.0.1/catalog_12.json")]
+    [InlineData("/game/cn/catalog_12.json")]
+    public async Task AMalformedRemoteCatalogUrlFallsBackToThePackagedCatalog(string url)
+    {
+        var content = await InitializedAsync(Fixture.Settings with { RemoteCatalogUrl = url });
+
+        Assert.Equal([Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.Locators.Select(locator => locator.Source));
+        Assert.Equal($"ContentSystem : Remote catalog not used (the remote catalog URL '{url}' is not an http or https URL); using the packaged catalog.", Assert.Single(LogSink.Warnings));
+    }
+
     [Fact]
     public void InitializationFailsOnlyWithoutAnyCatalog()
     {

@@ -124,6 +124,27 @@ public sealed class ContentDownloadTests : ContentTest
         Assert.Equal(bundle.Size, Wait(content.GetDownloadSizeAsync("code")).Result);
     }
 
+    [Theory]
+    [InlineData(100_000)]
+    [InlineData(-1)]
+    public async Task APartialFileLeftFromBeforeThatDoesNotVerifyIsDroppedAndTheBundleFetchedAgainInTheSameDownload(int leftoverLength)
+    {
+        // A leftover of garbage: part of the bundle's length, or all of it.
+        var bundle = Fixture.BundleOf("blob-a");
+        Directory.CreateDirectory(Path.GetDirectoryName(CachedBundle("blob-a"))!);
+        File.WriteAllBytes(CachedBundle("blob-a") + ".part", TestSupport.ContentFixture.Blob(leftoverLength < 0 ? (int)bundle.Size : leftoverLength, 99));
+        var content = await InitializedAsync();
+
+        var download = Wait(content.DownloadDependenciesAsync("blob-a"));
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.True(File.Exists(CachedBundle("blob-a")));
+        var warning = Assert.Single(LogSink.Warnings);
+        Assert.StartsWith($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 ", warning);
+        Assert.EndsWith("); it was deleted and the bundle is downloaded again.", warning);
+        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadAssetAsync<TextAsset>("blob-a")).Status);
+    }
+
     [Fact]
     public async Task ACachedBundleIsVerifiedAgainBeforeItsFirstLoadInAProcess()
     {

@@ -95,6 +95,8 @@ public sealed class CrashReporterTests : IAsyncLifetime
     [InlineData("http://127.0.0.1:1/7", null, LogType.Warning, "CrashReporter : no report endpoint or application identifier is set; crash reports are off.")]
     [InlineData("ftp://127.0.0.1/7", "0a1b2c3d4e", LogType.Error, "CrashReporter : the report endpoint 'ftp://127.0.0.1/7' is not an http or https address with a project path.")]
     [InlineData("http://127.0.0.1:1", "0a1b2c3d4e", LogType.Error, "CrashReporter : the report endpoint 'http://127.0.0.1:1' is not an http or https address with a project path.")]
+    [InlineData("ftp://user:secret@127.0.0.1/7", "0a1b2c3d4e", LogType.Error, "CrashReporter : the report endpoint 'ftp://127.0.0.1/7' is not an http or https address with a project path.")]
+    [InlineData("https://key:secret@reports.example", "0a1b2c3d4e", LogType.Error, "CrashReporter : the report endpoint 'https://reports.example' is not an http or https address with a project path.")]
     public void Without_usable_settings_reporting_stays_off(string? endpoint, string? applicationId, LogType type, string line)
     {
         CrashReporter.Settings = new CrashReportSettings(endpoint, applicationId);
