@@ -222,6 +222,27 @@ public sealed class UIModuleTests : UITestBase
         Assert.Equal(0, Module.GetAllUIGroups().Sum(group => group.GetAllUIFormCount()));
     }
 
+    [Fact]
+    public void ShutdownReleasesTheLoadsInFlightAndForgetsTheGroupsButLeavesOpenFormsAsTheyAre()
+    {
+        StartGame();
+        Open("A");
+        var a = Group("Main").GetUIForm("A")!;
+        UI.OpenUI("B", "B", "Popup", null);
+        var load = Resources.LoadingHandles.Values.Single();
+        var module = Module;
+        Journal.Clear();
+
+        SceneObject.Destroy(SceneObject.Find("Game"));
+
+        Assert.Empty(module.LoadingUI);
+        Assert.Empty(module.GetAllUIGroups());
+        Assert.False(load.IsValid);
+        Assert.True(a.SceneObject.ActiveSelf);
+        Assert.Equal("A", a.UIName);
+        Assert.Empty(Journal);
+    }
+
     public static TheoryData<string, Action<IUIModule>, string> RefusedRequests => new()
     {
         { "open without a name", ui => ui.OpenUI("", "A", "Main", null), "UIModule : UI name is invalid." },
