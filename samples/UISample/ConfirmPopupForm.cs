@@ -24,11 +24,11 @@ public sealed class ConfirmPopupForm : UIFormBase
         AddClickListener(m_OkButton, () =>
         {
             var request = m_Request;
-            Close();
+            CloseSelf();
             request?.Confirmed();
         });
-        AddClickListener(m_CancelButton, Close);
-        AddClickListener(m_CloseButton, Close);
+        AddClickListener(m_CancelButton, CloseSelf);
+        AddClickListener(m_CloseButton, CloseSelf);
     }
 
     protected override void OnMyOpen(object? userData)
@@ -44,9 +44,7 @@ public sealed class ConfirmPopupForm : UIFormBase
     {
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            Close();
+            CloseSelf();
         }
     }
-
-    private void Close() => SampleForms.UI.CloseUI(UIName!);
 }

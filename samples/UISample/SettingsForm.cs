@@ -38,8 +38,8 @@ public sealed class SettingsForm : UIFormBase
             SampleSettings.Reset();
             ShowSettings();
         }));
-        AddClickListener(m_BackButton, Back);
-        AddClickListener(m_CloseButton, Back);
+        AddClickListener(m_BackButton, CloseSelf);
+        AddClickListener(m_CloseButton, CloseSelf);
     }
 
     protected override void OnMyOpen(object? userData) => ShowSettings();
@@ -48,11 +48,9 @@ public sealed class SettingsForm : UIFormBase
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !SampleForms.UI.IsUIOpen(SampleForms.ConfirmPopup))
         {
-            Back();
+            CloseSelf();
         }
     }
-
-    private void Back() => SampleForms.UI.CloseUI(UIName!);
 
     /// <summary>The widgets from the stored values, without echoing back into them.</summary>
     private void ShowSettings()

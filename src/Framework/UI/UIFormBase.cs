@@ -105,6 +105,15 @@ public abstract class UIFormBase : UIBase
         }
     }
 
+    /// <summary>Asks the UI module to close this form (in every group, after the requests already waiting there).</summary>
+    protected void CloseSelf()
+    {
+        if (m_UIName != null)
+        {
+            Game.GetModule<IUIModule>()?.CloseUI(m_UIName);
+        }
+    }
+
     /// <summary>For the game's tutorial guide; the framework never calls it.</summary>
     public virtual void OnTrigglePanelGuide(float delayTime, string infoStr)
     {

@@ -104,7 +104,7 @@ public sealed class MenuForm : JournalForm
     {
         base.OnInitUIListeners();
         m_ItemColor = m_Item!.Color;
-        AddClickListener(m_CloseButton, () => Framework.Kernel.Game.GetModule<IUIModule>()!.CloseUI(UIName!));
+        AddClickListener(m_CloseButton, CloseSelf);
         AddUIPointerEnterCallback(m_Item.SceneObject, (target, _) =>
         {
             Write("enter " + target.Name);
