@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Audio;
@@ -223,7 +225,20 @@ public sealed class AudioMixer
         while (done < frames)
         {
             var count = Math.Min(frames - done, FramesBeforeEnd(position, length, step));
-            for (var j = 0; j < count; j++)
+
+            // Frames whose right neighbour is surely inside the clip (a frame of margin for rounding) take the
+            // unchecked path; the last few before the end, which may wrap to the start, the checked one.
+            var inner = Math.Min(count, FramesBeforeEnd(position, length - 2, step));
+            if (channels == 1)
+            {
+                MixMono(samples, position, step, inner, output, done, startLeft, glideLeft, startRight, glideRight);
+            }
+            else
+            {
+                MixStereo(samples, position, step, inner, output, done, startLeft, glideLeft, startRight, glideRight);
+            }
+
+            for (var j = inner; j < count; j++)
             {
                 var p = position + (j * step);
                 var index = (int)p;
@@ -235,9 +250,9 @@ public sealed class AudioMixer
                 if (channels == 1)
                 {
                     var a = samples[index];
-                    var s = a + ((samples[next] - a) * fraction);
-                    output[2 * n] += s * gl;
-                    output[(2 * n) + 1] += s * gr;
+                    var v = a + ((samples[next] - a) * fraction);
+                    output[2 * n] += v * gl;
+                    output[(2 * n) + 1] += v * gr;
                 }
                 else
                 {
@@ -260,6 +275,48 @@ public sealed class AudioMixer
         }
 
         source.m_Position = position;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> frames of a mono clip from <paramref name="position"/> added to the output from frame
+    /// <paramref name="first"/>, gains gliding per frame. The caller guarantees every index read and written is inside
+    /// the clip and the output, so the reads and writes skip their bounds checks.
+    /// </summary>
+    private static void MixMono(float[] samples, double position, double step, int count, Span<float> output, int first, float left, float glideLeft, float right, float glideRight)
+    {
+        Debug.Assert(count == 0 || ((2 * (first + count)) <= output.Length && (int)(position + ((count - 1) * step)) + 1 < samples.Length));
+        ref var clip = ref MemoryMarshal.GetArrayDataReference(samples);
+        ref var mix = ref MemoryMarshal.GetReference(output);
+        for (var j = 0; j < count; j++)
+        {
+            var p = position + (j * step);
+            var index = (int)p;
+            var fraction = (float)(p - index);
+            var a = Unsafe.Add(ref clip, index);
+            var v = a + ((Unsafe.Add(ref clip, index + 1) - a) * fraction);
+            var n = first + j;
+            Unsafe.Add(ref mix, 2 * n) += v * (left + (glideLeft * n));
+            Unsafe.Add(ref mix, (2 * n) + 1) += v * (right + (glideRight * n));
+        }
+    }
+
+    /// <summary>As <see cref="MixMono"/> for interleaved stereo clips.</summary>
+    private static void MixStereo(float[] samples, double position, double step, int count, Span<float> output, int first, float left, float glideLeft, float right, float glideRight)
+    {
+        Debug.Assert(count == 0 || ((2 * (first + count)) <= output.Length && (2 * ((int)(position + ((count - 1) * step)) + 1)) + 1 < samples.Length));
+        ref var clip = ref MemoryMarshal.GetArrayDataReference(samples);
+        ref var mix = ref MemoryMarshal.GetReference(output);
+        for (var j = 0; j < count; j++)
+        {
+            var p = position + (j * step);
+            var index = (int)p;
+            var fraction = (float)(p - index);
+            var a = Unsafe.Add(ref clip, 2 * index);
+            var b = Unsafe.Add(ref clip, (2 * index) + 1);
+            var n = first + j;
+            Unsafe.Add(ref mix, 2 * n) += (a + ((Unsafe.Add(ref clip, (2 * index) + 2) - a) * fraction)) * (left + (glideLeft * n));
+            Unsafe.Add(ref mix, (2 * n) + 1) += (b + ((Unsafe.Add(ref clip, (2 * index) + 3) - b) * fraction)) * (right + (glideRight * n));
+        }
     }
 
     /// <summary>Frames that can be read from <paramref name="position"/> before it reaches the end (at least one, and none for an empty clip).</summary>
