@@ -353,6 +353,7 @@ public static class EngineLoop
         Audio.AudioSystem.Reset();
         Input.Reset();
         Rendering.Fonts.Reset();
+        Rendering.RenderPipeline.Reset();
         UI.LayoutRebuilder.Reset();
         ContentResolver.Reset();
         Clipboard.Reset();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Scenes;
 using Engine.UI;
 using Raylib = Raylib_cs.Raylib;
 using EngineColor = Engine.Color;
@@ -78,6 +79,31 @@ public sealed class WindowTests : IDisposable
             Raylib.SetWindowSize(640, 360);
             EngineLoop.RunUntilRealtime(() => Screen.Width == 640 && Screen.Height == 360, TimeSpan.FromSeconds(5));
         }
+    }
+
+    [Fact]
+    public void AChangeOfSceneKeepsTheLastFrameOnScreenUntilTheNewSceneDrawsForABoundedTime()
+    {
+        SceneManager.LoadScene(SceneDocument.Parse("""{"name": "Launch", "objects": []}""", "Launch.json")!);
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        AddImage(canvas, new Rect(0, 0, 640, 360), EngineColor.Red);
+        EngineLoop.Step(1f / 60);
+
+        // The new scene's content comes frames later, as a game's first procedure builds it.
+        SceneManager.LoadScene(SceneDocument.Parse("""{"name": "Game", "objects": []}""", "Game.json")!);
+        var whileLoading = Screenshot();
+        var game = new SceneObject("Canvas", rect: true);
+        game.AddComponent<Canvas>();
+        AddImage(game, new Rect(0, 0, 640, 360), EngineColor.Green);
+        var loaded = Screenshot();
+        SceneManager.LoadScene(SceneDocument.Parse("""{"name": "Empty", "objects": []}""", "Empty.json")!);
+        EngineLoop.RunFrames(RenderPipeline.MaxHeldFrames);
+        var empty = Screenshot();
+
+        Assert.Equal(Rgb(255, 0, 0), whileLoading(320, 180));
+        Assert.Equal(Rgb(0, 255, 0), loaded(320, 180));
+        Assert.Equal(Rgb(30, 30, 36), empty(320, 180));
     }
 
     [Fact]

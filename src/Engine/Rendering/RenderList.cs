@@ -22,6 +22,20 @@ public sealed class RenderList
         Count = 0;
     }
 
+    /// <summary>Makes this list a copy of <paramref name="other"/>: its colour and its commands.</summary>
+    public void CopyFrom(RenderList other)
+    {
+        Clear();
+        if (m_Commands.Length < other.Count)
+        {
+            m_Commands = new RenderCommand[other.Count];
+        }
+
+        other.Commands.CopyTo(m_Commands);
+        Count = other.Count;
+        ClearColor = other.ClearColor;
+    }
+
     public void Add(in RenderCommand command)
     {
         if (IsClippedAway(command.Rect, command.Clip))

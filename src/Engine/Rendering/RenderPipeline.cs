@@ -4,12 +4,18 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Builds the frame's render list: each camera by depth with its world sprites (by sorting order) and the canvases
-/// that render with it, then the overlay canvases by sorting order.
+/// that render with it, then the overlay canvases by sorting order. Across a change of scene the last frame drawn
+/// stays until the new scene draws something, so the switch never shows a frame of bare background.
 /// </summary>
 public static class RenderPipeline
 {
+    /// <summary>The longest a change of scene keeps the last frame while the new scene draws nothing (a scene may mean to be empty).</summary>
+    public const int MaxHeldFrames = 30;
+
     private static readonly List<Camera> s_Cameras = [];
     private static readonly List<SpriteRenderer> s_Sprites = [];
+    private static readonly RenderList s_Held = new();
+    private static int s_HeldFrames;
 
     /// <summary>The list of the last frame, as the backend drew it (or, headless, would have).</summary>
     public static RenderList Current { get; } = new();
@@ -30,6 +36,43 @@ public static class RenderPipeline
         }
 
         CanvasDrawOrder.Populate(list, camera: null);
+        if (s_HeldFrames > 0)
+        {
+            if (list.Count == 0)
+            {
+                list.CopyFrom(s_Held);
+                s_HeldFrames--;
+            }
+            else
+            {
+                s_HeldFrames = 0;
+            }
+
+            if (s_HeldFrames == 0)
+            {
+                // The old scene's textures and texts are not kept alive past the switch.
+                s_Held.Clear();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the last frame drawn for the frames in which the scenes that replace the current ones draw nothing yet
+    /// (their content still loading, their first components not started).
+    /// </summary>
+    internal static void HoldLastFrame()
+    {
+        if (Current.Count > 0)
+        {
+            s_Held.CopyFrom(Current);
+            s_HeldFrames = MaxHeldFrames;
+        }
+    }
+
+    internal static void Reset()
+    {
+        s_Held.Clear();
+        s_HeldFrames = 0;
     }
 
     private static void DrawSprites(RenderList list, Camera camera)

@@ -58,6 +58,7 @@ public static partial class SceneManager
     {
         if (mode == LoadSceneMode.Single)
         {
+            Rendering.RenderPipeline.HoldLastFrame();
             UnloadAllForSingleLoad();
         }
 

@@ -287,7 +287,9 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
         Dialog.OnButtonDownloadApkCancelClick();
         var texts = (Dialog.TextContent.Value, Dialog.TextPercent.Value);
-        m_Rig.Settle();
+
+        // Frames in which a download still running would have reported.
+        EngineLoop.RunFrames(30);
 
         Assert.Contains("Download App Cancel", m_Rig.Lines.Infos);
         Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
@@ -387,7 +389,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
         OpenUpdate(s => s.gameName = gameName);
 
         Dialog.OnButtonDownloadApkClick();
-        m_Rig.Settle();
+        EngineLoop.RunFrames(30);
 
         Assert.Equal("新版本下载失败，安装包路径无效", Dialog.TextContent.Value);
         Assert.Equal((true, false, false, false, false), Buttons());

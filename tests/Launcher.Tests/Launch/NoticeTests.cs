@@ -71,8 +71,8 @@ public sealed class NoticeTests : IAsyncLifetime
 
         Launch(notice);
 
+        // The routine logs its outcome in the frame it logs "Complete", and nothing after it.
         Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("RequestNotice Complete")));
-        m_Rig.Settle();
 
         Assert.Contains(logged, m_Rig.Lines.Infos);
         Assert.False(Dialog.SceneObject.ActiveSelf);
@@ -93,8 +93,8 @@ public sealed class NoticeTests : IAsyncLifetime
     {
         Launch("""{"content":"x"}""", popUpdateAssetsTips: false);
 
-        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("InitializeContents Begin")));
-        m_Rig.Settle();
+        // The notice would have been asked for while the content stages ran, before the game scene.
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")));
 
         Assert.DoesNotContain(m_Rig.Requests, r => r.Contains(NoticeService.Path, StringComparison.Ordinal));
         Assert.DoesNotContain(m_Rig.Lines.Infos, l => l.StartsWith("RequestNotice", StringComparison.Ordinal));

@@ -130,9 +130,6 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>Steps frames (letting the server's threads run) until the condition holds; false after 10 s.</summary>
     public bool RunUntil(Func<bool> condition) => EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(10));
 
-    /// <summary>Lets in-flight work finish for a moment when nothing visible marks its end.</summary>
-    public void Settle() => EngineLoop.RunUntilRealtime(() => false, TimeSpan.FromMilliseconds(300));
-
     public bool Logged(string line) => Lines.Lines.Any(l => l.Message == line);
 
     public async ValueTask DisposeAsync()
