@@ -79,7 +79,7 @@ internal static class Boot
             // The window's close button, a signal and the end of --frames all leave the same way: the scenes close
             // (stages and downloads stop, their partial files stay for the next run), then the window and the server.
             SceneManager.UnloadAll();
-            ContentSystem.Current.StopDownloads();
+            ContentSystem.Current.StopDownloads().Wait(TimeSpan.FromSeconds(2));
             CrashReporter.Stop();
             EngineLoop.Backend.Shutdown();
             cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();

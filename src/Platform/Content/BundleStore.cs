@@ -89,18 +89,27 @@ internal sealed class BundleStore(ContentSettings settings)
         }
     }
 
-    /// <summary>Ends every transfer where it is (the application quits); their partial files stay for the next run to continue.</summary>
-    public void StopDownloads()
+    /// <summary>
+    /// Ends every transfer where it is (the application quits); their partial files stay for the next run to continue.
+    /// The task completes when every transfer has let go of its file.
+    /// </summary>
+    public Task StopDownloads()
     {
+        Task[] running;
         lock (m_Lock)
         {
-            if (m_Transfers.Count > 0)
-            {
-                Log.Info($"ContentSystem : Stopped {m_Transfers.Count} download(s); their partial files are kept for the next run.");
-            }
+            running = [.. m_Transfers.Values.Select(transfer => transfer.Task)];
+        }
+
+        if (running.Length > 0)
+        {
+            Log.Info($"ContentSystem : Stopped {running.Length} download(s); their partial files are kept for the next run.");
         }
 
         m_Stop.Cancel();
+
+        // How each ended (stopped, or failed just before) is its own caller's to see.
+        return Task.WhenAll(running).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>A verified local path for the bundle: packaged, cached, or downloaded now.</summary>

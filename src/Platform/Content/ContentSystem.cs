@@ -160,8 +160,8 @@ public sealed class ContentSystem
         return operation;
     }
 
-    /// <summary>Ends the downloads in flight where they are, keeping their partial files; the application is quitting.</summary>
-    public void StopDownloads() => m_Store.StopDownloads();
+    /// <summary>Ends the downloads in flight where they are, keeping their partial files; done when they have let go of them.</summary>
+    public Task StopDownloads() => m_Store.StopDownloads();
 
     /// <summary>Loads the first asset of a key (or label) that can be read as <typeparamref name="T"/>.</summary>
     public ContentOperation<T> LoadAssetAsync<T>(string key)

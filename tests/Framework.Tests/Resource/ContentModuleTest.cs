@@ -37,6 +37,8 @@ public abstract class ContentModuleTest : FrameworkTestBase, IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // Loads a test leaves in flight end here, not in the next test, whose log would get their lines.
+        await ContentSystem.Current.StopDownloads();
         ContentSystem.Current = new ContentSystem(new ContentSettings());
         await Fixture.DisposeAsync();
     }

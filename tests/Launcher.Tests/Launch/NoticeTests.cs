@@ -1,3 +1,4 @@
+using Engine;
 using Launcher.Launch;
 using Launcher.Settings;
 using Shell.Tools.Serve;
@@ -93,8 +94,9 @@ public sealed class NoticeTests : IAsyncLifetime
     {
         Launch("""{"content":"x"}""", popUpdateAssetsTips: false);
 
-        // The notice would have been asked for while the content stages ran, before the game scene.
-        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")));
+        // The settings stage starts the notice beside the content stages; its first step logs the request.
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("InitializeContents Begin")));
+        EngineLoop.RunFrames(2);
 
         Assert.DoesNotContain(m_Rig.Requests, r => r.Contains(NoticeService.Path, StringComparison.Ordinal));
         Assert.DoesNotContain(m_Rig.Lines.Infos, l => l.StartsWith("RequestNotice", StringComparison.Ordinal));
