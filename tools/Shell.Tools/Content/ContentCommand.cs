@@ -33,7 +33,9 @@ internal static class ContentCommand
         {
             content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, appPackage,
         };
-        build.SetAction(result =>
+
+        // Asynchronous so that Ctrl+C reaches the build as a stop, which leaves the previous output as it was.
+        build.SetAction((result, stop) => Task.Run(() =>
         {
             try
             {
@@ -80,7 +82,7 @@ internal static class ContentCommand
                 };
 
                 var watch = Stopwatch.StartNew();
-                var built = Build(options, watch);
+                var built = Build(options, watch, stop);
                 var remoteBundles = built.Catalog.Bundles.Count(bundle => bundle.Location == BundleLocation.Remote);
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
@@ -94,22 +96,27 @@ internal static class ContentCommand
 
                 return 0;
             }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                Console.Error.WriteLine("content build stopped; the previous output is as it was.");
+                return 130;
+            }
             catch (Exception error) when (error is ContentBuildException or IOException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine(error.Message);
                 return 1;
             }
-        });
+        }));
 
         return new Command("content", "Content bundles and catalogs.") { build };
     }
 
     /// <summary>A bar on a terminal; elsewhere (a log, a CI job) a line every few seconds.</summary>
-    private static ContentBuildResult Build(ContentBuildOptions options, Stopwatch watch)
+    private static ContentBuildResult Build(ContentBuildOptions options, Stopwatch watch, CancellationToken stop)
     {
         if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
         {
-            return ContentBuilder.Build(options, new ProgressLines(Console.Out, () => watch.Elapsed, s_LineInterval));
+            return ContentBuilder.Build(options, new ProgressLines(Console.Out, () => watch.Elapsed, s_LineInterval), stop);
         }
 
         ContentBuildResult? built = null;
@@ -118,7 +125,7 @@ internal static class ContentCommand
             .Start(context =>
             {
                 var task = context.AddTask("content build");
-                built = ContentBuilder.Build(options, new Bar(task));
+                built = ContentBuilder.Build(options, new Bar(task), stop);
             });
         return built!;
     }
