@@ -457,8 +457,13 @@ public sealed class SoundModuleTests : SoundModuleTest
         var paused = Module.PlaySound("beep", "Music", Params(p => p.Loop = true));
         Module.PlaySound("beep", "Music", Params(p => p.Loop = true));
         Module.PauseSound(paused);
-        Play("chime", "Effects");
-        Play("chime", "Muted");
+        // Both loads start in one frame, so neither can have completed when the groups are read.
+        MainThread.Post(() =>
+        {
+            Module.PlaySound("chime", "Effects");
+            Module.PlaySound("chime", "Muted");
+        });
+        EngineLoop.Step(0);
 
         var infos = new List<SoundGroupInfo>();
         Sounds.GetAllSoundGroupInfo(infos);
