@@ -14,12 +14,13 @@ public sealed class UISampleRunTests : IDisposable
         using var shell = ShellProcess.Start(window: false,
             ["--headless", "--data-dir", m_Data, "--scene", Path.Combine(sample, "UISample.json"), "--dev-cdn", Path.Combine(sample, "Content")]);
 
+        // The two forms load side by side into different groups, so either may open first.
         await shell.WaitForLineAsync(line => line == "UISample : MainMenu opened in Main");
+        await shell.WaitForLineAsync(line => line == "UISample : Backdrop opened in Background");
         shell.Signal("TERM");
         var run = await shell.WaitForExitAsync();
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(run.IndexOf("UISample : Backdrop opened in Background") < run.IndexOf("UISample : MainMenu opened in Main"), run.Output);
         Assert.DoesNotContain(run.Lines, line => line.StartsWith("[Error]", StringComparison.Ordinal));
     }
 
