@@ -8,7 +8,7 @@ using Platform.Content;
 
 namespace Launcher.Launch;
 
-// Content and code stages: initialise, measure, download, metadata images, code assemblies, remote catalog, game scene.
+// Bodies of the content and code stages: initialise, measure, download, metadata images, code assemblies, remote catalog, game scene.
 public sealed partial class Launch
 {
     /// <summary>Automatic re-checks after a download that ended with all bytes seen but not succeeded (or the other way round) before the retry dialog.</summary>
@@ -19,92 +19,48 @@ public sealed partial class Launch
 
     private int m_AutomaticRechecks;
 
-    public void InitializeContents() => RunStage(LaunchState.InitContents, InitializeContentsTask);
+    // The byte count the size check hands to the download: its tip shows it all along.
+    private long m_DownloadSize;
 
-    public void GetDownloadSizeAsync()
+    private async Task<StageOutcome> InitializeContentsTask()
     {
-        m_AutomaticRechecks = 0;
-        RunStage(LaunchState.GetDownloadSizeAsync, GetDownloadSizeAsyncTask);
-    }
-
-    public void InitializeAOTAssembly() => RunStage(LaunchState.InitGameEngine, InitializeAOTAssemblyTask);
-
-    public void InitializeDllAssembly() => RunStage(LaunchState.InitGameplay, InitializeDllAssemblyTask);
-
-    public void LoadContentCatalogAsync() => RunStage(LaunchState.LoadContentCatalogAsync, LoadContentCatalogAsyncTask);
-
-    public void StartGameMain() => RunStage(LaunchState.EnterGame, LoadGameMain);
-
-    private async Task InitializeContentsTask()
-    {
-        Log.Info("InitializeContents Begin");
-        LaunchState = LaunchState.InitContents;
-        UILaunch.Tips.Value = "初始化资源";
         // The content system is set up from the active (remote) settings: this version's remote catalog lives there.
         ContentSystem.Current = new ContentSystem(new ContentSettings { RemoteCatalogUrl = GameSetting.Setting.RemoteCatalogPathUrl, Timeouts = RequestTimeouts });
         var operation = ContentSystem.Current.InitializeAsync();
         await operation;
         Log.Info("InitializeContents Complete");
         var succeeded = operation.Status == OperationStatus.Succeeded;
-        if (succeeded)
-        {
-            Log.Info("InitializeContents Succeeded");
-        }
-        else
-        {
-            Log.Info("InitializeContents Error: " + operation.OperationException);
-            ShowRetry(RetryMessage(LaunchState.InitContents));
-        }
-
+        Log.Info(succeeded ? "InitializeContents Succeeded" : "InitializeContents Error: " + operation.OperationException);
         operation.Release();
-        Log.Info("InitializeContents End");
-        if (succeeded)
-        {
-            GetDownloadSizeAsync();
-        }
+        return succeeded ? StageOutcome.Next() : StageOutcome.Failed;
     }
 
-    private async Task GetDownloadSizeAsyncTask()
+    private async Task<StageOutcome> GetDownloadSizeAsyncTask()
     {
-        Log.Info("GetDownloadSizeAsync Begin");
-        LaunchState = LaunchState.GetDownloadSizeAsync;
-        UILaunch.Tips.Value = "检查更新";
         var operation = ContentSystem.Current.GetDownloadSizeAsync(KeyOf(m_HotFixAssetReference));
         await operation;
         var succeeded = operation.Status == OperationStatus.Succeeded;
         var size = operation.Result;
-        if (succeeded)
-        {
-            Log.Info("GetDownloadSizeAsync Succeeded: Size=" + size.ToString(CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            Log.Info("GetDownloadSizeAsync Error: " + operation.OperationException);
-            ShowRetry(RetryMessage(LaunchState.GetDownloadSizeAsync));
-        }
-
+        Log.Info(succeeded ? "GetDownloadSizeAsync Succeeded: Size=" + size.ToString(CultureInfo.InvariantCulture) : "GetDownloadSizeAsync Error: " + operation.OperationException);
         operation.Release();
-        Log.Info("GetDownloadSizeAsync End");
         if (!succeeded)
         {
-            return;
+            return StageOutcome.Failed;
         }
 
         if (size < 1)
         {
             UILaunch.Slider.Value = 1;
-            InitializeAOTAssembly();
+            return StageOutcome.Next();
         }
-        else
-        {
-            StartRoutine(Guarded(DownloadDependenciesAsync(size), exception => ReportUnexpected(LaunchState.DownloadDependenciesAsync, exception)));
-        }
+
+        m_DownloadSize = size;
+        return StageOutcome.GoTo(LaunchState.DownloadDependenciesAsync);
     }
 
-    public IEnumerator DownloadDependenciesAsync(long size)
+    private IEnumerator DownloadDependenciesBody(StageRun run)
     {
-        Log.Info("DownloadDependenciesAsync Begin");
-        LaunchState = LaunchState.DownloadDependenciesAsync;
+        var size = m_DownloadSize;
         UILaunch.Tips.Value = DownloadProgressText(0, size);
         var operation = ContentSystem.Current.DownloadDependenciesAsync(KeyOf(m_HotFixAssetReference));
         var allBytesSeen = false;
@@ -143,9 +99,9 @@ public sealed partial class Launch
         if (outcome == OperationStatus.Succeeded && allBytesSeen)
         {
             Log.Info("DownloadDependenciesAsync Succeeded");
+            m_AutomaticRechecks = 0;
             UILaunch.Slider.Value = 1;
             UILaunch.Tips.Value = DownloadProgressText(1, size);
-            InitializeAOTAssembly();
             yield break;
         }
 
@@ -153,18 +109,16 @@ public sealed partial class Launch
         if ((allBytesSeen || outcome == OperationStatus.Succeeded) && m_AutomaticRechecks < MaxAutomaticRechecks)
         {
             m_AutomaticRechecks++;
-            RunStage(LaunchState.GetDownloadSizeAsync, GetDownloadSizeAsyncTask);
+            run.Outcome = StageOutcome.GoTo(LaunchState.GetDownloadSizeAsync);
             yield break;
         }
 
         Log.Info("DownloadDependenciesAsync Error: " + (failure ?? $"the download did not complete after {MaxAutomaticRechecks} automatic re-checks"));
-        ShowRetry(RetryMessage(LaunchState.DownloadDependenciesAsync));
+        run.Outcome = StageOutcome.Failed;
     }
 
-    private Task InitializeAOTAssemblyTask() => LoadCodeImages(
+    private Task<StageOutcome> InitializeAOTAssemblyTask() => LoadCodeImages(
         "InitializeAOTAssembly",
-        LaunchState.InitGameEngine,
-        "加载游戏1/3",
         m_AOTMetaAssemblyReferences,
         "LoadMetadataForAOTAssembly",
         asset =>
@@ -172,28 +126,21 @@ public sealed partial class Launch
             const MetadataImageMode mode = MetadataImageMode.SuperSet;
             var result = CodeLoader.LoadMetadataImage(asset.Bytes, mode);
             Log.Info($"ParseMetadataForAOTAssembly: {asset.Name}. mode:{mode} ret:{result}");
-        },
-        InitializeDllAssembly);
+        });
 
-    private Task InitializeDllAssemblyTask() => LoadCodeImages(
+    private Task<StageOutcome> InitializeDllAssemblyTask() => LoadCodeImages(
         "InitializeDllAssembly",
-        LaunchState.InitGameplay,
-        "加载游戏2/3",
         m_HotFixDllAssemblyReferences,
         "LoadDllssembly",
         asset =>
         {
             Log.Info("ParseDllssembly: " + asset.Name);
             CodeLoader.LoadCodeAssembly(asset.Bytes);
-        },
-        LoadContentCatalogAsync);
+        });
 
     /// <summary>The loop shared by the metadata and the code stages: every reference is tried, the count decides.</summary>
-    private async Task LoadCodeImages(string stage, LaunchState state, string tip, ContentReference[]? references, string perReference, Action<TextAsset> load, Action next)
+    private static async Task<StageOutcome> LoadCodeImages(string stage, ContentReference[]? references, string perReference, Action<TextAsset> load)
     {
-        Log.Info(stage + " Begin");
-        LaunchState = state;
-        UILaunch.Tips.Value = tip;
         references ??= [];
         var count = 0;
         for (var index = 0; index < references.Length; index++)
@@ -209,29 +156,18 @@ public sealed partial class Launch
             Log.Info($"{perReference} End: {count}/{references.Length}");
         }
 
-        var succeeded = count == references.Length;
-        if (succeeded)
+        if (count == references.Length)
         {
             Log.Info($"{stage} Succeeded, {count}/{references.Length}");
-        }
-        else
-        {
-            Log.Error($"{stage} Failure, {count}/{references.Length}");
-            ShowRetry(RetryMessage(state));
+            return StageOutcome.Next();
         }
 
-        Log.Info(stage + " End");
-        if (succeeded)
-        {
-            next();
-        }
+        Log.Error($"{stage} Failure, {count}/{references.Length}");
+        return StageOutcome.Failed;
     }
 
-    private async Task LoadContentCatalogAsyncTask()
+    private static async Task<StageOutcome> LoadContentCatalogAsyncTask()
     {
-        Log.Info("LoadContentCatalogAsync Begin");
-        LaunchState = LaunchState.LoadContentCatalogAsync;
-        UILaunch.Tips.Value = "加载游戏3/3";
         ContentSystem.Current.ClearResourceLocators();
         var operation = ContentSystem.Current.LoadContentCatalogAsync(GameSetting.Setting.RemoteCatalogPathUrl);
         await operation;
@@ -243,54 +179,28 @@ public sealed partial class Launch
         else
         {
             Log.Error("LoadContentCatalogAsync Error: " + operation.OperationException?.Message);
-            ShowRetry(RetryMessage(LaunchState.LoadContentCatalogAsync));
         }
 
         operation.Release();
-        Log.Info("LoadContentCatalogAsync End");
-        if (succeeded)
-        {
-            StartGameMain();
-        }
+        return succeeded ? StageOutcome.Next() : StageOutcome.Failed;
     }
 
-    private async Task LoadGameMain()
+    private async Task<StageOutcome> LoadGameMain()
     {
-        Log.Info("StartGameMain Begin");
-        LaunchState = LaunchState.EnterGame;
-        UILaunch.Tips.Value = "进入游戏";
         var operation = ContentSystem.Current.LoadSceneAsync(KeyOf(m_GameSceneAReference), LoadSceneMode.Single, activateOnLoad: true);
         await operation;
         if (operation.Status == OperationStatus.Succeeded)
         {
             Log.Info("StartGameMain Succeeded");
-        }
-        else
-        {
-            Log.Error("StartGameMain Error: " + operation.OperationException?.Message);
-            ShowRetry(RetryMessage(LaunchState.EnterGame));
+            return StageOutcome.Next();
         }
 
-        Log.Info("StartGameMain End");
+        Log.Error("StartGameMain Error: " + operation.OperationException?.Message);
+        return StageOutcome.Failed;
     }
 
     /// <summary>The content system names keys and labels alike.</summary>
     private static string KeyOf(ContentReference reference) => reference.Key ?? reference.Label ?? string.Empty;
 
     private string DownloadProgressText(float fraction, long size) => "下载更新资源" + PercentFormat(fraction) + "(" + DownloadFormat(size) + ")";
-
-    /// <summary>Starts a stage body on the main thread; an error it did not expect shows the stage's retry dialog instead of ending it silently.</summary>
-    private void RunStage(LaunchState stage, Func<Task> body) => _ = Guard(stage, body);
-
-    private async Task Guard(LaunchState stage, Func<Task> body)
-    {
-        try
-        {
-            await body();
-        }
-        catch (Exception exception)
-        {
-            ReportUnexpected(stage, exception);
-        }
-    }
 }

@@ -8,27 +8,12 @@ using Platform.Http;
 
 namespace Launcher.Launch;
 
-// The launch spine: start-up, the settings stage, the retry dialog's dispatch, the panel's number formats and the
-// guard that turns an error a stage did not expect into that stage's retry dialog.
+// The launch spine: start-up, the settings stage, the runner of the stage table, the retry dialog's dispatch and the
+// panel's number formats.
 public sealed partial class Launch : Component
 {
     private const float BytesToKilobytes = 1f / 1024;
     private const float BytesToMegabytes = 1f / 1048576;
-
-    private static readonly Dictionary<LaunchState, string> s_RetryMessages = new()
-    {
-        [LaunchState.InitSetting] = "初始化版本失败，请检查网络",
-        [LaunchState.InitContents] = "初始化资源失败，请检查网络",
-        [LaunchState.GetDownloadSizeAsync] = "检查更新失败，请检查网络",
-        [LaunchState.DownloadDependenciesAsync] = "下载更新资源失败，请检查网络",
-        [LaunchState.InitGameEngine] = "加载游戏1/3失败，请检查网络",
-        [LaunchState.InitGameplay] = "加载游戏2/3失败，请检查网络",
-        [LaunchState.LoadContentCatalogAsync] = "加载游戏3/3失败，请检查网络",
-        [LaunchState.EnterGame] = "进入游戏失败，请检查网络",
-    };
-
-    /// <summary>Limits of every request the launcher makes, its content system's included: no stage waits for ever on a silent server.</summary>
-    internal static HttpTimeouts RequestTimeouts { get; set; } = HttpTimeouts.Default;
 
     [SerializeField] private UILaunch m_UILaunch = null!;
     [SerializeField] private ContentReference m_HotFixAssetReference = default;
@@ -36,14 +21,36 @@ public sealed partial class Launch : Component
     [SerializeField] private ContentReference[] m_HotFixDllAssemblyReferences = [];
     [SerializeField] private ContentReference m_GameSceneAReference = default;
 
+    private readonly AppUpdate m_AppUpdate;
+
+    public Launch() => m_AppUpdate = new AppUpdate(this);
+
+    /// <summary>Limits of every request the launcher makes, its content system's included: no stage waits for ever on a silent server.</summary>
+    internal static HttpTimeouts RequestTimeouts { get; set; } = HttpTimeouts.Default;
+
     public UILaunch UILaunch => m_UILaunch;
 
     public LaunchState LaunchState { get; set; } = LaunchState.InitSetting;
 
     public GameSDK GameSDK { get; set; } = null!;
 
-    /// <summary>The retry dialog's text for a failed stage; empty for the update stages, whose dialog reports instead.</summary>
-    public static string RetryMessage(LaunchState stage) => s_RetryMessages.GetValueOrDefault(stage, string.Empty);
+    public Routine? DownloadAppHandler
+    {
+        get => m_AppUpdate.Handler;
+        set => m_AppUpdate.Handler = value;
+    }
+
+    public WebRequest? HeadRequest
+    {
+        get => m_AppUpdate.HeadRequest;
+        set => m_AppUpdate.HeadRequest = value;
+    }
+
+    public WebRequest? DownloadRequest
+    {
+        get => m_AppUpdate.DownloadRequest;
+        set => m_AppUpdate.DownloadRequest = value;
+    }
 
     /// <summary>A fraction 0..1 as a percentage with two decimals: 0.5 gives "50.00%".</summary>
     public static string PercentFormat(float percent) => (percent * 100f).ToString("F2", CultureInfo.InvariantCulture) + "%";
@@ -58,7 +65,7 @@ public sealed partial class Launch : Component
     protected override void Start() => StartRoutine(StartUp());
 
     /// <summary>A launcher closed mid-download (the application quits) ends its package requests; the partial file stays.</summary>
-    protected override void OnDestroy() => StopDownload();
+    protected override void OnDestroy() => m_AppUpdate.Stop();
 
     private IEnumerator StartUp()
     {
@@ -77,18 +84,14 @@ public sealed partial class Launch : Component
         updateApp.SceneObject.SetActive(false);
         m_UILaunch.UIUpdateAssets.SceneObject.SetActive(false);
 
-        yield return RunSettingStage();
+        yield return InitializeGameSetting();
     }
 
-    public IEnumerator InitializeGameSetting()
+    private IEnumerator InitializeGameSettingBody(StageRun run)
     {
-        Log.Info("InitializeGameSetting Begin");
-        LaunchState = LaunchState.InitSetting;
-        m_UILaunch.Slider.Value = 0;
-        m_UILaunch.Tips.Value = "初始化版本";
-
         if (!TryReadSetting(SettingOverrides.Apply(Application.LoadText(Setting.FileName)), "packaged", out var packaged))
         {
+            run.Outcome = StageOutcome.Failed;
             yield break;
         }
 
@@ -106,13 +109,15 @@ public sealed partial class Launch : Component
 
         if (!request.Succeeded)
         {
-            FailSettingStage(request.Error);
+            LogSettingError(request.Error);
+            run.Outcome = StageOutcome.Failed;
             yield break;
         }
 
         Log.Info("InitializeGameSetting Success");
         if (!TryReadSetting(request.Text, "remote", out var remote))
         {
+            run.Outcome = StageOutcome.Failed;
             yield break;
         }
 
@@ -120,56 +125,23 @@ public sealed partial class Launch : Component
         GameSDK.InitCrashdesk(remote.appType + "_" + channel, remote.VersionLabel);
         if (packaged.appVersionCode != remote.appVersionCode)
         {
-            UpdateApp();
+            run.Outcome = StageOutcome.GoTo(LaunchState.UpdateApp);
             yield break;
         }
 
         m_UILaunch.Version.Value = remote.VersionLabel;
-        InitializeContents();
-        if (GameSetting.Setting.popUpdateAssetsTips)
-        {
-            StartRoutine(RequestNotice());
-        }
+        run.Outcome = StageOutcome.Next(alongside: GameSetting.Setting.popUpdateAssetsTips ? static launch => launch.StartRoutine(launch.RequestNotice()) : null);
     }
-
-    /// <summary>An error of the host or the disk inside the settings stage gets its retry dialog instead of a panel stuck on its first tip.</summary>
-    private IEnumerator RunSettingStage() => Guarded(InitializeGameSetting(), exception => ReportUnexpected(LaunchState.InitSetting, exception));
 
     /// <summary>Hides the retry dialog and runs the failed stage again from its beginning.</summary>
     public void OnRetry()
     {
         m_UILaunch.UIRetry.SceneObject.SetActive(false);
-        switch (LaunchState)
-        {
-            case LaunchState.InitSetting:
-                StartRoutine(RunSettingStage());
-                break;
-            case LaunchState.UpdateApp:
-                UpdateApp();
-                break;
-            case LaunchState.DownloadApp:
-                DownloadApp();
-                break;
-            case LaunchState.InitContents:
-                InitializeContents();
-                break;
-            case LaunchState.GetDownloadSizeAsync:
-            case LaunchState.DownloadDependenciesAsync:
-                GetDownloadSizeAsync();
-                break;
-            case LaunchState.InitGameEngine:
-                InitializeAOTAssembly();
-                break;
-            case LaunchState.InitGameplay:
-                InitializeDllAssembly();
-                break;
-            case LaunchState.LoadContentCatalogAsync:
-                LoadContentCatalogAsync();
-                break;
-            case LaunchState.EnterGame:
-                StartGameMain();
-                break;
-        }
+
+        // Nothing of the failed run is reused, the count of automatic re-checks included.
+        m_AutomaticRechecks = 0;
+        var stage = StageOf(LaunchState);
+        Enter(stage.RetryFrom ?? stage.State);
     }
 
     /// <summary>Shows the retry dialog with a failed stage's message; the stage stays the current one.</summary>
@@ -180,12 +152,12 @@ public sealed partial class Launch : Component
     }
 
     /// <summary>A settings document that is missing or does not parse is reported like a failed fetch, so the user can retry.</summary>
-    private bool TryReadSetting(string? json, string source, out Setting setting)
+    private static bool TryReadSetting(string? json, string source, out Setting setting)
     {
         setting = null!;
         if (json == null)
         {
-            FailSettingStage($"the {source} {Setting.FileNameWithExt} is missing");
+            LogSettingError($"the {source} {Setting.FileNameWithExt} is missing");
             return false;
         }
 
@@ -196,61 +168,120 @@ public sealed partial class Launch : Component
         }
         catch (JsonException exception)
         {
-            FailSettingStage($"the {source} {Setting.FileNameWithExt} does not parse: {exception.Message}");
+            LogSettingError($"the {source} {Setting.FileNameWithExt} does not parse: {exception.Message}");
             return false;
         }
     }
 
-    private void FailSettingStage(string? cause)
-    {
-        Log.Info("InitializeGameSetting Error: " + cause);
-        ShowRetry(RetryMessage(LaunchState.InitSetting));
-    }
+    private static void LogSettingError(string? cause) => Log.Info("InitializeGameSetting Error: " + cause);
 
-    /// <summary>The frame-routine form of <see cref="Guard"/>: an error thrown by a step of <paramref name="body"/> ends it through <paramref name="report"/>.</summary>
-    private static IEnumerator Guarded(IEnumerator body, Action<Exception> report)
+    /// <summary>Starts a stage: a task body runs on until its first wait, a routine body as a frame routine of the launcher.</summary>
+    private void Enter(LaunchState state)
     {
-        while (true)
+        var stage = StageOf(state);
+        if (stage.Routine != null)
         {
-            try
-            {
-                if (!body.MoveNext())
-                {
-                    yield break;
-                }
-            }
-            catch (Exception exception)
-            {
-                report(exception);
-                yield break;
-            }
-
-            yield return body.Current;
+            StartRoutine(RunRoutine(stage));
+        }
+        else
+        {
+            _ = RunTask(stage);
         }
     }
 
-    private void ReportUnexpected(LaunchState stage, Exception exception)
+    private async Task RunTask(LaunchStage stage)
+    {
+        try
+        {
+            Begin(stage);
+            Finish(stage, await stage.Task!(this));
+        }
+        catch (Exception exception)
+        {
+            ReportUnexpected(stage, exception);
+        }
+    }
+
+    /// <summary>The frame-routine form of <see cref="RunTask"/>.</summary>
+    private IEnumerator RunRoutine(LaunchStage stage)
+    {
+        var run = new StageRun();
+        var failed = false;
+        yield return GuardedRoutine.Of(BegunRoutine(stage, run), exception =>
+        {
+            failed = true;
+            ReportUnexpected(stage, exception);
+        });
+        if (!failed)
+        {
+            Finish(stage, run.Outcome);
+        }
+    }
+
+    private IEnumerator BegunRoutine(LaunchStage stage, StageRun run)
+    {
+        Begin(stage);
+        var body = stage.Routine!(this, run);
+        using (body as IDisposable)
+        {
+            while (body.MoveNext())
+            {
+                yield return body.Current;
+            }
+        }
+    }
+
+    private void Begin(LaunchStage stage)
+    {
+        Log.Info(stage.Name + " Begin");
+        LaunchState = stage.State;
+        if (stage.ResetsProgress)
+        {
+            m_UILaunch.Slider.Value = 0;
+        }
+
+        if (stage.Tip != null)
+        {
+            m_UILaunch.Tips.Value = stage.Tip;
+        }
+    }
+
+    private void Finish(LaunchStage stage, StageOutcome outcome)
+    {
+        if (outcome.Kind == StageOutcomeKind.Failed)
+        {
+            ShowRetry(stage.RetryMessage);
+        }
+
+        if (stage.LogsEnd)
+        {
+            Log.Info(stage.Name + " End");
+        }
+
+        var next = outcome.Kind switch
+        {
+            StageOutcomeKind.Next => stage.Next,
+            StageOutcomeKind.GoTo => outcome.To,
+            _ => null,
+        };
+        if (next is { } state)
+        {
+            Enter(state);
+        }
+
+        outcome.Alongside?.Invoke(this);
+    }
+
+    /// <summary>An error a stage did not expect (of the host, the disk, ...) gets the stage's retry dialog instead of a panel stuck on its tip.</summary>
+    private void ReportUnexpected(LaunchStage stage, Exception exception)
     {
         if (IsDestroyed)
         {
             return;
         }
 
-        Log.Error($"{StageLogName(stage)} Error: {exception}");
-        LaunchState = stage;
-        ShowRetry(RetryMessage(stage));
+        Log.Error($"{stage.Name} Error: {exception}");
+        LaunchState = stage.State;
+        ShowRetry(stage.RetryMessage);
     }
-
-    private static string StageLogName(LaunchState stage) => stage switch
-    {
-        LaunchState.InitSetting => "InitializeGameSetting",
-        LaunchState.InitContents => "InitializeContents",
-        LaunchState.GetDownloadSizeAsync => "GetDownloadSizeAsync",
-        LaunchState.DownloadDependenciesAsync => "DownloadDependenciesAsync",
-        LaunchState.InitGameEngine => "InitializeAOTAssembly",
-        LaunchState.InitGameplay => "InitializeDllAssembly",
-        LaunchState.LoadContentCatalogAsync => "LoadContentCatalogAsync",
-        LaunchState.EnterGame => "StartGameMain",
-        _ => stage.ToString(),
-    };
 }

@@ -320,6 +320,13 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Equal(message, LaunchComponent.RetryMessage(stage));
     }
 
+    [Fact]
+    public void The_stage_table_has_one_row_per_stage_in_order_with_one_body_each()
+    {
+        Assert.Equal(Enum.GetValues<LaunchState>(), LaunchComponent.Stages.Select(stage => stage.State));
+        Assert.All(LaunchComponent.Stages, stage => Assert.True(stage.Task == null != (stage.Routine == null), $"{stage.State} needs exactly one body"));
+    }
+
     [Theory]
     [InlineData(0f, "0.00%")]
     [InlineData(0.5f, "50.00%")]

@@ -7,8 +7,11 @@ using Platform.Http;
 
 namespace Launcher.Launch;
 
-// Application update: the dialog, the resumable package download and the hand-over to the host.
-public sealed partial class Launch
+/// <summary>
+/// The application update beside the launch spine: the update dialog's actions, the resumable package download and the
+/// hand-over to the host. The launcher's update entries and its download properties forward here.
+/// </summary>
+internal sealed class AppUpdate(Launch launch)
 {
     internal const string InstallMethod = "onInstallApk";
 
@@ -19,49 +22,45 @@ public sealed partial class Launch
     // The package file that matched its SHA-256 in this process: the only one handed to the host.
     private string? m_VerifiedPackage;
 
-    public Routine? DownloadAppHandler { get; set; }
+    public Routine? Handler { get; set; }
 
     public WebRequest? HeadRequest { get; set; }
 
     public WebRequest? DownloadRequest { get; set; }
 
-    public void UpdateApp()
+    private UILaunch UILaunch => launch.UILaunch;
+
+    /// <summary>The body of the stage that offers the update: the dialog in the settings' update mode.</summary>
+    public StageOutcome Offer()
     {
-        Log.Info("UpdateApp Begin");
-        LaunchState = LaunchState.UpdateApp;
-        UILaunch.Slider.Value = 0;
-        UILaunch.Tips.Value = "新版本更新";
         UILaunch.UIUpdateApp.InitAppUpdate(GameSetting.Setting.appUpdateType, GameSetting.Setting.appUpdateUrl);
-        Log.Info("UpdateApp End");
+        return StageOutcome.Next();
     }
 
-    public void DownloadApp()
+    /// <summary>The body of the download stage: starts, or restarts, the package download.</summary>
+    public StageOutcome StartDownload()
     {
-        Log.Info("Download App Begin");
-        LaunchState = LaunchState.DownloadApp;
-        UILaunch.Slider.Value = 0;
-        UILaunch.Tips.Value = string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 0);
-
         // Stopping the routine alone would leave its request appending to the same file as the new one.
-        StopDownload();
+        Stop();
         if (!TryGetPackagePath(GameSetting.Setting, out var path))
         {
             UILaunch.UIUpdateApp.OnDownloadAppInvalidPath();
-            return;
+            return StageOutcome.Next();
         }
 
-        var url = GameSetting.Setting.appUpdateUrl + "?channel=" + Uri.EscapeDataString(GameSDK.GetChannel() ?? string.Empty);
-        DownloadAppHandler = StartRoutine(Guarded(DownloadApp(url, path), FailDownload));
+        var url = GameSetting.Setting.appUpdateUrl + "?channel=" + Uri.EscapeDataString(launch.GameSDK.GetChannel() ?? string.Empty);
+        Handler = launch.StartRoutine(GuardedRoutine.Of(Download(url, path), FailDownload));
+        return StageOutcome.Next();
     }
 
-    public IEnumerator DownloadApp(string url, string path)
+    public IEnumerator Download(string url, string path)
     {
         Log.Info("DownloadApp URL: " + url);
         var dialog = UILaunch.UIUpdateApp;
         dialog.OnDownloadAppBegin();
 
         var head = HeadRequest = WebRequest.Head(url);
-        head.Timeouts = RequestTimeouts;
+        head.Timeouts = Launch.RequestTimeouts;
         yield return head.Send();
         var lengthText = head.GetResponseHeader("Content-Length");
         if (!head.Succeeded || !ulong.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var total))
@@ -70,7 +69,7 @@ public sealed partial class Launch
             Log.Info("DownloadApp Head Error: " + (head.Error ?? "no numeric Content-Length in the answer"));
             dialog.OnDownloadAppError();
             ReleaseHead();
-            DownloadAppHandler = null;
+            Handler = null;
             yield break;
         }
 
@@ -83,7 +82,7 @@ public sealed partial class Launch
         {
             var hashUrl = AppPackage.HashUrl(url);
             using var hashRequest = WebRequest.Get(hashUrl);
-            hashRequest.Timeouts = RequestTimeouts;
+            hashRequest.Timeouts = Launch.RequestTimeouts;
             yield return hashRequest.Send();
             expected = hashRequest.Succeeded ? AppPackage.ParseHash(hashRequest.Text) : null;
             if (expected == null)
@@ -91,7 +90,7 @@ public sealed partial class Launch
                 // Without the hash nothing could tell a damaged or replaced package from the right one.
                 Log.Error($"DownloadApp Verify Error: no SHA-256 of the package at {hashUrl} ({hashRequest.Error ?? "the answer is not a SHA-256"})");
                 dialog.OnDownloadAppError();
-                DownloadAppHandler = null;
+                Handler = null;
                 yield break;
             }
         }
@@ -108,7 +107,7 @@ public sealed partial class Launch
         }
 
         var download = DownloadRequest = WebRequest.Get(url);
-        download.Timeouts = RequestTimeouts;
+        download.Timeouts = Launch.RequestTimeouts;
         download.AppendBodyToFile(path);
         AppPackage.KeepValidator(path, validator);
         var existing = new FileInfo(path).Length;
@@ -128,7 +127,7 @@ public sealed partial class Launch
                 var fraction = (float)((download.BytesReceived + existing) / (double)total);
                 dialog.OnDownloadAppProgress(fraction);
                 UILaunch.Slider.Value = fraction;
-                UILaunch.Tips.Value = "下载新版本" + PercentFormat(fraction);
+                UILaunch.Tips.Value = "下载新版本" + Launch.PercentFormat(fraction);
                 yield return null;
             }
 
@@ -142,7 +141,7 @@ public sealed partial class Launch
         {
             Log.Error("DownloadApp Get Error:" + error);
             dialog.OnDownloadAppError();
-            DownloadAppHandler = null;
+            Handler = null;
             yield break;
         }
 
@@ -153,14 +152,14 @@ public sealed partial class Launch
             AppPackage.Discard(path);
             Log.Error($"DownloadApp Verify Error: {mismatch}; the file was deleted.");
             dialog.OnDownloadAppError();
-            DownloadAppHandler = null;
+            Handler = null;
             yield break;
         }
 
         m_VerifiedPackage = path;
         UILaunch.Slider.Value = 1;
         UILaunch.Tips.Value = string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 100);
-        DownloadAppHandler = null;
+        Handler = null;
         dialog.OnDownloadAppComplete();
     }
 
@@ -168,18 +167,18 @@ public sealed partial class Launch
     private void FailDownload(Exception exception)
     {
         Log.Error("DownloadApp Get Error:" + exception.Message);
-        DownloadAppHandler = null;
+        Handler = null;
         ReleaseRequests();
         UILaunch.UIUpdateApp.OnDownloadAppError();
     }
 
-    public void DownloadAppCancel()
+    public void Cancel()
     {
         Log.Info("Download App Cancel");
-        StopDownload();
+        Stop();
     }
 
-    public void InstallApp()
+    public void Install()
     {
         if (!TryGetPackagePath(GameSetting.Setting, out var path))
         {
@@ -196,10 +195,10 @@ public sealed partial class Launch
         HostActivity.Current?.Call(InstallMethod, path);
     }
 
-    public void OpenAppURL() => Application.OpenUrl(GameSetting.Setting.appUpdateUrl ?? string.Empty);
+    public void OpenUrl() => Application.OpenUrl(GameSetting.Setting.appUpdateUrl ?? string.Empty);
 
     /// <summary>The close button: the dialog is a dead end (no path leads back to the content stages), so it quits.</summary>
-    public void CloseUpdateApp()
+    public void Close()
     {
         Log.Info("CloseUpdateApp");
         Application.Quit();
@@ -249,12 +248,13 @@ public sealed partial class Launch
         Log.Warning("DownloadApp Range Ignored: the server sent the whole package; the bytes kept from before were dropped.");
     }
 
-    private void StopDownload()
+    /// <summary>Stops the download routine and releases its requests; the partial file stays for the next download.</summary>
+    public void Stop()
     {
-        if (DownloadAppHandler != null)
+        if (Handler != null)
         {
-            StopRoutine(DownloadAppHandler);
-            DownloadAppHandler = null;
+            launch.StopRoutine(Handler);
+            Handler = null;
         }
 
         ReleaseRequests();

@@ -1,0 +1,8 @@
+namespace Launcher.Launch;
+
+internal enum StageOutcomeKind
+{
+    Next,
+    GoTo,
+    Failed,
+}
