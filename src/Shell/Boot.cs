@@ -164,7 +164,7 @@ internal static class Boot
             return null;
         }
 
-        return DevelopmentCdn.StartAsync(options.DevCdn, faults, stop).GetAwaiter().GetResult();
+        return DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop).GetAwaiter().GetResult();
     }
 
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>

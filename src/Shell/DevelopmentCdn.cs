@@ -18,28 +18,39 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     /// <summary>The demo's content source folder, copied beside the shell by its build.</summary>
     public static string DemoSource => Path.Combine(AppContext.BaseDirectory, "DemoContent");
 
-    private readonly DevCdnServer m_Server;
+    private readonly IReadOnlyList<DevCdnServer> m_Servers;
 
-    private DevelopmentCdn(DevCdnServer server) => m_Server = server;
+    private DevelopmentCdn(IReadOnlyList<DevCdnServer> servers) => m_Servers = servers;
 
-    /// <summary>Builds and serves <paramref name="source"/>; null (with an error line) when that fails, null without one when stopped.</summary>
-    public static async Task<DevelopmentCdn?> StartAsync(string source, IReadOnlyList<Fault> faults, CancellationToken stop)
+    /// <summary>
+    /// Builds <paramref name="source"/> and serves it from <paramref name="origins"/> servers, each with the faults for
+    /// all and its own; null (with an error line) when that fails, null without one when stopped.
+    /// </summary>
+    public static async Task<DevelopmentCdn?> StartAsync(string source, IReadOnlyList<Fault> faults, int origins, CancellationToken stop)
     {
         var folder = Path.Combine(Application.PersistentDataPath, "DevelopmentCdn");
         var tree = Path.Combine(folder, "cdn");
         var packaged = Path.Combine(folder, "Packaged");
-        var options = new DevCdnServerOptions { RootFolder = tree, Faults = faults, ReportsFolder = Path.Combine(folder, "reports") };
-        options.Routes.Add(new NoticeService(Path.Combine(source, "notice.json")).Map);
-        options.Routes.Add(new AppPackageRoute(Path.Combine(source, "app", "package.apk")).Map);
-        var server = new DevCdnServer(options);
+        var servers = Enumerable.Range(1, origins).Select(origin =>
+        {
+            var options = new DevCdnServerOptions { RootFolder = tree, Faults = Fault.ForOrigin(faults, origin), ReportsFolder = Path.Combine(folder, "reports") };
+            options.Routes.Add(new NoticeService(Path.Combine(source, "notice.json")).Map);
+            options.Routes.Add(new AppPackageRoute(Path.Combine(source, "app", "package.apk")).Map);
+            return new DevCdnServer(options);
+        }).ToList();
+        var instance = new DevelopmentCdn(servers);
         try
         {
             Directory.CreateDirectory(tree);
-            await server.StartAsync(stop);
-            var setting = PointAt(server.BaseUrl);
+            foreach (var server in servers)
+            {
+                await server.StartAsync(stop);
+            }
+
+            var setting = PointAt([.. servers.Select(server => server.BaseUrl)]);
             if (setting == null)
             {
-                await server.DisposeAsync();
+                await instance.DisposeAsync();
                 return null;
             }
 
@@ -47,27 +58,34 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
             BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), stop);
             Application.PackagedResourcesPath = packaged;
-            Log.Info($"DevelopmentCdn : serving {source} at {server.BaseUrl}");
-            return new DevelopmentCdn(server);
+            Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}");
+            return instance;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
-            await server.DisposeAsync();
+            await instance.DisposeAsync();
             return null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException or ContentBuildException)
         {
             Log.Error($"DevelopmentCdn : cannot serve {source}: {exception.Message}");
-            await server.DisposeAsync();
+            await instance.DisposeAsync();
             return null;
         }
     }
 
-    public ValueTask DisposeAsync() => m_Server.DisposeAsync();
-
-    /// <summary>The packaged settings with every server URL on this CDN.</summary>
-    private static Setting? PointAt(string baseUrl)
+    public async ValueTask DisposeAsync()
     {
+        foreach (var server in m_Servers)
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    /// <summary>The packaged settings with every server URL on this CDN: the first origin, the others as its mirrors.</summary>
+    private static Setting? PointAt(IReadOnlyList<string> origins)
+    {
+        var baseUrl = origins[0];
         var text = SettingOverrides.Apply(Application.LoadText(Setting.FileName));
         if (text == null)
         {
@@ -77,6 +95,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
         var setting = Setting.FromJson(text);
         setting.cdnUrl = baseUrl;
+        setting.cdnMirrors = origins.Count > 1 ? [.. origins.Skip(1)] : null;
         setting.uploadAddressUrl = baseUrl;
         setting.appUpdateUrl = baseUrl + AppPackageRoute.DefaultPath;
         return setting;

@@ -68,9 +68,12 @@ internal sealed class ShellOptions
 
     private static readonly Option<string[]> s_DevCdnFaults = new("--dev-cdn-fault")
     {
-        Description = "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, stall, slowheaders, throttle, drop, times); repeatable.",
+        Description = "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, stall, slowheaders, throttle, drop, times, every, origin); repeatable.",
         AllowMultipleArgumentsPerToken = false,
     };
+
+    private static readonly Option<int> s_DevCdnOrigins = CommandLineSupport.WholeNumber(
+        "--dev-cdn-origins", "Content origins the development CDN serves its tree from, each on its own port: the settings get the first as cdnUrl, the rest as cdnMirrors.", 1, min: 1, max: 16);
 
     private static readonly Option<string?> s_SafeArea = new("--safe-area")
     {
@@ -129,6 +132,9 @@ internal sealed class ShellOptions
 
     public IReadOnlyList<string> DevCdnFaults { get; init; } = [];
 
+    /// <summary>How many origins (mirrors) the development CDN serves.</summary>
+    public int DevCdnOrigins { get; init; } = 1;
+
     /// <summary>The root command with every option; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
     public static RootCommand CreateCommand(Func<ShellOptions, int> run)
     {
@@ -151,6 +157,7 @@ internal sealed class ShellOptions
             s_ScreenshotFrame,
             s_DevCdn,
             s_DevCdnFaults,
+            s_DevCdnOrigins,
             s_Diagnostics,
             s_SafeArea,
         };
@@ -236,6 +243,7 @@ internal sealed class ShellOptions
         ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
         DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
         DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],
+        DevCdnOrigins = parsed.GetValue(s_DevCdnOrigins),
         Diagnostics = parsed.GetResult(s_Diagnostics) == null ? null : parsed.GetValue(s_Diagnostics) ?? "",
         SafeAreaInsets = parsed.GetValue(s_SafeArea) is { } insets ? ParseInsets(insets) ?? default : default,
     };

@@ -52,6 +52,23 @@ public sealed class DemoLaunchTests : IDisposable
     }
 
     [Fact]
+    public async Task WithTheFirstOfTwoOriginsRefusingEveryBundleTheBundlesComeFromTheSecond()
+    {
+        var run = await ShellRun.StartAsync(
+            "--data-dir", m_Data, "--headless", "--frames", "360", "--dev-cdn-origins", "2", "--dev-cdn-fault", "/**/*.bundle:status=503,origin=1");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var order = new[] { "DownloadDependenciesAsync Succeeded", "LoadContentCatalogAsync Succeeded", "StartGameMain Succeeded" }.Select(run.IndexOf).ToList();
+        Assert.Equal(order.Order(), order);
+        var answered = Assert.Single(run.Lines, l => l.Contains("ContentSystem : Content origin ", StringComparison.Ordinal));
+        Assert.EndsWith(" answered; it is tried first from now on.", answered);
+        Assert.Contains(run.Lines, l => l.Contains("failed (HTTP 503 Service Unavailable); trying http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        var preferred = File.ReadAllText(Path.Combine(m_Data, "ContentCache", "preferred-origin.txt"));
+        Assert.Contains(preferred, answered);
+    }
+
+    [Fact]
     public async Task TheDownloadStageShowsItsProgress()
     {
         var picture = Path.Combine(ScreenshotFolder, "download-stage.png");

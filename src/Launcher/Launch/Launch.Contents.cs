@@ -24,8 +24,14 @@ public sealed partial class Launch
 
     private async Task<StageOutcome> InitializeContentsTask()
     {
-        // The content system is set up from the active (remote) settings: this version's remote catalog lives there.
-        ContentSystem.Current = new ContentSystem(new ContentSettings { RemoteCatalogUrl = GameSetting.Setting.RemoteCatalogPathUrl, Timeouts = RequestTimeouts });
+        // The content system is set up from the active (remote) settings: this version's remote catalog lives there, at
+        // each of the content origins.
+        ContentSystem.Current = new ContentSystem(new ContentSettings
+        {
+            RemoteCatalogUrl = GameSetting.Setting.RemoteCatalogPathUrl,
+            Origins = GameSetting.Setting.ContentOrigins,
+            Timeouts = RequestTimeouts,
+        });
         var operation = ContentSystem.Current.InitializeAsync();
         await operation;
         Log.Info("InitializeContents Complete");

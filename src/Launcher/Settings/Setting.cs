@@ -32,6 +32,12 @@ public sealed class Setting
     public int resVersionCode;
     public string? resVersionLabel;
     public string? cdnUrl;
+
+    /// <summary>
+    /// Further content origins serving the same tree as cdnUrl, in the order they are tried when a request fails there;
+    /// absent or empty: cdnUrl alone. The signed catalog makes every origin equally trusted.
+    /// </summary>
+    public string[]? cdnMirrors;
     public string? serverAddressUrl;
     public string? uploadAddressUrl;
     public AppUpdateType appUpdateType = AppUpdateType.None;
@@ -50,6 +56,12 @@ public sealed class Setting
     /// </summary>
     public bool diagnostics;
 
+    /// <summary>
+    /// After this many failed runs in a row of the game's code stages, the retry dialog also offers to start the
+    /// previous cached version of the content; 0 (the default) never offers it.
+    /// </summary>
+    public int rollbackAfterFailures;
+
     [JsonIgnore]
     public string RemoteName => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{4}", appName, appLabel, appType, platform, appVersionCode);
 
@@ -61,6 +73,10 @@ public sealed class Setting
 
     [JsonIgnore]
     public string RemoteCatalogPathUrl => RemotePathUrl + "/" + CatalogFiles.CatalogName(appVersionCode);
+
+    /// <summary>cdnUrl, then the mirrors: every root the content may come from, in the order they are tried.</summary>
+    [JsonIgnore]
+    public IReadOnlyList<string> ContentOrigins => [.. new[] { cdnUrl }.Concat(cdnMirrors ?? []).OfType<string>()];
 
     [JsonIgnore]
     public string VersionLabel => appVersionLabel + "." + resVersionLabel;
@@ -95,6 +111,7 @@ public sealed class Setting
         resVersionCode = other.resVersionCode;
         resVersionLabel = other.resVersionLabel;
         cdnUrl = other.cdnUrl;
+        cdnMirrors = other.cdnMirrors?.ToArray();
         serverAddressUrl = other.serverAddressUrl;
         uploadAddressUrl = other.uploadAddressUrl;
         appUpdateType = other.appUpdateType;
@@ -105,5 +122,6 @@ public sealed class Setting
         targetFrameRate = other.targetFrameRate;
         quality = other.quality;
         diagnostics = other.diagnostics;
+        rollbackAfterFailures = other.rollbackAfterFailures;
     }
 }

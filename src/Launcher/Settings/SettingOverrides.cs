@@ -9,7 +9,7 @@ namespace Launcher.Settings;
 /// <summary>
 /// Development overrides of members of the packaged settings document (for example another content server), applied
 /// to the packaged text before it is read. Each value takes its member's type: text members take the value as it is
-/// ("null" leaves them absent), number members a whole number, the flag true or false.
+/// ("null" leaves them absent), list members comma-separated items, number members a whole number, flags true or false.
 /// </summary>
 public static class SettingOverrides
 {
@@ -91,6 +91,13 @@ public static class SettingOverrides
         {
             // Taken as it is, so URLs and labels such as "7" need no quoting on a command line.
             value = text == "null" ? null : JsonValue.Create(text);
+            return null;
+        }
+
+        if (type == typeof(string[]))
+        {
+            // A list such as the content mirrors, comma-separated; empty or "null" for none.
+            value = text == "null" ? null : new JsonArray([.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(item => (JsonNode?)JsonValue.Create(item))]);
             return null;
         }
 

@@ -10,8 +10,9 @@ namespace Platform.Content;
 /// <summary>
 /// The bundle files: packaged ones, and the download cache. A bundle reaches a caller only after its SHA-256 matched
 /// in this process; downloads go to "name.part", resume with Range after a cut, are verified, then renamed into place.
+/// A request that fails at one content origin continues at the next, from the bytes already on disk.
 /// </summary>
-internal sealed class BundleStore(ContentSettings settings)
+internal sealed class BundleStore(ContentSettings settings, ContentOrigins origins)
 {
     private const string PartialSuffix = ".part";
 
@@ -141,6 +142,10 @@ internal sealed class BundleStore(ContentSettings settings)
     private static bool IsTransient(Exception exception) =>
         exception is IOException || exception is HttpRequestException { StatusCode: null or >= HttpStatusCode.InternalServerError };
 
+    /// <summary>What one origin did wrong: an error status, a cut, a timeout, or bytes that do not match the catalog.</summary>
+    private static bool IsOriginFailure(Exception exception) =>
+        exception is IOException or HttpRequestException or HttpTimeoutException or ContentException;
+
     private bool VerifyFile(BundleInfo bundle)
     {
         var path = PathOf(bundle);
@@ -192,12 +197,18 @@ internal sealed class BundleStore(ContentSettings settings)
                 // Bytes left by an earlier run (or a crash) are the only ones that may be wrong through no fault of
                 // this download: when the whole fails the check, they are dropped and the bundle is fetched once more.
                 var leftover = File.Exists(partial) && new FileInfo(partial).Length > 0;
-                for (var attempt = 1; ; attempt++)
+                var candidates = origins.CandidatesFor(url);
+                var next = 0;
+                var round = 1;
+                var failedThisRound = 0;
+                while (true)
                 {
+                    url = candidates[next];
                     try
                     {
                         if (await TransferAsync(transfer, url, partial, m_Stop.Token) is not { } mismatch)
                         {
+                            origins.Answered(url);
                             break;
                         }
 
@@ -207,12 +218,32 @@ internal sealed class BundleStore(ContentSettings settings)
                         }
 
                         leftover = false;
-                        attempt--;
                         Log.Warning($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 {mismatch}); it was deleted and the bundle is downloaded again.");
                     }
-                    catch (Exception exception) when (IsTransient(exception) && attempt < settings.DownloadAttempts && !m_Stop.IsCancellationRequested)
+                    catch (Exception exception) when (IsOriginFailure(exception) && !m_Stop.IsCancellationRequested)
                     {
-                        Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received} of {bundle.Size} bytes ({exception.Message}); resuming.");
+                        // Another origin may well have what this one could not send; once every one has failed, only a
+                        // failure worth another try starts a new round.
+                        if (++failedThisRound < candidates.Count)
+                        {
+                            Log.Warning($"ContentSystem : Download of {bundle.Name} from {url} failed ({exception.Message}); trying {candidates[next + 1]}.");
+                        }
+                        else if (IsTransient(exception) && round < settings.DownloadAttempts)
+                        {
+                            round++;
+                            failedThisRound = 0;
+                            Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received} of {bundle.Size} bytes ({exception.Message}); resuming.");
+                        }
+                        else if (candidates.Count > 1)
+                        {
+                            throw new ContentException($"Bundle {bundle.Name} could not be downloaded from any of its {candidates.Count} origins (last {url}: {exception.Message})", exception);
+                        }
+                        else
+                        {
+                            throw;
+                        }
+
+                        next = (next + 1) % candidates.Count;
                     }
                 }
 

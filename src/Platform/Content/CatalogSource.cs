@@ -8,8 +8,9 @@ namespace Platform.Content;
 /// Reads catalogs: the packaged one, and remote ones that are accepted only when their hash file matches and their
 /// detached signature verifies against the packaged public key, and that were not built before the cached one.
 /// Accepted remote catalogs are kept in the cache, so a later start without the network falls back to the last good one.
+/// A catalog that one content origin cannot serve, or serves refused, is asked of the next.
 /// </summary>
-internal sealed class CatalogSource(ContentSettings settings)
+internal sealed class CatalogSource(ContentSettings settings, ContentOrigins origins)
 {
     private string CatalogFolder => Path.Combine(Path.GetFullPath(settings.CacheFolder), "catalogs");
 
@@ -28,15 +29,55 @@ internal sealed class CatalogSource(ContentSettings settings)
             "packaged with the application");
     }
 
-    /// <summary>The remote catalog at <paramref name="url"/>, from the cache when its hash file says the cached copy is current.</summary>
+    /// <summary>
+    /// The remote catalog at <paramref name="url"/> (or the same path at another content origin), from the cache when
+    /// its hash file says the cached copy is current. The failure of the last origin tried is the one passed on.
+    /// </summary>
     public async Task<ResourceLocator> FetchAsync(string url)
     {
         var publicKey = ReadPublicKey();
-        var expectedHash = (await GetTextAsync(CatalogFiles.HashPath(url))).Trim().ToLowerInvariant();
         var cached = ReadCached(url, publicKey);
+        var candidates = origins.CandidatesFor(url);
+        ResourceLocator? older = null;
+        for (var i = 0; ; i++)
+        {
+            var candidate = candidates[i];
+            var last = i == candidates.Count - 1;
+            try
+            {
+                var (locator, refused) = await FetchFromAsync(candidate, publicKey, cached);
+                if (!refused)
+                {
+                    origins.Answered(candidate);
+                    return locator;
+                }
+
+                // An origin that has not caught up yet serves the older build; another may have the new one.
+                older ??= locator;
+                if (last)
+                {
+                    return older;
+                }
+            }
+            catch (Exception exception) when ((!last || older != null) && exception is ContentException or HttpRequestException or IOException or TimeoutException or TaskCanceledException)
+            {
+                if (last)
+                {
+                    return older!;
+                }
+
+                Log.Warning($"ContentSystem : Catalog {candidate} failed ({exception.Message}); trying {candidates[i + 1]}.");
+            }
+        }
+    }
+
+    /// <summary>One origin's catalog; refused when it is older than the cached one, which is then the locator.</summary>
+    private async Task<(ResourceLocator Locator, bool Refused)> FetchFromAsync(string url, string publicKey, (Catalog Catalog, string Hash)? cached)
+    {
+        var expectedHash = (await GetTextAsync(CatalogFiles.HashPath(url))).Trim().ToLowerInvariant();
         if (cached != null && cached.Value.Hash == expectedHash)
         {
-            return new ResourceLocator(cached.Value.Catalog, url, BaseOf(url), CatalogOrigin.Cached, expectedHash, "the remote hash matches the cached copy");
+            return (new ResourceLocator(cached.Value.Catalog, url, BaseOf(url), CatalogOrigin.Cached, expectedHash, "the remote hash matches the cached copy"), false);
         }
 
         var bytes = await GetBytesAsync(url);
@@ -66,11 +107,11 @@ internal sealed class CatalogSource(ContentSettings settings)
         {
             // A signed catalog stays signed for ever: an old one served again would bring back old code.
             Log.Error($"ContentSystem : Catalog {url} refused: it is older ({catalog.Description}) than the cached one ({held.Description}); the cached catalog stays.");
-            return new ResourceLocator(held, url, BaseOf(url), CatalogOrigin.Cached, heldHash, "a newer copy than the one the server offered");
+            return (new ResourceLocator(held, url, BaseOf(url), CatalogOrigin.Cached, heldHash, "a newer copy than the one the server offered"), true);
         }
 
         Store(url, bytes, signature);
-        return new ResourceLocator(catalog, url, BaseOf(url), CatalogOrigin.Remote, actualHash, "downloaded, hash and signature verified");
+        return (new ResourceLocator(catalog, url, BaseOf(url), CatalogOrigin.Remote, actualHash, "downloaded, hash and signature verified"), false);
     }
 
     /// <summary>Built before <paramref name="held"/>; a catalog without a build time counts as older than one with it.</summary>
@@ -115,10 +156,8 @@ internal sealed class CatalogSource(ContentSettings settings)
     {
         var path = CachedPath(url);
         Directory.CreateDirectory(CatalogFolder);
-        File.WriteAllText(CatalogFiles.SignaturePath(path) + ".tmp", signature);
-        File.WriteAllBytes(path + ".tmp", bytes);
-        File.Move(path + ".tmp", path, overwrite: true);
-        File.Move(CatalogFiles.SignaturePath(path) + ".tmp", CatalogFiles.SignaturePath(path), overwrite: true);
+        AtomicFile.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(CatalogFiles.SignaturePath(path), System.Text.Encoding.UTF8.GetBytes(signature));
     }
 
     /// <summary>Cached catalogs are named by the URL's file name, which must be a plain name.</summary>

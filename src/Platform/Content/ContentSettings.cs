@@ -15,6 +15,12 @@ public sealed record ContentSettings
     /// <summary>URL of this application version's remote catalog ({RemotePathUrl}/catalog_{code}.json); null: packaged only.</summary>
     public string? RemoteCatalogUrl { get; init; }
 
+    /// <summary>
+    /// Roots of the CDNs that serve the same tree, in order (the remote catalog URL lies under one of them). A catalog
+    /// or bundle request that fails at one moves to the next; empty: only the catalog URL's own server.
+    /// </summary>
+    public IReadOnlyList<string> Origins { get; init; } = [];
+
     /// <summary>Bundles downloaded at the same time.</summary>
     public int MaxConcurrentDownloads { get; init; } = 4;
 

@@ -26,8 +26,9 @@ public sealed class ContentSystem
     public ContentSystem(ContentSettings settings)
     {
         Settings = settings;
-        m_Store = new BundleStore(settings);
-        m_Catalogs = new CatalogSource(settings);
+        Origins = new ContentOrigins(settings.Origins, settings.CacheFolder);
+        m_Store = new BundleStore(settings, Origins);
+        m_Catalogs = new CatalogSource(settings, Origins);
     }
 
     /// <summary>The process's content system; the launcher configures it once the settings are known.</summary>
@@ -41,6 +42,9 @@ public sealed class ContentSystem
     public static ContentSystem? Configured => s_Current;
 
     public ContentSettings Settings { get; }
+
+    /// <summary>The CDN roots requests fail over between, and the one tried first.</summary>
+    public ContentOrigins Origins { get; }
 
     /// <summary>Catalogs in lookup order: the first that knows a key answers for it.</summary>
     public IReadOnlyList<ResourceLocator> Locators => m_Locators;

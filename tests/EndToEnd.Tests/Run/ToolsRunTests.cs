@@ -68,6 +68,44 @@ public sealed partial class ToolsRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
     }
 
+    [Fact]
+    public async Task ServeRunsSeveralOriginsEachWithItsOwnFaultsAndTheBuildWritesTheMirrors()
+    {
+        Assert.Equal(0, (await BuildAsync("--cdn-url", "http://127.0.0.1:8700", "--cdn-mirror", "http://127.0.0.1:8701/", "--cdn-mirror", "http://127.0.0.1:8702")).ExitCode);
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(Remote, "gamesetting_store01.json")))!;
+        Assert.Equal(["http://127.0.0.1:8701", "http://127.0.0.1:8702"], settings["cdnMirrors"]!.AsArray().Select(mirror => mirror!.GetValue<string>()));
+
+        using var serve = ShellProcess.Start(
+            window: false,
+            ["serve", Path.Combine(m_Root, "cdn"), "--origins", "3", "--fault", "/**/catalog_3.json:status=503,origin=2"],
+            program: "Shell.Tools.dll");
+        var origins = new List<string>();
+        for (var origin = 1; origin <= 3; origin++)
+        {
+            var serving = await serve.WaitForLineAsync(line => line.StartsWith($"[origin {origin}] Serving ", StringComparison.Ordinal));
+            origins.Add(Regex.Match(serving, "at (http://127.0.0.1:[0-9]+) ").Groups[1].Value);
+        }
+
+        var mirrorWarning = await serve.WaitForLineAsync(line => line.StartsWith("warning: ", StringComparison.Ordinal) && line.Contains("mirror", StringComparison.Ordinal));
+        Assert.Equal(
+            $"warning: {Path.Combine("game", "cn", "mobile", "Android", "3", "gamesetting.json")} names the mirror http://127.0.0.1:8701, which none of these servers is ({string.Join(", ", origins)}).",
+            mirrorWarning);
+
+        using var client = new HttpClient();
+        var statuses = new List<int>();
+        foreach (var origin in origins)
+        {
+            using var response = await client.GetAsync($"{origin}/game/cn/mobile/Android/3/catalog_3.json");
+            statuses.Add((int)response.StatusCode);
+        }
+
+        Assert.Equal([200, 503, 200], statuses);
+        await serve.WaitForLineAsync(line => line.StartsWith("[origin 2] GET /game/cn/mobile/Android/3/catalog_3.json -> 503", StringComparison.Ordinal));
+        serve.Signal("INT");
+        var run = await serve.WaitForExitAsync();
+        Assert.True(run.ExitCode == 0, run.Output);
+    }
+
     [GeneratedRegex(@"^Built 1 bundle \(0 packaged, 1 remote\), [0-9.]+ KiB, 1 entries in [0-9]+\.[0-9] s; catalog .*/game/cn/mobile/Android/3/catalog_3\.json$")]
     private static partial Regex Summary();
 }

@@ -115,8 +115,8 @@ public sealed class SettingTests : IDisposable
 
         Assert.Equal(
             ["gameName", "appName", "appLabel", "appType", "platform", "appVersionCode", "appVersionLabel", "resVersionCode", "resVersionLabel", "cdnUrl",
-             "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "appUpdateSha256", "popUpdateAssetsTips", "logType", "targetFrameRate", "quality",
-             "diagnostics"],
+             "cdnMirrors", "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "appUpdateSha256", "popUpdateAssetsTips", "logType", "targetFrameRate",
+             "quality", "diagnostics", "rollbackAfterFailures"],
             members.Select(m => m.Name));
         Assert.Equal(JsonValueKind.Null, members[0].Value.ValueKind);
         Assert.Equal(1, document.RootElement.GetProperty("appUpdateType").GetInt32());
@@ -258,6 +258,20 @@ public sealed class SettingOverridesTests : IDisposable
         Assert.Equal("1.10", setting.appVersionLabel);
         Assert.Equal(GameLogType.Close, setting.logType);
         Assert.Equal(AppUpdateType.OpenURL, setting.appUpdateType);
+    }
+
+    [Theory]
+    [InlineData("cdnMirrors=http://b:1, http://c:2", new[] { "http://a", "http://b:1", "http://c:2" })]
+    [InlineData("cdnMirrors=", new[] { "http://a" })]
+    [InlineData("cdnMirrors=null", new[] { "http://a" })]
+    public void The_mirrors_are_a_comma_separated_list_after_the_cdn_url(string assignment, string[] origins)
+    {
+        Assert.True(SettingOverrides.Set([assignment]));
+
+        var setting = Setting.FromJson(SettingOverrides.Apply("""{ "cdnUrl": "http://a", "cdnMirrors": ["http://old"] }""")!);
+
+        Assert.Equal(origins, setting.ContentOrigins);
+        Assert.Equal(origins, setting.Clone().ContentOrigins);
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public abstract class ContentTest : IAsyncLifetime
         Fixture = await ContentFixture.CreateAsync(BlobSize);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         EngineLoop.Reset();
         Log.SetSinks(new ConsoleLogSink());

@@ -238,6 +238,7 @@ public sealed class FaultTests
         { "/x:drop=false", new Fault { Path = "/x", Drop = false } },
         { "/x:stall=100", new Fault { Path = "/x", StallAfter = 100 } },
         { "/x:slowheaders=20,times=1", new Fault { Path = "/x", HeaderByteDelayMs = 20, Times = 1 } },
+        { "/x:status=503,every=2,origin=3", new Fault { Path = "/x", Status = 503, Every = 2, Origin = 3 } },
     };
 
     [Theory]
@@ -264,6 +265,26 @@ public sealed class FaultTests
         table.Add(new Fault { Path = pattern, Status = 500 });
 
         Assert.Equal(matches, table.Take(path) != null);
+    }
+
+    [Fact]
+    public void EveryPicksOneMatchingRequestInNAndTimesCountsOnlyThePickedOnes()
+    {
+        var table = new FaultTable();
+        table.Add(new Fault { Path = "/b/*", Status = 503, Every = 2, Times = 2 });
+
+        var hits = Enumerable.Range(0, 7).Select(i => table.Take(i == 3 ? "/other" : "/b/x") != null).ToList();
+
+        Assert.Equal([true, false, true, false, false, false, false], hits);
+    }
+
+    [Fact]
+    public void EachOriginGetsTheFaultsForAllAndItsOwn()
+    {
+        Fault[] faults = [new() { Path = "/a", Status = 500 }, new() { Path = "/b", Status = 503, Origin = 2 }];
+
+        Assert.Equal([faults[0]], Fault.ForOrigin(faults, 1));
+        Assert.Equal(faults, Fault.ForOrigin(faults, 2));
     }
 
     [Fact]

@@ -27,11 +27,12 @@ internal static class ContentCommand
         var signingKey = new Option<FileInfo?>("--signing-key") { Description = "PKCS#8 PEM private key (keys generate) that signs the remote catalog." };
 
         var cdnUrl = new Option<string?>("--cdn-url") { Description = "Content server the written settings point clients at (their cdnUrl), e.g. http://127.0.0.1:8600." };
+        var cdnMirrors = new Option<string[]>("--cdn-mirror") { Description = "Further content origin serving the same tree, tried in order when a request fails at cdnUrl (the settings' cdnMirrors); repeatable." };
         var appPackage = new Option<FileInfo?>("--app-package") { Description = "Update package whose SHA-256 the written settings carry (appUpdateSha256), so clients verify it before installing." };
 
         var build = new Command("build", "Build bundles and catalogs from a content folder.")
         {
-            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, appPackage,
+            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, cdnMirrors, appPackage,
         };
 
         // Asynchronous so that Ctrl+C reaches the build as a stop, which leaves the previous output as it was.
@@ -46,6 +47,13 @@ internal static class ContentCommand
                 {
                     PointAt(settingsJson ?? throw new ContentBuildException("--cdn-url needs --settings: it sets the cdnUrl of the settings the build writes."), url);
                     settingsText = settingsJson.ToJsonString(s_Indented);
+                }
+
+                if (result.GetValue(cdnMirrors) is { Length: > 0 } mirrors)
+                {
+                    var target = settingsJson ?? throw new ContentBuildException("--cdn-mirror needs --settings: it sets the cdnMirrors of the settings the build writes.");
+                    target["cdnMirrors"] = new JsonArray([.. mirrors.Select(mirror => (JsonNode?)JsonValue.Create(CheckedOrigin("--cdn-mirror", mirror)))]);
+                    settingsText = target.ToJsonString(s_Indented);
                 }
 
                 if (result.GetValue(appPackage) is { } package)
@@ -141,14 +149,16 @@ internal static class ContentCommand
         return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
     }
 
-    private static void PointAt(JsonObject settings, string url)
+    private static void PointAt(JsonObject settings, string url) => settings["cdnUrl"] = CheckedOrigin("--cdn-url", url);
+
+    private static string CheckedOrigin(string option, string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            throw new ContentBuildException($"--cdn-url '{url}' is not an absolute http or https URL.");
+            throw new ContentBuildException($"{option} '{url}' is not an absolute http or https URL.");
         }
 
-        settings["cdnUrl"] = url.TrimEnd('/');
+        return url.TrimEnd('/');
     }
 
     private static string ReadSigningKey(string path)

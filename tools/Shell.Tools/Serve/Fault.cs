@@ -10,7 +10,7 @@ namespace Shell.Tools.Serve;
 /// path segment, "**" across segments and "?" one character. The effects combine: wait <see cref="DelayMs"/>, then
 /// answer <see cref="Status"/> without a body, or drop the connection, or send the response headers a byte at a time,
 /// or send the body throttled, cut after <see cref="TruncateAfter"/> bytes or stalled after <see cref="StallAfter"/>
-/// bytes. <see cref="Times"/> limits how many requests the fault hits (null: all).
+/// bytes. <see cref="Times"/> limits how many requests the fault hits (null: all), <see cref="Every"/> spreads them.
 /// </summary>
 public sealed record Fault
 {
@@ -44,6 +44,17 @@ public sealed record Fault
 
     [JsonPropertyName("times")]
     public int? Times { get; init; }
+
+    /// <summary>Hit one in every this many matching requests (the first, then every N-th after it); null: each one.</summary>
+    [JsonPropertyName("every")]
+    public int? Every { get; init; }
+
+    /// <summary>Which origin of several (1 for the first) the fault belongs to; null: every origin.</summary>
+    [JsonPropertyName("origin")]
+    public int? Origin { get; init; }
+
+    /// <summary>The faults that apply at origin <paramref name="origin"/> (1 for the first).</summary>
+    public static IReadOnlyList<Fault> ForOrigin(IEnumerable<Fault> faults, int origin) => [.. faults.Where(fault => fault.Origin is null || fault.Origin == origin)];
 
     internal bool ShapesBody => TruncateAfter.HasValue || StallAfter.HasValue || BytesPerSecond.HasValue;
 
@@ -79,8 +90,8 @@ public sealed record Fault
 
     /// <summary>
     /// Parses the command-line form "PATTERN:key=value,key=value" with the keys delay (ms), status, truncate (bytes),
-    /// stall (bytes), slowheaders (ms per byte), throttle (bytes per second), drop (no value or true) and times; e.g.
-    /// "/cdn/**/*.bundle:status=503,times=2".
+    /// stall (bytes), slowheaders (ms per byte), throttle (bytes per second), drop (no value or true), times, every (one
+    /// request in N) and origin (1 for the first of several); e.g. "/cdn/**/*.bundle:status=503,times=2,origin=1".
     /// </summary>
     public static Fault Parse(string text)
     {
@@ -105,6 +116,8 @@ public sealed record Fault
                 "slowheaders" => fault with { HeaderByteDelayMs = ParseNumber<int>(key, value) },
                 "throttle" => fault with { BytesPerSecond = ParseNumber<long>(key, value) },
                 "times" => fault with { Times = ParseNumber<int>(key, value) },
+                "every" => fault with { Every = ParseNumber<int>(key, value) },
+                "origin" => fault with { Origin = ParseNumber<int>(key, value) },
                 "drop" => fault with { Drop = value == null || bool.Parse(value) },
                 _ => throw new FormatException($"Unknown fault setting \"{key}\" in \"{text}\"."),
             };

@@ -17,6 +17,11 @@ public sealed class FaultTable
         public Regex Pattern { get; } = fault.ToRegex();
 
         public int Remaining = fault.Times ?? -1;
+
+        public int Seen;
+
+        /// <summary>Whether this matching request is one the fault's <see cref="Fault.Every"/> picks.</summary>
+        public bool Picks() => Fault.Every is not > 1 || (Interlocked.Increment(ref Seen) - 1) % Fault.Every.Value == 0;
     }
 
     private readonly Lock m_Lock = new();
@@ -53,7 +58,7 @@ public sealed class FaultTable
     {
         foreach (var entry in Volatile.Read(ref m_Entries))
         {
-            if (!entry.Pattern.IsMatch(path))
+            if (!entry.Pattern.IsMatch(path) || !entry.Picks())
             {
                 continue;
             }

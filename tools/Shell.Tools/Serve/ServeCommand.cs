@@ -18,10 +18,11 @@ internal static class ServeCommand
         var reports = new Option<DirectoryInfo?>("--reports") { Description = "Folder for crash reports posted to /api/{project}/envelope/." };
         var notice = new Option<FileInfo?>("--notice") { Description = "Notice file answered at " + NoticeService.Path + "." };
         var package = new Option<FileInfo?>("--app-package") { Description = "Application package served at " + AppPackageRoute.DefaultPath + "." };
+        var origins = CommandLineSupport.WholeNumber("--origins", "Serve the tree as this many content origins (mirrors), on --port and the ports after it; a fault's origin=N picks one.", 1, min: 1, max: 16);
 
         var command = new Command("serve", "Serve a CDN tree over HTTP on loopback with fault injection.")
         {
-            root, port, faults, faultFile, reports, notice, package,
+            root, port, faults, faultFile, reports, notice, package, origins,
         };
         command.SetAction(async (result, cancellation) =>
         {
@@ -43,50 +44,76 @@ internal static class ServeCommand
                 return 1;
             }
 
-            var options = new DevCdnServerOptions
+            var count = result.GetValue(origins);
+            var firstPort = result.GetValue(port);
+            var reportsFolder = result.GetValue(reports)?.FullName ?? Path.Combine(tree.FullName, "..", "reports");
+            if (firstPort > 0 && firstPort + count - 1 > 65535)
             {
-                RootFolder = tree.FullName,
-                Port = result.GetValue(port),
-                ReportsFolder = result.GetValue(reports)?.FullName ?? Path.Combine(tree.FullName, "..", "reports"),
-                Faults = allFaults,
-                RequestLog = Console.WriteLine,
-            };
-            if (result.GetValue(notice) is { } noticeFile)
-            {
-                options.Routes.Add(new NoticeService(noticeFile.FullName).Map);
-            }
-
-            if (result.GetValue(package) is { } packageFile)
-            {
-                options.Routes.Add(new AppPackageRoute(packageFile.FullName).Map);
-            }
-
-            await using var server = new DevCdnServer(options);
-            try
-            {
-                await server.StartAsync(cancellation);
-            }
-            catch (IOException error)
-            {
-                Console.Error.WriteLine(FormattableString.Invariant($"Port {options.Port} on 127.0.0.1 cannot be used ({error.InnerException?.Message ?? error.Message}): pick another --port, or 0 for a free one."));
+                Console.Error.WriteLine(FormattableString.Invariant($"{count} origins from port {firstPort} would go past port 65535: pick a lower --port, or 0 for free ones."));
                 return 1;
             }
 
-            Console.WriteLine($"Serving {tree.FullName} at {server.BaseUrl} (crash reports in {Path.GetFullPath(options.ReportsFolder)}); Ctrl+C stops.");
-            foreach (var warning in SettingsOrigin.Warnings(tree.FullName, server.BaseUrl))
-            {
-                Console.Error.WriteLine(warning);
-            }
-
+            var servers = new List<DevCdnServer>();
             try
             {
-                await Task.Delay(Timeout.Infinite, cancellation);
-            }
-            catch (OperationCanceledException)
-            {
-            }
+                for (var origin = 1; origin <= count; origin++)
+                {
+                    var prefix = count > 1 ? FormattableString.Invariant($"[origin {origin}] ") : string.Empty;
+                    var options = new DevCdnServerOptions
+                    {
+                        RootFolder = tree.FullName,
+                        Port = firstPort == 0 ? 0 : firstPort + origin - 1,
+                        ReportsFolder = reportsFolder,
+                        Faults = Fault.ForOrigin(allFaults, origin),
+                        RequestLog = line => Console.WriteLine(prefix + line),
+                    };
+                    if (result.GetValue(notice) is { } noticeFile)
+                    {
+                        options.Routes.Add(new NoticeService(noticeFile.FullName).Map);
+                    }
 
-            return 0;
+                    if (result.GetValue(package) is { } packageFile)
+                    {
+                        options.Routes.Add(new AppPackageRoute(packageFile.FullName).Map);
+                    }
+
+                    var server = new DevCdnServer(options);
+                    servers.Add(server);
+                    try
+                    {
+                        await server.StartAsync(cancellation);
+                    }
+                    catch (IOException error)
+                    {
+                        Console.Error.WriteLine(FormattableString.Invariant($"Port {options.Port} on 127.0.0.1 cannot be used ({error.InnerException?.Message ?? error.Message}): pick another --port, or 0 for a free one."));
+                        return 1;
+                    }
+
+                    Console.WriteLine($"{prefix}Serving {tree.FullName} at {server.BaseUrl} (crash reports in {Path.GetFullPath(reportsFolder)}); Ctrl+C stops.");
+                }
+
+                foreach (var warning in SettingsOrigin.Warnings(tree.FullName, [.. servers.Select(server => server.BaseUrl)]))
+                {
+                    Console.Error.WriteLine(warning);
+                }
+
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancellation);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+
+                return 0;
+            }
+            finally
+            {
+                foreach (var server in servers)
+                {
+                    await server.DisposeAsync();
+                }
+            }
         });
         return command;
     }

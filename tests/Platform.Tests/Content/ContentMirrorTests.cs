@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using Engine;
+using Platform.Content;
+using Platform.Http;
+using Shell.Tools.Serve;
+using TestSupport;
+
+namespace Platform.Tests.Content;
+
+/// <summary>
+/// Two content origins serving the same tree: the fixture's server is the second, and the first is a server of the
+/// test's own that fails in one way or another. What the first cannot serve comes from the second, the download goes
+/// on from the bytes on disk, and the next start goes to the second first.
+/// </summary>
+public sealed class ContentMirrorTests : ContentTest
+{
+    private readonly ManualClock m_Clock = new();
+    private readonly ConcurrentQueue<string> m_FirstRequests = new();
+    private DevCdnServer? m_First;
+
+    public override async Task DisposeAsync()
+    {
+        if (m_First != null)
+        {
+            await m_First.DisposeAsync();
+        }
+
+        await base.DisposeAsync();
+    }
+
+    private HttpTimeouts Timeouts => new() { Connect = TimeSpan.FromSeconds(3), ResponseHeaders = TimeSpan.FromSeconds(4), Idle = TimeSpan.FromSeconds(5), Clock = m_Clock };
+
+    private string Second => Fixture.Server.BaseUrl;
+
+    private string CachedBundle(string key) => Path.Combine(Fixture.CacheFolder, "bundles", Fixture.BundleOf(key).Name);
+
+    /// <summary>The first origin over <paramref name="tree"/> (the fixture's CDN tree unless given) with <paramref name="faults"/>.</summary>
+    private async Task<string> StartFirstAsync(IReadOnlyList<Fault> faults, string? tree = null)
+    {
+        m_First = new DevCdnServer(new DevCdnServerOptions { RootFolder = tree ?? Fixture.CdnFolder, Faults = faults, RequestLog = m_FirstRequests.Enqueue });
+        await m_First.StartAsync();
+        return m_First.BaseUrl;
+    }
+
+    private ContentSettings MirroredSettings(string first) => Fixture.Settings with
+    {
+        RemoteCatalogUrl = $"{first}/{ContentFixture.RemotePath}/catalog_12.json",
+        Origins = [first, Second],
+        Timeouts = Timeouts,
+    };
+
+    /// <summary>A copy of the CDN tree whose blob-a bundle has one byte flipped: same size, another SHA-256.</summary>
+    private string CorruptTree()
+    {
+        var copy = Path.Combine(Fixture.Root, "corrupt-cdn");
+        foreach (var file in Directory.EnumerateFiles(Fixture.CdnFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(Fixture.CdnFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var bundle = Path.Combine(copy, Path.GetRelativePath(Fixture.CdnFolder, Fixture.RemoteBundlePath("blob-a")));
+        var bytes = File.ReadAllBytes(bundle);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(bundle, bytes);
+        return copy;
+    }
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        // kind, what the failover warning gives as the cause, the range the second origin is asked for
+        { "status 503", "HTTP 503 Service Unavailable", "" },
+        { "status 404", "HTTP 404 Not Found", "" },
+        { "cut", "The response ended prematurely", " [bytes=100000-]" },
+        { "stall", "timed out: no bytes received for 5 s", " [bytes=100000-]" },
+        { "bad checksum", "Bundle ", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task ABundleTheFirstOriginFailsComesFromTheSecondAndTheNextStartGoesThereFirst(string kind, string cause, string range)
+    {
+        var bundle = Fixture.BundleOf("blob-a");
+        var path = Fixture.BundleUrlPath("blob-a");
+        var first = await StartFirstAsync(
+            kind switch
+            {
+                "status 503" => [new Fault { Path = path, Status = 503 }],
+                "status 404" => [new Fault { Path = path, Status = 404 }],
+                "cut" => [new Fault { Path = path, TruncateAfter = 100_000 }],
+                "stall" => [new Fault { Path = path, StallAfter = 100_000 }],
+                _ => [],
+            },
+            kind == "bad checksum" ? CorruptTree() : null);
+        var content = await InitializedAsync(MirroredSettings(first));
+        Assert.Equal(first, content.Origins.Preferred);
+
+        var download = content.DownloadDependenciesAsync("blob-a");
+        if (kind == "stall")
+        {
+            // Once every byte before the stall is on disk, the one read left is the one whose limit runs out.
+            var downloads = new List<DownloadInfo>();
+            Assert.True(EngineLoop.RunUntilRealtime(
+                () =>
+                {
+                    content.GetDownloads(downloads);
+                    return downloads is [{ ReceivedBytes: 100_000 }] && m_Clock.IsWaiting(Timeouts.Idle);
+                },
+                TimeSpan.FromSeconds(20)));
+            m_Clock.Advance(Timeouts.Idle);
+        }
+
+        Assert.Equal(OperationStatus.Succeeded, Wait(download).Status);
+        Assert.Equal(File.ReadAllBytes(Fixture.RemoteBundlePath("blob-a")), File.ReadAllBytes(CachedBundle("blob-a")));
+        var warning = Assert.Single(LogSink.Warnings);
+        Assert.True(warning.StartsWith($"ContentSystem : Download of {bundle.Name} from {first}{path} failed ({cause}", StringComparison.Ordinal), warning);
+        Assert.EndsWith($"); trying {Second}{path}.", warning);
+        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {path}{range} -> 20", StringComparison.Ordinal));
+        Assert.Contains($"ContentSystem : Content origin {Second} answered; it is tried first from now on.", LogSink.Infos);
+        Assert.Equal(Second, File.ReadAllText(Path.Combine(Fixture.CacheFolder, ContentOrigins.PreferredFileName)));
+
+        // The next start asks the second origin first, for the catalog's files and for every bundle.
+        var nextStart = await InitializedAsync(MirroredSettings(first));
+        Assert.Equal(Second, nextStart.Origins.Preferred);
+        Assert.Equal(CatalogOrigin.Cached, nextStart.Locators[0].Origin);
+        Assert.StartsWith(Second, nextStart.Locators[0].Source);
+        Assert.Equal(OperationStatus.Succeeded, Wait(nextStart.DownloadDependenciesAsync("blob-b")).Status);
+        Assert.Single(m_FirstRequests, line => line.StartsWith($"GET /{ContentFixture.RemotePath}/catalog_12.hash ", StringComparison.Ordinal));
+        Assert.DoesNotContain(m_FirstRequests, line => line.Contains(Fixture.BundleOf("blob-b").Name, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ACatalogTheFirstOriginCannotServeComesFromTheSecond()
+    {
+        var down = await StartFirstAsync([]);
+        await m_First!.StopAsync();
+
+        var content = await InitializedAsync(MirroredSettings(down));
+
+        var locator = content.Locators[0];
+        Assert.Equal(CatalogOrigin.Remote, locator.Origin);
+        Assert.Equal($"{Second}/{ContentFixture.RemotePath}/catalog_12.json", locator.Source);
+        var warning = Assert.Single(LogSink.Warnings);
+        Assert.StartsWith($"ContentSystem : Catalog {down}/{ContentFixture.RemotePath}/catalog_12.json failed (", warning);
+        Assert.EndsWith($"); trying {Second}/{ContentFixture.RemotePath}/catalog_12.json.", warning);
+        Assert.Equal(Second, content.Origins.Preferred);
+    }
+
+    [Fact]
+    public async Task ACatalogWhoseSignatureDoesNotVerifyAtOneOriginIsTakenFromTheNext()
+    {
+        var forged = CorruptTree();
+        var signature = Path.Combine(forged, ContentFixture.RemotePath, "catalog_12.sig");
+        File.WriteAllText(signature, Convert.ToBase64String(new byte[64]));
+        var first = await StartFirstAsync([], forged);
+
+        var content = await InitializedAsync(MirroredSettings(first));
+
+        Assert.Equal(CatalogOrigin.Remote, content.Locators[0].Origin);
+        Assert.StartsWith(Second, content.Locators[0].Source);
+        Assert.Equal(
+            $"ContentSystem : Catalog {first}/{ContentFixture.RemotePath}/catalog_12.json failed (Catalog {first}/{ContentFixture.RemotePath}/catalog_12.json refused: its signature does not verify.); trying {Second}/{ContentFixture.RemotePath}/catalog_12.json.",
+            Assert.Single(LogSink.Warnings));
+    }
+
+    [Fact]
+    public async Task ABundleNoOriginCanServeFailsNamingTheLastTried()
+    {
+        var bundle = Fixture.BundleOf("blob-a");
+        var path = Fixture.BundleUrlPath("blob-a");
+        var first = await StartFirstAsync([new Fault { Path = path, Status = 404 }]);
+        Fixture.Server.Faults.Add(new Fault { Path = path, Status = 503 });
+        var content = await InitializedAsync(MirroredSettings(first) with { DownloadAttempts = 2 });
+
+        var download = Wait(content.DownloadDependenciesAsync("blob-a"));
+
+        Assert.Equal(OperationStatus.Failed, download.Status);
+        Assert.Equal(
+            $"Bundle {bundle.Name} could not be downloaded from any of its 2 origins (last {Second}{path}: HTTP 503 Service Unavailable)",
+            download.OperationException!.Message);
+
+        // Two rounds: the second origin's 503 is worth another round over both, the next one ends it.
+        Assert.Equal(2, m_FirstRequests.Count(line => line.StartsWith($"GET {path} -> 404", StringComparison.Ordinal)));
+        Assert.Equal(2, Fixture.Requests.Count(line => line.StartsWith($"GET {path} -> 503", StringComparison.Ordinal)));
+        Assert.Contains($"ContentSystem : Download of {bundle.Name} interrupted at 0 of {bundle.Size} bytes (HTTP 503 Service Unavailable); resuming.", LogSink.Warnings);
+        Assert.Equal(first, content.Origins.Preferred);
+    }
+}
