@@ -12,7 +12,7 @@ namespace Shell.Benchmarks;
 
 /// <summary>
 /// One frame of a small game scene (a canvas of texts, framework modules, a pool, subscribers, a full console)
-/// without the diagnostics overlay, with it closed, and with it open on a pane. Frames are 1/60 s, so every
+/// without the diagnostics overlay, with it closed after one look, and with it open on a pane. Frames are 1/60 s, so every
 /// fifteenth one rewrites the open pane: the figures include those refreshes.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,6 +26,7 @@ public class DiagnosticsOverlayBenchmarks
         Frame,
         Modules,
         Events,
+        Environment,
     }
 
     [ParamsAllValues]
@@ -49,15 +50,22 @@ public class DiagnosticsOverlayBenchmarks
                 Log.Info("Loaded asset " + (i % 50));
             }
 
-            if (Mode != Overlay.Closed)
+            overlay.Open();
+            if (Mode == Overlay.Closed)
             {
-                overlay.Open();
+                // Opened once and closed: every widget exists, inactive, as after a look at the overlay.
+                EngineLoop.Step(1f / 60);
+                overlay.Close();
+            }
+            else
+            {
                 overlay.Show(Mode switch
                 {
                     Overlay.Console => overlay.Console,
                     Overlay.Frame => overlay.Pane<FramePane>(),
                     Overlay.Modules => overlay.Pane<ModulesPane>(),
-                    _ => overlay.Pane<EventPane>(),
+                    Overlay.Events => overlay.Pane<EventPane>(),
+                    _ => overlay.Pane<EnvironmentPane>(),
                 });
             }
         }

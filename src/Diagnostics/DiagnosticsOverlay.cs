@@ -12,7 +12,9 @@ namespace Diagnostics;
 /// </summary>
 /// <remarks>
 /// Closed, it costs one key check and one counter read per frame: its canvas is inactive, the frame recorder and the
-/// kernel's tick timing are off, and the log capture works per line, not per frame. Open, panes write into reused
+/// kernel's tick timing are off, and the log capture works per line, not per frame. Its widgets are built when first
+/// needed (the panel at the first open, the badge at the first error), because components that were never enabled
+/// wait for their first frame in the engine's start list, which every frame walks. Open, panes write into reused
 /// character buffers a few times a second and every frame only draws them, so a warm frame allocates nothing.
 /// </remarks>
 public sealed class DiagnosticsOverlay : Component
@@ -31,6 +33,7 @@ public sealed class DiagnosticsOverlay : Component
     private const float GraphHeight = 160;
 
     private static readonly string[] s_LevelNames = ["Info", "Warning", "Error"];
+    private static readonly TextBuffer s_NotBuilt = new();
 
     private readonly List<Pane> m_Panes = [];
     private readonly List<Image> m_TabImages = [];
@@ -39,15 +42,15 @@ public sealed class DiagnosticsOverlay : Component
     private FrameRecorder m_Frames = null!;
     private ConsolePane m_Console = null!;
     private FramePane m_FramePane = null!;
-    private SceneObject m_Canvas = null!;
-    private SceneObject m_Panel = null!;
-    private SceneObject m_Toolbar = null!;
-    private SceneObject m_Badge = null!;
+    private SceneObject? m_Canvas;
+    private SceneObject? m_Panel;
+    private SceneObject? m_Toolbar;
+    private SceneObject? m_Badge;
     private Text m_BadgeText = null!;
     private TextPanel m_Body = null!;
     private TextPanel m_Status = null!;
-    private FrameGraph m_Graph = null!;
-    private EventSystem m_EventSystem = null!;
+    private FrameGraph? m_Graph;
+    private EventSystem? m_EventSystem;
     private Pane m_Current = null!;
     private float m_SinceRefresh;
     private int m_ConsoleSettingsVersion = -1;
@@ -68,8 +71,8 @@ public sealed class DiagnosticsOverlay : Component
 
     internal TextPanel BodyPanel => m_Body;
 
-    /// <summary>The lines of the shown pane as last written.</summary>
-    public TextBuffer Body => m_Body.Text;
+    /// <summary>The lines of the shown pane as last written; empty until the overlay first opens.</summary>
+    public TextBuffer Body => m_Panel == null ? s_NotBuilt : m_Body.Text;
 
     /// <summary>Errors logged since the overlay was last open; the badge shows them while it is closed.</summary>
     public int UnseenErrors => m_Capture.ErrorCount - m_ErrorsSeen;
@@ -113,11 +116,12 @@ public sealed class DiagnosticsOverlay : Component
             m_MeasuringTicks = true;
         }
 
-        m_Canvas.SetActive(true);
-        m_Panel.SetActive(true);
-        m_Badge.SetActive(false);
-        UseEventSystem();
-        Refresh();
+        var canvas = EnsureCanvas();
+        EnsurePanel();
+        canvas.SetActive(true);
+        m_Panel!.SetActive(true);
+        m_Badge?.SetActive(false);
+        Show(m_Current);
     }
 
     public void Close()
@@ -130,9 +134,13 @@ public sealed class DiagnosticsOverlay : Component
         IsOpen = false;
         m_ErrorsSeen = m_Capture.ErrorCount;
         StopMeasuringTicks();
-        m_EventSystem.Enabled = false;
-        m_Panel.SetActive(false);
-        m_Canvas.SetActive(false);
+        if (m_EventSystem != null)
+        {
+            m_EventSystem.Enabled = false;
+        }
+
+        m_Panel!.SetActive(false);
+        m_Canvas!.SetActive(false);
     }
 
     /// <summary>Shows a pane (its tab is lit) and writes its figures at once.</summary>
@@ -144,6 +152,11 @@ public sealed class DiagnosticsOverlay : Component
         }
 
         m_Current = pane;
+        if (m_Panel == null)
+        {
+            return;
+        }
+
         for (var i = 0; i < m_Panes.Count; i++)
         {
             m_TabImages[i].Color = m_Panes[i] == pane ? Palette.ButtonSelected : Palette.Button;
@@ -151,8 +164,25 @@ public sealed class DiagnosticsOverlay : Component
 
         var isConsole = pane == m_Console;
         var isFrame = pane == m_FramePane;
-        m_Toolbar.SetActive(isConsole);
-        m_Graph.Transform.Parent!.SceneObject.SetActive(isFrame);
+        // Built at their first use: a widget made and hidden before its first frame would wait in the start list.
+        if (isConsole)
+        {
+            EnsureToolbar().SetActive(true);
+        }
+        else
+        {
+            m_Toolbar?.SetActive(false);
+        }
+
+        if (isFrame)
+        {
+            EnsureGraph().SetActive(true);
+        }
+        else
+        {
+            m_Graph?.Transform.Parent!.SceneObject.SetActive(false);
+        }
+
         m_Body.FollowTail = isConsole;
         m_Body.Columns = pane.Columns;
         m_Body.Scroll = 0;
@@ -194,11 +224,20 @@ public sealed class DiagnosticsOverlay : Component
     /// <summary>Rewrites the shown pane's figures now; the overlay does it by itself a few times a second.</summary>
     public void Refresh()
     {
+        if (m_Panel == null)
+        {
+            return;
+        }
+
         m_SinceRefresh = 0;
         var body = m_Body.Text;
         body.Clear();
         m_Current.Write(body);
-        m_Graph.TargetSeconds = FramePane.TargetSeconds;
+        if (m_Graph != null)
+        {
+            m_Graph.TargetSeconds = FramePane.TargetSeconds;
+        }
+
         if (m_Current == m_Console)
         {
             m_ConsoleSettingsVersion = m_Console.SettingsVersion;
@@ -247,36 +286,46 @@ public sealed class DiagnosticsOverlay : Component
             new NetworkPane(), new UIPane(), new SoundPane(), new ContentPane(), new EnvironmentPane(options.Environment),
         ]);
 
-        m_EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        m_EventSystem.Transform.SetParent(Transform, worldPositionStays: false);
-        m_EventSystem.Enabled = false;
-
-        m_Canvas = Widgets.Rect("Canvas", Transform);
-        m_Canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        m_Canvas.AddComponent<GraphicRaycaster>();
-        BuildBadge();
-        BuildPanel();
-        m_Panel.SetActive(false);
-        m_Canvas.SetActive(false);
+        m_Current = m_Console;
         Log.AddSink(m_Capture);
-        Show(m_Console);
     }
 
-    private void BuildBadge()
+    private SceneObject EnsureCanvas()
     {
-        m_Badge = Widgets.Rect("Badge", m_Canvas.Transform);
+        if (m_Canvas == null)
+        {
+            m_Canvas = Widgets.Rect("Canvas", Transform);
+            m_Canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
+            m_Canvas.AddComponent<GraphicRaycaster>();
+        }
+
+        return m_Canvas;
+    }
+
+    private void EnsureBadge()
+    {
+        if (m_Badge != null)
+        {
+            return;
+        }
+
+        m_Badge = Widgets.Rect("Badge", EnsureCanvas().Transform);
         var rect = m_Badge.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = System.Numerics.Vector2.One;
         rect.AnchoredPosition = new System.Numerics.Vector2(-8, -8);
         rect.SizeDelta = new System.Numerics.Vector2(180, 24);
         Widgets.Image(m_Badge, Palette.Badge);
         m_BadgeText = Widgets.Label(m_Badge.Transform, "");
-        m_Badge.SetActive(false);
     }
 
-    private void BuildPanel()
+    private void EnsurePanel()
     {
-        m_Panel = Widgets.Rect("Panel", m_Canvas.Transform);
+        if (m_Panel != null)
+        {
+            return;
+        }
+
+        m_Panel = Widgets.Rect("Panel", EnsureCanvas().Transform);
         var rect = m_Panel.RectTransform!;
         rect.AnchorMin = new System.Numerics.Vector2(0, 0.38f);
         rect.AnchorMax = System.Numerics.Vector2.One;
@@ -295,10 +344,21 @@ public sealed class DiagnosticsOverlay : Component
             left += width + 2;
         }
 
-        // Wide enough for every control; it draws nothing itself.
-        m_Toolbar = Widgets.Place(Widgets.Rect("Toolbar", m_Panel.Transform), Gap, TabHeight + 2 * Gap, 1600, ToolbarHeight);
+        m_Body = Widgets.Rect("Body", m_Panel.Transform).AddComponent<TextPanel>();
+        m_Body.FontSize = 14;
+        m_Body.LineClicked = CopyLine;
+    }
 
-        left = 0;
+    private SceneObject EnsureToolbar()
+    {
+        if (m_Toolbar != null)
+        {
+            return m_Toolbar;
+        }
+
+        // Wide enough for every control; it draws nothing itself.
+        m_Toolbar = Widgets.Place(Widgets.Rect("Toolbar", m_Panel!.Transform), Gap, TabHeight + 2 * Gap, 1600, ToolbarHeight);
+        var left = 0f;
         for (var level = LogLevel.Info; level <= LogLevel.Error; level++)
         {
             var shown = level;
@@ -318,12 +378,17 @@ public sealed class DiagnosticsOverlay : Component
         filter.OnValueChanged.AddListener(value => m_Console.Filter = value);
         left += 244;
         m_Status = Widgets.Figure(Widgets.Place(Widgets.Rect("Status", m_Toolbar.Transform), left, 0, 520, ToolbarHeight).Transform);
+        return m_Toolbar;
+    }
 
-        m_Body = Widgets.Rect("Body", m_Panel.Transform).AddComponent<TextPanel>();
-        m_Body.FontSize = 14;
-        m_Body.LineClicked = CopyLine;
+    private SceneObject EnsureGraph()
+    {
+        if (m_Graph != null)
+        {
+            return m_Graph.Transform.Parent!.SceneObject;
+        }
 
-        var graph = Widgets.Rect("Graph", m_Panel.Transform);
+        var graph = Widgets.Rect("Graph", m_Panel!.Transform);
         var graphRect = graph.RectTransform!;
         graphRect.AnchorMin = System.Numerics.Vector2.Zero;
         graphRect.AnchorMax = new System.Numerics.Vector2(1, 0);
@@ -334,6 +399,7 @@ public sealed class DiagnosticsOverlay : Component
         m_Graph = Widgets.Inset(Widgets.Rect("Bars", graph.Transform), 0, 0, 0, 0).AddComponent<FrameGraph>();
         m_Graph.Frames = m_Frames;
         m_Graph.RaycastTarget = false;
+        return graph;
     }
 
     private void WriteConsoleFigures(int shownLines)
@@ -370,23 +436,30 @@ public sealed class DiagnosticsOverlay : Component
         var unseen = errors - m_ErrorsSeen;
         if (unseen > 0)
         {
+            EnsureBadge();
             m_BadgeText.Value = unseen == 1 ? "1 new error (F12)" : unseen.ToString(CultureInfo.InvariantCulture) + " new errors (F12)";
         }
 
-        m_Badge.SetActive(unseen > 0);
-        m_Canvas.SetActive(unseen > 0);
+        m_Badge?.SetActive(unseen > 0);
+        m_Canvas?.SetActive(unseen > 0);
     }
 
     /// <summary>The overlay brings its own event system only when the scene has none, so the game's keeps its selection.</summary>
     private void UseEventSystem()
     {
         var current = EventSystem.Current;
-        if (m_EventSystem.Enabled)
+        if (m_EventSystem is { Enabled: true })
         {
-            m_EventSystem.Enabled = IsOpen && (current == null || current == m_EventSystem);
+            m_EventSystem.Enabled = IsOpen && current == m_EventSystem;
         }
         else if (IsOpen && current == null)
         {
+            if (m_EventSystem == null)
+            {
+                m_EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
+                m_EventSystem.Transform.SetParent(Transform, worldPositionStays: false);
+            }
+
             m_EventSystem.Enabled = true;
         }
     }

@@ -121,13 +121,13 @@ internal static class Boot
             return true;
         }
 
-        overlay.Open();
         if (openAt.Length > 0 && !overlay.Show(openAt))
         {
             Log.Error($"Shell : --diagnostics '{openAt}' is not a tab of the overlay: {string.Join(", ", overlay.Panes.Select(pane => pane.Title))}.");
             return false;
         }
 
+        overlay.Open();
         return true;
     }
 

@@ -102,6 +102,32 @@ public sealed class ConsoleTests : OverlayTest
     }
 
     [Fact]
+    public void TheWheelScrollsBackFromTheNewestLinesAndBackAgain()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            Log.Info("line " + i);
+        }
+
+        Frame();
+        var body = Overlay.BodyPanel;
+        var newest = body.FirstVisibleLine;
+        Assert.Equal(100 - body.VisibleLines, newest);
+        Assert.Contains("line 99\n", Drawn);
+
+        var rect = body.RectTransform.WorldRect;
+        Input.SetMousePosition(new Vector2(rect.X + 50, rect.Y + 50));
+        Input.AddScroll(new Vector2(0, 2));
+        Frame(0.01f);
+        Assert.Equal(newest - 6, body.FirstVisibleLine);
+        Assert.DoesNotContain("line 99\n", Drawn);
+
+        Input.AddScroll(new Vector2(0, -5));
+        Frame(0.01f);
+        Assert.Equal(newest, body.FirstVisibleLine);
+    }
+
+    [Fact]
     public void TheRingKeepsTheNewestLinesAndTheCountsKeepEveryLine()
     {
         for (var i = 0; i < LogCapture.DefaultCapacity + 5; i++)
