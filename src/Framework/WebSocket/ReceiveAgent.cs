@@ -120,14 +120,25 @@ internal sealed class ReceiveAgent : IDisposable
             return false;
         }
 
-        // Unlike the decoder's, a failure of a receive subscriber is not caught here.
+        // The packet is consumed before anyone sees it: a subscriber that fails must not get it again with the next message.
+        Reset();
         if (packet != null)
         {
             Traffic.AddPacket();
-            Fire(WebSocketReceiveEventArgs.Create(packet));
+            try
+            {
+                Fire(WebSocketReceiveEventArgs.Create(packet));
+            }
+            catch (Exception exception)
+            {
+                // Reported like a decoder's failure, whether the packet had a body or not.
+                Log.Error(">>>WebSocketModule Receive Exception: " + exception.Message);
+                m_Channel.Active = false;
+                Fire(WebSocketExceptionEventArgs.Create(exception.Message));
+                return false;
+            }
         }
 
-        Reset();
         return true;
     }
 

@@ -228,6 +228,37 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
         Assert.Empty(m_LoopFailures);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public async Task APacketWhoseSubscriberFailsIsReportedOnceAndNeverDeliveredAgain(int bodyLength)
+    {
+        var (channel, server) = await ConnectAsync();
+        var attempts = 0;
+        Game.GetModule<IEventModule>()!.Subscribe<WebSocketReceiveEventArgs>((_, e) =>
+        {
+            if (((TestWebSocketPacket)((WebSocketReceiveEventArgs)e).Packet!).PacketId == 5)
+            {
+                attempts++;
+                throw new InvalidOperationException("subscriber failed");
+            }
+        });
+
+        await server.SendBinaryAsync(LengthPrefixedFrame.Encode(5, LengthPrefixedFrame.Pattern(bodyLength)));
+        RunUntil(() => m_Events.Any(e => e.Kind == "exception"));
+        await server.SendBinaryAsync(LengthPrefixedFrame.Encode(6, [6]));
+        RunUntil(() => Received().Any(e => e.Packet!.PacketId == 6));
+
+        Assert.Equal(1, attempts);
+        Assert.Equal([5, 6], Received().Select(e => e.Packet!.PacketId));
+        var exception = Assert.Single(m_Events, e => e.Kind == "exception");
+        Assert.Equal("subscriber failed", exception.Text);
+        Assert.IsType<ReceiveAgent>(exception.Sender);
+        Assert.Equal([">>>WebSocketModule Receive Exception: subscriber failed"], LogSink.Messages(LogType.Error));
+        Assert.False(((WebSocketChannel)channel).Active);
+        Assert.Empty(m_LoopFailures);
+    }
+
     [Fact]
     public async Task RefusedSerializationIsReportedAndTheNextPacketStillLeaves()
     {
