@@ -214,7 +214,7 @@ internal sealed class NetworkChannel : INetworkChannel
             }
 
             m_Active = true;
-            m_ReceiveAgent.Receive();
+            m_ReceiveAgent.Receive(socket);
             Fire(NetworkConnectedEventArgs.Create());
         }
         catch (Exception exception)

@@ -35,8 +35,8 @@ internal sealed class ReceiveAgent : SocketAgent
         m_PacketHeader = null;
     }
 
-    /// <summary>Begins receiving the rest of the current piece.</summary>
-    public void Receive() => Transfer();
+    /// <summary>Begins receiving the rest of the current piece from the connection <paramref name="socket"/> just made.</summary>
+    public void Receive(Socket socket) => Transfer(socket);
 
     protected override bool Begin(Socket socket, SocketAsyncEventArgs args) => socket.ReceiveAsync(args);
 
@@ -101,13 +101,16 @@ internal sealed class ReceiveAgent : SocketAgent
         {
             MemoryStream.Position = 0;
             var packet = Channel.NetworkHelper.DeserializePacket(m_PacketHeader!, MemoryStream);
+
+            // Ready for the next header before anyone hears of this packet: a subscriber that connects the channel
+            // again must find the stream as the new connection needs it.
+            Reset();
             if (packet != null)
             {
                 Traffic.AddPacket();
                 Fire(NetworkReceiveEventArgs.Create(packet));
             }
 
-            Reset();
             return true;
         }
         catch (Exception exception)

@@ -96,7 +96,10 @@ internal sealed class SendAgent : SocketAgent
             }
 
             stream.Position = 0;
-            Transfer();
+            if (Channel.Socket is { } socket)
+            {
+                Transfer(socket);
+            }
         }
     }
 

@@ -59,13 +59,16 @@ internal abstract class SocketAgent : IDisposable
     /// <summary>An operation on the current connection succeeded; true when the next one should begin.</summary>
     protected abstract bool OnTransferred(int bytesTransferred);
 
-    /// <summary>Moves the rest of the current piece, until an operation is pending or the chain ends.</summary>
-    protected void Transfer()
+    /// <summary>
+    /// Moves the rest of the current piece over <paramref name="socket"/>, until an operation is pending or the chain
+    /// ends. A chain goes on only over the socket it began on: once the channel has another, it stops, so it can never
+    /// run beside the new connection's own chain.
+    /// </summary>
+    protected void Transfer(Socket socket)
     {
         while (true)
         {
-            var socket = m_Channel.Socket;
-            if (socket == null)
+            if (!m_Channel.IsCurrent(socket))
             {
                 return;
             }
@@ -108,7 +111,7 @@ internal abstract class SocketAgent : IDisposable
         {
             if (OnCallback(args))
             {
-                Transfer();
+                Transfer((Socket)args.UserToken!);
             }
         }
         catch (Exception exception)
