@@ -25,7 +25,7 @@ public sealed class TcpPeer : IDisposable
         }
 
         m_Listener.Bind(new IPEndPoint(address, 0));
-        m_Listener.Listen(16);
+        m_Listener.Listen(512);
         Address = address;
         Port = ((IPEndPoint)m_Listener.LocalEndPoint!).Port;
         _ = AcceptLoopAsync(echo);
@@ -76,7 +76,7 @@ public sealed class TcpPeer : IDisposable
 
                 if (echo)
                 {
-                    _ = connection.EchoAsync(m_Stop.Token);
+                    _ = EchoThenForgetAsync(connection);
                 }
                 else
                 {
@@ -87,6 +87,16 @@ public sealed class TcpPeer : IDisposable
         catch (Exception exception) when (exception is OperationCanceledException or ObjectDisposedException or SocketException)
         {
             // The peer is being disposed.
+        }
+    }
+
+    /// <summary>An echo connection is forgotten once its client has gone, so a long run keeps no trace of it.</summary>
+    private async Task EchoThenForgetAsync(TcpPeerConnection connection)
+    {
+        await connection.EchoAsync(m_Stop.Token);
+        lock (m_Connections)
+        {
+            m_Connections.Remove(connection);
         }
     }
 }
