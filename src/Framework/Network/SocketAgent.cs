@@ -86,6 +86,12 @@ internal abstract class SocketAgent : IDisposable
             }
             catch (Exception exception)
             {
+                if (!m_Channel.IsCurrent(socket))
+                {
+                    // Closed or replaced while beginning: the channel has moved on, nothing of this failure is its own.
+                    return;
+                }
+
                 m_Channel.Active = false;
                 Fire(NetworkErrorEventArgs.Create(exception.Message));
                 if (m_PassOnBeginFailure)
