@@ -220,7 +220,8 @@ public sealed class WebRequest : IOperation, IDisposable
                 return;
             }
 
-            await using var file = new FileStream(m_FileSinkPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, CopyBufferSize, useAsync: true);
+            // Unbuffered: every byte BytesReceived counts is in the file already, so a cancel keeps all that was reported.
+            await using var file = new FileStream(m_FileSinkPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0, useAsync: true);
             await CopyCountingAsync(body, file, token).ConfigureAwait(false);
             return;
         }
