@@ -1,16 +1,21 @@
 using BenchmarkDotNet.Attributes;
 using Framework.Event;
 using Framework.Kernel;
+using Microsoft.Extensions.ObjectPool;
 
 namespace Shell.Benchmarks.FrameworkCore;
 
-/// <summary>Fire of a pooled record against invoking a plain multicast delegate with the same subscribers.</summary>
+/// <summary>
+/// Fire of a pooled record against invoking a plain multicast delegate with the same subscribers, bare and with the
+/// same pooling done by the default pool of Microsoft.Extensions.ObjectPool (take, fill, invoke, clear, return).
+/// </summary>
 [MemoryDiagnoser]
 public class EventFireBenchmarks
 {
     private IEventModule m_Events = null!;
     private EventHandler<GameEventArgs>? m_Multicast;
     private readonly BenchEventArgs m_DelegateArgs = new();
+    private readonly DefaultObjectPool<BenchEventArgs> m_PeerPool = new(new DefaultPooledObjectPolicy<BenchEventArgs>());
     private int m_Received;
 
     [Params(1, 10)]
@@ -33,10 +38,21 @@ public class EventFireBenchmarks
         }
 
         m_Events.Fire(this, BenchEventArgs.Create(0));
+        m_PeerPool.Return(m_PeerPool.Get());
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void MulticastDelegate() => m_Multicast!(this, m_DelegateArgs);
+
+    [Benchmark(Baseline = true)]
+    public void PooledMulticastDelegate()
+    {
+        var e = m_PeerPool.Get();
+        e.Value = 1;
+        m_Multicast!(this, e);
+        e.Clear();
+        m_PeerPool.Return(e);
+    }
 
     [Benchmark]
     public void Fire() => m_Events.Fire(this, BenchEventArgs.Create(1));
@@ -48,7 +64,7 @@ public class EventFireBenchmarks
 
     public sealed class BenchEventArgs : GameEventArgs
     {
-        public int Value { get; private set; }
+        public int Value { get; set; }
 
         public static BenchEventArgs Create(int value)
         {

@@ -4,7 +4,10 @@ using Stateless;
 
 namespace Shell.Benchmarks.FrameworkCore;
 
-/// <summary>A switch between two states followed by a frame's update, against Stateless firing a trigger between two states.</summary>
+/// <summary>
+/// A switch between two states followed by a frame's update, against Stateless firing a trigger between two states in
+/// its immediate mode (the trigger is handled inside Fire, as ChangeState is; the default queued mode adds a queue).
+/// </summary>
 [MemoryDiagnoser]
 public class FsmBenchmarks
 {
@@ -32,7 +35,7 @@ public class FsmBenchmarks
         m_Fsm.ChangeState<StateA>([]);
         m_InA = true;
 
-        m_Peer = new StateMachine<PeerState, PeerTrigger>(PeerState.A);
+        m_Peer = new StateMachine<PeerState, PeerTrigger>(PeerState.A, FiringMode.Immediate);
         m_Peer.Configure(PeerState.A).Permit(PeerTrigger.Toggle, PeerState.B);
         m_Peer.Configure(PeerState.B).Permit(PeerTrigger.Toggle, PeerState.A);
     }

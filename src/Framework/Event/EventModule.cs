@@ -17,6 +17,10 @@ public sealed class EventModule : FrameworkModule, IEventModule
     private static volatile Dictionary<Type, EventObject> EventObjectDic = [];
     private static int s_SubscriptionVersion;
 
+    // Fire finds a record type's entry here by the record's type handle before it looks in the table; entries are
+    // checked against the type, so a race between threads only costs a table lookup.
+    private static readonly EventObject?[] s_FireCache = new EventObject?[TypeSlot.Count];
+
     public override int Priority => 3;
 
     public override void Init()
@@ -85,7 +89,16 @@ public sealed class EventModule : FrameworkModule, IEventModule
             return;
         }
 
-        var subscribers = GetEventObject(eventArgs.GetType()).Subscribers;
+        var handle = Type.GetTypeHandle(eventArgs).Value;
+        var slot = TypeSlot.Of(handle);
+        var eventObject = s_FireCache[slot];
+        if (eventObject == null || eventObject.m_TypeHandle != handle || eventObject.m_Detached)
+        {
+            eventObject = GetEventObject(eventArgs.GetType());
+            s_FireCache[slot] = eventObject;
+        }
+
+        var subscribers = eventObject.Subscribers;
         if (subscribers != null)
         {
             foreach (var handler in subscribers)
@@ -133,7 +146,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
                 return eventObject;
             }
 
-            eventObject = new EventObject();
+            eventObject = new EventObject(eventType);
             EventObjectDic = new Dictionary<Type, EventObject>(current) { [eventType] = eventObject };
             return eventObject;
         }
@@ -147,7 +160,13 @@ public sealed class EventModule : FrameworkModule, IEventModule
     {
         lock (s_DicLock)
         {
+            foreach (var eventObject in EventObjectDic.Values)
+            {
+                eventObject.m_Detached = true;
+            }
+
             EventObjectDic = [];
+            Array.Clear(s_FireCache);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Framework.Kernel;
@@ -65,16 +66,18 @@ public sealed class Game : Component
     /// <remarks>
     /// Hot callers (every pooled record's Create, every Fire) ask on each use, so the answer is remembered per
     /// interface together with the active-module array it was found in; any activation or clearing publishes a new
-    /// array, which makes the remembered answer stale and sends the next request through the walk again.
+    /// array, which makes the remembered answer stale and sends the next request through the walk again. The check is
+    /// inlined at the call site; only a miss pays for a call.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? GetModule<T>() where T : class
     {
         var remembered = ModuleSlot<T>.s_Found;
-        if (remembered != null && ReferenceEquals(remembered.ActiveModules, s_ActiveModules))
-        {
-            return remembered.Module;
-        }
+        return remembered != null && ReferenceEquals(remembered.ActiveModules, s_ActiveModules) ? remembered.Module : FindModule<T>();
+    }
 
+    private static T? FindModule<T>() where T : class
+    {
         if (!ModuleSlot<T>.IsInterface)
         {
             Log.Error("GameMain : Module must be interface " + typeof(T).FullName + ".");

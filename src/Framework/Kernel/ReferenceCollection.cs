@@ -1,140 +1,103 @@
 namespace Framework.Kernel;
 
 /// <summary>
-/// The free list and counters of one record type. The counters change under the queue's lock that the operation
-/// takes anyway, so they stay exact under concurrent use at no extra cost.
+/// The free list and counters of one record type. Taking and returning a record touch no lock and no counter of
+/// their own: the free list's positions count them, and only the rare paths (a record constructed because none was
+/// free, <c>Add</c>, <c>Remove</c>) keep an interlocked count beside them, so every counter stays exact under
+/// concurrent use.
 /// </summary>
 /// <remarks>
-/// The queue's lock is a spin lock held for one enqueue or dequeue and nothing else (no game code runs under it), so
-/// waiting is short; a blocking lock's heavier enter and exit would be the largest cost of taking and returning a record.
+/// Acquisitions are the records dequeued for an acquire plus those constructed; releases are the records enqueued
+/// less those added; the using count is, by definition, acquisitions minus releases.
 /// </remarks>
 public sealed class ReferenceCollection
 {
     private readonly Type m_ReferenceType;
-    private readonly Queue<IReference> m_ReferenceQue = new();
-    private int m_UsingReferenceCount;
-    private int m_AcquireReferenceCount;
-    private int m_ReleaseReferenceCount;
-    private SpinLock m_QueueLock = new(enableThreadOwnerTracking: false);
+    private readonly FreeList m_ReferenceQue = new();
+    private int m_ConstructedCount;
+    private int m_AddedCount;
+    private int m_RemovedCount;
 
-    internal ReferenceCollection(Type referenceType) => m_ReferenceType = referenceType;
+    internal ReferenceCollection(Type referenceType)
+    {
+        m_ReferenceType = referenceType;
+        m_TypeHandle = referenceType.TypeHandle.Value;
+    }
+
+    /// <summary>The type's handle, which the release cache compares without fetching the record's type.</summary>
+    internal readonly IntPtr m_TypeHandle;
+
+    /// <summary>Set when <see cref="ReferencePoolModule.ClearAllReference"/> forgets this collection; caches then look again.</summary>
+    internal volatile bool m_Detached;
 
     public Type ReferenceType => m_ReferenceType;
 
     public int UnusedReferenceCount => m_ReferenceQue.Count;
 
-    public int UsingReferenceCount => m_UsingReferenceCount;
+    public int UsingReferenceCount => AcquireReferenceCount - ReleaseReferenceCount;
 
-    public int AcquireReferenceCount => m_AcquireReferenceCount;
+    public int AcquireReferenceCount => (int)(m_ReferenceQue.DequeueCount - Volatile.Read(ref m_RemovedCount) + Volatile.Read(ref m_ConstructedCount));
 
-    public int ReleaseReferenceCount => m_ReleaseReferenceCount;
+    public int ReleaseReferenceCount => (int)(m_ReferenceQue.EnqueueCount - Volatile.Read(ref m_AddedCount));
 
-    /// <summary>Set when <see cref="ReferencePoolModule.ClearAllReference"/> forgets this collection; typed caches then look again.</summary>
-    internal volatile bool m_Detached;
-
-    /// <summary>The oldest free instance, or null when the caller must construct one (outside every lock).</summary>
+    /// <summary>The oldest free instance, or null when the caller must construct one; an acquisition either way.</summary>
     internal IReference? TakeFree()
     {
-        var taken = false;
-        try
+        var reference = m_ReferenceQue.TryDequeue();
+        if (reference == null)
         {
-            m_QueueLock.Enter(ref taken);
-            m_UsingReferenceCount++;
-            m_AcquireReferenceCount++;
-            return m_ReferenceQue.Count > 0 ? m_ReferenceQue.Dequeue() : null;
+            Interlocked.Increment(ref m_ConstructedCount);
         }
-        finally
-        {
-            if (taken)
-            {
-                m_QueueLock.Exit(useMemoryBarrier: false);
-            }
-        }
+
+        return reference;
     }
 
     internal IReference Construct() => (IReference)Activator.CreateInstance(m_ReferenceType)!;
 
-    internal void Return(IReference reference)
-    {
-        var taken = false;
-        try
-        {
-            m_QueueLock.Enter(ref taken);
-            m_ReferenceQue.Enqueue(reference);
-            m_ReleaseReferenceCount++;
-            m_UsingReferenceCount--;
-        }
-        finally
-        {
-            if (taken)
-            {
-                m_QueueLock.Exit(useMemoryBarrier: false);
-            }
-        }
-    }
+    internal void Return(IReference reference) => m_ReferenceQue.Enqueue(reference);
 
-    /// <summary>
-    /// Constructs each instance before taking the lock and queues it under the lock: a record's constructor is game
-    /// code and may itself take or return records of its type, which would spin for ever on a lock it holds.
-    /// </summary>
+    /// <summary>Constructs and queues one instance at a time, so a constructor that itself takes or returns records of its type is safe.</summary>
     internal void Add(Func<IReference> factory, int num)
     {
         for (var i = 0; i < num; i++)
         {
             var reference = factory();
-            var taken = false;
-            try
-            {
-                m_QueueLock.Enter(ref taken);
-                m_ReferenceQue.Enqueue(reference);
-            }
-            finally
-            {
-                if (taken)
-                {
-                    m_QueueLock.Exit(useMemoryBarrier: false);
-                }
-            }
+            Interlocked.Increment(ref m_AddedCount);
+            m_ReferenceQue.Enqueue(reference);
         }
     }
 
+    /// <summary>Drops up to <paramref name="num"/> free instances, oldest first.</summary>
     internal void Remove(int num)
     {
-        var taken = false;
-        try
+        for (var i = 0; i < num && Drop(); i++)
         {
-            m_QueueLock.Enter(ref taken);
-            for (var i = Math.Min(num, m_ReferenceQue.Count); i > 0; i--)
-            {
-                m_ReferenceQue.Dequeue();
-            }
-        }
-        finally
-        {
-            if (taken)
-            {
-                m_QueueLock.Exit(useMemoryBarrier: false);
-            }
         }
     }
 
     internal void RemoveAll()
     {
-        var taken = false;
-        try
+        while (Drop())
         {
-            m_QueueLock.Enter(ref taken);
-            m_ReferenceQue.Clear();
-        }
-        finally
-        {
-            if (taken)
-            {
-                m_QueueLock.Exit(useMemoryBarrier: false);
-            }
         }
     }
 
-    internal ReferenceInfo ToInfo() =>
-        new(m_ReferenceType.FullName ?? m_ReferenceType.Name, m_ReferenceQue.Count, m_UsingReferenceCount, m_AcquireReferenceCount, m_ReleaseReferenceCount);
+    private bool Drop()
+    {
+        if (m_ReferenceQue.TryDequeue() == null)
+        {
+            return false;
+        }
+
+        Interlocked.Increment(ref m_RemovedCount);
+        return true;
+    }
+
+    /// <summary>A diagnostic snapshot: exact when the type is idle, approximate while other threads take and return records.</summary>
+    internal ReferenceInfo ToInfo()
+    {
+        var acquired = AcquireReferenceCount;
+        var released = ReleaseReferenceCount;
+        return new ReferenceInfo(m_ReferenceType.FullName ?? m_ReferenceType.Name, UnusedReferenceCount, acquired - released, acquired, released);
+    }
 }

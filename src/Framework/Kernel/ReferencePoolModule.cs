@@ -1,28 +1,25 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Framework.Kernel;
 
 /// <summary>
 /// Per-type free lists of small records, shared by the whole process and safe from any thread: one lock on the type
-/// table, one per type's queue, taken in that order only.
+/// table; each type's free list is lock-free.
 /// </summary>
 /// <remarks>
 /// The type table is copy-on-write: its lock guards creating a collection and publishing the new table, while
-/// lookups read the published table without the lock, so the hot paths pay only for the queue's lock. The typed
-/// forms also keep their collection in a per-type cache that <see cref="ClearAllReference"/> invalidates.
+/// lookups read the published table without the lock. The typed forms also keep their collection in a per-type cache
+/// that <see cref="ClearAllReference"/> invalidates, so taking and returning a record touches no lock at all.
 /// </remarks>
 public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
 {
     private static readonly Lock s_DicLock = new();
     private static volatile Dictionary<Type, ReferenceCollection> ReferenceCollectionDic = [];
 
-    // Each thread remembers the collection of the type it released last: a thread releasing records of one type in a
-    // row (an event dispatch loop, a socket's receive loop) then skips the table lookup.
-    [ThreadStatic]
-    private static Type? t_LastReleasedType;
-
-    [ThreadStatic]
-    private static ReferenceCollection? t_LastReleasedCollection;
+    // Release finds a record's collection here by the record's type handle before it looks in the table. Entries are
+    // published whole by any thread; a reader checks the type, so a race only costs a table lookup.
+    private static readonly ReferenceCollection?[] s_ReleaseCache = new ReferenceCollection?[TypeSlot.Count];
 
     public override void Init()
     {
@@ -47,10 +44,18 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
             }
 
             ReferenceCollectionDic = [];
+            Array.Clear(s_ReleaseCache);
         }
     }
 
-    public T Acquire<T>() where T : class, IReference, new() => (T?)GetCollection<T>().TakeFree() ?? new T();
+    public T Acquire<T>() where T : class, IReference, new() => AcquireTyped<T>();
+
+    // A collection holds instances of exactly its type (Release files a record under its run-time type), so the free
+    // instance needs no cast check. Inlined, so that at a call site that names its record type the per-type cache is
+    // a plain static rather than a lookup through the generic context.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static T AcquireTyped<T>() where T : class, IReference, new() =>
+        Unsafe.As<T?>(GetCollection<T>().TakeFree()) ?? new T();
 
     public void Add<T>(int num) where T : class, IReference, new() => GetCollection<T>().Add(static () => new T(), num);
 
@@ -103,19 +108,24 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
             return;
         }
 
-        // An instance's run-time type is never abstract and implements the interface; only a boxed value fails the check.
-        var referenceType = reference.GetType();
-        if (referenceType.IsValueType)
+        var handle = Type.GetTypeHandle(reference).Value;
+        var slot = TypeSlot.Of(handle);
+        var collection = s_ReleaseCache[slot];
+        if (collection == null || collection.m_TypeHandle != handle || collection.m_Detached)
         {
-            Log.Error("ReferencePoolModule : Reference type is not a non-abstract class.");
-            return;
+            // An instance's run-time type is never abstract and implements the interface; only a boxed value fails
+            // the check, and it never reaches the cache.
+            var referenceType = reference.GetType();
+            if (referenceType.IsValueType)
+            {
+                Log.Error("ReferencePoolModule : Reference type is not a non-abstract class.");
+                return;
+            }
+
+            collection = GetCollection(referenceType);
+            s_ReleaseCache[slot] = collection;
         }
 
-        var collection = t_LastReleasedType == referenceType && t_LastReleasedCollection is { m_Detached: false } last
-            ? last
-            : GetCollection(referenceType);
-        t_LastReleasedType = referenceType;
-        t_LastReleasedCollection = collection;
         reference.Clear();
         collection.Return(reference);
     }
@@ -171,15 +181,17 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ReferenceCollection GetCollection<T>() where T : class, IReference
     {
         var collection = TypedCollection<T>.s_Collection;
-        if (collection == null || collection.m_Detached)
-        {
-            collection = GetCollection(typeof(T));
-            TypedCollection<T>.s_Collection = collection;
-        }
+        return collection == null || collection.m_Detached ? RememberCollection<T>() : collection;
+    }
 
+    private static ReferenceCollection RememberCollection<T>() where T : class, IReference
+    {
+        var collection = GetCollection(typeof(T));
+        TypedCollection<T>.s_Collection = collection;
         return collection;
     }
 

@@ -93,4 +93,40 @@ public sealed class ConcurrencyStressTests : FrameworkTestBase
         Assert.Empty(LogSink.Lines);
         GC.KeepAlive(pool);
     }
+
+    [Fact]
+    public async Task Many_threads_returning_batches_that_grow_the_free_list_lose_and_share_no_record()
+    {
+        const int Threads = 8;
+        const int Rounds = 500;
+        const int Batch = 40;
+        StressEventArgs.Constructed = 0;
+        var pool = CreateModule<ReferencePoolModule>();
+        var shared = Game.GetModule<IReferencePoolModule>()!;
+
+        var workers = Enumerable.Range(0, Threads).Select(_ => Task.Factory.StartNew(() =>
+        {
+            var held = new StressEventArgs[Batch];
+            for (var round = 0; round < Rounds; round++)
+            {
+                for (var i = 0; i < Batch; i++)
+                {
+                    held[i] = shared.Acquire<StressEventArgs>();
+                    Claim(held[i]);
+                }
+
+                foreach (var record in held)
+                {
+                    shared.Release(record);
+                }
+            }
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        await Task.WhenAll(workers).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(0, m_Violations);
+        var info = ReferencePoolModule.GetReferenceInfoList().Single(i => i.TypeName == typeof(StressEventArgs).FullName);
+        Assert.Equal((0, Threads * Rounds * Batch, Threads * Rounds * Batch), (info.UsingReferenceCount, info.AcquireReferenceCount, info.ReleaseReferenceCount));
+        Assert.Equal(StressEventArgs.Constructed, info.UnusedReferenceCount);
+        GC.KeepAlive(pool);
+    }
 }

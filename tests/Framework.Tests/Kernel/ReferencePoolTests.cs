@@ -83,6 +83,30 @@ public sealed class ReferencePoolTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Order_and_counts_hold_when_more_records_are_free_at_once_than_ever_before()
+    {
+        var records = Enumerable.Range(0, 100).Select(_ => m_Pool.Acquire<PooledRecord>()).ToArray();
+
+        // Half-way through the first batch the free list is wrapped when the rest arrive and make it grow.
+        foreach (var record in records[..10])
+        {
+            m_Pool.Release(record);
+        }
+
+        var handedOut = Enumerable.Range(0, 5).Select(_ => m_Pool.Acquire<PooledRecord>()).ToList();
+        foreach (var record in records[10..])
+        {
+            m_Pool.Release(record);
+        }
+
+        AssertCounts<PooledRecord>(unused: 95, usingCount: 5, acquire: 105, release: 100);
+        handedOut.AddRange(Enumerable.Range(0, 95).Select(_ => m_Pool.Acquire<PooledRecord>()));
+
+        Assert.Equal(records, handedOut);
+        AssertCounts<PooledRecord>(unused: 0, usingCount: 100, acquire: 200, release: 100);
+    }
+
+    [Fact]
     public void Releasing_a_foreign_record_twice_keeps_it_twice_and_drives_the_using_count_negative()
     {
         var foreign = new PooledRecord { Value = 3 };
