@@ -55,6 +55,11 @@ public static class Input
     private static Vector2 s_PendingMousePosition;
     private static Vector2 s_PendingScroll;
 
+    // Set by every writer of keys, buttons, text and scroll. A latch with nothing reported after one with nothing
+    // reported would copy equal arrays, so it is skipped: an idle frame pays for no array copies.
+    private static bool s_Reported;
+    private static bool s_Settled = true;
+
     public static Vector2 MousePosition { get; private set; }
 
     /// <summary>Wheel movement this frame in notches; positive y scrolls up (away from the user).</summary>
@@ -84,10 +89,15 @@ public static class Input
         if ((uint)button < ButtonCount)
         {
             s_PendingButtons[button] = down;
+            s_Reported = true;
         }
     }
 
-    public static void AddScroll(Vector2 notches) => s_PendingScroll += notches;
+    public static void AddScroll(Vector2 notches)
+    {
+        s_PendingScroll += notches;
+        s_Reported = true;
+    }
 
     public static void SetKey(KeyCode key, bool down)
     {
@@ -97,10 +107,15 @@ public static class Input
         }
 
         s_PendingKeys[(int)key] = down;
+        s_Reported = true;
     }
 
     /// <summary>A key press the platform repeats while the key is held (typing, caret movement).</summary>
-    public static void RepeatKey(KeyCode key) => s_PendingKeyPresses[(int)key] = true;
+    public static void RepeatKey(KeyCode key)
+    {
+        s_PendingKeyPresses[(int)key] = true;
+        s_Reported = true;
+    }
 
     public static void AddText(string text)
     {
@@ -109,6 +124,7 @@ public static class Input
             if (!char.IsControl(c))
             {
                 s_PendingText.Append(c);
+                s_Reported = true;
             }
         }
     }
@@ -116,13 +132,21 @@ public static class Input
     /// <summary>Makes what was reported since the last frame the state of this frame.</summary>
     internal static void Latch()
     {
+        MousePosition = s_PendingMousePosition;
+        if (!s_Reported && s_Settled)
+        {
+            return;
+        }
+
+        // The frame after the last report still copies: what was current becomes previous, presses end.
+        s_Settled = !s_Reported;
+        s_Reported = false;
         Array.Copy(s_Keys, s_PreviousKeys, KeyCount);
         Array.Copy(s_PendingKeys, s_Keys, KeyCount);
         Array.Copy(s_PendingKeyPresses, s_KeyPresses, KeyCount);
         Array.Clear(s_PendingKeyPresses);
         Array.Copy(s_Buttons, s_PreviousButtons, ButtonCount);
         Array.Copy(s_PendingButtons, s_Buttons, ButtonCount);
-        MousePosition = s_PendingMousePosition;
         MouseScrollDelta = s_PendingScroll;
         s_PendingScroll = Vector2.Zero;
         InputString = s_PendingText.Length == 0 ? "" : s_PendingText.ToString();
@@ -142,6 +166,8 @@ public static class Input
         s_PendingText.Clear();
         s_PendingMousePosition = Vector2.Zero;
         s_PendingScroll = Vector2.Zero;
+        s_Reported = false;
+        s_Settled = true;
         MousePosition = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
         InputString = "";

@@ -49,6 +49,11 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what is queued now; work queued while pumping waits for the next frame so a frame always ends.</summary>
     internal void Pump()
     {
+        if (m_Queue.IsEmpty)
+        {
+            return;
+        }
+
         var count = m_Queue.Count;
         while (count-- > 0 && m_Queue.TryDequeue(out var item))
         {

@@ -290,6 +290,11 @@ internal static class RoutineScheduler
 
     private static void Resume(bool endOfFrame)
     {
+        if (s_Routines.Count == 0)
+        {
+            return;
+        }
+
         // Routines started during this walk are appended and wait for the next walk: their first step already ran.
         var count = s_Routines.Count;
         for (var i = 0; i < count; i++)
