@@ -3,6 +3,7 @@ using Launcher.Settings;
 using Platform.Content;
 using Platform.Host;
 using Shell.Tools.Content;
+using Shell.Tools.GameServer;
 using Shell.Tools.Serve;
 
 namespace Shell;
@@ -11,16 +12,28 @@ namespace Shell;
 /// The demo's content server inside the shell: a development CDN on a free loopback port, the content built from a
 /// content source folder into a tree it serves, and a packaged folder (the shell's own, with the built "aa" content
 /// and settings that point at this server) made the application's packaged resources. With it a plain run of the
-/// executable goes through every launch stage on real HTTP.
+/// executable goes through every launch stage on real HTTP. The demo's game server runs beside it, its address in the
+/// settings' <c>serverAddressUrl</c>.
 /// </summary>
 internal sealed class DevelopmentCdn : IAsyncDisposable
 {
     /// <summary>The demo's content source folder, copied beside the shell by its build.</summary>
     public static string DemoSource => Path.Combine(AppContext.BaseDirectory, "DemoContent");
 
-    private readonly IReadOnlyList<DevCdnServer> m_Servers;
+    /// <summary>The demo's development host file, which signs the player in when the game asks.</summary>
+    public static string DemoHost => Path.Combine(DemoSource, "DevelopmentHost.json");
 
-    private DevelopmentCdn(IReadOnlyList<DevCdnServer> servers) => m_Servers = servers;
+    private readonly IReadOnlyList<DevCdnServer> m_Servers;
+    private readonly DemoGameServer m_GameServer;
+
+    private DevelopmentCdn(IReadOnlyList<DevCdnServer> servers, DemoGameServer gameServer)
+    {
+        m_Servers = servers;
+        m_GameServer = gameServer;
+    }
+
+    /// <summary>The game server beside the CDN; tests stop and start it to see the game lose and regain it.</summary>
+    internal DemoGameServer GameServer => m_GameServer;
 
     /// <summary>
     /// Builds <paramref name="source"/> and serves it from <paramref name="origins"/> servers, each with the faults for
@@ -38,7 +51,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             options.Routes.Add(new AppPackageRoute(Path.Combine(source, "app", "package.apk")).Map);
             return new DevCdnServer(options);
         }).ToList();
-        var instance = new DevelopmentCdn(servers);
+        var instance = new DevelopmentCdn(servers, new DemoGameServer(new DemoGameServerOptions()));
         try
         {
             Directory.CreateDirectory(tree);
@@ -47,7 +60,8 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
                 await server.StartAsync(stop);
             }
 
-            var setting = PointAt([.. servers.Select(server => server.BaseUrl)]);
+            await instance.m_GameServer.StartAsync(stop);
+            var setting = PointAt([.. servers.Select(server => server.BaseUrl)], instance.m_GameServer.Address);
             if (setting == null)
             {
                 await instance.DisposeAsync();
@@ -58,7 +72,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
             BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), stop);
             Application.PackagedResourcesPath = packaged;
-            Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}");
+            Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}, game server at {instance.m_GameServer.Address}");
             return instance;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -80,10 +94,15 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         {
             await server.DisposeAsync();
         }
+
+        await m_GameServer.DisposeAsync();
     }
 
-    /// <summary>The packaged settings with every server URL on this CDN: the first origin, the others as its mirrors.</summary>
-    private static Setting? PointAt(IReadOnlyList<string> origins)
+    /// <summary>
+    /// The packaged settings with every server URL on this CDN (the first origin, the others as its mirrors) and the game
+    /// server's.
+    /// </summary>
+    private static Setting? PointAt(IReadOnlyList<string> origins, string gameServerUrl)
     {
         var baseUrl = origins[0];
         var text = SettingOverrides.Apply(Application.LoadText(Setting.FileName));
@@ -97,6 +116,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         setting.cdnUrl = baseUrl;
         setting.cdnMirrors = origins.Count > 1 ? [.. origins.Skip(1)] : null;
         setting.uploadAddressUrl = baseUrl;
+        setting.serverAddressUrl = gameServerUrl;
         setting.appUpdateUrl = baseUrl + AppPackageRoute.DefaultPath;
         return setting;
     }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Shell.Tools.GameServer;
 
 namespace Shell.Tools.Serve;
 
@@ -19,10 +20,12 @@ internal static class ServeCommand
         var notice = new Option<FileInfo?>("--notice") { Description = "Notice file answered at " + NoticeService.Path + "." };
         var package = new Option<FileInfo?>("--app-package") { Description = "Application package served at " + AppPackageRoute.DefaultPath + "." };
         var origins = CommandLineSupport.WholeNumber("--origins", "Serve the tree as this many content origins (mirrors), on --port and the ports after it; a fault's origin=N picks one.", 1, min: 1, max: 16);
+        var gamePort = CommandLineSupport.WholeNumber(
+            "--game-port", "Port of the demo's game server (TCP, and WebSocket at " + DemoGameServer.LobbyPath + ") on 127.0.0.1; 0 picks a free one.", 0, min: 0, max: 65535);
 
         var command = new Command("serve", "Serve a CDN tree over HTTP on loopback with fault injection.")
         {
-            root, port, faults, faultFile, reports, notice, package, origins,
+            root, port, faults, faultFile, reports, notice, package, origins, gamePort,
         };
         command.SetAction(async (result, cancellation) =>
         {
@@ -92,6 +95,18 @@ internal static class ServeCommand
                     Console.WriteLine($"{prefix}Serving {tree.FullName} at {server.BaseUrl} (crash reports in {Path.GetFullPath(reportsFolder)}); Ctrl+C stops.");
                 }
 
+                await using var game = new DemoGameServer(new DemoGameServerOptions { Port = result.GetValue(gamePort), Log = Console.WriteLine });
+                try
+                {
+                    await game.StartAsync(cancellation);
+                }
+                catch (IOException error)
+                {
+                    Console.Error.WriteLine(FormattableString.Invariant($"Port {result.GetValue(gamePort)} on 127.0.0.1 cannot be used for the game server ({error.InnerException?.Message ?? error.Message}): pick another --game-port, or 0 for a free one."));
+                    return 1;
+                }
+
+                Console.WriteLine($"Game server at {game.Address} (the settings' serverAddressUrl; WebSocket lobby at {DemoGameServer.LobbyPath}).");
                 foreach (var warning in SettingsOrigin.Warnings(tree.FullName, [.. servers.Select(server => server.BaseUrl)]))
                 {
                     Console.Error.WriteLine(warning);
