@@ -1,0 +1,20 @@
+using System.Text.Json.Serialization;
+using DemoGame.Texts;
+
+namespace DemoGame.Managers;
+
+/// <summary>What the game keeps between runs.</summary>
+public sealed class SaveData
+{
+    [JsonPropertyName("bestScore")]
+    public int BestScore { get; set; }
+
+    [JsonPropertyName("musicVolume")]
+    public float MusicVolume { get; set; } = 0.7f;
+
+    [JsonPropertyName("effectsVolume")]
+    public float EffectsVolume { get; set; } = 0.8f;
+
+    [JsonPropertyName("language")]
+    public Language Language { get; set; } = Language.Chinese;
+}
