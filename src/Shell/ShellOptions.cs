@@ -27,8 +27,9 @@ internal sealed class ShellOptions
 
     private static readonly Option<string> s_Host = new("--host")
     {
-        Description = "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800).",
-        DefaultValueFactory = _ => "none",
+        Description = "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800) "
+            + "(default: the demo's development host beside the shell, when present, else none).",
+        DefaultValueFactory = _ => File.Exists(DevelopmentCdn.DemoHost) ? "dev:" + DevelopmentCdn.DemoHost : "none",
     };
 
     private static readonly Option<string[]> s_Settings = new("--setting")

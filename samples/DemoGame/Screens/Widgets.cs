@@ -92,7 +92,7 @@ public static class Widgets
     public static Text Label(Transform parent, string name, string text, int size, Vector2 position, Vector2 area, TextAnchor alignment = TextAnchor.MiddleCenter, Color? colour = null) =>
         Label(Rect(parent, name, position, area), text, size, alignment, colour);
 
-    public static Button Button(Transform parent, string name, string text, Vector2 position, Vector2 size, Action onClick, Color? colour = null)
+    public static Button Button(Transform parent, string name, string text, Vector2 position, Vector2 size, Action? onClick = null, Color? colour = null)
     {
         var rect = Rect(parent, name, position, size);
         var image = rect.SceneObject.AddComponent<Image>();
@@ -104,7 +104,11 @@ public static class Widgets
         button.Colors.HighlightedColor = new Color(1.2f, 1.2f, 1.25f);
         button.Colors.PressedColor = new Color(0.75f, 0.75f, 0.8f);
         button.Colors.SelectedColor = Color.White;
-        button.OnClick.AddListener(onClick);
+        if (onClick != null)
+        {
+            button.OnClick.AddListener(onClick);
+        }
+
         Label(Fill(rect, "Label"), text, size.Y >= 56 ? 26 : 22);
         return button;
     }

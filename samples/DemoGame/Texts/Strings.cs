@@ -13,6 +13,7 @@ public static class Strings
         ["loading"] = ["正在加载…", "Loading…"],
         ["login.title"] = ["登录", "Sign in"],
         ["login.button"] = ["登录账号", "Sign in"],
+        ["login.hint"] = ["使用平台账号登录，成绩将上传到排行榜", "Sign in with your platform account to join the leaderboard"],
         ["login.guest"] = ["游客进入", "Play as guest"],
         ["login.waiting"] = ["正在登录…", "Signing in…"],
         ["login.failed"] = ["登录失败，请重试", "Sign-in failed, please try again"],

@@ -1,0 +1,101 @@
+using System.Numerics;
+using DemoGame.Network;
+using DemoGame.Procedures;
+using DemoGame.Texts;
+using Engine;
+using Engine.UI;
+using Framework.Kernel;
+
+namespace DemoGame.Screens;
+
+/// <summary>The main menu: the game's title, the four choices, the player's best, and the lobby of who is online.</summary>
+public sealed class MenuForm : GameForm
+{
+    private Text m_Title = null!;
+    private Text m_Subtitle = null!;
+    private Text m_Best = null!;
+    private Text m_Player = null!;
+    private Text m_Server = null!;
+    private Text m_OnlineTitle = null!;
+    private Text m_OnlineList = null!;
+    private Text m_Help = null!;
+    private Button m_Start = null!;
+    private Button m_Leaderboard = null!;
+    private Button m_Settings = null!;
+    private Button m_Quit = null!;
+    private int m_ShownLobby = -1;
+    private bool m_ShownOnline;
+    private float m_Time;
+
+    protected override void Build()
+    {
+        var root = SceneObject.RectTransform!;
+        var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
+        backdrop.Texture = Assets.Get<Texture2D>("Levels/level1.png");
+        backdrop.RaycastTarget = false;
+        Widgets.Picture(root, "Ship", Assets.Get<Texture2D>("Sprites/ship.png"), new Vector2(-330, 150), new Vector2(120, 120));
+        Widgets.Picture(root, "Star", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-455, 215), new Vector2(54, 54));
+        Widgets.Picture(root, "Star2", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-200, 230), new Vector2(36, 36));
+        m_Title = Widgets.Label(root, "Title", "", 84, new Vector2(-330, 40), new Vector2(640, 110), TextAnchor.MiddleCenter, Widgets.GoldColor);
+        m_Subtitle = Widgets.Label(root, "Subtitle", "", 24, new Vector2(-330, -25), new Vector2(640, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        m_Start = Widgets.Button(root, "Start", "", new Vector2(-330, -100), new Vector2(300, 60));
+        m_Leaderboard = Widgets.Button(root, "Leaderboard", "", new Vector2(-330, -172), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
+        m_Settings = Widgets.Button(root, "Settings", "", new Vector2(-330, -238), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
+        m_Quit = Widgets.Button(root, "Quit", "", new Vector2(-330, -304), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
+
+        var side = Widgets.Rect(root, "Lobby", new Vector2(330, 10), new Vector2(440, 470));
+        Widgets.Panel(side);
+        m_Player = Widgets.Label(side, "Player", "", 26, new Vector2(0, 195), new Vector2(400, 40), TextAnchor.MiddleLeft);
+        m_Best = Widgets.Label(side, "Best", "", 26, new Vector2(0, 155), new Vector2(400, 40), TextAnchor.MiddleLeft, Widgets.GoldColor);
+        m_OnlineTitle = Widgets.Label(side, "OnlineTitle", "", 22, new Vector2(0, 105), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
+        m_OnlineList = Widgets.Label(side, "OnlineList", "", 22, new Vector2(0, -40), new Vector2(400, 250), TextAnchor.UpperLeft);
+        m_OnlineList.Wrap = true;
+        m_Server = Widgets.Label(side, "Server", "", 20, new Vector2(0, -205), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
+        m_Help = Widgets.Label(root, "Help", "", 20, new Vector2(0, -335), new Vector2(1200, 30), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+    }
+
+    protected override void OnInitUIListeners()
+    {
+        OnClick(m_Start, GameFlow.Play);
+        OnClick(m_Leaderboard, () => Forms.Open(Forms.Leaderboard));
+        OnClick(m_Settings, () => Forms.Open(Forms.Settings));
+        OnClick(m_Quit, () => Forms.ShowConfirm("confirm.quit", Game.ShutDown));
+    }
+
+    protected override void Refresh()
+    {
+        m_Title.Value = Strings.Get("title");
+        m_Subtitle.Value = Strings.Get("subtitle");
+        Widgets.Caption(m_Start).Value = Strings.Get("menu.start");
+        Widgets.Caption(m_Leaderboard).Value = Strings.Get("menu.leaderboard");
+        Widgets.Caption(m_Settings).Value = Strings.Get("menu.settings");
+        Widgets.Caption(m_Quit).Value = Strings.Get("menu.quit");
+        m_Best.Value = Strings.Format("menu.best", Managers.RegisterManager<Managers.SaveManager>().Data.BestScore);
+        m_OnlineTitle.Value = Strings.Get("menu.online");
+        m_Help.Value = Strings.Get("menu.help");
+        m_ShownLobby = -1;
+        ShowLobby();
+    }
+
+    protected override void OnMyUpdate(float elapseTime)
+    {
+        m_Time += elapseTime;
+        m_Title.Color = Widgets.GoldColor with { A = 0.85f + 0.15f * MathF.Sin(m_Time * 2f) };
+        ShowLobby();
+    }
+
+    private void ShowLobby()
+    {
+        var connection = Managers.RegisterManager<ConnectionManager>();
+        if (connection.LobbyVersion == m_ShownLobby && connection.LobbyOnline == m_ShownOnline)
+        {
+            return;
+        }
+
+        m_ShownLobby = connection.LobbyVersion;
+        m_ShownOnline = connection.LobbyOnline;
+        m_Player.Value = Strings.Format("menu.player", connection.Player);
+        m_Server.Value = !connection.HasServer ? Strings.Get("server.none") : connection.LobbyOnline ? Strings.Get("server.online") : Strings.Get("server.lost");
+        m_OnlineList.Value = connection.LobbyOnline ? "• " + string.Join("\n• ", connection.OnlinePlayers) : Strings.Get("menu.offline");
+    }
+}

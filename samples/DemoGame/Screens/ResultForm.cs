@@ -1,0 +1,90 @@
+using System.Numerics;
+using DemoGame.Events;
+using DemoGame.Managers;
+using DemoGame.Network;
+using DemoGame.Procedures;
+using DemoGame.Texts;
+using Engine;
+using Engine.UI;
+using Framework.Event;
+
+namespace DemoGame.Screens;
+
+/// <summary>The end of a run: cleared or over, the score, the best, and the score's place on the server's leaderboard.</summary>
+public sealed class ResultForm : GameForm
+{
+    private Text m_Title = null!;
+    private Text m_ScoreLabel = null!;
+    private Text m_Score = null!;
+    private Text m_Best = null!;
+    private Text m_Rank = null!;
+    private Button m_Again = null!;
+    private Button m_Leaderboard = null!;
+    private Button m_Menu = null!;
+    private RunResult m_Result = new(0, 1, false, false);
+    private int? m_RankValue;
+    private EventHandler<GameEventArgs>? m_OnRanked;
+
+    protected override void Build()
+    {
+        var root = SceneObject.RectTransform!;
+        var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
+        backdrop.Texture = Assets.Get<Texture2D>("Levels/level1.png");
+        backdrop.Color = new Color(0.7f, 0.7f, 0.8f);
+        backdrop.RaycastTarget = false;
+        var panel = Widgets.Rect(root, "Panel", new Vector2(0, 10), new Vector2(620, 560));
+        Widgets.Panel(panel);
+        m_Title = Widgets.Label(panel, "Title", "", 56, new Vector2(0, 210), new Vector2(580, 80), TextAnchor.MiddleCenter, Widgets.GoldColor);
+        m_ScoreLabel = Widgets.Label(panel, "ScoreLabel", "", 26, new Vector2(0, 130), new Vector2(580, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        m_Score = Widgets.Label(panel, "Score", "", 80, new Vector2(0, 65), new Vector2(580, 100));
+        m_Best = Widgets.Label(panel, "Best", "", 26, new Vector2(0, -10), new Vector2(580, 40), TextAnchor.MiddleCenter, Widgets.GoldColor);
+        m_Rank = Widgets.Label(panel, "Rank", "", 24, new Vector2(0, -55), new Vector2(580, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        m_Again = Widgets.Button(panel, "Again", "", new Vector2(0, -130), new Vector2(300, 60));
+        m_Leaderboard = Widgets.Button(panel, "Leaderboard", "", new Vector2(-120, -210), new Vector2(220, 54), colour: Widgets.QuietButtonColor);
+        m_Menu = Widgets.Button(panel, "Menu", "", new Vector2(120, -210), new Vector2(220, 54), colour: Widgets.QuietButtonColor);
+    }
+
+    protected override void OnInitUIListeners()
+    {
+        OnClick(m_Again, GameFlow.Play);
+        OnClick(m_Leaderboard, () => Forms.Open(Forms.Leaderboard));
+        OnClick(m_Menu, GameFlow.Menu);
+    }
+
+    protected override void OnSubscribeEvents()
+    {
+        base.OnSubscribeEvents();
+        m_OnRanked ??= (_, e) =>
+        {
+            m_RankValue = ((ScoreRankedEventArgs)e).Rank;
+            Refresh();
+        };
+        Subscribe<ScoreRankedEventArgs>(m_OnRanked);
+    }
+
+    protected override void OnMyOpen(object? userData)
+    {
+        m_Result = userData as RunResult ?? m_Result;
+        m_RankValue = null;
+        base.OnMyOpen(userData);
+    }
+
+    protected override void Refresh()
+    {
+        m_Title.Value = Strings.Get(m_Result.Cleared ? "result.cleared" : "result.over");
+        m_ScoreLabel.Value = Strings.Get("result.score");
+        m_Score.Value = m_Result.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var best = Managers.RegisterManager<SaveManager>().Data.BestScore;
+        m_Best.Value = m_Result.NewBest ? Strings.Get("result.newbest") : Strings.Format("result.best", best);
+        var connection = Managers.RegisterManager<ConnectionManager>();
+        m_Rank.Value = m_RankValue is { } rank
+            ? rank > 0 ? Strings.Format("result.rank", rank) : Strings.Get("result.unranked")
+            : connection.LeaderboardOnline ? Strings.Get("result.sending") : Strings.Get("result.offline");
+        Widgets.Caption(m_Again).Value = Strings.Get("result.again");
+        Widgets.Caption(m_Leaderboard).Value = Strings.Get("menu.leaderboard");
+        Widgets.Caption(m_Menu).Value = Strings.Get("result.menu");
+    }
+}
+
+/// <summary>What the result screen shows of a finished run.</summary>
+public sealed record RunResult(int Score, int Level, bool Cleared, bool NewBest);

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using DemoGame.Events;
+using DemoGame.Managers;
+using DemoGame.Texts;
+using Engine.UI;
+using Framework.Event;
+using Framework.Kernel;
+
+namespace DemoGame.Screens;
+
+/// <summary>Music and effects volumes (each bound to its sound group) and the language; every change applies and is saved at once.</summary>
+public sealed class SettingsForm : GameForm
+{
+    private Text m_Title = null!;
+    private Text m_MusicLabel = null!;
+    private Text m_EffectsLabel = null!;
+    private Text m_LanguageLabel = null!;
+    private Text m_MusicValue = null!;
+    private Text m_EffectsValue = null!;
+    private Slider m_Music = null!;
+    private Slider m_Effects = null!;
+    private Dropdown m_Language = null!;
+    private Button m_Done = null!;
+
+    private static SaveManager Save => Managers.RegisterManager<SaveManager>();
+
+    protected override void Build()
+    {
+        var root = SceneObject.RectTransform!;
+        Widgets.Shade(root, 0.5f);
+        var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(620, 440));
+        Widgets.Panel(panel);
+        m_Title = Widgets.Label(panel, "Title", "", 36, new Vector2(0, 175), new Vector2(560, 60), TextAnchor.MiddleCenter, Widgets.GoldColor);
+        m_MusicLabel = Widgets.Label(panel, "MusicLabel", "", 24, new Vector2(-170, 95), new Vector2(200, 40), TextAnchor.MiddleLeft);
+        m_Music = Widgets.Slider(panel, "Music", new Vector2(60, 95), 260);
+        m_MusicValue = Widgets.Label(panel, "MusicValue", "", 22, new Vector2(245, 95), new Vector2(80, 40), TextAnchor.MiddleRight, Widgets.DimTextColor);
+        m_EffectsLabel = Widgets.Label(panel, "EffectsLabel", "", 24, new Vector2(-170, 25), new Vector2(200, 40), TextAnchor.MiddleLeft);
+        m_Effects = Widgets.Slider(panel, "Effects", new Vector2(60, 25), 260);
+        m_EffectsValue = Widgets.Label(panel, "EffectsValue", "", 22, new Vector2(245, 25), new Vector2(80, 40), TextAnchor.MiddleRight, Widgets.DimTextColor);
+        m_LanguageLabel = Widgets.Label(panel, "LanguageLabel", "", 24, new Vector2(-170, -45), new Vector2(200, 40), TextAnchor.MiddleLeft);
+        m_Language = Widgets.Dropdown(panel, "Language", Strings.LanguageNames, new Vector2(90, -45), new Vector2(320, 44));
+        m_Done = Widgets.Button(panel, "Done", "", new Vector2(0, -160), new Vector2(240, 56));
+    }
+
+    protected override void OnInitUIListeners()
+    {
+        AddValueChangeListener(m_Music, value =>
+        {
+            Save.Data.MusicVolume = value;
+            Changed();
+        });
+        AddValueChangeListener(m_Effects, value =>
+        {
+            Save.Data.EffectsVolume = value;
+            Audio.Click();
+            Changed();
+        });
+        AddValueChangeListener(m_Language, index =>
+        {
+            Save.Data.Language = (Language)index;
+            Strings.Current = Save.Data.Language;
+            Changed();
+        });
+        OnClick(m_Done, () =>
+        {
+            Save.Save();
+            Forms.Close(Forms.Settings);
+        });
+    }
+
+    protected override void Refresh()
+    {
+        m_Music.SetValueWithoutNotify(Save.Data.MusicVolume);
+        m_Effects.SetValueWithoutNotify(Save.Data.EffectsVolume);
+        m_Language.SetValueWithoutNotify((int)Save.Data.Language);
+        m_Title.Value = Strings.Get("settings.title");
+        m_MusicLabel.Value = Strings.Get("settings.music");
+        m_EffectsLabel.Value = Strings.Get("settings.effects");
+        m_LanguageLabel.Value = Strings.Get("settings.language");
+        m_MusicValue.Value = Percent(Save.Data.MusicVolume);
+        m_EffectsValue.Value = Percent(Save.Data.EffectsVolume);
+        Widgets.Caption(m_Done).Value = Strings.Get("settings.close");
+    }
+
+    private static string Percent(float value) => ((int)MathF.Round(value * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private void Changed()
+    {
+        Audio.ApplyVolumes();
+        Game.GetModule<IEventModule>()?.Fire(this, SettingsChangedEventArgs.Create());
+    }
+}
