@@ -33,24 +33,24 @@ public sealed class MenuForm : GameForm
         var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
         backdrop.Texture = Assets.Get<Texture2D>("Levels/level1.png");
         backdrop.RaycastTarget = false;
-        Widgets.Picture(root, "Ship", Assets.Get<Texture2D>("Sprites/ship.png"), new Vector2(-330, 150), new Vector2(120, 120));
-        Widgets.Picture(root, "Star", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-455, 215), new Vector2(54, 54));
-        Widgets.Picture(root, "Star2", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-200, 230), new Vector2(36, 36));
-        m_Title = Widgets.Label(root, "Title", "", 84, new Vector2(-330, 40), new Vector2(640, 110), TextAnchor.MiddleCenter, Widgets.GoldColor);
-        m_Subtitle = Widgets.Label(root, "Subtitle", "", 24, new Vector2(-330, -25), new Vector2(640, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
-        m_Start = Widgets.Button(root, "Start", "", new Vector2(-330, -100), new Vector2(300, 60));
-        m_Leaderboard = Widgets.Button(root, "Leaderboard", "", new Vector2(-330, -172), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
-        m_Settings = Widgets.Button(root, "Settings", "", new Vector2(-330, -238), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
-        m_Quit = Widgets.Button(root, "Quit", "", new Vector2(-330, -304), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
+        Widgets.Picture(root, "Ship", Assets.Get<Texture2D>("Sprites/ship.png"), new Vector2(-330, 190), new Vector2(120, 120));
+        Widgets.Picture(root, "Star", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-470, 230), new Vector2(54, 54));
+        Widgets.Picture(root, "Star2", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-190, 250), new Vector2(36, 36));
+        m_Title = Widgets.Label(root, "Title", "", 84, new Vector2(-330, 75), new Vector2(640, 110), TextAnchor.MiddleCenter, Widgets.GoldColor);
+        m_Subtitle = Widgets.Label(root, "Subtitle", "", 24, new Vector2(-330, 10), new Vector2(640, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        m_Start = Widgets.Button(root, "Start", "", new Vector2(-330, -65), new Vector2(300, 60));
+        m_Leaderboard = Widgets.Button(root, "Leaderboard", "", new Vector2(-330, -137), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
+        m_Settings = Widgets.Button(root, "Settings", "", new Vector2(-330, -203), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
+        m_Quit = Widgets.Button(root, "Quit", "", new Vector2(-330, -269), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
 
-        var side = Widgets.Rect(root, "Lobby", new Vector2(330, 10), new Vector2(440, 470));
+        var side = Widgets.Rect(root, "Lobby", new Vector2(330, -20), new Vector2(440, 440));
         Widgets.Panel(side);
-        m_Player = Widgets.Label(side, "Player", "", 26, new Vector2(0, 195), new Vector2(400, 40), TextAnchor.MiddleLeft);
-        m_Best = Widgets.Label(side, "Best", "", 26, new Vector2(0, 155), new Vector2(400, 40), TextAnchor.MiddleLeft, Widgets.GoldColor);
-        m_OnlineTitle = Widgets.Label(side, "OnlineTitle", "", 22, new Vector2(0, 105), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
-        m_OnlineList = Widgets.Label(side, "OnlineList", "", 22, new Vector2(0, -40), new Vector2(400, 250), TextAnchor.UpperLeft);
+        m_Player = Widgets.Label(side, "Player", "", 26, new Vector2(0, 180), new Vector2(400, 40), TextAnchor.MiddleLeft);
+        m_Best = Widgets.Label(side, "Best", "", 26, new Vector2(0, 140), new Vector2(400, 40), TextAnchor.MiddleLeft, Widgets.GoldColor);
+        m_OnlineTitle = Widgets.Label(side, "OnlineTitle", "", 22, new Vector2(0, 90), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
+        m_OnlineList = Widgets.Label(side, "OnlineList", "", 22, new Vector2(0, -50), new Vector2(400, 230), TextAnchor.UpperLeft);
         m_OnlineList.Wrap = true;
-        m_Server = Widgets.Label(side, "Server", "", 20, new Vector2(0, -205), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
+        m_Server = Widgets.Label(side, "Server", "", 20, new Vector2(0, -190), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
         m_Help = Widgets.Label(root, "Help", "", 20, new Vector2(0, -335), new Vector2(1200, 30), TextAnchor.MiddleCenter, Widgets.DimTextColor);
     }
 

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Engine.UI;
+using Framework.Kernel;
+using Framework.Procedure;
+
+namespace EndToEnd.Tests.Demo;
+
+/// <summary>
+/// A player's session with the demo, in the real window when there is a display: signs in through the development
+/// host, starts from the menu, plays the first level with the keyboard (an autopilot that steers to the stars and
+/// away from the rocks), pauses into the settings, ends the run, and finds the score on the game server's leaderboard.
+/// </summary>
+[Collection(DemoPlayCollection.Name)]
+public sealed class DemoPlayTests : IDisposable
+{
+    private readonly string m_Data = Directory.CreateTempSubdirectory("demo-play-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Data, recursive: true);
+
+    [Fact]
+    public void APlayerSignsInPlaysALevelAndFindsTheScoreOnTheLeaderboard()
+    {
+        using var session = DemoSession.Start(m_Data, window: DisplayCheck.Problem() == null);
+
+        session.Until(() => session.Procedure == "ProcedureLogin" && DemoSession.IsShown("Login"), "the login screen");
+        session.Screenshot("login");
+        session.Click(DemoSession.Find("Login", "Panel/SignIn"));
+        session.Until(() => session.Procedure == "ProcedureMenu" && DemoSession.IsShown("MenuForm"), "the menu");
+        var connection = DemoSession.Manager("DemoGame.Network.ConnectionManager");
+        session.Until(() => DemoSession.Read<bool>(connection, "LobbyOnline") && DemoSession.Read<bool>(connection, "LeaderboardOnline"), "both channels to the game server");
+        Assert.Equal("星际旅人", DemoSession.Read<string>(connection, "Player"));
+        session.Step(10);
+        Assert.Equal("• 星际旅人", Text("MenuForm", "Lobby/OnlineList"));
+        session.Screenshot("menu");
+
+        session.Click(DemoSession.Find("MenuForm", "Start"));
+        session.Until(() => session.Procedure == "ProcedurePlay" && Field() is { } field && DemoSession.Read<bool>(field, "Running"), "level 1 under way");
+        var score = DemoSession.Manager("DemoGame.Managers.ScoreManager");
+        Steer(session, () => DemoSession.Read<int>(score, "Stars") >= 3, seek: true);
+        session.Screenshot("play");
+
+        session.Press(KeyCode.Escape);
+        session.Until(() => DemoSession.IsShown("PauseForm"), "the pause form");
+        Assert.Equal(0f, Time.TimeScale);
+        session.Screenshot("pause");
+        session.Click(DemoSession.Find("PauseForm", "Panel/Settings"));
+        session.Until(() => DemoSession.IsShown("SettingsForm"), "the settings over the pause");
+        session.Screenshot("settings");
+        session.Click(DemoSession.Find("SettingsForm", "Panel/Done"));
+        session.Click(DemoSession.Find("PauseForm", "Panel/Resume"));
+        session.Until(() => Time.TimeScale == 1 && !DemoSession.IsShown("PauseForm"), "the run resumed");
+
+        // Level 1 to its end, then straight into level 2's hazards until the last life is gone.
+        Steer(session, () => DemoSession.Read<int>(score, "Level") >= 2 || session.Procedure != "ProcedurePlay", seek: true);
+        Steer(session, () => session.Procedure == "ProcedureResult", seek: false);
+        var finalScore = DemoSession.Read<int>(score, "Score");
+        Assert.True(finalScore >= 800, $"score {finalScore}");
+        session.Until(() => DemoSession.IsShown("ResultForm") && Text("ResultForm", "Panel/Rank") == "排行榜第 1 名", "the score's rank from the server");
+        Assert.Equal(finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("ResultForm", "Panel/Score"));
+        session.Screenshot("result");
+
+        session.Click(DemoSession.Find("ResultForm", "Panel/Leaderboard"));
+        session.Until(() => DemoSession.IsShown("LeaderboardForm") && Text("LeaderboardForm", "Panel/Row0") == "1.  星际旅人", "the leaderboard with the score");
+        Assert.Equal(finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("LeaderboardForm", "Panel/Score0"));
+        session.Screenshot("leaderboard");
+
+        string[] flow =
+        [
+            "ChangeProcedure:  ProcedureSplash -> ProcedureLogin",
+            "ChangeProcedure:  ProcedureLogin -> ProcedureMenu",
+            "ChangeProcedure:  ProcedureMenu -> ProcedurePlay",
+            "ChangeProcedure:  ProcedurePlay -> ProcedureResult",
+        ];
+        var messages = session.Log.Lines.Select(l => l.Message).ToList();
+        var order = flow.Select(line => messages.IndexOf(line)).ToList();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.Order(), order);
+        Assert.Contains("DownloadManager : level2 is ready", messages);
+        Assert.Empty(session.Log.Messages(LogType.Error));
+    }
+
+    private static object? Field() => (Game.GetModule<IProcedureModule>()?.CurrentProcedure is { } procedure ? DemoSession.Read<object?>(procedure, "Field") : null);
+
+    private static string Text(string form, string path) => DemoSession.Find(form, path).GetComponent<Text>()!.Value;
+
+    /// <summary>
+    /// Holds the arrow keys frame by frame until <paramref name="done"/>: towards the nearest star and away from close
+    /// hazards, or (not <paramref name="seek"/>) into the nearest hazard.
+    /// </summary>
+    private static void Steer(DemoSession session, Func<bool> done, bool seek)
+    {
+        session.Until(() =>
+        {
+            if (done())
+            {
+                session.Input.ReleaseAll();
+                return true;
+            }
+
+            var direction = Vector2.Zero;
+            if (DemoSession.IsShown("PlayField") && DemoSession.IsShown("Ship"))
+            {
+                var ship = Position(DemoSession.Find("PlayField", "Ship"));
+                var field = DemoSession.Find("PlayField", "Ship").Transform.Parent!;
+                var stars = Live(field, "star").Select(Position).ToList();
+                var hazards = Live(field, "asteroid").Concat(Live(field, "drone")).Select(Position).ToList();
+                if (seek)
+                {
+                    if (stars.Count > 0)
+                    {
+                        direction = Vector2.Normalize(stars.MinBy(s => Vector2.Distance(s, ship)) - ship);
+                    }
+
+                    foreach (var hazard in hazards)
+                    {
+                        var away = ship - hazard;
+                        var distance = away.Length();
+                        if (distance < 2.4f && distance > 0.01f)
+                        {
+                            direction += Vector2.Normalize(away) * (2.4f - distance) * 1.6f;
+                        }
+                    }
+                }
+                else if (hazards.Count > 0)
+                {
+                    direction = hazards.MinBy(h => Vector2.Distance(h, ship)) - ship;
+                }
+            }
+
+            session.Input.Hold(KeyCode.RightArrow, direction.X > 0.2f);
+            session.Input.Hold(KeyCode.LeftArrow, direction.X < -0.2f);
+            session.Input.Hold(KeyCode.UpArrow, direction.Y > 0.2f);
+            session.Input.Hold(KeyCode.DownArrow, direction.Y < -0.2f);
+            return false;
+        }, seek ? "the autopilot to collect the stars" : "the ship to meet the hazards");
+    }
+
+    private static IEnumerable<SceneObject> Live(Transform field, string name) =>
+        field.Children.Select(c => c.SceneObject).Where(o => o.Name == name && o.ActiveSelf);
+
+    private static Vector2 Position(SceneObject sceneObject) => new(sceneObject.Transform.LocalPosition.X, sceneObject.Transform.LocalPosition.Y);
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DemoPlayCollection
+{
+    public const string Name = "Demo play";
+}
