@@ -6,8 +6,6 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class DemoLaunchTests : IDisposable
 {
-    private const string Greeting = "演示游戏已加载：游戏代码正在运行";
-
     private readonly string m_Data = Directory.CreateTempSubdirectory("demo-run-").FullName;
 
     /// <summary>Kept after the run (TestResults is not committed) so a person can look at them.</summary>
@@ -35,7 +33,7 @@ public sealed class DemoLaunchTests : IDisposable
             "InitializeDllAssembly Succeeded, 1/1",
             "LoadContentCatalogAsync Succeeded",
             "StartGameMain Succeeded",
-            "ProcedureLaunchGame : " + Greeting,
+            "ChangeProcedure:  ProcedureSplash -> ProcedureLogin",
         ];
         var order = stages.Select(run.IndexOf).ToList();
         Assert.Equal(order.Order(), order);
@@ -46,9 +44,9 @@ public sealed class DemoLaunchTests : IDisposable
         var shot = new Screenshot(picture);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.ColourCount() > 10, "The game scene looks blank.");
-        // The procedure's background fills the screen; its greeting is white text across the middle.
-        Assert.True(shot.PixelsNear((20, 31, 51), 0f, 0.3f) > 1280 * 200, "The game scene's background is not drawn.");
-        Assert.True(shot.PixelsNear((255, 255, 255), 0.45f, 0.55f, tolerance: 30) > 500, "The greeting is not drawn.");
+        // The downloaded game's login screen: its gold title over the space backdrop, its blue sign-in button below.
+        Assert.True(shot.PixelsNear((255, 214, 77), 0.18f, 0.34f, tolerance: 40) > 1000, "The game's title is not drawn.");
+        Assert.True(shot.PixelsNear((43, 102, 217), 0.62f, 0.72f, tolerance: 30) > 10_000, "The sign-in button is not drawn.");
     }
 
     [Fact]

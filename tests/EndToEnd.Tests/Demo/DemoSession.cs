@@ -51,12 +51,12 @@ internal sealed class DemoSession : IDisposable
         EngineLoop.Reset();
         var log = new MemoryLogSink();
         Engine.Log.SetSinks(log);
-        var shell = Path.GetDirectoryName(ShellRun.ShellDll)!;
+        var shell = Path.GetDirectoryName(ShellProcess.ShellDll)!;
         Application.PersistentDataPath = dataFolder;
         Application.PackagedResourcesPath = Path.Combine(shell, "Packaged");
         ContentReferences.Install();
         Assert.True(Boot.TryInstallHost("dev:" + Path.Combine(shell, "DemoContent", "DevelopmentHost.json")));
-        var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), []).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
+        var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [], CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
         DesktopBackend? desktop = null;
         if (window)
         {
