@@ -62,6 +62,9 @@ public sealed class ConnectionManager : ManagerBase
     /// <summary>The last top ten the server answered; null before the first.</summary>
     public IReadOnlyList<ScoreEntry>? TopTen { get; private set; }
 
+    /// <summary>The rank the server gave the last score submitted (0: outside the top ten); null until it answered.</summary>
+    public int? LastRank { get; private set; }
+
     /// <summary>A score waiting for the leaderboard channel.</summary>
     public bool ScorePending => m_PendingScore != null;
 
@@ -96,6 +99,7 @@ public sealed class ConnectionManager : ManagerBase
     public void SubmitScore(int score, int level)
     {
         m_PendingScore = (score, level);
+        LastRank = null;
         SendPendingScore();
     }
 
@@ -334,6 +338,7 @@ public sealed class ConnectionManager : ManagerBase
                 break;
             case ScoreAccepted accepted:
                 m_PendingScore = null;
+                LastRank = accepted.Rank;
                 Fire(ScoreRankedEventArgs.Create(accepted.Rank));
                 break;
             case TopTen top:

@@ -22,7 +22,6 @@ public sealed class ResultForm : GameForm
     private Button m_Leaderboard = null!;
     private Button m_Menu = null!;
     private RunResult m_Result = new(0, 1, false, false);
-    private int? m_RankValue;
     private EventHandler<GameEventArgs>? m_OnRanked;
 
     protected override void Build()
@@ -54,18 +53,13 @@ public sealed class ResultForm : GameForm
     protected override void OnSubscribeEvents()
     {
         base.OnSubscribeEvents();
-        m_OnRanked ??= (_, e) =>
-        {
-            m_RankValue = ((ScoreRankedEventArgs)e).Rank;
-            Refresh();
-        };
+        m_OnRanked ??= (_, _) => Refresh();
         Subscribe<ScoreRankedEventArgs>(m_OnRanked);
     }
 
     protected override void OnMyOpen(object? userData)
     {
         m_Result = userData as RunResult ?? m_Result;
-        m_RankValue = null;
         base.OnMyOpen(userData);
     }
 
@@ -77,7 +71,8 @@ public sealed class ResultForm : GameForm
         var best = Managers.RegisterManager<SaveManager>().Data.BestScore;
         m_Best.Value = m_Result.NewBest ? Strings.Get("result.newbest") : Strings.Format("result.best", best);
         var connection = Managers.RegisterManager<ConnectionManager>();
-        m_Rank.Value = m_RankValue is { } rank
+        // The answer may come before this form is open, so it is read from the connection, not only from the event.
+        m_Rank.Value = connection.LastRank is { } rank
             ? rank > 0 ? Strings.Format("result.rank", rank) : Strings.Get("result.unranked")
             : connection.LeaderboardOnline ? Strings.Get("result.sending") : Strings.Get("result.offline");
         Widgets.Caption(m_Again).Value = Strings.Get("result.again");

@@ -1,16 +1,20 @@
 using System.Numerics;
+using DemoGame.Protocol;
 using Engine;
 using Engine.Desktop;
 using Engine.UI;
 using Framework.Kernel;
 using Framework.Procedure;
+using Shell.Tools.GameServer;
+using Tools.Tests.GameServer;
 
 namespace EndToEnd.Tests.Demo;
 
 /// <summary>
 /// A player's session with the demo, in the real window when there is a display: signs in through the development
-/// host, starts from the menu, plays the first level with the keyboard (an autopilot that steers to the stars and
-/// away from the rocks), pauses into the settings, ends the run, and finds the score on the game server's leaderboard.
+/// host, meets a friend in the lobby, starts from the menu, plays the first level with the keyboard (an autopilot that
+/// steers to the stars and away from the rocks), pauses into the settings, ends the run, finds the score on the game
+/// server's leaderboard among two rivals', then loses the server, plays on offline and sees the game reconnect.
 /// </summary>
 [Collection(DemoPlayCollection.Name)]
 public sealed class DemoPlayTests : IDisposable
@@ -31,8 +35,16 @@ public sealed class DemoPlayTests : IDisposable
         var connection = DemoSession.Manager("DemoGame.Network.ConnectionManager");
         session.Until(() => DemoSession.Read<bool>(connection, "LobbyOnline") && DemoSession.Read<bool>(connection, "LeaderboardOnline"), "both channels to the game server");
         Assert.Equal("星际旅人", DemoSession.Read<string>(connection, "Player"));
-        session.Step(10);
-        Assert.Equal("• 星际旅人", Text("MenuForm", "Lobby/OnlineList"));
+        var server = session.Cdn.GameServer;
+        var rivals = new[] { ("Nova", 2600), ("Orion", 600) };
+        foreach (var (name, points) in rivals)
+        {
+            DemoSession.Block(() => PostAsync(server, name, points));
+        }
+
+        var friend = DemoSession.Block(() => JoinAsync(server, "小蓝"));
+        session.Until(() => Toast() == "小蓝 进入了大厅", "the toast of the friend joining");
+        session.Until(() => Text("MenuForm", "Lobby/OnlineList") == "• 星际旅人\n• 小蓝", "the friend in the lobby list");
         session.Screenshot("menu");
 
         session.Click(DemoSession.Find("MenuForm", "Start"));
@@ -57,14 +69,34 @@ public sealed class DemoPlayTests : IDisposable
         Steer(session, () => session.Procedure == "ProcedureResult", seek: false);
         var finalScore = DemoSession.Read<int>(score, "Score");
         Assert.True(finalScore >= 800, $"score {finalScore}");
-        session.Until(() => DemoSession.IsShown("ResultForm") && Text("ResultForm", "Panel/Rank") == "排行榜第 1 名", "the score's rank from the server");
-        Assert.Equal(finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("ResultForm", "Panel/Score"));
+        // Rivals posted earlier rank before an equal score.
+        var rank = 1 + rivals.Count(r => r.Item2 >= finalScore);
+        session.Until(() => DemoSession.IsShown("ResultForm") && Text("ResultForm", "Panel/Rank") == $"排行榜第 {rank} 名", "the score's rank from the server");
+        Assert.Equal(Number(finalScore), Text("ResultForm", "Panel/Score"));
         session.Screenshot("result");
 
         session.Click(DemoSession.Find("ResultForm", "Panel/Leaderboard"));
-        session.Until(() => DemoSession.IsShown("LeaderboardForm") && Text("LeaderboardForm", "Panel/Row0") == "1.  星际旅人", "the leaderboard with the score");
-        Assert.Equal(finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("LeaderboardForm", "Panel/Score0"));
+        session.Until(() => DemoSession.IsShown("LeaderboardForm") && Text("LeaderboardForm", $"Panel/Row{rank - 1}") == $"{rank}.  星际旅人", "the leaderboard with the score");
+        var expected = rivals.Append(("星际旅人", finalScore)).OrderByDescending(r => r.Item2).ToList();
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(($"{i + 1}.  {expected[i].Item1}", Number(expected[i].Item2)), (Text("LeaderboardForm", $"Panel/Row{i}"), Text("LeaderboardForm", $"Panel/Score{i}")));
+        }
+
         session.Screenshot("leaderboard");
+
+        // The server goes away: the player is told, plays on offline, and is back online once it returns.
+        var beforeOutage = session.Log.Lines.Count;
+        DemoSession.Block(server.StopAsync);
+        session.Until(() => Toast() == "与游戏服务器的连接已断开，正在重连…", "the lost-connection toast");
+        session.Click(DemoSession.Find("LeaderboardForm", "Panel/Close"));
+        session.Click(DemoSession.Find("ResultForm", "Panel/Again"));
+        session.Until(() => session.Procedure == "ProcedurePlay" && Field() is { } field && DemoSession.Read<bool>(field, "Running"), "an offline run");
+        DemoSession.Block(() => server.StartAsync());
+        session.Until(() => DemoSession.Read<bool>(connection, "LobbyOnline") && DemoSession.Read<bool>(connection, "LeaderboardOnline"), "both channels back");
+        session.Until(() => Toast() == "已连接游戏服务器", "the reconnected toast");
+        session.Until(() => server.Lobby.Online() is ["星际旅人"], "the player back in the server's lobby");
+        DemoSession.Block(() => friend.DisposeAsync().AsTask());
 
         string[] flow =
         [
@@ -78,7 +110,32 @@ public sealed class DemoPlayTests : IDisposable
         Assert.DoesNotContain(-1, order);
         Assert.Equal(order.Order(), order);
         Assert.Contains("DownloadManager : level2 is ready", messages);
-        Assert.Empty(session.Log.Messages(LogType.Error));
+        var errors = session.Log.Lines.Select((line, index) => (line, index)).Where(l => l.line.Type == LogType.Error).ToList();
+        Assert.DoesNotContain(errors, e => e.index < beforeOutage);
+        Assert.All(errors, e => Assert.StartsWith(">>>WebSocketModule Error: ", e.line.Message, StringComparison.Ordinal));
+    }
+
+    private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string? Toast() => DemoSession.IsShown("ToastForm") ? Text("ToastForm", "Pill/Text") : null;
+
+    /// <summary>A rival's best score, posted over TCP as the game does.</summary>
+    private static async Task PostAsync(DemoGameServer server, string player, int points)
+    {
+        await using var client = await GameClient.ConnectTcpAsync(server);
+        await client.SendAsync(new Hello(player));
+        await client.SendAsync(new SubmitScore(player, points, 1));
+        await client.ReceiveAsync<Welcome>();
+        await client.ReceiveAsync<ScoreAccepted>();
+    }
+
+    /// <summary>A friend in the lobby over WebSocket, until disposed.</summary>
+    private static async Task<GameClient> JoinAsync(DemoGameServer server, string player)
+    {
+        var client = await GameClient.ConnectWebSocketAsync(server);
+        await client.SendAsync(new Hello(player));
+        await client.ReceiveAsync<Welcome>();
+        return client;
     }
 
     private static object? Field() => (Game.GetModule<IProcedureModule>()?.CurrentProcedure is { } procedure ? DemoSession.Read<object?>(procedure, "Field") : null);

@@ -38,6 +38,8 @@ internal sealed class DemoSession : IDisposable
 
     public ScriptedInput Input { get; }
 
+    public DevelopmentCdn Cdn => m_Cdn;
+
     /// <summary>Null when the session draws headless.</summary>
     public DesktopBackend? Window { get; }
 
@@ -140,6 +142,14 @@ internal sealed class DemoSession : IDisposable
         Assert.True(File.Exists(path), "No screenshot at " + path);
         return path;
     }
+
+    /// <summary>
+    /// Runs network work of the test to its end on the thread pool. The test itself stays on its thread: the window's
+    /// drawing context belongs to the thread that opened it, so frames must not move to an await's continuation.
+    /// </summary>
+    public static void Block(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    public static T Block<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
     /// <summary>The game's manager of the class named <paramref name="typeName"/> (the game's code is loaded at run time).</summary>
     public static object Manager(string typeName)

@@ -17,7 +17,8 @@ namespace Shell.Tools.GameServer;
 /// The demo game's server: a lobby that says who is online and a leaderboard of the top ten, on one loopback port
 /// that speaks both channels of the game. A connection whose first byte is the wire format's magic is a TCP game
 /// connection; anything else is HTTP, where <see cref="LobbyPath"/> accepts the WebSocket channel. So one address,
-/// the settings' <c>serverAddressUrl</c>, reaches both.
+/// the settings' <c>serverAddressUrl</c>, reaches both. Stopped and started again, it listens on the same port, so its
+/// players can reconnect; the lobby and the leaderboard live as long as the object.
 /// </summary>
 public sealed class DemoGameServer(DemoGameServerOptions options) : IAsyncDisposable
 {
@@ -47,7 +48,7 @@ public sealed class DemoGameServer(DemoGameServerOptions options) : IAsyncDispos
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.Use(next => connection => SortConnectionAsync(connection, next)));
+            kestrel.Listen(IPAddress.Loopback, Port != 0 ? Port : options.Port, listen => listen.Use(next => connection => SortConnectionAsync(connection, next)));
         });
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = options.IdleTimeout / 2 });
