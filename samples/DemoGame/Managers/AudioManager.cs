@@ -1,18 +1,20 @@
 using DemoGame.Events;
-using Engine;
-using Engine.Audio;
 using Framework.Event;
 using Framework.Kernel;
 using Framework.Manager;
+using Framework.Sound;
 
 namespace DemoGame.Managers;
 
 /// <summary>
-/// The game's sound: music in one group that cross-fades from track to track, effects in another from a few pooled
-/// voices, both at the saved volumes, and a fade out and in around a pause. Game events play their effects here.
+/// The game's sound through the sound module: music in the "Music" group, one looping track cross-fading into the
+/// next; effects in the "Effects" group from its pooled voices; both groups at the saved volumes; and a fade out and
+/// in around a pause. Game events play their effects here; the sound module loads each clip through the resource module.
 /// </summary>
 public sealed class AudioManager : ManagerBase
 {
+    public const string MusicGroup = "Music";
+    public const string EffectsGroup = "Effects";
     public const string MenuMusic = "Music/menu.ogg";
     public const string PlayMusic = "Music/play.ogg";
     public const string StarSound = "Sounds/star.wav";
@@ -22,112 +24,63 @@ public sealed class AudioManager : ManagerBase
     public const string GameOverSound = "Sounds/gameover.ogg";
     public const float CrossFade = 1.2f;
     public const float PauseFade = 0.3f;
-    public const int EffectVoices = 6;
 
     private readonly List<(EventHandler<GameEventArgs> Handler, Type Type)> m_Subscriptions = [];
-    private readonly AudioSource[] m_Music = new AudioSource[2];
-    private readonly float[] m_MusicFade = new float[2];
-    private readonly float[] m_MusicTarget = new float[2];
-    private readonly AudioSource[] m_Voices = new AudioSource[EffectVoices];
-    private AssetManager? m_Assets;
+    private ISoundModule? m_Sounds;
     private SaveManager? m_Save;
     private IEventModule? m_Events;
-    private SceneObject? m_Root;
-    private int m_Current;
-    private int m_NextVoice;
-    private bool m_Paused;
+    private int m_MusicId;
 
+    /// <summary>The track playing or fading in; null before the first.</summary>
     public string? CurrentMusic { get; private set; }
 
     public override void Init()
     {
-        var managers = Game.GetModule<IManagerModule>()!;
-        m_Assets = managers.RegisterManager<AssetManager>();
-        m_Save = managers.RegisterManager<SaveManager>();
+        m_Sounds = Game.GetModule<ISoundModule>();
+        m_Save = Game.GetModule<IManagerModule>()!.RegisterManager<SaveManager>();
         m_Events = Game.GetModule<IEventModule>();
-        m_Root = new SceneObject("GameAudio");
-        for (var i = 0; i < m_Music.Length; i++)
-        {
-            m_Music[i] = new SceneObject("Music" + i).AddComponent<AudioSource>();
-            m_Music[i].Transform.SetParent(m_Root.Transform, worldPositionStays: false);
-            m_Music[i].Loop = true;
-        }
-
-        for (var i = 0; i < m_Voices.Length; i++)
-        {
-            m_Voices[i] = new SceneObject("Voice" + i).AddComponent<AudioSource>();
-            m_Voices[i].Transform.SetParent(m_Root.Transform, worldPositionStays: false);
-        }
-
+        ApplyVolumes();
         Subscribe<StarCollectedEventArgs>((_, _) => Effect(StarSound));
         Subscribe<ShipHitEventArgs>((_, _) => Effect(HitSound));
         Subscribe<LevelClearedEventArgs>((_, _) => Effect(LevelSound));
         Subscribe<GameOverEventArgs>((_, e) => Effect(((GameOverEventArgs)e).Cleared ? LevelSound : GameOverSound));
     }
 
-    /// <summary>Fades the playing track out and <paramref name="key"/> in; the same track again changes nothing.</summary>
+    /// <summary>Fades the playing track out while <paramref name="key"/> fades in; the same track again changes nothing.</summary>
     public void Music(string key)
     {
-        if (key == CurrentMusic || m_Assets?.Get<AudioClip>(key) is not { } clip)
+        if (key == CurrentMusic || m_Sounds == null)
         {
             return;
         }
 
+        if (m_MusicId != 0)
+        {
+            m_Sounds.StopSound(m_MusicId, CrossFade);
+        }
+
+        var fadeIn = SoundParams.Create();
+        fadeIn.Loop = true;
+        fadeIn.FadeInSeconds = CrossFade;
+        m_MusicId = m_Sounds.PlaySound(key, MusicGroup, fadeIn);
         CurrentMusic = key;
-        m_Current = 1 - m_Current;
-        var source = m_Music[m_Current];
-        source.Clip = clip;
-        source.Volume = 0;
-        source.Play();
-        m_MusicFade[m_Current] = 0;
-        m_MusicTarget[m_Current] = 1;
-        m_MusicTarget[1 - m_Current] = 0;
     }
 
-    public void Effect(string key)
-    {
-        if (m_Assets?.Get<AudioClip>(key) is not { } clip)
-        {
-            return;
-        }
-
-        var voice = Array.Find(m_Voices, v => !v.IsPlaying) ?? m_Voices[m_NextVoice++ % m_Voices.Length];
-        voice.Stop();
-        voice.Clip = clip;
-        voice.Volume = m_Save!.Data.EffectsVolume;
-        voice.Play();
-    }
+    public void Effect(string key) => m_Sounds?.PlaySound(key, EffectsGroup);
 
     public void Click() => Effect(ClickSound);
 
-    /// <summary>Applies changed volumes to the effects already playing (the music follows at its next tick).</summary>
+    /// <summary>Sets both groups to the saved volumes (the settings' sliders move them).</summary>
     public void ApplyVolumes()
     {
-        foreach (var voice in m_Voices)
-        {
-            voice.Volume = m_Save!.Data.EffectsVolume;
-        }
+        m_Sounds?.RefreshVolume(MusicGroup, m_Save!.Data.MusicVolume);
+        m_Sounds?.RefreshVolume(EffectsGroup, m_Save!.Data.EffectsVolume);
     }
 
-    /// <summary>Fades the music out and holds it and the effects; <see cref="Resume"/> fades it back in.</summary>
-    public void Pause() => m_Paused = true;
+    /// <summary>Fades every sound out and holds it; <see cref="Resume"/> fades it back in.</summary>
+    public void Pause() => m_Sounds?.PauseAllSound(PauseFade);
 
-    public void Resume()
-    {
-        m_Paused = false;
-        foreach (var source in m_Music)
-        {
-            if (source.Clip != null && !source.IsPlaying)
-            {
-                source.UnPause();
-            }
-        }
-
-        foreach (var voice in m_Voices)
-        {
-            voice.UnPause();
-        }
-    }
+    public void Resume() => m_Sounds?.ResumeAllSound(PauseFade);
 
     public override void Reset()
     {
@@ -135,36 +88,6 @@ public sealed class AudioManager : ManagerBase
 
     public override void Tick(float elapseTime, float realElapseTime)
     {
-        var musicVolume = m_Save?.Data.MusicVolume ?? 1f;
-        for (var i = 0; i < m_Music.Length; i++)
-        {
-            var target = m_Paused ? 0 : m_MusicTarget[i];
-            var step = realElapseTime / (m_Paused ? PauseFade : CrossFade);
-            m_MusicFade[i] = target > m_MusicFade[i] ? Math.Min(target, m_MusicFade[i] + step) : Math.Max(target, m_MusicFade[i] - step);
-            m_Music[i].Volume = m_MusicFade[i] * musicVolume;
-            if (m_MusicFade[i] <= 0 && m_Music[i].IsPlaying)
-            {
-                if (m_Paused && m_MusicTarget[i] > 0)
-                {
-                    m_Music[i].Pause();
-                }
-                else if (!m_Paused)
-                {
-                    m_Music[i].Stop();
-                }
-            }
-        }
-
-        if (m_Paused)
-        {
-            foreach (var voice in m_Voices)
-            {
-                if (voice.IsPlaying)
-                {
-                    voice.Pause();
-                }
-            }
-        }
     }
 
     public override void Clear()
@@ -175,7 +98,6 @@ public sealed class AudioManager : ManagerBase
         }
 
         m_Subscriptions.Clear();
-        SceneObject.Destroy(m_Root);
     }
 
     private void Subscribe<T>(EventHandler<GameEventArgs> handler)

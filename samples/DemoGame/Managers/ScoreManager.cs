@@ -30,9 +30,6 @@ public sealed class ScoreManager : ManagerBase
     /// <summary>Stars collected in the current level.</summary>
     public int Stars { get; private set; }
 
-    /// <summary>The highest level reached in this run, for the leaderboard.</summary>
-    public int LevelReached => Level;
-
     public override void Init()
     {
         m_Events = Game.GetModule<IEventModule>();

@@ -10,8 +10,8 @@ namespace DemoGame.Play;
 
 /// <summary>
 /// The world of a level: the ship, the stars, the hazards and the sparks, all spawned from object pools, and the
-/// rules between them (spawning by the level's rhythm, pickups, hits, the star goal). Ticked by the play procedure
-/// with the scaled frame time, so a pause (time scale 0) stops it.
+/// rules between them (spawning by the level's rhythm, pickups, hits, the star goal). Ticked by the play procedure;
+/// a pause holds the field and the state machines of the ship and the hazards, while time (and the sound's fades) go on.
 /// </summary>
 public sealed class PlayField
 {
@@ -20,7 +20,7 @@ public sealed class PlayField
     public const string SparkTexture = "Sprites/spark.png";
     public const string AsteroidTexture = "Sprites/asteroid.png";
     public const string DroneTexture = "Sprites/drone.png";
-    public const int MaxStars = 3;
+    public const int MaxStars = 4;
     public const int SparkCapacity = 800;
 
     private readonly SceneObject m_Root;
@@ -63,6 +63,8 @@ public sealed class PlayField
     /// <summary>True from <see cref="Begin"/> until the level's goal is met or the ship is lost.</summary>
     public bool Running { get; private set; }
 
+    public bool Paused { get; private set; }
+
     public int LevelNumber => m_Level?.Number ?? 0;
 
     public int StarGoal => m_Level?.StarGoal ?? 0;
@@ -76,7 +78,7 @@ public sealed class PlayField
     {
         Clear();
         m_Level = level;
-        m_StarTimer = 0.5f;
+        m_StarTimer = 0.2f;
         m_AsteroidTimer = 1.5f;
         m_DroneTimer = level.DroneInterval;
         Ship.Launch();
@@ -96,6 +98,11 @@ public sealed class PlayField
 
     public void Hide()
     {
+        if (Paused)
+        {
+            Resume();
+        }
+
         Clear();
         Ship.Body.SetActive(false);
         m_Root.SetActive(false);
@@ -103,8 +110,34 @@ public sealed class PlayField
 
     public void Remove(Hazard hazard) => m_Hazards.Recycle(hazard);
 
+    /// <summary>Holds everything where it is: the field stops ticking and every live machine is paused.</summary>
+    public void Pause()
+    {
+        Paused = true;
+        Ship.Fsm.Pause();
+        foreach (var hazard in m_Hazards.Live)
+        {
+            hazard.Fsm?.Pause();
+        }
+    }
+
+    public void Resume()
+    {
+        Paused = false;
+        Ship.Fsm.Resume();
+        foreach (var hazard in m_Hazards.Live)
+        {
+            hazard.Fsm?.Resume();
+        }
+    }
+
     public void Tick(float deltaTime)
     {
+        if (Paused)
+        {
+            return;
+        }
+
         Effects.Tick(deltaTime);
         TickStars(deltaTime);
         if (!Running || m_Level == null)
@@ -121,7 +154,7 @@ public sealed class PlayField
         m_StarTimer -= deltaTime;
         if (m_StarTimer <= 0 && m_Stars.Live.Count < MaxStars)
         {
-            m_StarTimer = 1.2f;
+            m_StarTimer = 0.8f;
             SpawnStar();
         }
 

@@ -6,8 +6,9 @@ namespace DemoGame.Play;
 
 /// <summary>
 /// A pooled thing on the play field: one scene object with a sprite, moved by the field. Spawning shows it, recycling
-/// hides it, and the pool's final release destroys its scene object; the object itself then goes back to the
-/// reference pool and is cleared.
+/// hides it (by its sprite alone: switching the whole object walks its components, which costs a copy each time), and
+/// the pool's final release destroys its scene object; the object itself then goes back to the reference pool and is
+/// cleared.
 /// </summary>
 public abstract class SpriteActor : ObjectBase
 {
@@ -54,13 +55,19 @@ public abstract class SpriteActor : ObjectBase
     public override void OnSpawn()
     {
         Alive = true;
-        Body?.SetActive(true);
+        if (Sprite != null)
+        {
+            Sprite.Enabled = true;
+        }
     }
 
     public override void OnRecycle()
     {
         Alive = false;
-        Body?.SetActive(false);
+        if (Sprite != null)
+        {
+            Sprite.Enabled = false;
+        }
     }
 
     public override void OnRelease()

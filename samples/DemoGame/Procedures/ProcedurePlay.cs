@@ -17,7 +17,8 @@ namespace DemoGame.Procedures;
 /// <summary>
 /// A run of the game: each level's scene document is loaded through the scene module, its textures through the
 /// resource module, then played on the field; a cleared level is unloaded and the next one loaded, once its content
-/// (downloaded by label in the background since the run began) is there. Esc, P or the HUD's button pause the run.
+/// (downloaded by label in the background since the run began) is there. Esc, P or the HUD's button pause the run:
+/// the field and its state machines hold, the sound fades out, the pause form opens.
 /// </summary>
 public sealed class ProcedurePlay : ProcedureBase
 {
@@ -33,6 +34,7 @@ public sealed class ProcedurePlay : ProcedureBase
     private readonly EventHandler<GameEventArgs> m_OnSceneFailed;
     private readonly EventHandler<GameEventArgs> m_OnCleared;
     private readonly EventHandler<GameEventArgs> m_OnOver;
+    private readonly EventHandler<GameEventArgs> m_OnSettings;
     private PlayField? m_Field;
     private Hud? m_Hud;
     private ScoreManager m_Score = null!;
@@ -54,6 +56,7 @@ public sealed class ProcedurePlay : ProcedureBase
         m_OnSceneLoaded = OnSceneLoaded;
         m_OnSceneFailed = OnSceneFailed;
         m_OnCleared = (_, _) => OnLevelCleared();
+        m_OnSettings = (_, _) => m_Hud?.Invalidate();
         m_OnOver = (_, e) =>
         {
             if (!((GameOverEventArgs)e).Cleared)
@@ -91,7 +94,6 @@ public sealed class ProcedurePlay : ProcedureBase
         m_Scenes = Game.GetModule<ISceneModule>()!;
         m_Events = Game.GetModule<IEventModule>()!;
         m_Score.Reset();
-        Time.TimeScale = 1;
         IsPaused = false;
         m_Field ??= new PlayField(Seed) { Camera = SceneManager.FindFirst<Camera>() };
         m_Hud ??= new Hud(m_Assets.Get<Texture2D>(HeartTexture), TogglePause);
@@ -106,6 +108,7 @@ public sealed class ProcedurePlay : ProcedureBase
         m_Events.Subscribe<LoadSceneFailedEventArgs>(m_OnSceneFailed);
         m_Events.Subscribe<LevelClearedEventArgs>(m_OnCleared);
         m_Events.Subscribe<GameOverEventArgs>(m_OnOver);
+        m_Events.Subscribe<SettingsChangedEventArgs>(m_OnSettings);
         m_Audio.Music(AudioManager.PlayMusic);
         LoadLevel(1);
     }
@@ -119,6 +122,11 @@ public sealed class ProcedurePlay : ProcedureBase
 
         m_Field!.Tick(elapseTime);
         m_Hud!.Show(m_Score, m_Field.StarGoal > 0 ? m_Field.StarGoal : m_Level?.StarGoal ?? 0);
+        if (IsPaused)
+        {
+            return;
+        }
+
         m_PhaseTime += elapseTime;
         switch (m_Phase)
         {
@@ -153,6 +161,7 @@ public sealed class ProcedurePlay : ProcedureBase
         m_Events.Unsubscribe<LoadSceneFailedEventArgs>(m_OnSceneFailed);
         m_Events.Unsubscribe<LevelClearedEventArgs>(m_OnCleared);
         m_Events.Unsubscribe<GameOverEventArgs>(m_OnOver);
+        m_Events.Unsubscribe<SettingsChangedEventArgs>(m_OnSettings);
         Forms.Close(Forms.Pause);
         Forms.Close(Forms.Settings);
         if (IsPaused)
@@ -161,7 +170,6 @@ public sealed class ProcedurePlay : ProcedureBase
         }
 
         IsPaused = false;
-        Time.TimeScale = 1;
         m_Field?.Hide();
         if (m_Hud != null)
         {
@@ -172,7 +180,7 @@ public sealed class ProcedurePlay : ProcedureBase
         base.OnExit();
     }
 
-    /// <summary>Freezes the run (time scale 0, the music faded out) under the pause form, or ends the pause.</summary>
+    /// <summary>Holds the run under the pause form with its sound faded out, or ends the pause.</summary>
     public void TogglePause()
     {
         if (IsPaused)
@@ -191,7 +199,7 @@ public sealed class ProcedurePlay : ProcedureBase
         }
 
         IsPaused = true;
-        Time.TimeScale = 0;
+        m_Field!.Pause();
         m_Audio.Pause();
         Forms.Open(Forms.Pause);
     }
@@ -204,7 +212,7 @@ public sealed class ProcedurePlay : ProcedureBase
         }
 
         IsPaused = false;
-        Time.TimeScale = 1;
+        m_Field!.Resume();
         m_Audio.Resume();
         Forms.Close(Forms.Pause);
     }

@@ -5,7 +5,6 @@ using DemoGame.Play;
 using DemoGame.Screens;
 using DemoGame.Texts;
 using Engine;
-using Engine.Audio;
 using Engine.UI;
 using Framework.Kernel;
 using Framework.Manager;
@@ -15,7 +14,7 @@ using Framework.UI;
 namespace DemoGame.Procedures;
 
 /// <summary>
-/// The entrance: the game's managers come up, the shared textures and clips load through the resource module, and
+/// The entrance: the game's managers come up, the shared textures load through the resource module, and
 /// the title shows with a progress bar for at least <see cref="MinimumTime"/> seconds.
 /// </summary>
 public sealed class ProcedureSplash : ProcedureBase
@@ -25,12 +24,6 @@ public sealed class ProcedureSplash : ProcedureBase
     private static readonly string[] s_Textures =
     [
         PlayField.ShipTexture, PlayField.StarTexture, PlayField.SparkTexture, PlayField.AsteroidTexture, ProcedurePlay.HeartTexture, ProcedurePlay.Backdrop,
-    ];
-
-    private static readonly string[] s_Clips =
-    [
-        AudioManager.MenuMusic, AudioManager.PlayMusic, AudioManager.StarSound, AudioManager.HitSound, AudioManager.ClickSound,
-        AudioManager.LevelSound, AudioManager.GameOverSound,
     ];
 
     private AssetManager m_Assets = null!;
@@ -55,11 +48,6 @@ public sealed class ProcedureSplash : ProcedureBase
             m_Assets.Load<Texture2D>(key);
         }
 
-        foreach (var key in s_Clips)
-        {
-            m_Assets.Load<AudioClip>(key);
-        }
-
         m_Screen = Widgets.Canvas("Splash", 20);
         var root = m_Screen.RectTransform!;
         Widgets.Panel(Widgets.Fill(root, "Backdrop"), new Color(0.02f, 0.03f, 0.09f), rim: false);
@@ -77,7 +65,7 @@ public sealed class ProcedureSplash : ProcedureBase
     public override void OnUpdate(float elapseTime, float realElapseTime)
     {
         m_Time += realElapseTime;
-        var total = s_Textures.Length + s_Clips.Length;
+        var total = s_Textures.Length;
         var loaded = (float)(total - m_Assets.PendingCount) / total;
         m_Fill!.AnchorMax = new Vector2(Math.Min(loaded, m_Time / MinimumTime), 1);
         if (m_Assets.PendingCount == 0 && m_Time >= MinimumTime)

@@ -10,7 +10,7 @@ namespace DemoGame.Screens;
 /// </summary>
 public static class Widgets
 {
-    public static readonly Color PanelColor = new(0.05f, 0.08f, 0.17f, 0.97f);
+    public static readonly Color PanelColor = new(0.05f, 0.08f, 0.17f);
     public static readonly Color RimColor = new(0.35f, 0.62f, 1f, 0.75f);
     public static readonly Color ButtonColor = new(0.17f, 0.4f, 0.85f);
     public static readonly Color QuietButtonColor = new(0.22f, 0.26f, 0.38f);

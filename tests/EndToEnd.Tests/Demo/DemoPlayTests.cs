@@ -45,24 +45,28 @@ public sealed class DemoPlayTests : IDisposable
         var friend = DemoSession.Block(() => JoinAsync(server, "小蓝"));
         session.Until(() => Toast() == "小蓝 进入了大厅", "the toast of the friend joining");
         session.Until(() => Text("MenuForm", "Lobby/OnlineList") == "• 星际旅人\n• 小蓝", "the friend in the lobby list");
+        var audio = DemoSession.Manager("DemoGame.Managers.AudioManager");
+        Assert.Equal("Music/menu.ogg", DemoSession.Read<string>(audio, "CurrentMusic"));
         session.Screenshot("menu");
 
         session.Click(DemoSession.Find("MenuForm", "Start"));
         session.Until(() => session.Procedure == "ProcedurePlay" && Field() is { } field && DemoSession.Read<bool>(field, "Running"), "level 1 under way");
         var score = DemoSession.Manager("DemoGame.Managers.ScoreManager");
-        Steer(session, () => DemoSession.Read<int>(score, "Stars") >= 3, seek: true);
+        Assert.Equal("Music/play.ogg", DemoSession.Read<string>(audio, "CurrentMusic"));
+        Steer(session, () => DemoSession.Read<int>(score, "Stars") >= 3 && DemoSession.Read<int>(Field()!, "LiveStars") >= 2, seek: true);
         session.Screenshot("play");
 
         session.Press(KeyCode.Escape);
         session.Until(() => DemoSession.IsShown("PauseForm"), "the pause form");
-        Assert.Equal(0f, Time.TimeScale);
+        var playing = Game.GetModule<IProcedureModule>()!.CurrentProcedure!;
+        Assert.True(DemoSession.Read<bool>(playing, "IsPaused") && DemoSession.Read<bool>(Field()!, "Paused"));
         session.Screenshot("pause");
         session.Click(DemoSession.Find("PauseForm", "Panel/Settings"));
         session.Until(() => DemoSession.IsShown("SettingsForm"), "the settings over the pause");
         session.Screenshot("settings");
         session.Click(DemoSession.Find("SettingsForm", "Panel/Done"));
         session.Click(DemoSession.Find("PauseForm", "Panel/Resume"));
-        session.Until(() => Time.TimeScale == 1 && !DemoSession.IsShown("PauseForm"), "the run resumed");
+        session.Until(() => !DemoSession.Read<bool>(playing, "IsPaused") && !DemoSession.IsShown("PauseForm"), "the run resumed");
 
         // Level 1 to its end, then straight into level 2's hazards until the last life is gone.
         Steer(session, () => DemoSession.Read<int>(score, "Level") >= 2 || session.Procedure != "ProcedurePlay", seek: true);
@@ -195,7 +199,7 @@ public sealed class DemoPlayTests : IDisposable
     }
 
     private static IEnumerable<SceneObject> Live(Transform field, string name) =>
-        field.Children.Select(c => c.SceneObject).Where(o => o.Name == name && o.ActiveSelf);
+        field.Children.Select(c => c.SceneObject).Where(o => o.Name == name && o.GetComponent<SpriteRenderer>() is { Enabled: true });
 
     private static Vector2 Position(SceneObject sceneObject) => new(sceneObject.Transform.LocalPosition.X, sceneObject.Transform.LocalPosition.Y);
 }
