@@ -58,7 +58,7 @@ internal sealed class DemoSession : IDisposable
         Application.PackagedResourcesPath = Path.Combine(shell, "Packaged");
         ContentReferences.Install();
         Assert.True(Boot.TryInstallHost("dev:" + Path.Combine(shell, "DemoContent", "DevelopmentHost.json")));
-        var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [], CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
+        var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [], origins: 1, CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
         DesktopBackend? desktop = null;
         if (window)
         {
