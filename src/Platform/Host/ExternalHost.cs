@@ -18,6 +18,12 @@ public sealed class ExternalHost : IHostActivity, IDisposable
     /// <summary>Longest line accepted from the host; a longer one ends the connection rather than growing without bound.</summary>
     public const int MaxLineBytes = 1 << 20;
 
+    /// <summary>
+    /// Longest a call may wait for the host to read: calls are written on the main thread, so a host that stops reading
+    /// would otherwise stop the frame loop once the socket's buffers are full. The link is closed instead.
+    /// </summary>
+    public static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(1);
+
     // A key given twice could be read one way here and another way by whatever relays the line: refused.
     private static readonly JsonDocumentOptions s_Strict = new() { AllowDuplicateProperties = false };
 
@@ -36,6 +42,7 @@ public sealed class ExternalHost : IHostActivity, IDisposable
     {
         m_Client = client;
         m_Stream = client.GetStream();
+        m_Stream.WriteTimeout = (int)WriteTimeout.TotalMilliseconds;
         _ = Task.Run(ReadLoopAsync);
     }
 
@@ -139,6 +146,10 @@ public sealed class ExternalHost : IHostActivity, IDisposable
             {
                 m_Stream.Write(bytes);
             }
+        }
+        catch (IOException exception) when (exception.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock })
+        {
+            Lost($"it stopped reading: a call waited more than {WriteTimeout.TotalSeconds.ToString("0.##", CultureInfo.InvariantCulture)} s to be written");
         }
         catch (Exception exception) when (exception is IOException or ObjectDisposedException)
         {

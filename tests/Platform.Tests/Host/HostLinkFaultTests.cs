@@ -177,6 +177,22 @@ public sealed class HostLinkFaultTests : IAsyncLifetime
         Assert.Equal("0", m_Receiver.Received[0]);
     }
 
+    [Fact]
+    public void A_host_that_stops_reading_is_cut_off_instead_of_stopping_the_main_thread()
+    {
+        var argument = new string('x', 64 * 1024);
+        var calls = 0;
+        while (m_Host.IsConnected && calls < 10_000)
+        {
+            m_Host.Call("onLog", argument);
+            calls++;
+        }
+
+        Assert.False(m_Host.IsConnected);
+        Assert.Equal("ExternalHost : connection to the host lost: it stopped reading: a call waited more than 1 s to be written", Assert.Single(m_Log.Warnings));
+        Assert.True(PeerSeesTheEnd());
+    }
+
     private sealed class Receiver : Component
     {
         public List<string> Received { get; } = [];
