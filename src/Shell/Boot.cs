@@ -8,7 +8,9 @@ using Launcher.Settings;
 using Platform.Content;
 using Platform.CrashReporting;
 using Platform.Host;
+#if DEVELOPMENT_CDN
 using Shell.Tools.Serve;
+#endif
 
 namespace Shell;
 
@@ -131,27 +133,18 @@ internal static class Boot
         return true;
     }
 
-    private static bool PackagedSettingsAllowDiagnostics()
-    {
-        var text = SettingOverrides.Apply(Application.LoadText(Setting.FileName));
-        try
-        {
-            // A missing or unreadable document is the launcher's to report; here it only means no overlay.
-            return text != null && Setting.FromJson(text).diagnostics;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return false;
-        }
-    }
+    /// <summary>A missing or unreadable document is the launcher's to report; here it only means no overlay.</summary>
+    private static bool PackagedSettingsAllowDiagnostics() => PackagedSetting.Read(out _)?.diagnostics == true;
 
-    /// <summary>Starts the development CDN the command line asks for; null when it is off or cannot start.</summary>
-    private static DevelopmentCdn? StartDevelopmentCdn(ShellOptions options, CancellationToken stop)
+    /// <summary>Starts the development CDN the command line asks for; null when it is off or cannot start, and in a published client.</summary>
+    private static IAsyncDisposable? StartDevelopmentCdn(ShellOptions options, CancellationToken stop)
     {
         if (options.DevCdn == null)
         {
             return null;
         }
+
+#if DEVELOPMENT_CDN
 
         List<Fault> faults;
         try
@@ -165,6 +158,9 @@ internal static class Boot
         }
 
         return DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop).GetAwaiter().GetResult();
+#else
+        return null;
+#endif
     }
 
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>

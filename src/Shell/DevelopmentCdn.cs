@@ -17,12 +17,6 @@ namespace Shell;
 /// </summary>
 internal sealed class DevelopmentCdn : IAsyncDisposable
 {
-    /// <summary>The demo's content source folder, copied beside the shell by its build.</summary>
-    public static string DemoSource => Path.Combine(AppContext.BaseDirectory, "DemoContent");
-
-    /// <summary>The demo's development host file, which signs the player in when the game asks.</summary>
-    public static string DemoHost => Path.Combine(DemoSource, "DevelopmentHost.json");
-
     private readonly IReadOnlyList<DevCdnServer> m_Servers;
     private readonly DemoGameServer m_GameServer;
 
@@ -105,14 +99,13 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     private static Setting? PointAt(IReadOnlyList<string> origins, string gameServerUrl)
     {
         var baseUrl = origins[0];
-        var text = SettingOverrides.Apply(Application.LoadText(Setting.FileName));
-        if (text == null)
+        var setting = PackagedSetting.Read(out var problem);
+        if (setting == null)
         {
-            Log.Error($"DevelopmentCdn : the packaged {Setting.FileNameWithExt} is missing.");
+            Log.Error($"DevelopmentCdn : {problem}.");
             return null;
         }
 
-        var setting = Setting.FromJson(text);
         setting.cdnUrl = baseUrl;
         setting.cdnMirrors = origins.Count > 1 ? [.. origins.Skip(1)] : null;
         setting.uploadAddressUrl = baseUrl;

@@ -1,4 +1,4 @@
 using Shell;
-using Shell.Tools;
+using Shell.CommandLine;
 
 return CommandLineSupport.Run(ShellOptions.CreateCommand(Boot.Run), args);

@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine.UI;
 using Platform.CrashReporting;
 using Platform.Host;
-using Shell.Tools;
+using Shell.CommandLine;
 
 namespace Shell;
 
@@ -29,7 +29,7 @@ internal sealed class ShellOptions
     {
         Description = "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800) "
             + "(default: the demo's development host beside the shell, when present, else none).",
-        DefaultValueFactory = _ => File.Exists(DevelopmentCdn.DemoHost) ? "dev:" + DevelopmentCdn.DemoHost : "none",
+        DefaultValueFactory = _ => File.Exists(DemoFiles.Host) ? "dev:" + DemoFiles.Host : "none",
     };
 
     private static readonly Option<string[]> s_Settings = new("--setting")
@@ -60,11 +60,12 @@ internal sealed class ShellOptions
 
     private static readonly Option<int> s_ScreenshotFrame = CommandLineSupport.WholeNumber("--screenshot-frame", "The frame (from 1) that --screenshot saves.", 1, min: 1);
 
+#if DEVELOPMENT_CDN
     private static readonly Option<string> s_DevCdn = new("--dev-cdn")
     {
         Description = "Content source folder to build and serve on a loopback development CDN, the packaged settings pointed at it; "
             + "none turns it off (default: the demo's content beside the shell, when present).",
-        DefaultValueFactory = _ => File.Exists(Path.Combine(DevelopmentCdn.DemoSource, "content.json")) ? DevelopmentCdn.DemoSource : "none",
+        DefaultValueFactory = _ => File.Exists(Path.Combine(DemoFiles.Source, "content.json")) ? DemoFiles.Source : "none",
     };
 
     private static readonly Option<string[]> s_DevCdnFaults = new("--dev-cdn-fault")
@@ -75,6 +76,7 @@ internal sealed class ShellOptions
 
     private static readonly Option<int> s_DevCdnOrigins = CommandLineSupport.WholeNumber(
         "--dev-cdn-origins", "Content origins the development CDN serves its tree from, each on its own port: the settings get the first as cdnUrl, the rest as cdnMirrors.", 1, min: 1, max: 16);
+#endif
 
     private static readonly Option<string?> s_SafeArea = new("--safe-area")
     {
@@ -128,7 +130,7 @@ internal sealed class ShellOptions
 
     public string? CrashAppId { get; init; }
 
-    /// <summary>Content source folder the development CDN serves; null when it is off.</summary>
+    /// <summary>Content source folder the development CDN serves; null when it is off (always in a published client).</summary>
     public string? DevCdn { get; init; }
 
     public IReadOnlyList<string> DevCdnFaults { get; init; } = [];
@@ -156,12 +158,14 @@ internal sealed class ShellOptions
             s_Font,
             s_Screenshot,
             s_ScreenshotFrame,
-            s_DevCdn,
-            s_DevCdnFaults,
-            s_DevCdnOrigins,
             s_Diagnostics,
             s_SafeArea,
         };
+#if DEVELOPMENT_CDN
+        command.Options.Add(s_DevCdn);
+        command.Options.Add(s_DevCdnFaults);
+        command.Options.Add(s_DevCdnOrigins);
+#endif
         s_Settings.Validators.Add(result =>
         {
             foreach (var token in result.Tokens)
@@ -242,9 +246,11 @@ internal sealed class ShellOptions
         FontPath = parsed.GetValue(s_Font)?.FullName,
         ScreenshotPath = parsed.GetValue(s_Screenshot)?.FullName,
         ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
+#if DEVELOPMENT_CDN
         DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
         DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],
         DevCdnOrigins = parsed.GetValue(s_DevCdnOrigins),
+#endif
         Diagnostics = parsed.GetResult(s_Diagnostics) == null ? null : parsed.GetValue(s_Diagnostics) ?? "",
         SafeAreaInsets = parsed.GetValue(s_SafeArea) is { } insets ? ParseInsets(insets) ?? default : default,
     };

@@ -76,6 +76,23 @@ internal sealed class ShellProcess : IDisposable
         return new ShellProcess(start);
     }
 
+    /// <summary>Starts a native executable, such as a published client, headless and without a shell or dotnet in between.</summary>
+    public static ShellProcess StartExecutable(string path, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = path };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return new ShellProcess(start);
+    }
+
     /// <summary>The first line (already printed or still to come) that matches; fails the test when the shell ends or the limit passes first.</summary>
     public async Task<string> WaitForLineAsync(Func<string, bool> match)
     {

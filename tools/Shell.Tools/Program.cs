@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Shell.CommandLine;
 using Shell.Tools.Audio;
 using Shell.Tools.Content;
 using Shell.Tools.Keys;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Engine;
 using GameSDKs;
 using Launcher.Settings;
@@ -89,8 +88,11 @@ public sealed partial class Launch : Component
 
     private IEnumerator InitializeGameSettingBody(StageRun run)
     {
-        if (!TryReadSetting(SettingOverrides.Apply(Application.LoadText(Setting.FileName)), "packaged", out var packaged))
+        // A settings document that is missing or does not parse is reported like a failed fetch, so the user can retry.
+        var packaged = PackagedSetting.Read(out var problem);
+        if (packaged == null)
         {
+            LogSettingError(problem);
             run.Outcome = StageOutcome.Failed;
             yield break;
         }
@@ -115,8 +117,10 @@ public sealed partial class Launch : Component
         }
 
         Log.Info("InitializeGameSetting Success");
-        if (!TryReadSetting(request.Text, "remote", out var remote))
+        var remote = Setting.TryFromJson(request.Text, "remote", out problem);
+        if (remote == null)
         {
+            LogSettingError(problem);
             run.Outcome = StageOutcome.Failed;
             yield break;
         }
@@ -149,28 +153,6 @@ public sealed partial class Launch : Component
     {
         m_UILaunch.UIRetry.SceneObject.SetActive(true);
         m_UILaunch.UIRetry.Tips.Value = message;
-    }
-
-    /// <summary>A settings document that is missing or does not parse is reported like a failed fetch, so the user can retry.</summary>
-    private static bool TryReadSetting(string? json, string source, out Setting setting)
-    {
-        setting = null!;
-        if (json == null)
-        {
-            LogSettingError($"the {source} {Setting.FileNameWithExt} is missing");
-            return false;
-        }
-
-        try
-        {
-            setting = Setting.FromJson(json);
-            return true;
-        }
-        catch (JsonException exception)
-        {
-            LogSettingError($"the {source} {Setting.FileNameWithExt} does not parse: {exception.Message}");
-            return false;
-        }
     }
 
     private static void LogSettingError(string? cause) => Log.Info("InitializeGameSetting Error: " + cause);

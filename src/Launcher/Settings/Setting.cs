@@ -92,6 +92,27 @@ public sealed class Setting
     public static Setting FromJson(string json) =>
         JsonSerializer.Deserialize<Setting>(json, s_Json) ?? throw new JsonException("The settings document is null, not an object.");
 
+    /// <summary>The record of a document from <paramref name="source"/>; null, with the reason in one line, when there is none or it does not parse.</summary>
+    public static Setting? TryFromJson(string? json, string source, out string problem)
+    {
+        problem = string.Empty;
+        if (json == null)
+        {
+            problem = $"the {source} {FileNameWithExt} is missing";
+            return null;
+        }
+
+        try
+        {
+            return FromJson(json);
+        }
+        catch (JsonException exception)
+        {
+            problem = $"the {source} {FileNameWithExt} does not parse: {exception.Message}";
+            return null;
+        }
+    }
+
     public Setting Clone()
     {
         var copy = new Setting();

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Engine.Audio;
+using Shell.CommandLine;
 
 namespace Shell.Tools.Audio;
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Content;
+using Shell.CommandLine;
 using Shell.Tools.Keys;
 using Spectre.Console;
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Shell.CommandLine;
 using Shell.Tools.GameServer;
 
 namespace Shell.Tools.Serve;

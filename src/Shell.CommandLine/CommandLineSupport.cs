@@ -3,7 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 
-namespace Shell.Tools;
+namespace Shell.CommandLine;
 
 /// <summary>
 /// What the shell's and the tools' command lines share: a mistake on the command line is one line on standard error
