@@ -40,6 +40,18 @@ public sealed class ManualClock : TimeProvider
         }
     }
 
+    /// <summary>True while any timer waits, e.g. a throttled download's pause before its next read.</summary>
+    public bool HasTimers
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                return m_Timers.Count > 0;
+            }
+        }
+    }
+
     public void Advance(TimeSpan by)
     {
         List<ManualTimer> due;

@@ -30,6 +30,8 @@ public sealed partial class Launch
         {
             RemoteCatalogUrl = GameSetting.Setting.RemoteCatalogPathUrl,
             Origins = GameSetting.Setting.ContentOrigins,
+            MaxConcurrentDownloads = GameSetting.Setting.maxConcurrentDownloads > 0 ? GameSetting.Setting.maxConcurrentDownloads : ContentSettings.DefaultMaxConcurrentDownloads,
+            MaxBytesPerSecond = GameSetting.Setting.maxDownloadBytesPerSecond,
             Timeouts = RequestTimeouts,
         });
         var operation = ContentSystem.Current.InitializeAsync();

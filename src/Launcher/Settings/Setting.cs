@@ -62,6 +62,12 @@ public sealed class Setting
     /// </summary>
     public int rollbackAfterFailures;
 
+    /// <summary>Bundles downloaded at once, by the launcher and the game together; 0 (the default) means 4.</summary>
+    public int maxConcurrentDownloads;
+
+    /// <summary>Bytes a second all content downloads together receive at most; 0 (the default): no limit.</summary>
+    public long maxDownloadBytesPerSecond;
+
     [JsonIgnore]
     public string RemoteName => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{4}", appName, appLabel, appType, platform, appVersionCode);
 
@@ -144,5 +150,7 @@ public sealed class Setting
         quality = other.quality;
         diagnostics = other.diagnostics;
         rollbackAfterFailures = other.rollbackAfterFailures;
+        maxConcurrentDownloads = other.maxConcurrentDownloads;
+        maxDownloadBytesPerSecond = other.maxDownloadBytesPerSecond;
     }
 }

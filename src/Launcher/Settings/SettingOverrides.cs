@@ -107,6 +107,12 @@ public static class SettingOverrides
             return value == null ? $"'{assignment}': {name} takes true or false." : null;
         }
 
+        if (type == typeof(long))
+        {
+            value = long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var large) ? JsonValue.Create(large) : null;
+            return value == null ? $"'{assignment}': {name} takes a whole number." : null;
+        }
+
         // The version codes, the frame rate, the quality index and the two enumerations, which the document stores as numbers.
         value = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) ? JsonValue.Create(number) : null;
         return value == null ? $"'{assignment}': {name} takes a whole number." : null;

@@ -16,11 +16,16 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
 {
     private const string PartialSuffix = ".part";
 
-    private readonly SemaphoreSlim m_Slots = new(Math.Max(1, settings.MaxConcurrentDownloads));
     private readonly Lock m_Lock = new();
     private readonly Dictionary<string, Task<bool>> m_Verifications = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleTransfer> m_Transfers = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource m_Stop = new();
+
+    /// <summary>The count and rate limits every transfer of this store shares.</summary>
+    public DownloadLimits Limits { get; } = new(settings.MaxConcurrentDownloads, settings.MaxBytesPerSecond, settings.Clock);
+
+    /// <summary>True once the application has stopped the downloads.</summary>
+    public bool IsStopping => m_Stop.IsCancellationRequested;
 
     public string BundleFolder { get; } = Path.Combine(Path.GetFullPath(settings.CacheFolder), "bundles");
 
@@ -61,6 +66,29 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         }
     }
 
+    /// <summary>
+    /// Bytes of the bundle here: its size once verified in this process, the bytes on disk while it downloads, else
+    /// the length of its partial file when <paramref name="readPartial"/> asks for it (a paused download), or 0.
+    /// </summary>
+    public long BytesOf(BundleInfo bundle, bool readPartial)
+    {
+        lock (m_Lock)
+        {
+            if (m_Verifications.TryGetValue(bundle.Name, out var check) && check.IsCompletedSuccessfully && check.Result)
+            {
+                return bundle.Size;
+            }
+
+            if (m_Transfers.TryGetValue(bundle.Name, out var transfer))
+            {
+                return transfer.Received;
+            }
+        }
+
+        var partial = new FileInfo(PathOf(bundle) + PartialSuffix);
+        return readPartial && partial.Exists ? partial.Length : 0;
+    }
+
     public void GetTransfers(List<DownloadInfo> results)
     {
         results.Clear();
@@ -73,21 +101,43 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         }
     }
 
-    /// <summary>The running or a new transfer of a remote bundle; concurrent requests for one bundle share it.</summary>
+    /// <summary>
+    /// The running or a new transfer of a remote bundle; concurrent requests for one bundle share it. Each call is one
+    /// interest in the transfer, which <see cref="Abandon"/> takes back.
+    /// </summary>
     public BundleTransfer Fetch(BundleInfo bundle, string baseUrl)
     {
         lock (m_Lock)
         {
-            if (m_Transfers.TryGetValue(bundle.Name, out var running))
+            // One being stopped cannot be joined: a new transfer takes over from the partial file once that one lets it go.
+            if (m_Transfers.TryGetValue(bundle.Name, out var running) && !running.Token.IsCancellationRequested)
             {
+                running.Interest++;
                 return running;
             }
 
-            var transfer = new BundleTransfer(bundle);
+            var transfer = new BundleTransfer(bundle, m_Stop.Token);
             m_Transfers[bundle.Name] = transfer;
             transfer.Task = Task.Run(() => DownloadAsync(transfer, $"{baseUrl}/{Uri.EscapeDataString(bundle.Name)}"));
             return transfer;
         }
+    }
+
+    /// <summary>
+    /// Takes back one interest in a transfer (a paused or cancelled download); once nobody wants it any more it stops
+    /// where it is, keeping its partial file for a later resume.
+    /// </summary>
+    public void Abandon(BundleTransfer transfer)
+    {
+        lock (m_Lock)
+        {
+            if (--transfer.Interest > 0 || transfer.Task.IsCompleted)
+            {
+                return;
+            }
+        }
+
+        transfer.Stop();
     }
 
     /// <summary>
@@ -188,8 +238,8 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         var bundle = transfer.Bundle;
         try
         {
-            await m_Slots.WaitAsync(m_Stop.Token);
-            try
+            var stop = transfer.Token;
+            using (await Limits.EnterAsync(stop))
             {
                 Directory.CreateDirectory(BundleFolder);
                 var partial = PathOf(bundle) + PartialSuffix;
@@ -206,7 +256,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                     url = candidates[next];
                     try
                     {
-                        if (await TransferAsync(transfer, url, partial, m_Stop.Token) is not { } mismatch)
+                        if (await TransferAsync(transfer, url, partial, stop) is not { } mismatch)
                         {
                             origins.Answered(url);
                             break;
@@ -220,7 +270,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                         leftover = false;
                         Log.Warning($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 {mismatch}); it was deleted and the bundle is downloaded again.");
                     }
-                    catch (Exception exception) when (IsOriginFailure(exception) && !m_Stop.IsCancellationRequested)
+                    catch (Exception exception) when (IsOriginFailure(exception) && !stop.IsCancellationRequested)
                     {
                         // Another origin may well have what this one could not send; once every one has failed, only a
                         // failure worth another try starts a new round.
@@ -253,10 +303,6 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                     m_Verifications[bundle.Name] = Task.FromResult(true);
                 }
             }
-            finally
-            {
-                m_Slots.Release();
-            }
         }
         catch (Exception exception) when (exception is HttpRequestException or IOException or UnauthorizedAccessException or HttpTimeoutException)
         {
@@ -266,7 +312,10 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         {
             lock (m_Lock)
             {
-                m_Transfers.Remove(bundle.Name);
+                if (m_Transfers.TryGetValue(bundle.Name, out var current) && current == transfer)
+                {
+                    m_Transfers.Remove(bundle.Name);
+                }
             }
         }
     }
@@ -341,7 +390,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
 
             await using var body = await HttpTransport.OpenBodyAsync(response, settings.Timeouts, stop);
             int read;
-            while ((read = await body.ReadAsync(buffer, stop)) > 0)
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, Limits.ReadSize(buffer.Length)), stop)) > 0)
             {
                 if (offset + read > bundle.Size)
                 {
@@ -353,6 +402,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 await file.WriteAsync(buffer.AsMemory(0, read));
                 offset += read;
                 transfer.Received = offset;
+                await Limits.ThrottleAsync(read, stop);
             }
 
             if (offset < bundle.Size)
@@ -376,9 +426,18 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
 }
 
 /// <summary>A bundle on its way into the cache; <see cref="Received"/> counts the bytes on disk so far.</summary>
-internal sealed class BundleTransfer(BundleInfo bundle)
+internal sealed class BundleTransfer(BundleInfo bundle, CancellationToken storeStop)
 {
+    private readonly CancellationTokenSource m_Stop = CancellationTokenSource.CreateLinkedTokenSource(storeStop);
     private long m_Received;
+
+    /// <summary>Callers that want the bundle; guarded by the store's lock.</summary>
+    public int Interest { get; set; } = 1;
+
+    /// <summary>Ends the transfer: the store stops, or nobody wants the bundle any more.</summary>
+    public CancellationToken Token => m_Stop.Token;
+
+    public void Stop() => m_Stop.Cancel();
 
     public BundleInfo Bundle { get; } = bundle;
 

@@ -21,8 +21,16 @@ public sealed record ContentSettings
     /// </summary>
     public IReadOnlyList<string> Origins { get; init; } = [];
 
-    /// <summary>Bundles downloaded at the same time.</summary>
-    public int MaxConcurrentDownloads { get; init; } = 4;
+    /// <summary>Bundles downloaded at the same time, the launcher's and the game's together; changeable later through <see cref="ContentSystem.Limits"/>.</summary>
+    public int MaxConcurrentDownloads { get; init; } = DefaultMaxConcurrentDownloads;
+
+    public const int DefaultMaxConcurrentDownloads = 4;
+
+    /// <summary>Bytes a second all downloads together receive at most; 0: no limit.</summary>
+    public long MaxBytesPerSecond { get; init; }
+
+    /// <summary>The clock of the rate limit, download speeds and the age of leftover partial files; tests pass their own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Limits of every catalog and bundle request; a request that runs out of one fails at once and keeps what it has.</summary>
     public HttpTimeouts Timeouts { get; init; } = HttpTimeouts.Default;

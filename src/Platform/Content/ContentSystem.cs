@@ -22,6 +22,7 @@ public sealed class ContentSystem
     private readonly Dictionary<string, Task<LoadedAsset>> m_AssetLoads = new(StringComparer.Ordinal);
     private readonly Dictionary<object, List<ContentOperation>> m_Holders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneInstance, LoadedAsset> m_Scenes = [];
+    private readonly Dictionary<string, LabelDownload> m_LabelDownloads = new(StringComparer.Ordinal);
 
     public ContentSystem(ContentSettings settings)
     {
@@ -45,6 +46,9 @@ public sealed class ContentSystem
 
     /// <summary>The CDN roots requests fail over between, and the one tried first.</summary>
     public ContentOrigins Origins { get; }
+
+    /// <summary>How many bundles download at once and how many bytes a second they get, for every download of this system; change them at any time.</summary>
+    public DownloadLimits Limits => m_Store.Limits;
 
     /// <summary>Catalogs in lookup order: the first that knows a key answers for it.</summary>
     public IReadOnlyList<ResourceLocator> Locators => m_Locators;
@@ -162,6 +166,31 @@ public sealed class ContentSystem
             operation.Succeed();
         });
         return operation;
+    }
+
+    /// <summary>
+    /// Downloads every missing remote bundle of a label while the game runs, with a handle to follow, pause, resume or
+    /// cancel it. Asking again for a label whose download is running or paused gives the same handle; one that has
+    /// ended gets a new download, which finds at once what is already here.
+    /// </summary>
+    public LabelDownload DownloadLabel(string label)
+    {
+        if (m_LabelDownloads.TryGetValue(label, out var current) && current.Status is LabelDownloadStatus.Downloading or LabelDownloadStatus.Paused)
+        {
+            return current;
+        }
+
+        var download = new LabelDownload(label, this, m_Store, Settings.Clock);
+        m_LabelDownloads[label] = download;
+        download.Start();
+        return download;
+    }
+
+    /// <summary>The label downloads started so far, the last one per label, into a list the caller reuses.</summary>
+    public void GetLabelDownloads(List<LabelDownload> results)
+    {
+        results.Clear();
+        results.AddRange(m_LabelDownloads.Values);
     }
 
     /// <summary>Ends the downloads in flight where they are, keeping their partial files; done when they have let go of them.</summary>
@@ -387,7 +416,15 @@ public sealed class ContentSystem
             : $"No content has the key \"{key}\".");
     }
 
-    private async Task<List<BundleInfo>> MissingBundlesAsync(IEnumerable<BundleInfo> remoteBundles)
+    /// <summary>The remote bundles of a key or label and the base URL they download from (empty when there are none).</summary>
+    internal (string BaseUrl, List<BundleInfo> Bundles) RemoteBundlesOf(string key)
+    {
+        var (locator, entries) = Locate(key);
+        var bundles = RemoteBundles(locator, entries).ToList();
+        return (bundles.Count == 0 ? string.Empty : RemoteBase(locator, bundles[0]), bundles);
+    }
+
+    internal async Task<List<BundleInfo>> MissingBundlesAsync(IEnumerable<BundleInfo> remoteBundles)
     {
         var missing = new List<BundleInfo>();
         foreach (var bundle in remoteBundles)

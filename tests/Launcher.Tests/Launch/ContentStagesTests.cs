@@ -81,6 +81,33 @@ public sealed class ContentStagesTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task WithTheRemoteSettingsFirstOriginDownTheContentComesFromItsMirrorUnderTheSettingsLimits()
+    {
+        await StartAsync();
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var down = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+        listener.Stop();
+        m_Rig.WriteSettings(m_Rig.Settings(), m_Rig.Settings(change: remote =>
+        {
+            remote.cdnUrl = down;
+            remote.cdnMirrors = [m_Rig.Server.BaseUrl];
+            remote.maxConcurrentDownloads = 2;
+            remote.maxDownloadBytesPerSecond = 50_000_000;
+        }));
+        m_Rig.Open();
+
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", m_Rig.Lines.Lines.Select(line => line.Message)));
+
+        Assert.True(InGameScene());
+        var content = Platform.Content.ContentSystem.Current;
+        Assert.Equal((2, 50_000_000L), (content.Limits.MaxConcurrent, content.Limits.MaxBytesPerSecond));
+        Assert.Equal(m_Rig.Server.BaseUrl, content.Origins.Preferred);
+        Assert.Contains(m_Rig.Lines.Warnings, line => line.StartsWith($"ContentSystem : Catalog {down}/{RemotePath}/catalog_12.json failed (", StringComparison.Ordinal));
+        Assert.Contains(m_Rig.Requests, line => line.Contains(".bundle -> 200", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ASecondLaunchFindsEverythingCachedSkipsTheDownloadAndLoadsTheSameCodeAgain()
     {
         await StartAsync();

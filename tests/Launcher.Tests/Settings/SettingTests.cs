@@ -116,7 +116,7 @@ public sealed class SettingTests : IDisposable
         Assert.Equal(
             ["gameName", "appName", "appLabel", "appType", "platform", "appVersionCode", "appVersionLabel", "resVersionCode", "resVersionLabel", "cdnUrl",
              "cdnMirrors", "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "appUpdateSha256", "popUpdateAssetsTips", "logType", "targetFrameRate",
-             "quality", "diagnostics", "rollbackAfterFailures"],
+             "quality", "diagnostics", "rollbackAfterFailures", "maxConcurrentDownloads", "maxDownloadBytesPerSecond"],
             members.Select(m => m.Name));
         Assert.Equal(JsonValueKind.Null, members[0].Value.ValueKind);
         Assert.Equal(1, document.RootElement.GetProperty("appUpdateType").GetInt32());
