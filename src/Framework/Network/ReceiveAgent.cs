@@ -3,40 +3,54 @@ using System.Net.Sockets;
 namespace Framework.Network;
 
 /// <summary>
-/// Cuts a channel's byte stream into packets: exactly a header's worth of bytes, then exactly the body the header
-/// announces. Each receive asks for no more than the rest of the current piece, so bytes of the next piece are never
-/// read early. Only the receive chain (one receive outstanding at a time) and the reset before a connect touch the
-/// stream, so it takes no lock. A body above <see cref="MaxRetainedBufferLength"/> gets its buffer for that packet only.
+/// Reads a channel's byte stream piece by piece for its <see cref="PacketFramer{THeader, TPacket}"/>: each receive asks
+/// for no more than the rest of the current piece, so bytes of the next piece are never read early. Only the receive
+/// chain (one receive outstanding at a time) and the reset before a connect touch the stream, so it takes no lock.
+/// Events fire on the socket thread that completed the receive.
 /// </summary>
-internal sealed class ReceiveAgent : SocketAgent
+internal sealed class ReceiveAgent : SocketAgent, IPacketFraming<IPacketHeader, Packet>
 {
-    /// <summary>Capacity the stream keeps between packets: steady traffic reuses it, one huge packet does not pin its buffer.</summary>
-    public const int MaxRetainedBufferLength = 1 << 20;
-
-    private IPacketHeader? m_PacketHeader;
+    private readonly PacketFramer<IPacketHeader, Packet> m_Framer;
 
     /// <summary>A failure to begin a receive is reported and ends the chain.</summary>
     public ReceiveAgent(NetworkChannel channel)
         : base(channel, passOnBeginFailure: false)
     {
+        m_Framer = new PacketFramer<IPacketHeader, Packet>(this, MemoryStream, Traffic);
     }
 
-    public void Reset()
-    {
-        var headerLength = Channel.NetworkHelper.PacketHeaderLength;
-        MemoryStream.Position = 0;
-        MemoryStream.SetLength(0);
-        if (MemoryStream.Capacity > Math.Max(MaxRetainedBufferLength, headerLength))
-        {
-            MemoryStream.Capacity = Math.Max(DefaultBufferLength, headerLength);
-        }
+    public int PacketHeaderLength => Channel.NetworkHelper.PacketHeaderLength;
 
-        MemoryStream.SetLength(headerLength);
-        m_PacketHeader = null;
-    }
+    public int MaxPacketLength => Channel.NetworkHelper.MaxPacketLength;
+
+    public void Reset() => m_Framer.Reset();
 
     /// <summary>Begins receiving the rest of the current piece from the connection <paramref name="socket"/> just made.</summary>
     public void Receive(Socket socket) => Transfer(socket);
+
+    public IPacketHeader? DeserializePacketHeader(Stream source) => Channel.NetworkHelper.DeserializePacketHeader(source);
+
+    public int BodyLength(IPacketHeader header) => header.PacketLength;
+
+    public Packet? DeserializePacket(IPacketHeader header, Stream source) => Channel.NetworkHelper.DeserializePacket(header, source);
+
+    // The connection stays open and active; the game has to close or reconnect it.
+    public void OnInvalidHeader() => Fire(NetworkErrorEventArgs.Create("NetworkModule : Packet header is invalid."));
+
+    public void OnTooLong(int length, int limit)
+    {
+        Channel.Active = false;
+        Fire(NetworkErrorEventArgs.Create($"NetworkModule : Packet length {length} is above the limit of {limit} bytes."));
+        Channel.CloseConnect();
+    }
+
+    public void OnFailure(Exception exception)
+    {
+        Channel.Active = false;
+        Fire(NetworkErrorEventArgs.Create(exception.Message));
+    }
+
+    public void OnPacket(Packet packet) => Fire(NetworkReceiveEventArgs.Create(packet));
 
     protected override bool Begin(Socket socket, SocketAsyncEventArgs args) => socket.ReceiveAsync(args);
 
@@ -51,73 +65,6 @@ internal sealed class ReceiveAgent : SocketAgent
 
         var stream = MemoryStream;
         stream.Position += bytesTransferred;
-        if (stream.Position < stream.Length)
-        {
-            return true;
-        }
-
-        stream.Position = 0;
-        return m_PacketHeader == null ? ProcessPacketHeader() : ProcessPacket();
-    }
-
-    private bool ProcessPacketHeader()
-    {
-        try
-        {
-            m_PacketHeader = Channel.NetworkHelper.DeserializePacketHeader(MemoryStream);
-            if (m_PacketHeader == null)
-            {
-                // The connection stays open and active; the game has to close or reconnect it.
-                Fire(NetworkErrorEventArgs.Create("NetworkModule : Packet header is invalid."));
-                return false;
-            }
-
-            // 0 or less announces a packet without body; a negative length must not reach the stream.
-            var bodyLength = m_PacketHeader.PacketLength;
-            var limit = Channel.NetworkHelper.MaxPacketLength;
-            if (bodyLength > limit)
-            {
-                Channel.Active = false;
-                Fire(NetworkErrorEventArgs.Create($"NetworkModule : Packet length {bodyLength} is above the limit of {limit} bytes."));
-                Channel.CloseConnect();
-                return false;
-            }
-
-            MemoryStream.SetLength(Math.Max(bodyLength, 0));
-            MemoryStream.Position = 0;
-            return bodyLength > 0 || ProcessPacket();
-        }
-        catch (Exception exception)
-        {
-            Channel.Active = false;
-            Fire(NetworkErrorEventArgs.Create(exception.Message));
-            return false;
-        }
-    }
-
-    private bool ProcessPacket()
-    {
-        try
-        {
-            MemoryStream.Position = 0;
-            var packet = Channel.NetworkHelper.DeserializePacket(m_PacketHeader!, MemoryStream);
-
-            // Ready for the next header before anyone hears of this packet: a subscriber that connects the channel
-            // again must find the stream as the new connection needs it.
-            Reset();
-            if (packet != null)
-            {
-                Traffic.AddPacket();
-                Fire(NetworkReceiveEventArgs.Create(packet));
-            }
-
-            return true;
-        }
-        catch (Exception exception)
-        {
-            Channel.Active = false;
-            Fire(NetworkErrorEventArgs.Create(exception.Message));
-            return false;
-        }
+        return stream.Position < stream.Length || m_Framer.OnPieceComplete();
     }
 }

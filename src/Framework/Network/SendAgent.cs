@@ -3,23 +3,18 @@ using System.Net.Sockets;
 namespace Framework.Network;
 
 /// <summary>
-/// Queues a channel's packets and, once a frame, serializes everything queued into one buffer and writes it with
-/// asynchronous sends, continuing after partial sends at the first unsent byte.
+/// Writes a channel's queued packets: once a frame everything queued goes into one buffer, written with asynchronous
+/// sends that continue after partial sends at the first unsent byte.
 /// </summary>
-/// <remarks>
-/// The stream is handed back and forth without sharing: the main thread fills it only while it is empty, and a send
-/// completion works on it only while a send is outstanding. The completion's final reset takes the queue's lock,
-/// which publishes the emptied stream to the main thread.
-/// </remarks>
-internal sealed class SendAgent : SocketAgent
+internal sealed class SendAgent : SocketAgent, IPacketSending<Packet>
 {
-    private readonly Queue<Packet> m_SendPacketQueue = new();
-    private readonly Lock m_QueueLock = new();
+    private readonly PacketSendQueue<Packet> m_Queue;
 
     /// <summary>A failure to begin a send is reported and passed on to the caller.</summary>
     public SendAgent(NetworkChannel channel)
         : base(channel, passOnBeginFailure: true)
     {
+        m_Queue = new PacketSendQueue<Packet>(this, MemoryStream, packetsPerWrite: int.MaxValue);
     }
 
     /// <summary>
@@ -28,78 +23,34 @@ internal sealed class SendAgent : SocketAgent
     /// </summary>
     internal int SendSliceLength { get; set; } = int.MaxValue;
 
+    public int QueueLength => m_Queue.Count;
+
     protected override int MaxOperationLength => SendSliceLength;
 
-    public void Reset()
-    {
-        lock (m_QueueLock)
-        {
-            MemoryStream.Position = 0;
-            MemoryStream.SetLength(0);
-        }
-    }
+    public void Reset() => m_Queue.Reset();
 
-    public int QueueLength
-    {
-        get
-        {
-            lock (m_QueueLock)
-            {
-                return m_SendPacketQueue.Count;
-            }
-        }
-    }
-
-    public void Send(Packet packet)
-    {
-        lock (m_QueueLock)
-        {
-            m_SendPacketQueue.Enqueue(packet);
-        }
-    }
+    public void Send(Packet packet) => m_Queue.Enqueue(packet);
 
     /// <summary>Main thread, from the channel's per-frame step while it is active and connected.</summary>
-    public void ProcessSend()
+    public void ProcessSend() => m_Queue.ProcessSend();
+
+    public bool Serialize(Packet packet, Stream destination) => Channel.NetworkHelper.Serialize(packet, destination);
+
+    public void OnSerializeException(Exception exception)
     {
-        lock (m_QueueLock)
+        Channel.Active = false;
+        Fire(NetworkErrorEventArgs.Create(exception.Message));
+    }
+
+    public void OnSerializeRefused() => Fire(NetworkErrorEventArgs.Create("NetworkModule : Serialized packet failed."));
+
+    public void OnSerialized() => Traffic.AddPacket();
+
+    public void Write()
+    {
+        if (Channel.Socket is { } socket)
         {
-            var stream = MemoryStream;
-            if (stream.Length > 0 || m_SendPacketQueue.Count == 0)
-            {
-                return;
-            }
-
-            var helper = Channel.NetworkHelper;
-            while (m_SendPacketQueue.Count > 0)
-            {
-                var packet = m_SendPacketQueue.Dequeue();
-                bool serialized;
-                try
-                {
-                    serialized = helper.Serialize(packet, stream);
-                }
-                catch (Exception exception)
-                {
-                    Channel.Active = false;
-                    Fire(NetworkErrorEventArgs.Create(exception.Message));
-                    throw;
-                }
-
-                if (!serialized)
-                {
-                    // Bytes already serialized stay in the stream and block sending until the next connect resets it.
-                    Fire(NetworkErrorEventArgs.Create("NetworkModule : Serialized packet failed."));
-                    return;
-                }
-
-                Traffic.AddPacket();
-            }
-
-            stream.Position = 0;
-            if (Channel.Socket is { } socket)
-            {
-                Transfer(socket);
-            }
+            Transfer(socket);
         }
     }
 

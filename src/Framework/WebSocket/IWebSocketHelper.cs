@@ -8,6 +8,12 @@ public interface IWebSocketHelper
 {
     int PacketHeaderLength { get; }
 
+    /// <summary>
+    /// Largest body a header may announce. A longer one is a receive error that closes the connection, so a peer
+    /// cannot make the channel allocate what it likes. A codec whose packets are larger says so here.
+    /// </summary>
+    int MaxPacketLength => Network.INetworkHelper.DefaultMaxPacketLength;
+
     /// <summary>Called once when the channel shuts down, after its connection is closed.</summary>
     void Shutdown();
 

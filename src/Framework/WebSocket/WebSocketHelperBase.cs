@@ -7,6 +7,9 @@ public abstract class WebSocketHelperBase : Component, IWebSocketHelper
 {
     public abstract int PacketHeaderLength { get; }
 
+    /// <inheritdoc cref="IWebSocketHelper.MaxPacketLength"/>
+    public virtual int MaxPacketLength => Network.INetworkHelper.DefaultMaxPacketLength;
+
     public abstract Packet? DeserializePacket(IPacketHeader packetHeader, Stream source);
 
     public abstract IPacketHeader? DeserializePacketHeader(Stream source);

@@ -25,6 +25,10 @@ public sealed class TestWebSocketHelper : WebSocketHelperBase
 
     public override int PacketHeaderLength => TestSupport.LengthPrefixedFrame.HeaderLength;
 
+    public int Limit { get; set; } = Framework.Network.INetworkHelper.DefaultMaxPacketLength;
+
+    public override int MaxPacketLength => Limit;
+
     public override Packet? DeserializePacket(IPacketHeader packetHeader, Stream source) =>
         Core.ReadBody(packetHeader.PacketLength, packetHeader.PacketId, source) is { } body
             ? new TestWebSocketPacket(packetHeader.PacketId, body)

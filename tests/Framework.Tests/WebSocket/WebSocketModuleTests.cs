@@ -228,6 +228,23 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
         Assert.Empty(m_LoopFailures);
     }
 
+    [Fact]
+    public async Task AHeaderAnnouncingMoreThanTheCodecsLimitIsAnErrorThatClosesTheConnection()
+    {
+        var (channel, server) = await ConnectAsync();
+        ((TestWebSocketHelper)((WebSocketChannel)channel).WebSocketHelper).Limit = 16;
+        await server.SendBinaryAsync(LengthPrefixedFrame.Concat(LengthPrefixedFrame.EncodeWithLength(17, 5, []), LengthPrefixedFrame.Encode(6, [6])));
+        RunUntil(() => m_Events.Any(e => e.Kind == "exception"));
+
+        var exception = Assert.Single(m_Events, e => e.Kind == "exception");
+        Assert.Equal("WebSocketModule : Packet length 17 is above the limit of 16 bytes.", exception.Text);
+        Assert.IsType<ReceiveAgent>(exception.Sender);
+        Assert.Equal([">>>WebSocketModule Receive Exception: Packet length 17 is above the limit of 16 bytes."], LogSink.Messages(LogType.Error));
+        Assert.False(((WebSocketChannel)channel).Active);
+        Assert.Null(((WebSocketChannel)channel).Socket);
+        Assert.Empty(Received());
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(0)]
