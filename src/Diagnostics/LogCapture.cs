@@ -33,8 +33,6 @@ public sealed class LogCapture : ILogSink
         m_Entries = new LogEntry[Math.Max(1, capacity)];
     }
 
-    public int Capacity => m_Entries.Length;
-
     /// <summary>Lines captured so far, kept or not; a reader that saw this number has seen everything before it.</summary>
     public long Written => Interlocked.Read(ref m_NextSequence);
 
@@ -106,16 +104,6 @@ public sealed class LogCapture : ILogSink
 
         entry = default;
         return false;
-    }
-
-    public void Clear()
-    {
-        lock (m_Lock)
-        {
-            Array.Clear(m_Entries);
-            m_First = 0;
-            m_Count = 0;
-        }
     }
 }
 

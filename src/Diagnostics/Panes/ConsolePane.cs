@@ -69,7 +69,9 @@ public sealed class ConsolePane(LogCapture capture) : Pane("Console")
     public override void Write(TextBuffer text)
     {
         m_Repeats.Clear();
-        var end = Paused ? m_PausedAt : long.MaxValue;
+
+        // Both walks stop at the same line, so a line logged by another thread between them is left for the next refresh.
+        var end = Paused ? m_PausedAt : capture.Written;
         if (Collapse)
         {
             var counting = new RepeatCounter(this, end);
@@ -120,8 +122,7 @@ public sealed class ConsolePane(LogCapture capture) : Pane("Console")
             }
 
             // A collapsed line stands where its latest repeat stands, so the newest lines stay last.
-            var repeats = pane.m_Repeats[(entry.Level, entry.Message)];
-            if (repeats.Last != entry.Sequence)
+            if (!pane.m_Repeats.TryGetValue((entry.Level, entry.Message), out var repeats) || repeats.Last != entry.Sequence)
             {
                 return;
             }
