@@ -183,6 +183,9 @@ public sealed partial class Launch
         if (succeeded)
         {
             Log.Info("LoadContentCatalogAsync Succeeded");
+
+            // The catalogs are settled: what neither this nor the previous version uses can go, while the game scene loads.
+            _ = ContentSystem.Current.CleanCacheAsync();
         }
         else
         {

@@ -186,6 +186,97 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
     }
 
     /// <summary>
+    /// Deletes the cached bundles not in <paramref name="keep"/> and not being downloaded, and partial and temporary
+    /// files not written to for a day (a download another process runs now writes to its file all the time). A file
+    /// that cannot be deleted (open elsewhere) stays.
+    /// </summary>
+    public CacheCleanup Clean(IReadOnlySet<string> keep, bool deleteBundles, DateTimeOffset now)
+    {
+        HashSet<string> transferring;
+        lock (m_Lock)
+        {
+            transferring = [.. m_Transfers.Keys];
+        }
+
+        var cache = Path.GetFullPath(settings.CacheFolder);
+        var before = SizeOf(cache);
+        var freed = 0L;
+        var bundles = new List<string>();
+        var leftovers = 0;
+        if (Directory.Exists(BundleFolder))
+        {
+            foreach (var file in new DirectoryInfo(BundleFolder).EnumerateFiles())
+            {
+                var name = file.Name;
+                var stale = now - file.LastWriteTimeUtc > LeftoverAge;
+                var leftover = (name.EndsWith(PartialSuffix, StringComparison.Ordinal) && !transferring.Contains(name[..^PartialSuffix.Length]))
+                    || name.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal);
+                var unused = deleteBundles && !leftover && !name.EndsWith(PartialSuffix, StringComparison.Ordinal) && !keep.Contains(name) && !transferring.Contains(name);
+                var length = file.Length;
+                if (!(unused || (leftover && stale)) || !TryDelete(file))
+                {
+                    continue;
+                }
+
+                freed += length;
+                if (unused)
+                {
+                    bundles.Add(name);
+                    lock (m_Lock)
+                    {
+                        m_Verifications.Remove(name);
+                    }
+                }
+                else
+                {
+                    leftovers++;
+                }
+            }
+        }
+
+        return new CacheCleanup(before, before - freed, bundles, leftovers);
+    }
+
+    /// <summary>How long a partial or temporary file may lie unwritten before a cleanup takes it for abandoned.</summary>
+    internal static readonly TimeSpan LeftoverAge = TimeSpan.FromDays(1);
+
+    private static bool TryDelete(FileInfo file)
+    {
+        try
+        {
+            file.Delete();
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static long SizeOf(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var total = 0L;
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories))
+        {
+            try
+            {
+                total += file.Length;
+            }
+            catch (FileNotFoundException)
+            {
+                // Renamed or deleted by a download meanwhile.
+            }
+        }
+
+        return total;
+    }
+
+    /// <summary>
     /// Cuts, resets and server errors are worth another try; a client error (404, 403) is not, and neither is a timeout,
     /// which has already cost its wait: the partial file stays for the resume the user's retry makes.
     /// </summary>

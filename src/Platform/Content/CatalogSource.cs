@@ -133,17 +133,40 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
         }
     }
 
-    private (Catalog Catalog, string Hash)? ReadCached(string url, string publicKey)
+    /// <summary>The catalog that was the cached one before the current was accepted (kept for a rollback), checked again; null when there is none that verifies.</summary>
+    public ResourceLocator? ReadPrevious(string url)
     {
-        var path = CachedPath(url);
-        var signaturePath = CatalogFiles.SignaturePath(path);
-        if (!File.Exists(path) || !File.Exists(signaturePath))
+        try
+        {
+            return ReadVerified(PreviousPath(url), ReadPublicKey()) is { } previous
+                ? new ResourceLocator(previous.Catalog, PreviousPath(url), BaseOf(url), CatalogOrigin.Cached, previous.Hash, "the previous version, kept for a rollback")
+                : null;
+        }
+        catch (ContentException)
         {
             return null;
         }
+    }
 
-        var bytes = File.ReadAllBytes(path);
-        if (!CatalogFiles.Verify(bytes, File.ReadAllText(signaturePath), publicKey))
+    private (Catalog Catalog, string Hash)? ReadCached(string url, string publicKey) => ReadVerified(CachedPath(url), publicKey);
+
+    private (Catalog Catalog, string Hash)? ReadVerified(string path, string publicKey)
+    {
+        byte[] bytes;
+        string signature;
+        using (CacheLock.Hold(LockPath))
+        {
+            var signaturePath = CatalogFiles.SignaturePath(path);
+            if (!File.Exists(path) || !File.Exists(signaturePath))
+            {
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(path);
+            signature = File.ReadAllText(signaturePath);
+        }
+
+        if (!CatalogFiles.Verify(bytes, signature, publicKey))
         {
             Log.Warning($"ContentSystem : Cached catalog {path} does not verify and is ignored.");
             return null;
@@ -152,13 +175,36 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
         return (Catalog.Parse(bytes, path), CatalogFiles.Hash(bytes));
     }
 
+    /// <summary>
+    /// Makes the catalog the cached one; the one it replaces, when it differs, becomes the previous one. Under the
+    /// cache lock, so another process never reads a catalog beside the signature of another.
+    /// </summary>
     private void Store(string url, byte[] bytes, string signature)
     {
         var path = CachedPath(url);
-        Directory.CreateDirectory(CatalogFolder);
-        AtomicFile.WriteAllBytes(path, bytes);
-        AtomicFile.WriteAllBytes(CatalogFiles.SignaturePath(path), System.Text.Encoding.UTF8.GetBytes(signature));
+        var signaturePath = CatalogFiles.SignaturePath(path);
+        using (CacheLock.Hold(LockPath))
+        {
+            if (File.Exists(path) && File.Exists(signaturePath))
+            {
+                var current = File.ReadAllBytes(path);
+                if (CatalogFiles.Hash(current) != CatalogFiles.Hash(bytes))
+                {
+                    var previous = PreviousPath(url);
+                    Directory.CreateDirectory(Path.GetDirectoryName(previous)!);
+                    AtomicFile.WriteAllBytes(previous, current);
+                    AtomicFile.WriteAllBytes(CatalogFiles.SignaturePath(previous), File.ReadAllBytes(signaturePath));
+                }
+            }
+
+            AtomicFile.WriteAllBytes(path, bytes);
+            AtomicFile.WriteAllBytes(signaturePath, System.Text.Encoding.UTF8.GetBytes(signature));
+        }
     }
+
+    private string LockPath => Path.Combine(CatalogFolder, "catalogs.lock");
+
+    private string PreviousPath(string url) => Path.Combine(CatalogFolder, "previous", Path.GetFileName(CachedPath(url)));
 
     /// <summary>Cached catalogs are named by the URL's file name, which must be a plain name.</summary>
     private string CachedPath(string url)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using Engine;
 using Engine.Scenes;
@@ -191,6 +192,49 @@ public sealed class ContentSystem
     {
         results.Clear();
         results.AddRange(m_LabelDownloads.Values);
+    }
+
+    /// <summary>
+    /// Deletes cached bundles that neither the catalogs in use, the current cached catalog nor the previous one (kept
+    /// for a rollback) list, unless they are open or downloading, and partial files left unwritten for a day; logs the
+    /// cache's size before and after. Without any remote catalog known it deletes no bundle.
+    /// </summary>
+    public ContentOperation<CacheCleanup> CleanCacheAsync()
+    {
+        var operation = new ContentOperation<CacheCleanup>("cache cleanup");
+        var keep = new HashSet<string>(m_BundleLoads.Keys, StringComparer.Ordinal);
+        var remoteKnown = false;
+        foreach (var locator in m_Locators)
+        {
+            remoteKnown |= locator.Origin != CatalogOrigin.Packaged;
+            keep.UnionWith(locator.Catalog.Bundles.Select(bundle => bundle.Name));
+        }
+
+        var url = Settings.RemoteCatalogUrl;
+        var now = Settings.Clock.GetUtcNow();
+        Run(operation, async () =>
+        {
+            var result = await Task.Run(() =>
+            {
+                var known = remoteKnown;
+                if (url != null)
+                {
+                    foreach (var catalog in new[] { m_Catalogs.ReadCached(url), m_Catalogs.ReadPrevious(url) })
+                    {
+                        known |= catalog != null;
+                        keep.UnionWith(catalog?.Catalog.Bundles.Select(bundle => bundle.Name) ?? []);
+                    }
+                }
+
+                return m_Store.Clean(keep, deleteBundles: known, now);
+            });
+            await MainThread.SwitchTo();
+            Log.Info(string.Create(
+                CultureInfo.InvariantCulture,
+                $"ContentSystem : Cache cleaned: {result.BytesBefore} bytes before, {result.BytesAfter} bytes after; deleted {result.DeletedBundles.Count} unused bundle(s) and {result.DeletedLeftovers} leftover file(s)."));
+            operation.Succeed(result);
+        });
+        return operation;
     }
 
     /// <summary>Ends the downloads in flight where they are, keeping their partial files; done when they have let go of them.</summary>

@@ -65,6 +65,7 @@ public sealed class ContentStagesTests : IAsyncDisposable
         StageLines());
         Assert.Equal("Code/Meta.dll", metadataName);
         Assert.True(InGameScene());
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Lines.Infos.Any(line => line.StartsWith("ContentSystem : Cache cleaned: ", StringComparison.Ordinal))));
         Assert.True(m_Rig.Launch.IsDestroyed);
         Assert.Contains(m_Rig.Lines.Infos, line => line.StartsWith("DownloadDependenciesAsync Status:None, Percent: ", StringComparison.Ordinal) && line.EndsWith($", TotalBytes:{size}, DownloadedBytes:{size}", StringComparison.Ordinal));
     }
