@@ -8,18 +8,13 @@ namespace Framework.Event;
 /// the record goes back to the reference pool. Subscriptions are class-level and outlive a kernel restart.
 /// </summary>
 /// <remarks>
-/// The type table is copy-on-write like the reference pool's: its lock guards creating an entry and the walk of
-/// <see cref="GetEventInfoList"/>, and Fire finds its entry in the published table without locking.
+/// The type table is a <see cref="CopyOnWriteTypeTable{TEntry}"/>, as the reference pool's is: Fire finds its entry
+/// without locking.
 /// </remarks>
 public sealed class EventModule : FrameworkModule, IEventModule
 {
-    private static readonly Lock s_DicLock = new();
-    private static volatile Dictionary<Type, EventObject> EventObjectDic = [];
+    private static readonly CopyOnWriteTypeTable<EventObject> s_EventObjects = new(static type => new EventObject(type));
     private static int s_SubscriptionVersion;
-
-    // Fire finds a record type's entry here by the record's type handle before it looks in the table; entries are
-    // checked against the type, so a race between threads only costs a table lookup.
-    private static readonly EventObject?[] s_FireCache = new EventObject?[TypeSlot.Count];
 
     public override int Priority => 3;
 
@@ -89,16 +84,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
             return;
         }
 
-        var handle = Type.GetTypeHandle(eventArgs).Value;
-        var slot = TypeSlot.Of(handle);
-        var eventObject = s_FireCache[slot];
-        if (eventObject == null || eventObject.m_TypeHandle != handle || eventObject.m_Detached)
-        {
-            eventObject = GetEventObject(eventArgs.GetType());
-            s_FireCache[slot] = eventObject;
-        }
-
-        var subscribers = eventObject.Subscribers;
+        var subscribers = s_EventObjects.Of(eventArgs)!.Subscribers;
         if (subscribers != null)
         {
             foreach (var handler in subscribers)
@@ -116,57 +102,22 @@ public sealed class EventModule : FrameworkModule, IEventModule
     /// <summary>One entry per record type that has subscribers, in the table's enumeration order.</summary>
     public static List<EventInfo> GetEventInfoList()
     {
-        lock (s_DicLock)
+        var list = new List<EventInfo>();
+        s_EventObjects.ForEach(list, static (results, type, eventObject) =>
         {
-            var list = new List<EventInfo>();
-            foreach (var (type, eventObject) in EventObjectDic)
+            if (eventObject.Subscribers != null)
             {
-                if (eventObject.Subscribers != null)
-                {
-                    list.Add(new EventInfo(type.FullName ?? type.Name, eventObject.DescribeSubscribers()));
-                }
+                results.Add(new EventInfo(type.FullName ?? type.Name, eventObject.DescribeSubscribers()));
             }
-
-            return list;
-        }
+        });
+        return list;
     }
 
-    private static EventObject GetEventObject(Type eventType)
-    {
-        if (EventObjectDic.TryGetValue(eventType, out var eventObject))
-        {
-            return eventObject;
-        }
-
-        lock (s_DicLock)
-        {
-            var current = EventObjectDic;
-            if (current.TryGetValue(eventType, out eventObject))
-            {
-                return eventObject;
-            }
-
-            eventObject = new EventObject(eventType);
-            EventObjectDic = new Dictionary<Type, EventObject>(current) { [eventType] = eventObject };
-            return eventObject;
-        }
-    }
+    private static EventObject GetEventObject(Type eventType) => s_EventObjects.GetOrAdd(eventType);
 
     /// <summary>Entries (known record types) in the table, empty or not.</summary>
-    internal static bool HasEntry(Type eventType) => EventObjectDic.ContainsKey(eventType);
+    internal static bool HasEntry(Type eventType) => s_EventObjects.Contains(eventType);
 
     /// <summary>Forgets every subscription; tests start from an empty bus.</summary>
-    internal static void Reset()
-    {
-        lock (s_DicLock)
-        {
-            foreach (var eventObject in EventObjectDic.Values)
-            {
-                eventObject.m_Detached = true;
-            }
-
-            EventObjectDic = [];
-            Array.Clear(s_FireCache);
-        }
-    }
+    internal static void Reset() => s_EventObjects.Clear();
 }

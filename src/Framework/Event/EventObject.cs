@@ -1,4 +1,5 @@
 using System.Reflection;
+using Framework.Kernel;
 
 namespace Framework.Event;
 
@@ -6,15 +7,9 @@ namespace Framework.Event;
 /// The subscribers of one record type. The list is an immutable array swapped by compare-and-swap, so subscribing
 /// and unsubscribing are lock-free from any thread and a dispatch keeps the snapshot it took.
 /// </summary>
-internal sealed class EventObject(Type eventType)
+internal sealed class EventObject(Type eventType) : TypeTableEntry(eventType)
 {
     private EventHandler<GameEventArgs>[]? m_EventArgs;
-
-    /// <summary>The record type's handle, which the fire cache compares without fetching the record's type.</summary>
-    internal readonly IntPtr m_TypeHandle = eventType.TypeHandle.Value;
-
-    /// <summary>Set when the table forgets this entry; per-thread caches then look again.</summary>
-    internal volatile bool m_Detached;
 
     /// <summary>The current subscribers in order of subscription; null when there are none.</summary>
     public EventHandler<GameEventArgs>[]? Subscribers => Volatile.Read(ref m_EventArgs);

@@ -10,7 +10,7 @@ namespace Framework.Kernel;
 /// Acquisitions are the records dequeued for an acquire plus those constructed; releases are the records enqueued
 /// less those added; the using count is, by definition, acquisitions minus releases.
 /// </remarks>
-public sealed class ReferenceCollection
+public sealed class ReferenceCollection : TypeTableEntry
 {
     private readonly Type m_ReferenceType;
     private readonly FreeList m_ReferenceQue = new();
@@ -19,16 +19,10 @@ public sealed class ReferenceCollection
     private int m_RemovedCount;
 
     internal ReferenceCollection(Type referenceType)
+        : base(referenceType)
     {
         m_ReferenceType = referenceType;
-        m_TypeHandle = referenceType.TypeHandle.Value;
     }
-
-    /// <summary>The type's handle, which the release cache compares without fetching the record's type.</summary>
-    internal readonly IntPtr m_TypeHandle;
-
-    /// <summary>Set when <see cref="ReferencePoolModule.ClearAllReference"/> forgets this collection; caches then look again.</summary>
-    internal volatile bool m_Detached;
 
     public Type ReferenceType => m_ReferenceType;
 

@@ -8,18 +8,12 @@ namespace Framework.Kernel;
 /// table; each type's free list is lock-free.
 /// </summary>
 /// <remarks>
-/// The type table is copy-on-write: its lock guards creating a collection and publishing the new table, while
-/// lookups read the published table without the lock. The typed forms also keep their collection in a per-type cache
-/// that <see cref="ClearAllReference"/> invalidates, so taking and returning a record touches no lock at all.
+/// The type table is a <see cref="CopyOnWriteTypeTable{TEntry}"/>. The typed forms also keep their collection in a
+/// per-type cache that <see cref="ClearAllReference"/> invalidates, so taking and returning a record touches no lock at all.
 /// </remarks>
 public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
 {
-    private static readonly Lock s_DicLock = new();
-    private static volatile Dictionary<Type, ReferenceCollection> ReferenceCollectionDic = [];
-
-    // Release finds a record's collection here by the record's type handle before it looks in the table. Entries are
-    // published whole by any thread; a reader checks the type, so a race only costs a table lookup.
-    private static readonly ReferenceCollection?[] s_ReleaseCache = new ReferenceCollection?[TypeSlot.Count];
+    private static readonly CopyOnWriteTypeTable<ReferenceCollection> s_Collections = new(static type => new ReferenceCollection(type));
 
     public override void Init()
     {
@@ -33,20 +27,7 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
 
     public void ClearAllReference() => ClearAll();
 
-    private static void ClearAll()
-    {
-        lock (s_DicLock)
-        {
-            foreach (var collection in ReferenceCollectionDic.Values)
-            {
-                collection.RemoveAll();
-                collection.m_Detached = true;
-            }
-
-            ReferenceCollectionDic = [];
-            Array.Clear(s_ReleaseCache);
-        }
-    }
+    private static void ClearAll() => s_Collections.Clear(static collection => collection.RemoveAll());
 
     public T Acquire<T>() where T : class, IReference, new() => AcquireTyped<T>();
 
@@ -108,22 +89,13 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
             return;
         }
 
-        var handle = Type.GetTypeHandle(reference).Value;
-        var slot = TypeSlot.Of(handle);
-        var collection = s_ReleaseCache[slot];
-        if (collection == null || collection.m_TypeHandle != handle || collection.m_Detached)
+        // An instance's run-time type is never abstract and implements the interface; only a boxed value fails the
+        // check, and it never reaches the table.
+        var collection = s_Collections.Of(reference, static type => !type.IsValueType);
+        if (collection == null)
         {
-            // An instance's run-time type is never abstract and implements the interface; only a boxed value fails
-            // the check, and it never reaches the cache.
-            var referenceType = reference.GetType();
-            if (referenceType.IsValueType)
-            {
-                Log.Error("ReferencePoolModule : Reference type is not a non-abstract class.");
-                return;
-            }
-
-            collection = GetCollection(referenceType);
-            s_ReleaseCache[slot] = collection;
+            Log.Error("ReferencePoolModule : Reference type is not a non-abstract class.");
+            return;
         }
 
         reference.Clear();
@@ -133,29 +105,16 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
     /// <summary>One entry per collection, in the table's enumeration order.</summary>
     public static List<ReferenceInfo> GetReferenceInfoList()
     {
-        lock (s_DicLock)
-        {
-            var list = new List<ReferenceInfo>(ReferenceCollectionDic.Count);
-            foreach (var collection in ReferenceCollectionDic.Values)
-            {
-                list.Add(collection.ToInfo());
-            }
-
-            return list;
-        }
+        var list = new List<ReferenceInfo>();
+        GetReferenceInfoList(list);
+        return list;
     }
 
     /// <summary>The same entries as <see cref="GetReferenceInfoList()"/> into a list the caller reuses, so reading them allocates nothing.</summary>
     public static void GetReferenceInfoList(List<ReferenceInfo> results)
     {
         results.Clear();
-        lock (s_DicLock)
-        {
-            foreach (var collection in ReferenceCollectionDic.Values)
-            {
-                results.Add(collection.ToInfo());
-            }
-        }
+        s_Collections.ForEach(results, static (list, _, collection) => list.Add(collection.ToInfo()));
     }
 
     private static bool IsReferenceType([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Type? referenceType)
@@ -195,26 +154,7 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
         return collection;
     }
 
-    private static ReferenceCollection GetCollection(Type referenceType)
-    {
-        if (ReferenceCollectionDic.TryGetValue(referenceType, out var collection))
-        {
-            return collection;
-        }
-
-        lock (s_DicLock)
-        {
-            var current = ReferenceCollectionDic;
-            if (current.TryGetValue(referenceType, out collection))
-            {
-                return collection;
-            }
-
-            collection = new ReferenceCollection(referenceType);
-            ReferenceCollectionDic = new Dictionary<Type, ReferenceCollection>(current) { [referenceType] = collection };
-            return collection;
-        }
-    }
+    private static ReferenceCollection GetCollection(Type referenceType) => s_Collections.GetOrAdd(referenceType);
 
     /// <summary>Forgets every collection; tests start from an empty pool.</summary>
     internal static void Reset() => ClearAll();
