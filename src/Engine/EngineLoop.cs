@@ -20,7 +20,7 @@ public static class EngineLoop
     private static readonly List<Component> s_Updating = [];
     private static readonly List<Component> s_LateUpdating = [];
     private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> s_Overrides = [];
-    private static readonly List<Action>[] s_Phases = [[], [], []];
+    private static readonly List<Action>[] s_Phases = [[], [], [], []];
     private static long s_NextOrder;
     private static bool s_HasDestroyed;
 
@@ -116,6 +116,7 @@ public static class EngineLoop
 
         RunPhase(FramePhase.Render);
         Backend.Render();
+        RunPhase(FramePhase.Shown);
         RoutineScheduler.ResumeEndOfFrame();
         Compact();
     }

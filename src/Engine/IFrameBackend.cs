@@ -48,4 +48,7 @@ public enum FramePhase
 
     /// <summary>Builds what the backend draws; runs just before the backend renders.</summary>
     Render,
+
+    /// <summary>Right after the backend has drawn the frame and shown it, before the end-of-frame routines.</summary>
+    Shown,
 }

@@ -73,6 +73,7 @@ internal static class Boot
             }
 
             SceneManager.LoadScene(document);
+            StartupClock.Install();
             EngineLoop.Run(new StopwatchFrameClock(), options.Frames, signals.Token);
             return signals.Received is { } signal ? Stopped(signals, signal) : 0;
         }
