@@ -130,8 +130,9 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
             Log.Error($"Font atlas has {font.GlyphCount} glyphs for {codePoints.Length} characters; text may be incomplete.");
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // No mipmaps: text is drawn near the atlas size, and a process's first mipmap build costs 100 ms and more
+        // on software GL, all of it before the first frame.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (m_Loaded)
         {
             Raylib.UnloadFont(m_Font);

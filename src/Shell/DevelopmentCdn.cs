@@ -64,7 +64,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
             CopyPackagedResources(Application.PackagedResourcesPath, packaged);
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
-            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), stop);
+            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), SigningKey(folder), stop);
             Application.PackagedResourcesPath = packaged;
             Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}, game server at {instance.m_GameServer.Address}");
             return instance;
@@ -131,12 +131,50 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     }
 
     /// <summary>
-    /// The content with a signing key made for this run (the private key never leaves memory), and the remote settings
-    /// for every channel the host may name, beside the catalog where the settings stage looks for them.
+    /// This data folder's development signing key, made on its first use. Kept, so that the catalog a launch cached
+    /// still verifies at the next launch and a warm launch does not fetch it again; the file is readable by its owner
+    /// only, and signs nothing but what this loopback server serves.
     /// </summary>
-    private static void BuildContent(string source, Setting setting, string tree, string packagedContent, CancellationToken stop)
+    private static (string PrivateKeyPem, string PublicKeyPem) SigningKey(string folder)
     {
-        var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
+        var path = Path.Combine(folder, "catalog_signing_key.pem");
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var kept = System.Security.Cryptography.ECDsa.Create();
+                var pem = File.ReadAllText(path);
+                kept.ImportFromPem(pem);
+                return (pem, kept.ExportSubjectPublicKeyInfoPem());
+            }
+            catch (Exception exception) when (exception is ArgumentException or System.Security.Cryptography.CryptographicException)
+            {
+                Log.Warning($"DevelopmentCdn : {path} is not a signing key ({exception.Message}); a new one replaces it.");
+            }
+        }
+
+        var pair = CatalogFiles.GenerateKeyPair();
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var file = new StreamWriter(path, System.Text.Encoding.ASCII, options))
+        {
+            file.Write(pair.PrivateKeyPem);
+        }
+
+        return pair;
+    }
+
+    /// <summary>
+    /// The content signed with the data folder's development key, and the remote settings for every channel the host
+    /// may name, beside the catalog where the settings stage looks for them.
+    /// </summary>
+    private static void BuildContent(string source, Setting setting, string tree, string packagedContent, (string PrivateKeyPem, string PublicKeyPem) key, CancellationToken stop)
+    {
+        var (privateKey, publicKey) = key;
         var remote = Setting.ToJson(setting);
         var channel = HostActivity.Current?.CallString("getChannel");
         ContentBuilder.Build(

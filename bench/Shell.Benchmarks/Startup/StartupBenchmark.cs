@@ -6,7 +6,8 @@ namespace Shell.Benchmarks.Startup;
 
 /// <summary>
 /// Start-up of whole processes, which a benchmark inside one process cannot measure: the shell (with its embedded
-/// development CDN and without it) beside a bare Raylib-cs window that draws one text, each timed from the moment it
+/// development CDN and without it) beside a bare Raylib-cs window that draws one text, both published as a game team
+/// ships them (ReadyToRun, for this machine's runtime identifier), each timed from the moment it
 /// is started to the line that says its first frame was shown, in turns over several runs; then warm launches of the
 /// demo, timed by the shell's own line from the first frame to the game scene. Prints medians, ranges and ratios.
 /// </summary>
@@ -35,16 +36,16 @@ internal static partial class StartupBenchmark
         }
 
         var root = RepositoryRoot();
-        if (!Build(root, "src/Shell/Shell.csproj") || !Build(root, "bench/BareWindow/BareWindow.csproj"))
-        {
-            return 1;
-        }
-
-        var shell = Path.Combine(root, "src/Shell/bin/Release/net10.0/Shell");
-        var bare = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/BareWindow");
         var data = Directory.CreateTempSubdirectory("startup-bench-").FullName;
         try
         {
+            var shell = Path.Combine(data, "shell", "Shell");
+            var bare = Path.Combine(data, "bare", "BareWindow");
+            if (!Publish(root, "src/Shell/Shell.csproj", Path.GetDirectoryName(shell)!) || !Publish(root, "bench/BareWindow/BareWindow.csproj", Path.GetDirectoryName(bare)!))
+            {
+                return 1;
+            }
+
             string[] withCdn = ["--frames", "1", "--data-dir", Path.Combine(data, "cdn")];
             string[] withoutCdn = ["--frames", "1", "--dev-cdn", "none", "--data-dir", Path.Combine(data, "none")];
             string[] warm = ["--data-dir", Path.Combine(data, "warm")];
@@ -158,17 +159,21 @@ internal static partial class StartupBenchmark
         process.WaitForExit();
     }
 
-    private static bool Build(string root, string project)
+    private static bool Publish(string root, string project, string output)
     {
-        var start = new ProcessStartInfo("dotnet", ["build", "-c", "Release", "--nologo", "-v", "quiet", Path.Combine(root, project)]) { UseShellExecute = false };
-        using var build = Process.Start(start)!;
-        build.WaitForExit();
-        if (build.ExitCode != 0)
+        string[] arguments =
+        [
+            "publish", Path.Combine(root, project), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+            "--self-contained", "false", "-o", output, "--nologo", "-v", "quiet",
+        ];
+        using var publish = Process.Start(new ProcessStartInfo("dotnet", arguments) { UseShellExecute = false })!;
+        publish.WaitForExit();
+        if (publish.ExitCode != 0)
         {
-            Console.Error.WriteLine($"startup: building {project} failed.");
+            Console.Error.WriteLine($"startup: publishing {project} failed.");
         }
 
-        return build.ExitCode == 0;
+        return publish.ExitCode == 0;
     }
 
     private static string RepositoryRoot()
