@@ -5,9 +5,9 @@ using System.Text.RegularExpressions;
 namespace Shell.Benchmarks.Startup;
 
 /// <summary>
-/// Start-up of whole processes, which a benchmark inside one process cannot measure: the shell (with its embedded
-/// development CDN and without it) beside a bare Raylib-cs window that draws one text, both published as a game team
-/// ships them (ReadyToRun, for this machine's runtime identifier), each timed from the moment it
+/// Start-up of whole processes, which a benchmark inside one process cannot measure: the shell (the shipped client,
+/// and a publish that keeps the embedded development CDN) beside a bare Raylib-cs window that draws one text, all
+/// published alike (self-contained, ReadyToRun), each timed from the moment it
 /// is started to the line that says its first frame was shown, in turns over several runs; then warm launches of the
 /// demo, timed by the shell's own line from the first frame to the game scene. Prints medians, ranges and ratios.
 /// </summary>
@@ -40,20 +40,23 @@ internal static partial class StartupBenchmark
         try
         {
             var shell = Path.Combine(data, "shell", "Shell");
+            var client = Path.Combine(data, "client", "Shell");
             var bare = Path.Combine(data, "bare", "BareWindow");
-            if (!Publish(root, "src/Shell/Shell.csproj", Path.GetDirectoryName(shell)!) || !Publish(root, "bench/BareWindow/BareWindow.csproj", Path.GetDirectoryName(bare)!))
+            if (!Publish(root, "src/Shell/Shell.csproj", Path.GetDirectoryName(shell)!, "-p:DevelopmentCdn=true", "-p:ValidateExecutableReferencesMatchSelfContained=false")
+                || !Publish(root, "src/Shell/Shell.csproj", Path.GetDirectoryName(client)!)
+                || !Publish(root, "bench/BareWindow/BareWindow.csproj", Path.GetDirectoryName(bare)!))
             {
                 return 1;
             }
 
             string[] withCdn = ["--frames", "1", "--data-dir", Path.Combine(data, "cdn")];
-            string[] withoutCdn = ["--frames", "1", "--dev-cdn", "none", "--data-dir", Path.Combine(data, "none")];
+            string[] withoutCdn = ["--frames", "1", "--data-dir", Path.Combine(data, "none")];
             string[] warm = ["--data-dir", Path.Combine(data, "warm")];
 
             // One of each first, not counted: disk caches, and the data folders as a second launch finds them.
             TimeToFirstFrame(bare, []);
             TimeToFirstFrame(shell, withCdn);
-            TimeToFirstFrame(shell, withoutCdn);
+            TimeToFirstFrame(client, withoutCdn);
             GameSceneAfterFirstFrame(shell, warm);
 
             var bareTimes = new List<double>();
@@ -64,17 +67,17 @@ internal static partial class StartupBenchmark
             {
                 bareTimes.Add(TimeToFirstFrame(bare, []));
                 cdnTimes.Add(TimeToFirstFrame(shell, withCdn));
-                noCdnTimes.Add(TimeToFirstFrame(shell, withoutCdn));
+                noCdnTimes.Add(TimeToFirstFrame(client, withoutCdn));
                 warmTimes.Add(GameSceneAfterFirstFrame(shell, warm));
             }
 
             Console.WriteLine($"{runs} runs of each, in turns; seconds (median, min to max)");
             Row("bare window: start to first frame", bareTimes);
             Row("shell, embedded CDN: start to first frame", cdnTimes);
-            Row("shell, no CDN: start to first frame", noCdnTimes);
+            Row("shipped client (no CDN): start to first frame", noCdnTimes);
             Row("shell, warm launch: first frame to game scene", warmTimes);
             Ratio("shell with embedded CDN / bare window", cdnTimes, bareTimes);
-            Ratio("shell without CDN / bare window", noCdnTimes, bareTimes);
+            Ratio("shipped client / bare window", noCdnTimes, bareTimes);
             return 0;
         }
         finally
@@ -159,13 +162,9 @@ internal static partial class StartupBenchmark
         process.WaitForExit();
     }
 
-    private static bool Publish(string root, string project, string output)
+    private static bool Publish(string root, string project, string output, params string[] properties)
     {
-        string[] arguments =
-        [
-            "publish", Path.Combine(root, project), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
-            "--self-contained", "false", "-o", output, "--nologo", "-v", "quiet",
-        ];
+        string[] arguments = ["publish", Path.Combine(root, project), "-c", "Release", "-o", output, "--nologo", "-v", "quiet", .. properties];
         using var publish = Process.Start(new ProcessStartInfo("dotnet", arguments) { UseShellExecute = false })!;
         publish.WaitForExit();
         if (publish.ExitCode != 0)
