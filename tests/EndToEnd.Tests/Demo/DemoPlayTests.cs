@@ -5,6 +5,7 @@ using Engine.Desktop;
 using Engine.UI;
 using Framework.Kernel;
 using Framework.Procedure;
+using Framework.Sound;
 using Shell.Tools.GameServer;
 using Tools.Tests.GameServer;
 
@@ -64,6 +65,22 @@ public sealed class DemoPlayTests : IDisposable
         session.Click(DemoSession.Find("PauseForm", "Panel/Settings"));
         session.Until(() => DemoSession.IsShown("SettingsForm"), "the settings over the pause");
         session.Screenshot("settings");
+
+        // The music slider moves its sound group's volume; the language list switches every open form's texts.
+        var slider = DemoSession.Find("SettingsForm", "Panel/Music").RectTransform!.WorldRect;
+        session.Input.Mouse = new Vector2(slider.X + slider.Width * 0.25f, slider.Center.Y);
+        session.Step(2);
+        session.Input.MouseDown = true;
+        session.Step(2);
+        session.Input.MouseDown = false;
+        session.Step(2);
+        var musicVolume = Game.GetModule<ISoundModule>()!.GetSoundGroup("Music")!.Volume;
+        Assert.InRange(musicVolume, 0.15f, 0.35f);
+        Assert.Equal(musicVolume, DemoSession.Read<float>(DemoSession.Read<object>(DemoSession.Manager("DemoGame.Managers.SaveManager"), "Data"), "MusicVolume"));
+        Choose(session, "Item 1: English");
+        session.Until(() => Text("SettingsForm", "Panel/Title") == "Settings" && Text("PauseForm", "Panel/Title") == "Paused", "the texts in English");
+        Choose(session, "Item 0: 中文");
+        session.Until(() => Text("PauseForm", "Panel/Title") == "暂停", "the texts in Chinese again");
         session.Click(DemoSession.Find("SettingsForm", "Panel/Done"));
         session.Click(DemoSession.Find("PauseForm", "Panel/Resume"));
         session.Until(() => !DemoSession.Read<bool>(playing, "IsPaused") && !DemoSession.IsShown("PauseForm"), "the run resumed");
@@ -117,6 +134,13 @@ public sealed class DemoPlayTests : IDisposable
         var errors = session.Log.Lines.Select((line, index) => (line, index)).Where(l => l.line.Type == LogType.Error).ToList();
         Assert.DoesNotContain(errors, e => e.index < beforeOutage);
         Assert.All(errors, e => Assert.StartsWith(">>>WebSocketModule Error: ", e.line.Message, StringComparison.Ordinal));
+    }
+
+    /// <summary>Opens the settings' language list and picks the item named <paramref name="item"/>.</summary>
+    private static void Choose(DemoSession session, string item)
+    {
+        session.Click(DemoSession.Find("SettingsForm", "Panel/Language"));
+        session.Click(DemoSession.Find("SettingsForm", "Panel/Language/Dropdown List/" + item));
     }
 
     private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
