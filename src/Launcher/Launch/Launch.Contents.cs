@@ -174,10 +174,14 @@ public sealed partial class Launch
         return StageOutcome.Failed;
     }
 
-    private static async Task<StageOutcome> LoadContentCatalogAsyncTask()
+    private async Task<StageOutcome> LoadContentCatalogAsyncTask()
     {
         ContentSystem.Current.ClearResourceLocators();
-        var operation = ContentSystem.Current.LoadContentCatalogAsync(GameSetting.Setting.RemoteCatalogPathUrl);
+
+        // After a rollback the previous version's catalog is the one the game runs on, not this version's remote one.
+        var operation = m_RolledBack
+            ? ContentSystem.Current.LoadPreviousCatalogAsync()
+            : ContentSystem.Current.LoadContentCatalogAsync(GameSetting.Setting.RemoteCatalogPathUrl);
         await operation;
         var succeeded = operation.Status == OperationStatus.Succeeded;
         if (succeeded)

@@ -42,7 +42,7 @@ public sealed partial class Launch
         },
         new(LaunchState.LoadContentCatalogAsync, "LoadContentCatalogAsync", "加载游戏3/3", "加载游戏3/3失败，请检查网络", LaunchState.EnterGame)
         {
-            Task = static _ => LoadContentCatalogAsyncTask(),
+            Task = static launch => launch.LoadContentCatalogAsyncTask(),
         },
         new(LaunchState.EnterGame, "StartGameMain", "进入游戏", "进入游戏失败，请检查网络", null)
         {

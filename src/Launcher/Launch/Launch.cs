@@ -72,6 +72,7 @@ public sealed partial class Launch : Component
         GameSDK = GameSDK.Instance;
 
         m_UILaunch.UIRetry.OnRetry = OnRetry;
+        m_UILaunch.UIRetry.OnRollback = OnRollback;
         var updateApp = m_UILaunch.UIUpdateApp;
         updateApp.OnDownloadApp = DownloadApp;
         updateApp.OnDownloadAppCancel = DownloadAppCancel;
@@ -151,6 +152,7 @@ public sealed partial class Launch : Component
     /// <summary>Shows the retry dialog with a failed stage's message; the stage stays the current one.</summary>
     public void ShowRetry(string message)
     {
+        m_UILaunch.UIRetry.OfferRollback(false);
         m_UILaunch.UIRetry.SceneObject.SetActive(true);
         m_UILaunch.UIRetry.Tips.Value = message;
     }
@@ -235,6 +237,8 @@ public sealed partial class Launch : Component
             ShowRetry(stage.RetryMessage);
         }
 
+        OfferRollbackAfter(stage, outcome.Kind == StageOutcomeKind.Failed);
+
         if (stage.LogsEnd)
         {
             Log.Info(stage.Name + " End");
@@ -265,5 +269,6 @@ public sealed partial class Launch : Component
         Log.Error($"{stage.Name} Error: {exception}");
         LaunchState = stage.State;
         ShowRetry(stage.RetryMessage);
+        OfferRollbackAfter(stage, failed: true);
     }
 }

@@ -393,6 +393,28 @@ public sealed class ContentSystem
         return operation;
     }
 
+    /// <summary>
+    /// Adds the catalog that was cached before the current one (the previous version of the content, kept by every
+    /// update for a rollback) in front of the others; fails when none is cached or it no longer verifies.
+    /// </summary>
+    public ContentOperation<ResourceLocator> LoadPreviousCatalogAsync()
+    {
+        var url = Settings.RemoteCatalogUrl;
+        var operation = new ContentOperation<ResourceLocator>("previous catalog");
+        Run(operation, async () =>
+        {
+            var locator = (url == null ? null : await Task.Run(() => m_Catalogs.ReadPrevious(url)))
+                ?? throw new ContentException($"No previous catalog of {url ?? "the remote catalog"} is cached.");
+            await MainThread.SwitchTo();
+            m_Locators.Insert(0, locator);
+            operation.Succeed(locator);
+        });
+        return operation;
+    }
+
+    /// <summary>Whether a previous version of the remote catalog is cached, verified, so that a rollback to it can start.</summary>
+    public bool HasPreviousCatalog => Settings.RemoteCatalogUrl is { } url && m_Catalogs.ReadPrevious(url) != null;
+
     public void Release(ContentOperation operation) => operation.Release();
 
     /// <summary>Releases one load of an asset or one instance (destroying it); false when the object was not loaded here.</summary>

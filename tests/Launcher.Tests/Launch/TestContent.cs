@@ -15,12 +15,16 @@ internal sealed class TestContent
     public const string MetadataKey = "Code/Framework.dll.bytes";
     public const string CodeKey = "Code/DemoGame.dll.bytes";
     public const string SceneKey = "Scenes/Game.json";
-    private TestContent(string assemblyName, ContentBuildResult result)
+    private TestContent(string assemblyName, ContentBuildResult result, (string PrivateKey, string PublicKey) keys)
     {
         AssemblyName = assemblyName;
         ComponentType = assemblyName + ".Marker";
         Result = result;
+        Keys = keys;
     }
+
+    /// <summary>The signing key pair of the build; a later build given it signs catalogs the same packaged key trusts.</summary>
+    public (string PrivateKey, string PublicKey) Keys { get; }
 
     /// <summary>The code assembly's name, new for every build: the process can load an identity only once.</summary>
     public string AssemblyName { get; }
@@ -34,7 +38,11 @@ internal sealed class TestContent
     public string BundleFileOf(string key) => Path.Combine(Result.RemoteFolder, Result.Catalog.Entries.Single(e => e.Key == key).Bundle);
 
     /// <summary>Builds the content, leaving out the assets whose keys are in <paramref name="without"/>; <paramref name="label"/> tags them all.</summary>
-    public static TestContent Build(UpdateRig rig, string remotePath, int appVersionCode, string label = "default", params string[] without)
+    public static TestContent Build(UpdateRig rig, string remotePath, int appVersionCode, string label = "default", params string[] without) =>
+        Build(rig, remotePath, appVersionCode, CatalogFiles.GenerateKeyPair(), label, without);
+
+    /// <summary>A build signed with <paramref name="keys"/>, e.g. the next version of a build made before.</summary>
+    public static TestContent Build(UpdateRig rig, string remotePath, int appVersionCode, (string PrivateKey, string PublicKey) keys, string label = "default", params string[] without)
     {
         var source = Path.Combine(rig.DataFolder, "..", "source");
         Directory.CreateDirectory(Path.Combine(source, "Code"));
@@ -54,7 +62,7 @@ internal sealed class TestContent
         var entries = string.Join(",", assets.Select(a => $$"""{ "file": "{{a.File}}", "key": "{{a.Key}}", "type": "{{a.Type}}", "labels": ["{{label}}"] }"""));
         File.WriteAllText(Path.Combine(source, "content.json"), $$"""{ "groups": [ { "name": "game", "location": "remote", "assets": [ {{entries}} ] } ] }""");
 
-        var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
+        var (privateKey, publicKey) = keys;
         var result = ContentBuilder.Build(new ContentBuildOptions
         {
             ContentFolder = source,
@@ -65,6 +73,6 @@ internal sealed class TestContent
             SigningKeyPem = privateKey,
             PublicKeyPem = publicKey,
         });
-        return new TestContent(assemblyName, result);
+        return new TestContent(assemblyName, result, keys);
     }
 }
