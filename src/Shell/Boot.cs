@@ -30,7 +30,9 @@ internal static class Boot
         }
 
         using var signals = new StopSignals();
-        if (!ApplyFolders(options) || !SettingOverrides.Set(options.SettingOverrides) || !TryInstallHost(options.Host))
+        // The overlay comes right after the settings overrides, so its console holds every line from here on.
+        if (!ApplyFolders(options) || !SettingOverrides.Set(options.SettingOverrides) || !TryInstallHost(options.Host) ||
+            !InstallDiagnostics(options.Diagnostics))
         {
             return 2;
         }
@@ -60,11 +62,6 @@ internal static class Boot
         Screen.SafeAreaInsets = options.SafeAreaInsets;
         try
         {
-            if (!InstallDiagnostics(options.Diagnostics))
-            {
-                return 2;
-            }
-
             var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
             var document = SceneDocument.Load(scenePath);
             if (document == null)

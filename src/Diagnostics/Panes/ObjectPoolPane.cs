@@ -5,7 +5,7 @@ namespace Diagnostics.Panes;
 /// <summary>Every object pool: its settings and how many of its objects are used, free and locked.</summary>
 public sealed class ObjectPoolPane() : Pane("Object pools")
 {
-    private static readonly float[] s_Columns = [0, 200, 420, 500, 580, 640, 710];
+    private static readonly float[] s_Columns = [0, 240, 440, 520, 600, 660, 730];
 
     public override float[]? Columns => s_Columns;
 
