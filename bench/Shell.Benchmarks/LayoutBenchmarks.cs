@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace Shell.Benchmarks;
 
@@ -51,7 +52,7 @@ public class LayoutBenchmarks
             (label.Value, label.FontSize) = ("开始", 14);
         }
 
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         for (var i = 0; i < 4; i++)
         {
             RelayoutAfterATextChange();

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Rendering;
 using Engine.UI;
+using TestSupport;
 
 namespace Shell.Benchmarks;
 
@@ -66,7 +67,7 @@ public class UIRenderBenchmarks
     private void Warm()
     {
         Input.SetMousePosition(new Vector2(640, 360));
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         RenderPipeline.Build(m_List);
     }
 

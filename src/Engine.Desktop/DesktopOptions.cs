@@ -3,11 +3,18 @@ namespace Engine.Desktop;
 /// <summary>How the window opens, and whether to photograph a frame.</summary>
 public sealed record DesktopOptions
 {
-    public int Width { get; init; } = 1280;
+    /// <summary>The window's defaults, which the shell's command line shows and falls back to.</summary>
+    public const int DefaultWidth = 1280;
 
-    public int Height { get; init; } = 720;
+    public const int DefaultHeight = 720;
 
-    public string Title { get; init; } = "Shell";
+    public const string DefaultTitle = "Shell";
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public string Title { get; init; } = DefaultTitle;
 
     /// <summary>A font file to use before looking among the system's fonts.</summary>
     public string? FontPath { get; init; }

@@ -251,49 +251,6 @@ public static class EngineLoop
         s_LateUpdating.RemoveAll(static c => c.m_Destroyed);
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each.</summary>
-    public static void RunFrames(int frames, float frameTime = 1f / 60)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step(frameTime);
-        }
-    }
-
-    /// <summary>Steps frames until the condition holds; false when it still does not after <paramref name="maxFrames"/>.</summary>
-    public static bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float frameTime = 1f / 60)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Step(frameTime);
-        }
-
-        return condition();
-    }
-
-    /// <summary>Like <see cref="RunUntil"/>, but also sleeps a little between frames so work on other threads (network, disk) can land.</summary>
-    public static bool RunUntilRealtime(Func<bool> condition, TimeSpan timeout, float frameTime = 1f / 60)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < timeout)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Step(frameTime);
-            Thread.Sleep(1);
-        }
-
-        return condition();
-    }
-
     /// <summary>
     /// Runs frames in real time until the application quits, the window closes, <paramref name="maxFrames"/> pass or
     /// <paramref name="stop"/> is cancelled (from any thread: a stop quits the application on the main thread, as

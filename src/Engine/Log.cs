@@ -2,12 +2,6 @@ using System.Collections.Immutable;
 
 namespace Engine;
 
-/// <summary>A sink receives every line that passes the switch and the filter.</summary>
-public interface ILogSink
-{
-    void Write(LogType type, string message);
-}
-
 /// <summary>The engine's log: safe from any thread; sinks are swapped as an immutable array so writers never lock.</summary>
 public static class Log
 {
@@ -68,90 +62,6 @@ public static class Log
             {
                 // A failing sink must not take the caller down with it.
             }
-        }
-    }
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    private static readonly Lock s_Lock = new();
-
-    public void Write(LogType type, string message)
-    {
-        var writer = type is LogType.Error or LogType.Exception or LogType.Assert ? Console.Error : Console.Out;
-        lock (s_Lock)
-        {
-            writer.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
-        }
-    }
-}
-
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter m_Writer;
-    private readonly Lock m_Lock = new();
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        m_Writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-    }
-
-    public void Write(LogType type, string message)
-    {
-        lock (m_Lock)
-        {
-            m_Writer.WriteLine($"{DateTime.UtcNow:O} [{type}] {message}");
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (m_Lock)
-        {
-            m_Writer.Dispose();
-        }
-    }
-}
-
-/// <summary>Keeps every line in memory so tests can assert on exact texts.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly Lock m_Lock = new();
-    private readonly List<(LogType Type, string Message)> m_Lines = [];
-
-    public void Write(LogType type, string message)
-    {
-        lock (m_Lock)
-        {
-            m_Lines.Add((type, message));
-        }
-    }
-
-    public IReadOnlyList<(LogType Type, string Message)> Lines
-    {
-        get
-        {
-            lock (m_Lock)
-            {
-                return [.. m_Lines];
-            }
-        }
-    }
-
-    public IReadOnlyList<string> Messages(LogType type) => [.. Lines.Where(l => l.Type == type).Select(l => l.Message)];
-
-    public IReadOnlyList<string> Errors => Messages(LogType.Error);
-
-    public IReadOnlyList<string> Warnings => Messages(LogType.Warning);
-
-    public IReadOnlyList<string> Infos => Messages(LogType.Log);
-
-    public void Clear()
-    {
-        lock (m_Lock)
-        {
-            m_Lines.Clear();
         }
     }
 }

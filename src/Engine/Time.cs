@@ -1,39 +1,4 @@
-using System.Diagnostics;
-
 namespace Engine;
-
-/// <summary>Where the frame loop reads elapsed real time; tests step frames with chosen times instead.</summary>
-public interface IFrameClock
-{
-    /// <summary>Seconds since an arbitrary fixed start, monotonic.</summary>
-    double Seconds { get; }
-}
-
-/// <summary>Wall-clock UTC, injectable so that expiry by date can be tested.</summary>
-public interface IUtcClock
-{
-    DateTime UtcNow { get; }
-}
-
-public sealed class StopwatchFrameClock : IFrameClock
-{
-    private readonly long m_Start = Stopwatch.GetTimestamp();
-
-    public double Seconds => Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
-}
-
-public sealed class SystemUtcClock : IUtcClock
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-}
-
-/// <summary>A UTC clock that tests set by hand.</summary>
-public sealed class ManualUtcClock(DateTime start) : IUtcClock
-{
-    public DateTime UtcNow { get; set; } = start;
-
-    public void Advance(TimeSpan span) => UtcNow += span;
-}
 
 /// <summary>The frame clock as game code sees it.</summary>
 public static class Time

@@ -26,7 +26,10 @@ public static class TypeResolver
         };
     }
 
-    /// <summary>The type with this full name (nested types as "Outer+Inner"), or null; misses are not cached.</summary>
+    /// <summary>
+    /// The type with this full name (nested types as "Outer+Inner") or assembly-qualified name, or null; misses are
+    /// not cached. A malformed name is a miss, not an exception.
+    /// </summary>
     public static Type? Find(string fullName)
     {
         if (string.IsNullOrEmpty(fullName))
@@ -40,7 +43,45 @@ public static class TypeResolver
             type = FindLoaded(fullName);
         }
 
-        return type;
+        return type ?? FindQualified(fullName);
+    }
+
+    /// <summary>
+    /// The platform's lookup, for names that carry their assembly; an assembly already loaded answers for its name
+    /// first, so code loaded from bytes (which cannot be loaded again by name) is found too.
+    /// </summary>
+    private static Type? FindQualified(string name)
+    {
+        try
+        {
+            var type = Type.GetType(name, LoadedOrLoad, null, throwOnError: false);
+            if (type != null)
+            {
+                lock (s_Lock)
+                {
+                    s_Cache[name] = type;
+                }
+            }
+
+            return type;
+        }
+        catch (Exception exception) when (exception is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+        {
+            return null;
+        }
+    }
+
+    private static Assembly? LoadedOrLoad(AssemblyName name)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (AssemblyName.ReferenceMatchesDefinition(name, assembly.GetName()))
+            {
+                return assembly;
+            }
+        }
+
+        return Assembly.Load(name);
     }
 
     private static Type? FindLoaded(string fullName)

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Engine.Desktop;
 using Engine.UI;
 using Platform.CrashReporting;
 using Platform.Host;
@@ -48,11 +49,11 @@ internal sealed class ShellOptions
         Description = "Application identifier issued by the crash-report service (default: $SHELL_CRASH_APP_ID).",
     };
 
-    private static readonly Option<int> s_Width = CommandLineSupport.WholeNumber("--width", "Window width in pixels.", 1280, min: 1);
+    private static readonly Option<int> s_Width = CommandLineSupport.WholeNumber("--width", "Window width in pixels.", DesktopOptions.DefaultWidth, min: 1);
 
-    private static readonly Option<int> s_Height = CommandLineSupport.WholeNumber("--height", "Window height in pixels.", 720, min: 1);
+    private static readonly Option<int> s_Height = CommandLineSupport.WholeNumber("--height", "Window height in pixels.", DesktopOptions.DefaultHeight, min: 1);
 
-    private static readonly Option<string> s_Title = new("--title") { Description = "Window title.", DefaultValueFactory = _ => "Shell" };
+    private static readonly Option<string> s_Title = new("--title") { Description = "Window title.", DefaultValueFactory = _ => DesktopOptions.DefaultTitle };
 
     private static readonly Option<FileInfo?> s_Font = new("--font") { Description = "Font file (TrueType, OpenType or collection) to draw text with." };
 
@@ -97,14 +98,14 @@ internal sealed class ShellOptions
     /// <summary>The overlay tab to open at start ("" for the first); null leaves the overlay closed.</summary>
     public string? Diagnostics { get; init; }
 
-    public int Width { get; init; } = 1280;
+    public int Width { get; init; } = DesktopOptions.DefaultWidth;
 
-    public int Height { get; init; } = 720;
+    public int Height { get; init; } = DesktopOptions.DefaultHeight;
 
     /// <summary>Insets of the screen's safe area, in pixels.</summary>
     public RectOffset SafeAreaInsets { get; init; }
 
-    public string Title { get; init; } = "Shell";
+    public string Title { get; init; } = DesktopOptions.DefaultTitle;
 
     public string? FontPath { get; init; }
 
@@ -242,7 +243,7 @@ internal sealed class ShellOptions
         CrashAppId = parsed.GetValue(s_CrashAppId) ?? Environment.GetEnvironmentVariable("SHELL_CRASH_APP_ID"),
         Width = parsed.GetValue(s_Width),
         Height = parsed.GetValue(s_Height),
-        Title = parsed.GetValue(s_Title) ?? "Shell",
+        Title = parsed.GetValue(s_Title) ?? DesktopOptions.DefaultTitle,
         FontPath = parsed.GetValue(s_Font)?.FullName,
         ScreenshotPath = parsed.GetValue(s_Screenshot)?.FullName,
         ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),

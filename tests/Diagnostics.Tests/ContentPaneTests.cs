@@ -30,14 +30,14 @@ public sealed class ContentPaneTests : OverlayTest, IAsyncLifetime
         m_Fixture.Server.Faults.Add(new Fault { Path = "/**/blob-*", BytesPerSecond = 100_000 });
         var download = content.DownloadDependenciesAsync("blobs");
         var downloads = new List<DownloadInfo>();
-        Assert.True(EngineLoop.RunUntilRealtime(() =>
+        Assert.True(EngineFrames.RunUntilRealtime(() =>
         {
             content.GetDownloads(downloads);
             return downloads.Count == 2 && downloads.All(d => d.ReceivedBytes > 0);
         }, s_Timeout));
         ShowPane<ContentPane>();
         var pane = Overlay.Pane<ContentPane>();
-        Assert.True(EngineLoop.RunUntilRealtime(() => pane.CacheMeasure!.IsCompleted, s_Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => pane.CacheMeasure!.IsCompleted, s_Timeout));
         Overlay.Refresh();
 
         var lines = BodyLines;
@@ -58,7 +58,7 @@ public sealed class ContentPaneTests : OverlayTest, IAsyncLifetime
             Frame();
         }
 
-        Assert.True(EngineLoop.RunUntilRealtime(() => pane.CacheMeasure!.IsCompleted, s_Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => pane.CacheMeasure!.IsCompleted, s_Timeout));
         Overlay.Refresh();
         var cached = new DirectoryInfo(m_Fixture.CacheFolder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(file => file.Length);
         Assert.Equal($"Cache {m_Fixture.CacheFolder}: {new ByteSize(cached)}", BodyLines[^1]);
@@ -82,7 +82,7 @@ public sealed class ContentPaneTests : OverlayTest, IAsyncLifetime
     private static T Wait<T>(T operation)
         where T : ContentOperation
     {
-        Assert.True(EngineLoop.RunUntilRealtime(() => operation.IsDone, s_Timeout), $"{operation} did not complete");
+        Assert.True(EngineFrames.RunUntilRealtime(() => operation.IsDone, s_Timeout), $"{operation} did not complete");
         return operation;
     }
 }

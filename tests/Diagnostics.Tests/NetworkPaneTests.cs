@@ -26,10 +26,10 @@ public sealed class NetworkPaneTests : OverlayTest
         var infos = new List<ChannelInfo>();
 
         channel.Connect(IPAddress.Loopback, echo.Port);
-        Assert.True(EngineLoop.RunUntilRealtime(() => StateOf("game") == ChannelState.Connected, s_Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => StateOf("game") == ChannelState.Connected, s_Timeout));
         channel.Send(new Message(new byte[10]));
         channel.Send(new Message(new byte[2]));
-        Assert.True(EngineLoop.RunUntilRealtime(() => InfoOf("game").PacketsReceived == 2, s_Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => InfoOf("game").PacketsReceived == 2, s_Timeout));
         ShowPane<NetworkPane>();
 
         Assert.Equal(

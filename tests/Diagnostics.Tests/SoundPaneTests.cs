@@ -22,7 +22,7 @@ public sealed class SoundPaneTests : OverlayTest, IAsyncLifetime
         m_Fixture = await ContentFixture.CreateAsync(blobSize: 1_000);
         ContentSystem.Current = new ContentSystem(m_Fixture.Settings);
         var init = ContentSystem.Current.InitializeAsync();
-        Assert.True(EngineLoop.RunUntilRealtime(() => init.IsDone, s_Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => init.IsDone, s_Timeout));
     }
 
     public async Task DisposeAsync()
@@ -50,7 +50,7 @@ public sealed class SoundPaneTests : OverlayTest, IAsyncLifetime
         MainThread.Post(() => id = sounds.PlaySound("beep", "Music", soundParams));
         EngineLoop.Step(0);
         var voices = new List<SoundVoiceInfo>();
-        Assert.True(EngineLoop.RunUntilRealtime(() =>
+        Assert.True(EngineFrames.RunUntilRealtime(() =>
         {
             voices.Clear();
             ((SoundModule)sounds).GetAllVoiceInfo(voices);

@@ -6,6 +6,7 @@ using Framework.Kernel;
 using Framework.UI;
 using Platform.Content;
 using Shell.Tools.Content;
+using TestSupport;
 
 namespace Diagnostics.Tests;
 
@@ -38,7 +39,7 @@ public sealed class UIPaneTests : OverlayTest, IAsyncLifetime
         });
         ContentSystem.Current = new ContentSystem(new ContentSettings { PackagedFolder = packaged, CacheFolder = Path.Combine(m_Root, "cache") });
         var init = ContentSystem.Current.InitializeAsync();
-        Assert.True(EngineLoop.RunUntilRealtime(() => init.IsDone, s_Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => init.IsDone, s_Timeout));
         return Task.CompletedTask;
     }
 
@@ -59,7 +60,7 @@ public sealed class UIPaneTests : OverlayTest, IAsyncLifetime
         var ui = Game.GetModule<IUIModule>()!;
         ui.OpenUI("Hud", "Hud", "Main");
         ui.OpenUI("Dialog", "Dialog", "Main");
-        Assert.True(EngineLoop.RunUntilRealtime(() => ui.GetUIGroup("Main")!.GetAllUIFormCount() == 2, s_Timeout), string.Join(" | ", LogSink.Lines.Select(l => l.Message)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => ui.GetUIGroup("Main")!.GetAllUIFormCount() == 2, s_Timeout), string.Join(" | ", LogSink.Lines.Select(l => l.Message)));
         Frame();
 
         var lines = BodyLines;

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using TestSupport;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Engine.Desktop.Tests;
@@ -31,15 +32,15 @@ public sealed class WindowAudioTests : IDisposable
         var source = new SceneObject("voice").AddComponent<AudioSource>();
         source.Clip = AudioClip.Create("tone", new float[AudioMixer.SampleRate / 2], 1, AudioMixer.SampleRate);
         source.Play();
-        EngineLoop.RunFrames(4, 0.1f);
+        EngineFrames.RunFrames(4, 0.1f);
         Assert.True(source.IsPlaying);
-        EngineLoop.RunFrames(1, 0.1f);
+        EngineFrames.RunFrames(1, 0.1f);
         Assert.False(source.IsPlaying);
 
         if (device != null)
         {
             // The device's own thread drains what the frames handed it, down to what it keeps gathered.
-            Assert.True(EngineLoop.RunUntilRealtime(() => device.QueuedFrames < AudioMixer.SampleRate / 5, TimeSpan.FromSeconds(10), frameTime: 0));
+            Assert.True(EngineFrames.RunUntilRealtime(() => device.QueuedFrames < AudioMixer.SampleRate / 5, TimeSpan.FromSeconds(10), frameTime: 0));
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Desktop.Tests;
 
@@ -83,7 +84,7 @@ public sealed class WindowInputTests : IDisposable
         return child;
     }
 
-    private static bool RunUntil(Func<bool> condition) => EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(5));
+    private static bool RunUntil(Func<bool> condition) => EngineFrames.RunUntilRealtime(condition, TimeSpan.FromSeconds(5));
 
     private static string WindowId() => XDoTool("search", "--name", "^Window tests$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 

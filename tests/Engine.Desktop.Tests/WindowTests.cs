@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using TestSupport;
 using Raylib = Raylib_cs.Raylib;
 using EngineColor = Engine.Color;
 
@@ -68,7 +69,7 @@ public sealed class WindowTests : IDisposable
         Raylib.SetWindowSize(800, 400);
         try
         {
-            Assert.True(EngineLoop.RunUntilRealtime(() => Screen.Width == 800 && Screen.Height == 400, TimeSpan.FromSeconds(5)));
+            Assert.True(EngineFrames.RunUntilRealtime(() => Screen.Width == 800 && Screen.Height == 400, TimeSpan.FromSeconds(5)));
             var pixels = Screenshot();
 
             Assert.Equal(new Rect(780, 380, 20, 20), rect.WorldRect);
@@ -77,7 +78,7 @@ public sealed class WindowTests : IDisposable
         finally
         {
             Raylib.SetWindowSize(640, 360);
-            EngineLoop.RunUntilRealtime(() => Screen.Width == 640 && Screen.Height == 360, TimeSpan.FromSeconds(5));
+            EngineFrames.RunUntilRealtime(() => Screen.Width == 640 && Screen.Height == 360, TimeSpan.FromSeconds(5));
         }
     }
 
@@ -98,7 +99,7 @@ public sealed class WindowTests : IDisposable
         AddImage(game, new Rect(0, 0, 640, 360), EngineColor.Green);
         var loaded = Screenshot();
         SceneManager.LoadScene(SceneDocument.Parse("""{"name": "Empty", "objects": []}""", "Empty.json")!);
-        EngineLoop.RunFrames(RenderPipeline.MaxHeldFrames);
+        EngineFrames.RunFrames(RenderPipeline.MaxHeldFrames);
         var empty = Screenshot();
 
         Assert.Equal(Rgb(255, 0, 0), whileLoading(320, 180));

@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -102,7 +103,7 @@ public sealed class LifecycleTests : EngineTest
         Make("B");
         a.OnUpdate = _ => throw new InvalidOperationException("boom");
 
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
 
         Assert.Equal(2, Journal.Lines.Count(l => l == "B.Update"));
         Assert.Equal(2, reported.Count);

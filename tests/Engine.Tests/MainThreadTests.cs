@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 public sealed class MainThreadTests : EngineTest
@@ -24,7 +26,7 @@ public sealed class MainThreadTests : EngineTest
         var starter = new SceneObject("Async").AddComponent<AsyncStarter>();
         var main = Environment.CurrentManagedThreadId;
 
-        Assert.True(EngineLoop.RunUntilRealtime(() => starter.Steps.Count == 3, TimeSpan.FromSeconds(10)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => starter.Steps.Count == 3, TimeSpan.FromSeconds(10)));
 
         Assert.All(starter.Steps, s => Assert.Equal(main, s.Thread));
         Assert.True(starter.Steps[1].Frame > starter.Steps[0].Frame);
@@ -65,7 +67,7 @@ public sealed class MainThreadTests : EngineTest
             throw new InvalidOperationException("posted failure");
         });
 
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
 
         Assert.Equal([1, 2], frames);
         Assert.StartsWith("System.InvalidOperationException: posted failure", Assert.Single(LogSink.Messages(LogType.Exception)), StringComparison.Ordinal);
@@ -77,7 +79,7 @@ public sealed class MainThreadTests : EngineTest
         var sentOn = 0;
         var sender = Task.Run(() => MainThread.Context.Send(_ => sentOn = Environment.CurrentManagedThreadId, null));
 
-        Assert.True(EngineLoop.RunUntilRealtime(() => sender.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => sender.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.Equal(Environment.CurrentManagedThreadId, sentOn);
     }
 
@@ -103,7 +105,7 @@ public sealed class MainThreadTests : EngineTest
             resumedOn = Environment.CurrentManagedThreadId;
         });
 
-        Assert.True(EngineLoop.RunUntilRealtime(() => fromPool.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => fromPool.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.Equal(main, resumedOn);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -81,7 +82,7 @@ public sealed class RoutineTests : EngineTest
         };
 
         var routine = m_Host.StartRoutine(Waiting(instruction));
-        EngineLoop.RunFrames(6, 0.5f);
+        EngineFrames.RunFrames(6, 0.5f);
 
         Assert.Equal(["begin 0", $"resumed {resumeFrame}"], m_Trace);
         Assert.True(routine.IsDone);
@@ -195,7 +196,7 @@ public sealed class RoutineTests : EngineTest
             SceneObject.Destroy(m_Host.SceneObject);
         }
 
-        EngineLoop.RunFrames(2);
+        EngineFrames.RunFrames(2);
 
         Assert.True(routine.IsDone);
         Assert.Equal(["inner released", "outer released"], m_Trace);
@@ -224,7 +225,7 @@ public sealed class RoutineTests : EngineTest
     {
         var failing = m_Host.StartRoutine(Failing());
         var healthy = m_Host.StartRoutine(Ticking("h"));
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
 
         Assert.True(failing.IsDone);
         Assert.False(healthy.IsDone);
@@ -244,7 +245,7 @@ public sealed class RoutineTests : EngineTest
         }
 
         m_Host.StartRoutine(Outer());
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
 
         Assert.Equal(["outer", "inner 1", "outer after start", "inner 2"], m_Trace);
     }

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 public sealed class TimeTests : EngineTest
@@ -11,7 +13,7 @@ public sealed class TimeTests : EngineTest
     {
         Time.TimeScale = scale;
 
-        EngineLoop.RunFrames(4, frame);
+        EngineFrames.RunFrames(4, frame);
 
         Assert.Equal(Math.Max(scale, 0), Time.TimeScale);
         Assert.Equal((expectedDelta, frame, 4), (Time.DeltaTime, Time.UnscaledDeltaTime, Time.FrameCount));
@@ -40,10 +42,10 @@ public sealed class TimeTests : EngineTest
     [Fact]
     public void RunUntilStopsWhenTheConditionHoldsOrAtItsBound()
     {
-        Assert.True(EngineLoop.RunUntil(() => Time.FrameCount == 7, maxFrames: 100));
+        Assert.True(EngineFrames.RunUntil(() => Time.FrameCount == 7, maxFrames: 100));
         Assert.Equal(7, Time.FrameCount);
 
-        Assert.False(EngineLoop.RunUntil(() => false, maxFrames: 5));
+        Assert.False(EngineFrames.RunUntil(() => false, maxFrames: 5));
         Assert.Equal(12, Time.FrameCount);
     }
 

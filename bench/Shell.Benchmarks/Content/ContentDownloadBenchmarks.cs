@@ -8,6 +8,7 @@ using Platform.Content;
 using Shell.Tools.Content;
 using Shell.Tools.Keys;
 using Shell.Tools.Serve;
+using TestSupport;
 
 namespace Shell.Benchmarks.Content;
 
@@ -112,9 +113,9 @@ public class ContentDownloadBenchmarks
     {
         var content = new ContentSystem(m_Settings);
         var init = content.InitializeAsync();
-        EngineLoop.RunUntilRealtime(() => init.IsDone, TimeSpan.FromSeconds(30));
+        EngineFrames.RunUntilRealtime(() => init.IsDone, TimeSpan.FromSeconds(30));
         var download = content.DownloadDependenciesAsync("all");
-        EngineLoop.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(60));
+        EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(60));
         if (download.Status != OperationStatus.Succeeded)
         {
             throw new InvalidOperationException(download.OperationException?.Message);

@@ -10,6 +10,7 @@ using Framework.Procedure;
 using Platform.Content;
 using Shell.Benchmarks.FrameworkCore;
 using Shell.Tools.Content;
+using TestSupport;
 
 namespace Shell.Benchmarks.Demo;
 
@@ -119,7 +120,7 @@ public class DemoPlayFrameBenchmarks
 
     private static void Wait(Func<bool> condition, string what)
     {
-        if (!EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(60)))
+        if (!EngineFrames.RunUntilRealtime(condition, TimeSpan.FromSeconds(60)))
         {
             throw new InvalidOperationException("The demo benchmark waited in vain for " + what + ".");
         }

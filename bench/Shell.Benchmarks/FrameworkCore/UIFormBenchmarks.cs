@@ -7,6 +7,7 @@ using Framework.Kernel;
 using Framework.UI;
 using Platform.Content;
 using Shell.Tools.Content;
+using TestSupport;
 
 namespace Shell.Benchmarks.FrameworkCore;
 
@@ -104,7 +105,7 @@ public class UIFormBenchmarks
 
     private void Wait(Func<bool> condition)
     {
-        if (!EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(30)))
+        if (!EngineFrames.RunUntilRealtime(condition, TimeSpan.FromSeconds(30)))
         {
             throw new InvalidOperationException("The UI benchmark's content did not load: " + string.Join(" | ", m_Log.Lines.Select(line => line.Message)));
         }

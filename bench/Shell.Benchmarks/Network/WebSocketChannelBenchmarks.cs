@@ -46,7 +46,7 @@ public class WebSocketChannelBenchmarks
         events.Subscribe<WebSocketConnectedEventArgs>((_, _) => connected = true);
         events.Subscribe<WebSocketReceiveEventArgs>((_, _) => m_Received++);
         m_Channel.Connect(m_Peer.Address, 0);
-        if (!EngineLoop.RunUntilRealtime(() => connected, TimeSpan.FromSeconds(10)))
+        if (!EngineFrames.RunUntilRealtime(() => connected, TimeSpan.FromSeconds(10)))
         {
             throw new InvalidOperationException("The channel did not connect.");
         }

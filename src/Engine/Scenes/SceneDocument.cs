@@ -3,18 +3,6 @@ using System.Text.Json.Nodes;
 
 namespace Engine.Scenes;
 
-/// <summary>A component entry of a document: the type's full name, an optional id and the fields by name.</summary>
-public sealed record ComponentEntry(string TypeName, int? Id, JsonObject Fields);
-
-/// <summary>An object entry of a document: name, active flag, layer name, optional id, components and children.</summary>
-public sealed record SceneObjectEntry(
-    string Name,
-    bool Active,
-    string? Layer,
-    int? Id,
-    IReadOnlyList<ComponentEntry> Components,
-    IReadOnlyList<SceneObjectEntry> Children);
-
 /// <summary>
 /// A scene or template as JSON: a tree of objects with components by full type name and their saved fields.
 /// Types are resolved when the document is built, so a document may name components of code loaded later.

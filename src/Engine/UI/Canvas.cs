@@ -1,14 +1,5 @@
 namespace Engine.UI;
 
-public enum RenderMode
-{
-    /// <summary>Drawn over everything the cameras draw.</summary>
-    ScreenSpaceOverlay,
-
-    /// <summary>Drawn right after its camera's world, so later cameras and overlay canvases cover it.</summary>
-    ScreenSpaceCamera,
-}
-
 /// <summary>
 /// The root of a UI tree. A root canvas takes the screen's size; canvases draw by sorting order (lowest first),
 /// and a nested canvas inherits its parent's order unless it overrides the sorting.

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum ScaleMode
-{
-    /// <summary>One canvas unit is <see cref="CanvasScaler.ScaleFactor"/> pixels whatever the screen size.</summary>
-    ConstantPixelSize,
-
-    /// <summary>The canvas is laid out at the reference resolution and scaled to the screen.</summary>
-    ScaleWithScreenSize,
-}
-
 /// <summary>Scales a root canvas so a layout made for one resolution fits others.</summary>
 public class CanvasScaler : Component
 {

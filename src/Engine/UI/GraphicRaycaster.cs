@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>What the pointer hits: the object, the graphic, and where it stands in the drawing order.</summary>
-public readonly record struct RaycastResult(SceneObject SceneObject, Graphic Graphic, int SortingOrder, int DrawIndex);
-
 /// <summary>
 /// Lets the pointer hit the graphics of its canvas (and of nested canvases without a raycaster of their own):
 /// raycast targets under the point and inside their masks.

@@ -3,20 +3,6 @@ using System.Text;
 
 namespace Engine.UI;
 
-public enum ContentType
-{
-    Standard,
-
-    /// <summary>Digits, with a minus sign in front.</summary>
-    IntegerNumber,
-
-    /// <summary>Digits, one decimal point and a leading minus sign.</summary>
-    DecimalNumber,
-
-    /// <summary>Shown as asterisks.</summary>
-    Password,
-}
-
 /// <summary>
 /// A single-line text box. Selecting it starts editing: typed (or pasted, Ctrl+V) characters insert at the caret,
 /// Backspace and Delete remove, the arrows, Home and End move the caret, Enter ends the edit and Escape ends it

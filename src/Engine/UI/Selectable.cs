@@ -2,31 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum NavigationMode
-{
-    /// <summary>The arrow keys do not leave this widget.</summary>
-    None,
-
-    /// <summary>Left and right move to the nearest widget that way.</summary>
-    Horizontal,
-
-    /// <summary>Up and down move to the nearest widget that way.</summary>
-    Vertical,
-
-    /// <summary>All four arrows move to the nearest widget in their direction.</summary>
-    Automatic,
-}
-
-/// <summary>The colours a widget's target graphic is tinted with in each state.</summary>
-public sealed class ColorBlock
-{
-    public Color NormalColor = Color.White;
-    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
-    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
-    public Color SelectedColor = new(0.96f, 0.96f, 0.96f);
-    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
-}
-
 /// <summary>
 /// Base of the interactive widgets: interactable or not, tinted by state (normal, highlighted, pressed, selected,
 /// disabled), selected by a press, and navigated with the arrow keys to the nearest widget in that direction.

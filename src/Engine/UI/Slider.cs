@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill rectangle stretched to the value and a handle at it;
 /// set by pressing or dragging along it and by the arrow keys. Without a handle and not interactable it is a

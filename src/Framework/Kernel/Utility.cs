@@ -50,42 +50,14 @@ public static class Utility
                 return cached;
             }
 
-            var type = Lookup(typeName, null);
-            foreach (var assembly in Assemblies)
-            {
-                if (type != null)
-                {
-                    break;
-                }
-
-                type = Lookup(typeName + ", " + assembly.FullName, assembly);
-            }
-
+            // The engine's lookup searches every loaded assembly, the ones loaded after this list was taken included.
+            var type = TypeResolver.Find(typeName);
             if (type != null)
             {
                 CachedTypes[typeName] = type;
             }
 
             return type;
-        }
-
-        /// <summary>
-        /// The platform's lookup by name; with <paramref name="assembly"/> the qualified name resolves to that very
-        /// assembly, so code loaded from bytes (not loadable again by name) is searched too. A malformed name found in
-        /// scene data is a miss, not an exception.
-        /// </summary>
-        private static Type? Lookup(string name, System.Reflection.Assembly? assembly)
-        {
-            try
-            {
-                return assembly == null
-                    ? System.Type.GetType(name, throwOnError: false)
-                    : System.Type.GetType(name, _ => assembly, null, throwOnError: false);
-            }
-            catch (Exception exception) when (exception is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
-            {
-                return null;
-            }
         }
 
         private static IEnumerable<Type> LoadableTypes(System.Reflection.Assembly assembly)

@@ -3,13 +3,6 @@ using Engine;
 
 namespace Platform.Content;
 
-public enum OperationStatus
-{
-    None,
-    Succeeded,
-    Failed,
-}
-
 /// <summary>
 /// The handle of one content operation: poll it (<see cref="Status"/>, <see cref="PercentComplete"/>), yield it from a
 /// frame routine, or await it (awaiting never throws: the outcome is in <see cref="Status"/> and
@@ -120,24 +113,4 @@ public sealed class ContentOperation<T> : ContentOperation
         base.Fail(failure);
         m_Result.TrySetResult(default);
     }
-}
-
-/// <summary>Bytes of a dependency download: the total to fetch, the part already here, and the fraction.</summary>
-public readonly record struct DownloadStatus(long TotalBytes, long DownloadedBytes)
-{
-    public float Percent => TotalBytes <= 0 ? 1f : (float)((double)DownloadedBytes / TotalBytes);
-}
-
-/// <summary>The handle of a dependency download, with its byte status.</summary>
-public sealed class DownloadOperation : ContentOperation
-{
-    private readonly Func<DownloadStatus> m_Status;
-
-    internal DownloadOperation(string name, Func<DownloadStatus> status)
-        : base(name, () => status().Percent)
-    {
-        m_Status = status;
-    }
-
-    public DownloadStatus GetDownloadStatus() => m_Status();
 }

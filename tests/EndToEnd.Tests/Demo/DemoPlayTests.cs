@@ -7,7 +7,7 @@ using Framework.Kernel;
 using Framework.Procedure;
 using Framework.Sound;
 using Shell.Tools.GameServer;
-using Tools.Tests.GameServer;
+using TestSupport;
 
 namespace EndToEnd.Tests.Demo;
 

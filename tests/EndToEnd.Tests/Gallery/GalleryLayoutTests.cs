@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Scenes;
 using Engine.UI;
+using TestSupport;
 
 namespace EndToEnd.Tests.Gallery;
 
@@ -31,7 +32,7 @@ public sealed class GalleryLayoutTests : IDisposable
         _ = typeof(Shell.Gallery.GalleryStatus);
         var path = Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "UIGallery.json");
         SceneManager.LoadScene(SceneDocument.Parse(File.ReadAllText(path), "UIGallery.json")!);
-        EngineLoop.RunFrames(2);
+        EngineFrames.RunFrames(2);
 
         Assert.DoesNotContain(m_Log.Lines, l => l.Type is LogType.Error or LogType.Warning or LogType.Exception);
         var screen = Screen.SafeArea;

@@ -237,19 +237,19 @@ public sealed class AudioMixerTests : EngineTest
     {
         var silent = Source(Constant(0.5f, frames: Rate / 2));
         silent.Play();
-        EngineLoop.RunFrames(4, 0.1f);
+        EngineFrames.RunFrames(4, 0.1f);
         Assert.True(silent.IsPlaying);
         Assert.Equal(0.4f, silent.Time, 5);
-        EngineLoop.RunFrames(1, 0.1f);
+        EngineFrames.RunFrames(1, 0.1f);
         Assert.False(silent.IsPlaying);
 
         var device = new RecordingOutput();
         AudioSystem.Output = device;
         var heard = Source(Constant(0.5f, frames: Rate / 2), s => s.PanStereo = -1);
         heard.Play();
-        EngineLoop.RunFrames(4, 0.1f);
+        EngineFrames.RunFrames(4, 0.1f);
         Assert.True(heard.IsPlaying);
-        EngineLoop.RunFrames(1, 0.1f);
+        EngineFrames.RunFrames(1, 0.1f);
         Assert.False(heard.IsPlaying);
         Assert.Equal(5 * Rate / 10 * 2, device.Samples.Count);
         Assert.All(Signal.Channel([.. device.Samples], 0), sample => Assert.Equal(0.5f, sample));
@@ -263,7 +263,7 @@ public sealed class AudioMixerTests : EngineTest
         var ramp = AudioClip.Create("ramp", [.. Enumerable.Range(0, 2 * Rate).Select(i => i / (2f * Rate))], 1, Rate);
         Source(ramp, s => s.PanStereo = -1).Play();
 
-        EngineLoop.RunFrames(1, 1f);
+        EngineFrames.RunFrames(1, 1f);
 
         var left = Signal.Channel([.. device.Samples], 0);
         Assert.Equal(AudioSystem.MaxBlockFrames, left.Length);

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using Engine.Scenes;
+using TestSupport;
 
 namespace Engine.Tests.Scenes;
 
@@ -78,7 +79,7 @@ public sealed class SceneLoadingTests : EngineTest
     public void TemplateBelongsToNoSceneAndRunsNoHooks()
     {
         var template = SceneTemplate.Create(Document("Panel", "Panel"));
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
 
         var root = template.Root!;
         var counter = root.GetComponent<HookCounter>()!;
@@ -88,7 +89,7 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Null(SceneManager.FindFirst<HookCounter>());
 
         var copy = template.Instantiate()!;
-        EngineLoop.RunFrames(2);
+        EngineFrames.RunFrames(2);
 
         var live = copy.GetComponent<HookCounter>()!;
         Assert.Same(SceneManager.ActiveScene, copy.Scene);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 
@@ -299,7 +300,7 @@ public sealed class WidgetTests : UITest
         EngineLoop.Step(0.6f);
         Assert.DoesNotContain(RenderPipeline.Current.Commands.ToArray(), c => c.Source?.Name == "Caret");
         Tap(KeyCode.Return);
-        EngineLoop.RunFrames(60);
+        EngineFrames.RunFrames(60);
         Assert.DoesNotContain(RenderPipeline.Current.Commands.ToArray(), c => c.Source?.Name == "Caret");
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Kernel;
+using TestSupport;
 
 namespace Framework.Tests.Kernel;
 
@@ -188,7 +189,7 @@ public sealed class GameTests : FrameworkTestBase
         Game.GetModule<IModuleA>();
         Time.TimeScale = 0.5f;
 
-        EngineLoop.RunFrames(2, 0.2f);
+        EngineFrames.RunFrames(2, 0.2f);
 
         Assert.Equal(["Init A", "Tick A", "Tick A"], m_Journal);
         Assert.Equal((0.1f, 0.2f), a.LastTick);
@@ -230,7 +231,7 @@ public sealed class GameTests : FrameworkTestBase
         EngineLoop.HookException += reported.Add;
         m_Journal.Clear();
 
-        EngineLoop.RunFrames(2);
+        EngineFrames.RunFrames(2);
 
         Assert.Equal(["Tick A", "Tick B", "Tick A", "Tick B"], m_Journal);
         Assert.Equal(2, reported.Count);

@@ -140,11 +140,11 @@ public sealed class NetworkChannelTests : FrameworkTestBase
         channel.Send(new TestPacket(1, LengthPrefixedFrame.Pattern(16 << 20)));
         EngineLoop.Step(1f / 60);
         channel.Send(new TestPacket(2, [42]));
-        EngineLoop.RunFrames(5);
+        EngineFrames.RunFrames(5);
         Assert.Equal(1, m_Helper.Core.SerializeCount);
 
         Assert.Equal(big, await server.ReadExactlyAsync(big.Length));
-        Assert.True(EngineLoop.RunUntilRealtime(() => m_Helper.Core.SerializeCount == 2, TcpPeer.DefaultTimeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => m_Helper.Core.SerializeCount == 2, TcpPeer.DefaultTimeout));
         Assert.Equal(LengthPrefixedFrame.Encode(2, [42]), await server.ReadExactlyAsync(9));
     }
 
@@ -164,7 +164,7 @@ public sealed class NetworkChannelTests : FrameworkTestBase
                 channel.Send(new TestPacket(id, LengthPrefixedFrame.Pattern(id % 300, id)));
             }
         });
-        Assert.True(EngineLoop.RunUntilRealtime(() => sender.IsCompleted && m_Events.Of("receive").Count == Count, TimeSpan.FromSeconds(30)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => sender.IsCompleted && m_Events.Of("receive").Count == Count, TimeSpan.FromSeconds(30)));
 
         var received = m_Events.Of("receive");
         Assert.Equal(Enumerable.Range(0, Count), received.Select(e => e.Packet!.Id));
@@ -326,7 +326,7 @@ public sealed class NetworkChannelTests : FrameworkTestBase
             channel.Send(new TestPacket(id, [(byte)(id & 0xFF)]));
         }
 
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         var error = Assert.Single(m_Events.Of("error"));
         Assert.Equal("NetworkModule : Serialized packet failed.", error.ErrorMessage);
         Assert.IsType<SendAgent>(error.Sender);

@@ -1,6 +1,7 @@
 using Engine;
 using Framework.Kernel;
 using Framework.ObjectPool;
+using TestSupport;
 
 namespace Framework.Tests.ObjectPool;
 
@@ -337,7 +338,7 @@ public sealed class ObjectPoolTests : FrameworkTestBase
         m_Clock.Advance(TimeSpan.FromSeconds(1));
         Time.TimeScale = 0;
 
-        EngineLoop.RunFrames(3, 0.3f);
+        EngineFrames.RunFrames(3, 0.3f);
         Assert.True(pool.IsHasObject("a"));
         EngineLoop.Step(0.3f);
 

@@ -24,7 +24,7 @@ public abstract class ContentModuleTest : FrameworkTestBase, IAsyncLifetime
         Fixture = await ContentFixture.CreateAsync(blobSize: 20_000);
         ContentSystem.Current = new ContentSystem(Fixture.Settings);
         var init = ContentSystem.Current.InitializeAsync();
-        Assert.True(EngineLoop.RunUntilRealtime(() => init.IsDone, Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => init.IsDone, Timeout));
         Assert.Equal(OperationStatus.Succeeded, init.Status);
         init.Release();
 
@@ -50,5 +50,5 @@ public abstract class ContentModuleTest : FrameworkTestBase, IAsyncLifetime
     /// <summary>Holds every remote bundle back on the server so loads stay in flight for several frames.</summary>
     protected void SlowRemoteBundles(int delayMs = 300) => Fixture.Server.Faults.Add(new Fault { Path = "/**/*.bundle", DelayMs = delayMs });
 
-    protected static void RunUntil(Func<bool> condition) => Assert.True(EngineLoop.RunUntilRealtime(condition, Timeout));
+    protected static void RunUntil(Func<bool> condition) => Assert.True(EngineFrames.RunUntilRealtime(condition, Timeout));
 }

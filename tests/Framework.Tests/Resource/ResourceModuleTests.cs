@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Framework.Kernel;
 using Framework.Resource;
 using Platform.Content;
+using TestSupport;
 
 namespace Framework.Tests.Resource;
 
@@ -80,7 +81,7 @@ public sealed class ResourceModuleTests : ContentModuleTest
         Module.LoadSceneAsync("", SceneCallbacks, m_UserData, LoadSceneMode.Single);
         Assert.Equal(["failed  0 Load asset name is invalid. True", "failed  0 Load asset name is invalid. True", "failed  0 Load asset name is invalid. True"], m_Journal);
 
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
         Assert.Equal(3, m_Journal.Count);
         Assert.Empty(Resources.LoadingHandles);
         Assert.Empty(LogSink.Errors);
@@ -92,12 +93,12 @@ public sealed class ResourceModuleTests : ContentModuleTest
         SlowRemoteBundles();
         Module.LoadAssetAsync<TextAsset>("meta", AssetCallbacks, m_UserData);
 
-        EngineLoop.RunFrames(3, 0.1f);
+        EngineFrames.RunFrames(3, 0.1f);
         Assert.Equal(["begin meta 1", "update 1", "update 1", "update 1"], m_Journal);
 
         RunUntil(() => m_Journal[^1].StartsWith("success", StringComparison.Ordinal));
         var count = m_Journal.Count;
-        EngineLoop.RunFrames(3, 0.1f);
+        EngineFrames.RunFrames(3, 0.1f);
         Assert.Equal(count, m_Journal.Count);
         Assert.Equal("success meta 1 Meta.dll True", m_Journal[^1]);
     }
@@ -204,12 +205,12 @@ public sealed class ResourceModuleTests : ContentModuleTest
         Module.InstantiateAsync("Panel", InstanceCallbacks, null);
         Module.LoadAssetAsync<TextAsset>("meta", AssetCallbacks, null);
         var handle = Resources.LoadingHandles[2];
-        EngineLoop.RunFrames(1, 0.1f);
+        EngineFrames.RunFrames(1, 0.1f);
 
         Module.ReleaseTask(2);
         Module.ReleaseTask(99);
         RunUntil(() => handle.IsDone && Resources.LoadingHandles.Count == 0);
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
 
         Assert.DoesNotContain(m_Journal, line => line.EndsWith(" 2", StringComparison.Ordinal) && !line.StartsWith("begin", StringComparison.Ordinal) && line != "update 2");
         Assert.Equal(1, m_Journal.Count(line => line == "update 2"));
@@ -300,7 +301,7 @@ public sealed class ResourceModuleTests : ContentModuleTest
 
         Resources.Clear();
         RunUntil(() => handle.IsDone);
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
 
         Assert.Equal(["begin meta 2"], m_Journal);
         Assert.False(handle.IsValid);
@@ -327,7 +328,7 @@ public sealed class ResourceModuleTests : ContentModuleTest
         Module.LoadAssetAsync<TextAsset>("meta", callbacks, null);
         Module.LoadAssetAsync<TextAsset>("game", callbacks, null);
 
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
 
         Assert.Equal(["update 1", "update 1", "update 3"], m_Journal);
     }

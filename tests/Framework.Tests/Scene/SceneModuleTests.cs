@@ -5,6 +5,7 @@ using Framework.Kernel;
 using Framework.Scene;
 using Framework.Tests.Resource;
 using Platform.Content;
+using TestSupport;
 
 namespace Framework.Tests.Scene;
 
@@ -54,7 +55,7 @@ public sealed class SceneModuleTests : ContentModuleTest
         Module.UnloadScene(Game);
         Assert.Equal(["SceneModule : Scene is loading, Name :GameScene", "SceneModule : Scene is loading, Name :GameScene"], Errors);
 
-        EngineLoop.RunFrames(2, 0.1f);
+        EngineFrames.RunFrames(2, 0.1f);
         Assert.Equal(["update GameScene 0", "update GameScene 0"], m_Events);
 
         RunUntil(() => Module.SceneIsLoaded(Game));

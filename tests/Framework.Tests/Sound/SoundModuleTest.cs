@@ -5,6 +5,7 @@ using Framework.Kernel;
 using Framework.ObjectPool;
 using Framework.Sound;
 using Framework.Tests.Resource;
+using TestSupport;
 
 namespace Framework.Tests.Sound;
 
@@ -76,7 +77,7 @@ public abstract class SoundModuleTest : ContentModuleTest
     protected int PlayLoaded(string asset, string group, SoundParams? soundParams = null, SceneObject? binding = null)
     {
         var id = Play(asset, group, soundParams, binding);
-        Assert.True(EngineLoop.RunUntilRealtime(() => Started(id), Timeout), $"sound {id} of {asset} did not start; loading {Group(group).LoadingTaskIds.Count}, " +
+        Assert.True(EngineFrames.RunUntilRealtime(() => Started(id), Timeout), $"sound {id} of {asset} did not start; loading {Group(group).LoadingTaskIds.Count}, " +
             $"voices {Group(group).UsingAgents.Count}, pools {string.Join(",", Framework.ObjectPool.ObjectPoolModule.GetAllObjectPoolInfo().Select(p => $"{p.Name}:{p.UsingCount}/{p.UnusedCount}"))}, mixer {AudioSystem.Mixer.VoiceCount}, frame {Time.FrameCount}, log: " + string.Join(" | ", LogSink.Lines.Select(line => line.Message)));
         return id;
     }

@@ -4,6 +4,7 @@ using Framework.Kernel;
 using Framework.ObjectPool;
 using Framework.Sound;
 using Platform.Content;
+using TestSupport;
 
 namespace Framework.Tests.Sound;
 
@@ -167,7 +168,7 @@ public sealed class SoundModuleTests : SoundModuleTest
         Assert.Empty(Group("Music").LoadingTaskIds);
         Assert.Empty(Resources.LoadingHandles);
 
-        EngineLoop.RunFrames(10);
+        EngineFrames.RunFrames(10);
         Assert.False(Started(dropped));
         Assert.Empty(LogSink.Errors);
     }
@@ -233,21 +234,21 @@ public sealed class SoundModuleTests : SoundModuleTest
 
         Module.PauseSound(id, 1);
         Assert.Equal(0.2f, source.Volume, 5);
-        EngineLoop.RunFrames(2, 0.5f);
+        EngineFrames.RunFrames(2, 0.5f);
         Assert.Equal((0f, false, true), (source.Volume, source.IsPlaying, Agent(id).IsPause));
 
         // A paused voice reports not playing, yet the per-frame update keeps it.
-        EngineLoop.RunFrames(3, 0.5f);
+        EngineFrames.RunFrames(3, 0.5f);
         Assert.True(Started(id));
 
         Module.ResumeSound(id);
         Assert.Equal((0.4f, true, false), (source.Volume, source.IsPlaying, Agent(id).IsPause));
 
         Module.PauseGroupSound("Music", 1);
-        EngineLoop.RunFrames(2, 0.5f);
+        EngineFrames.RunFrames(2, 0.5f);
         Module.ResumeGroupSound("Music", 1);
         var volumes = new List<float> { source.Volume };
-        EngineLoop.RunFrames(2, 0.5f);
+        EngineFrames.RunFrames(2, 0.5f);
         volumes.Add(source.Volume);
         Assert.Equal([0.2f, 0.4f], volumes.Select(v => MathF.Round(v, 5)));
         Assert.True(source.IsPlaying);
@@ -271,7 +272,7 @@ public sealed class SoundModuleTests : SoundModuleTest
         // The pause fade has not paused the source yet; the stop fade runs from 0 and stops it two steps later.
         Module.StopAllLoadedSound(1);
         Assert.False(Agent(id).IsPause);
-        EngineLoop.RunFrames(2, 0.5f);
+        EngineFrames.RunFrames(2, 0.5f);
         Assert.False(source.IsPlaying);
         EngineLoop.Step(0.5f);
         Assert.False(Started(id));
@@ -291,7 +292,7 @@ public sealed class SoundModuleTests : SoundModuleTest
 
         Assert.False(Started(stopped));
         Assert.True(Agent(paused).IsPause);
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         Assert.Equal((true, 0.5f), (Agent(paused).IsPause, Source(paused).Volume));
     }
 
@@ -341,7 +342,7 @@ public sealed class SoundModuleTests : SoundModuleTest
         Assert.Equal(2, ContentSystem.Current.ReferenceCount(clip.Result!));
 
         Clock.Advance(TimeSpan.FromSeconds(31));
-        EngineLoop.RunFrames(2, 0.6f);
+        EngineFrames.RunFrames(2, 0.6f);
 
         Assert.Equal(1, ContentSystem.Current.ReferenceCount(clip.Result!));
         Assert.Empty(ObjectPoolModule.GetAllObjectPoolInfo().Single(p => p.Name == "Sound Group Music Asset Pool").ObjectInfoList);
@@ -379,7 +380,7 @@ public sealed class SoundModuleTests : SoundModuleTest
         Module.GetSoundGroup("Music")!.Volume = 0.1f;
         Module.GetSoundGroup("Music")!.Mute = true;
         Module.StopSound(id, 1);
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
 
         Assert.Single(Group("Music").UsingAgents);
         Assert.Empty(LogSink.Errors);

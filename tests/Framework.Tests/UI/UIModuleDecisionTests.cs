@@ -2,6 +2,7 @@ using Engine;
 using Framework.Kernel;
 using Framework.UI;
 using Platform.Content;
+using TestSupport;
 
 namespace Framework.Tests.UI;
 
@@ -21,7 +22,7 @@ public sealed class UIModuleDecisionTests : UITestBase
 
         RunUntil(() => UI.IsUIOpen("Shop"));
         var shop = Group("Main").GetUIForm("Shop");
-        EngineLoop.RunFrames(2);
+        EngineFrames.RunFrames(2);
         Assert.False(UI.IsUIOpen("A"));
         Assert.Single(InternalGroup("Popup").WaitingTasks);
         Journal.Clear();

@@ -4,6 +4,7 @@ using Engine.UI;
 using Framework.Kernel;
 using Framework.UI;
 using Platform.Content;
+using TestSupport;
 
 namespace Framework.Tests.UI;
 
@@ -135,7 +136,7 @@ public sealed class UIModuleTests : UITestBase
         Assert.Empty(Module.LoadingUI);
         Assert.Empty(InternalGroup("Main").WaitingTasks);
         RunUntil(() => handle.IsDone);
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         Assert.Empty(Journal);
         Assert.False(UI.IsUIOpen("A"));
         Assert.False(Module.Pool!.IsHasObject("A"));
@@ -163,11 +164,11 @@ public sealed class UIModuleTests : UITestBase
         UI.LockUIObject("A");
         Journal.Clear();
         clock.Advance(TimeSpan.FromSeconds(31));
-        EngineLoop.RunFrames(2, 0.6f);
+        EngineFrames.RunFrames(2, 0.6f);
         Assert.Empty(Journal);
 
         UI.UnlockUIObject("A");
-        EngineLoop.RunFrames(2, 0.6f);
+        EngineFrames.RunFrames(2, 0.6f);
         Assert.Equal(["A OnClearUIListeners", "A OnMyDispose"], Journal);
         Assert.True(a.SceneObject.IsDestroyed);
         Assert.Equal(0, ContentSystem.Current.ReferenceCount(a.SceneObject));

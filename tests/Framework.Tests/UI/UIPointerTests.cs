@@ -1,5 +1,6 @@
 using Engine.UI;
 using Framework.UI;
+using TestSupport;
 
 namespace Framework.Tests.UI;
 
@@ -50,7 +51,7 @@ public sealed class UIPointerTests : UITestBase
         Assert.Equal(1, close.OnClick.ListenerCount);
 
         clock.Advance(TimeSpan.FromSeconds(2));
-        Engine.EngineLoop.RunFrames(2, 0.6f);
+        EngineFrames.RunFrames(2, 0.6f);
         Assert.Equal(0, close.OnClick.ListenerCount);
         Assert.Empty(menu.ListenerDict);
     }

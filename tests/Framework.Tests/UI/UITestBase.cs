@@ -6,6 +6,7 @@ using Framework.Kernel;
 using Framework.Resource;
 using Framework.UI;
 using Platform.Content;
+using TestSupport;
 
 namespace Framework.Tests.UI;
 
@@ -45,7 +46,7 @@ public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
         m_Content = UIContent.Build();
         ContentSystem.Current = new ContentSystem(m_Content.Settings);
         var init = ContentSystem.Current.InitializeAsync();
-        Assert.True(EngineLoop.RunUntilRealtime(() => init.IsDone, Timeout));
+        Assert.True(EngineFrames.RunUntilRealtime(() => init.IsDone, Timeout));
         Assert.Equal(OperationStatus.Succeeded, init.Status);
         init.Release();
         return Task.CompletedTask;
@@ -70,7 +71,7 @@ public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
 
     /// <summary>Steps frames until the condition holds, giving the content system's threads time to land.</summary>
     protected void RunUntil(Func<bool> condition) =>
-        Assert.True(EngineLoop.RunUntilRealtime(condition, Timeout), "log: " + string.Join(" | ", LogSink.Lines.Select(line => line.Message)) + " journal: " + string.Join(" | ", Journal));
+        Assert.True(EngineFrames.RunUntilRealtime(condition, Timeout), "log: " + string.Join(" | ", LogSink.Lines.Select(line => line.Message)) + " journal: " + string.Join(" | ", Journal));
 
     /// <summary>Opens a form and waits until it is open.</summary>
     protected void Open(string uiName, string? assetName = null, string group = "Main", object? userData = null)

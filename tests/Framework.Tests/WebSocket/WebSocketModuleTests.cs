@@ -162,7 +162,7 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
 
         // The client's own close notification is queued by now and delivered in these frames, to nobody.
         Assert.True(SpinWait.SpinUntil(() => client.ReadyState == WebSocketReadyState.Closed, TcpPeer.DefaultTimeout));
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         channel.Send(new TestWebSocketPacket(1, []));
 
         Assert.Equal(["connected"], m_Events.Select(e => e.Kind));
@@ -282,7 +282,7 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
         var (channel, server) = await ConnectAsync();
         channel.Send(new TestWebSocketPacket(CodecCore.RefuseToSerialize, []));
         channel.Send(new TestWebSocketPacket(2, [2]));
-        EngineLoop.RunFrames(2);
+        EngineFrames.RunFrames(2);
 
         Assert.Equal(("exception", "WebSocketModule : Serialized packet failed."), (m_Events[1].Kind, m_Events[1].Text));
         Assert.IsType<SendAgent>(m_Events[1].Sender);
@@ -441,7 +441,7 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
 
     private static TestWebSocketHelper Codec(IWebSocketChannel channel) => (TestWebSocketHelper)channel.WebSocketHelper;
 
-    private static void RunUntil(Func<bool> condition) => Assert.True(EngineLoop.RunUntilRealtime(condition, TcpPeer.DefaultTimeout));
+    private static void RunUntil(Func<bool> condition) => Assert.True(EngineFrames.RunUntilRealtime(condition, TcpPeer.DefaultTimeout));
 
     private static int UnusedPort()
     {

@@ -2,6 +2,7 @@ using Engine;
 using Launcher.Launch;
 using Launcher.Settings;
 using Shell.Tools.Serve;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
@@ -289,7 +290,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
         var texts = (Dialog.TextContent.Value, Dialog.TextPercent.Value);
 
         // Frames in which a download still running would have reported.
-        EngineLoop.RunFrames(30);
+        EngineFrames.RunFrames(30);
 
         Assert.Contains("Download App Cancel", m_Rig.Lines.Infos);
         Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
@@ -316,7 +317,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
         Dialog.OnButtonDownloadApkCancelClick();
         // Past the moment the delayed HEAD would have been answered.
-        EngineLoop.RunUntilRealtime(() => false, TimeSpan.FromMilliseconds(600));
+        EngineFrames.RunUntilRealtime(() => false, TimeSpan.FromMilliseconds(600));
 
         Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
         Assert.Equal(("新版本下载中，请稍等", texts.Item2), (Dialog.TextContent.Value, Dialog.TextPercent.Value));
@@ -389,7 +390,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
         OpenUpdate(s => s.gameName = gameName);
 
         Dialog.OnButtonDownloadApkClick();
-        EngineLoop.RunFrames(30);
+        EngineFrames.RunFrames(30);
 
         Assert.Equal("新版本下载失败，安装包路径无效", Dialog.TextContent.Value);
         Assert.Equal((true, false, false, false, false), Buttons());

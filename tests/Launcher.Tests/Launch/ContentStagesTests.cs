@@ -5,6 +5,7 @@ using Launcher.Launch;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Shell.Tools.Serve;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
@@ -237,7 +238,7 @@ public sealed class ContentStagesTests : IAsyncDisposable
         m_Rig.Lines.Clear();
 
         // Two seconds of frames at 60 a second: one line every quarter of a second.
-        EngineLoop.RunFrames(120, 1f / 60);
+        EngineFrames.RunFrames(120, 1f / 60);
         var lines = m_Rig.Lines.Infos.Count(line => line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal));
         rest.SetResult();
 

@@ -5,6 +5,7 @@ using Launcher.Settings;
 using Platform.CrashReporting;
 using Platform.Host;
 using Shell.Tools.Serve;
+using TestSupport;
 using LaunchComponent = Launcher.Launch.Launch;
 
 namespace Launcher.Tests.Launch;
@@ -106,7 +107,7 @@ internal sealed class LaunchRig : IAsyncDisposable
         EngineLoop.Step(1f / 60);
     }
 
-    public bool RunUntil(Func<bool> condition) => EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(10));
+    public bool RunUntil(Func<bool> condition) => EngineFrames.RunUntilRealtime(condition, TimeSpan.FromSeconds(10));
 
     /// <summary>Runs until a line that starts with <paramref name="prefix"/> is logged.</summary>
     public bool RunUntilLogged(string prefix) => RunUntil(() => Log.Lines.Any(l => l.Message.StartsWith(prefix, StringComparison.Ordinal)));

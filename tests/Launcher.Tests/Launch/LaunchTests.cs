@@ -4,6 +4,7 @@ using Launcher.Launch;
 using Launcher.Settings;
 using Platform.CrashReporting;
 using Platform.Host;
+using TestSupport;
 using LaunchComponent = Launcher.Launch.Launch;
 
 namespace Launcher.Tests.Launch;
@@ -64,7 +65,7 @@ public sealed class LaunchTests : IAsyncLifetime
 
         m_Rig.Boot("store01");
         Assert.True(m_Rig.RunUntilLogged("InitializeContents Begin"));
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
 
         Assert.DoesNotContain(m_Rig.Messages, m => m.StartsWith("RequestNotice", StringComparison.Ordinal));
     }
@@ -79,7 +80,7 @@ public sealed class LaunchTests : IAsyncLifetime
 
         m_Rig.Boot("store01");
         Assert.True(m_Rig.RunUntilLogged("UpdateApp End"));
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
 
         Assert.Equal(LaunchState.UpdateApp, m_Rig.Launch.LaunchState);
         Assert.True(m_Rig.Panel.UIUpdateApp.SceneObject.ActiveSelf);

@@ -2,6 +2,7 @@ using Engine;
 using Launcher.Launch;
 using Launcher.Settings;
 using Shell.Tools.Serve;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
@@ -96,7 +97,7 @@ public sealed class NoticeTests : IAsyncLifetime
 
         // The settings stage starts the notice beside the content stages; its first step logs the request.
         Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("InitializeContents Begin")));
-        EngineLoop.RunFrames(2);
+        EngineFrames.RunFrames(2);
 
         Assert.DoesNotContain(m_Rig.Requests, r => r.Contains(NoticeService.Path, StringComparison.Ordinal));
         Assert.DoesNotContain(m_Rig.Lines.Infos, l => l.StartsWith("RequestNotice", StringComparison.Ordinal));

@@ -72,7 +72,7 @@ public sealed class StageTimeoutTests : IAsyncDisposable
         var limit = LimitOf(kind);
         Assert.True(m_Rig.RunUntil(() => m_Rig.Server.Faults.Taken == faultsTaken && received() && m_Clock.IsWaiting(limit)));
         m_Clock.Advance(limit - TimeSpan.FromMilliseconds(1));
-        Engine.EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         Assert.False(failureShown());
         m_Clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.True(m_Rig.RunUntil(failureShown), string.Join("\n", m_Rig.Lines.Lines.Select(l => l.Message)));

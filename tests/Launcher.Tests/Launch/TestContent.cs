@@ -1,7 +1,7 @@
 using Engine;
 using Platform.Content;
-using Platform.Tests.CodeLoading;
 using Shell.Tools.Content;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 

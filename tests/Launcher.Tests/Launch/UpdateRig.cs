@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Host;
 using Shell.Tools.Serve;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
@@ -128,7 +129,7 @@ internal sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>Steps frames (letting the server's threads run) until the condition holds; false after 10 s.</summary>
-    public bool RunUntil(Func<bool> condition) => EngineLoop.RunUntilRealtime(condition, TimeSpan.FromSeconds(10));
+    public bool RunUntil(Func<bool> condition) => EngineFrames.RunUntilRealtime(condition, TimeSpan.FromSeconds(10));
 
     public bool Logged(string line) => Lines.Lines.Any(l => l.Message == line);
 

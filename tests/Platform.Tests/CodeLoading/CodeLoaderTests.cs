@@ -1,5 +1,6 @@
 using Engine;
 using Platform.CodeLoading;
+using TestSupport;
 
 namespace Platform.Tests.CodeLoading;
 

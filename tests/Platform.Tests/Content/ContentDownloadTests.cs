@@ -1,6 +1,7 @@
 using Engine;
 using Platform.Content;
 using Shell.Tools.Serve;
+using TestSupport;
 
 namespace Platform.Tests.Content;
 
@@ -21,7 +22,7 @@ public sealed class ContentDownloadTests : ContentTest
         var download = content.DownloadDependenciesAsync("hotfix");
         Assert.Equal(new DownloadStatus(expected, 0), download.GetDownloadStatus());
         var seen = new List<DownloadStatus>();
-        Assert.True(EngineLoop.RunUntilRealtime(() =>
+        Assert.True(EngineFrames.RunUntilRealtime(() =>
         {
             seen.Add(download.GetDownloadStatus());
             return download.IsDone;
@@ -197,7 +198,7 @@ public sealed class ContentDownloadTests : ContentTest
         var labels = new[] { "hotfix", "blobs" }.Select(content.DownloadDependenciesAsync).ToList();
         Fixture.Server.ResetPeakConcurrentRequests();
 
-        Assert.True(EngineLoop.RunUntilRealtime(() => labels.All(download => download.IsDone), TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => labels.All(download => download.IsDone), TimeSpan.FromSeconds(20)));
 
         Assert.All(labels, download => Assert.Equal(OperationStatus.Succeeded, download.Status));
         Assert.Equal(4, Fixture.Requests.Count(line => line.Contains(".bundle -> 200", StringComparison.Ordinal)));

@@ -101,7 +101,7 @@ public sealed class ContentMirrorTests : ContentTest
         {
             // Once every byte before the stall is on disk, the one read left is the one whose limit runs out.
             var downloads = new List<DownloadInfo>();
-            Assert.True(EngineLoop.RunUntilRealtime(
+            Assert.True(EngineFrames.RunUntilRealtime(
                 () =>
                 {
                     content.GetDownloads(downloads);

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Scenes;
 using Platform.Content;
+using TestSupport;
 
 namespace Platform.Tests.Content;
 
@@ -66,7 +67,7 @@ public sealed class ContentSystemTests : ContentTest
         await InitializedAsync();
 
         var load = ContentResolver.LoadAsync<Texture2D>(ContentReference.FromKey("pixels"));
-        Assert.True(EngineLoop.RunUntilRealtime(() => load.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => load.IsCompleted, TimeSpan.FromSeconds(20)));
 
         Assert.Equal((2, 1), ((await load)!.Width, (await load)!.Height));
     }
@@ -241,13 +242,13 @@ public sealed class ContentSystemTests : ContentTest
 
         var awaited = content.LoadAssetAsync<TextAsset>("meta");
         var result = Task.Run(async () => await awaited);
-        Assert.True(EngineLoop.RunUntilRealtime(() => result.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => result.IsCompleted, TimeSpan.FromSeconds(20)));
         Assert.Equal("Meta.dll", (await result)!.Name);
 
         var yielded = new List<string>();
         var runner = new SceneObject("Runner").AddComponent<RoutineRunner>();
         runner.StartRoutine(YieldOn(content.LoadAssetAsync<TextAsset>("game"), yielded));
-        Assert.True(EngineLoop.RunUntilRealtime(() => yielded.Count > 0, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => yielded.Count > 0, TimeSpan.FromSeconds(20)));
         Assert.Equal(["Succeeded Game.dll"], yielded);
 
         var released = content.InstantiateAsync("Panel");

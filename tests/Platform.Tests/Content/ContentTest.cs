@@ -46,7 +46,7 @@ public abstract class ContentTest : IAsyncLifetime
     protected static T Wait<T>(T operation)
         where T : ContentOperation
     {
-        Assert.True(EngineLoop.RunUntilRealtime(() => operation.IsDone, s_Timeout), $"{operation} did not complete");
+        Assert.True(EngineFrames.RunUntilRealtime(() => operation.IsDone, s_Timeout), $"{operation} did not complete");
         return operation;
     }
 }

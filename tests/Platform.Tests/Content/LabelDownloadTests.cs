@@ -22,7 +22,7 @@ public sealed class LabelDownloadTests : ContentTest
     /// <summary>Runs frames until the throttled downloads wait on the clock, then lets a tenth of a second pass; false once <paramref name="done"/>.</summary>
     private bool Step(Func<bool> done)
     {
-        Assert.True(EngineLoop.RunUntilRealtime(() => m_Clock.HasTimers || done(), TimeSpan.FromSeconds(20)), "the download never waited on the rate limit");
+        Assert.True(EngineFrames.RunUntilRealtime(() => m_Clock.HasTimers || done(), TimeSpan.FromSeconds(20)), "the download never waited on the rate limit");
         if (done())
         {
             return false;
@@ -82,7 +82,7 @@ public sealed class LabelDownloadTests : ContentTest
         download.Pause();
         var paused = download.DownloadedBytes;
         var downloads = new List<DownloadInfo>();
-        Assert.True(EngineLoop.RunUntilRealtime(
+        Assert.True(EngineFrames.RunUntilRealtime(
             () =>
             {
                 content.GetDownloads(downloads);
@@ -99,7 +99,7 @@ public sealed class LabelDownloadTests : ContentTest
 
         content.Limits.MaxBytesPerSecond = 0;
         download.Resume();
-        Assert.True(EngineLoop.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
 
         Assert.Equal(LabelDownloadStatus.Succeeded, download.Status);
         Assert.True(download.Completion.IsCompletedSuccessfully);
@@ -135,13 +135,13 @@ public sealed class LabelDownloadTests : ContentTest
         content.Limits.MaxBytesPerSecond = 0;
         var again = content.DownloadLabel("blobs");
         Assert.NotSame(cancelled, again);
-        Assert.True(EngineLoop.RunUntilRealtime(() => again.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => again.IsDone, TimeSpan.FromSeconds(20)));
         Assert.Equal(LabelDownloadStatus.Succeeded, again.Status);
         Assert.Contains(Fixture.Requests, line => line.Contains(" [bytes=", StringComparison.Ordinal) && line.Contains("-] -> 206 ", StringComparison.Ordinal));
 
         // Everything is here now: another download of the label finds nothing to fetch.
         var nothing = content.DownloadLabel("blobs");
-        Assert.True(EngineLoop.RunUntilRealtime(() => nothing.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => nothing.IsDone, TimeSpan.FromSeconds(20)));
         Assert.Equal((LabelDownloadStatus.Succeeded, 0L, 1f), (nothing.Status, nothing.TotalBytes, nothing.Progress));
     }
 
@@ -153,7 +153,7 @@ public sealed class LabelDownloadTests : ContentTest
         var content = await InitializedAsync();
 
         var download = content.DownloadLabel("blobs");
-        Assert.True(EngineLoop.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
 
         Assert.Equal(LabelDownloadStatus.Failed, download.Status);
         var message = $"Bundle {bundle.Name} could not be downloaded from {Fixture.Server.BaseUrl}{Fixture.BundleUrlPath("blob-b")}: HTTP 404 Not Found";
@@ -162,7 +162,7 @@ public sealed class LabelDownloadTests : ContentTest
 
         download.Resume();
         Assert.False(download.IsDone);
-        Assert.True(EngineLoop.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
         Assert.Equal(LabelDownloadStatus.Succeeded, download.Status);
         Assert.Equal(Fixture.SizeOfLabel("blobs"), download.DownloadedBytes);
     }
@@ -173,7 +173,7 @@ public sealed class LabelDownloadTests : ContentTest
         var content = await InitializedAsync();
 
         var download = content.DownloadLabel("no-such-label");
-        Assert.True(EngineLoop.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
 
         Assert.Equal(LabelDownloadStatus.Failed, download.Status);
         Assert.Equal("No content has the key \"no-such-label\".", download.Failure!.Message);
@@ -189,7 +189,7 @@ public sealed class LabelDownloadTests : ContentTest
 
         var label = content.DownloadLabel("blobs");
         var dependencies = content.DownloadDependenciesAsync("hotfix");
-        Assert.True(EngineLoop.RunUntilRealtime(() => label.IsDone && dependencies.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => label.IsDone && dependencies.IsDone, TimeSpan.FromSeconds(20)));
 
         Assert.Equal((LabelDownloadStatus.Succeeded, OperationStatus.Succeeded), (label.Status, dependencies.Status));
         Assert.Equal(1, Fixture.Server.PeakConcurrentRequests);

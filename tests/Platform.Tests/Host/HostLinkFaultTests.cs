@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Engine;
 using Platform.Host;
+using TestSupport;
 
 namespace Platform.Tests.Host;
 
@@ -53,7 +54,7 @@ public sealed class HostLinkFaultTests : IAsyncLifetime
     private async Task<bool> RoundTripAsync(string payload)
     {
         await SendAsync($$"""{"type":"message","method":"Hello","payload":"{{payload}}"}""" + "\n");
-        return EngineLoop.RunUntilRealtime(() => m_Receiver.Received.Contains(payload), TimeSpan.FromSeconds(10));
+        return EngineFrames.RunUntilRealtime(() => m_Receiver.Received.Contains(payload), TimeSpan.FromSeconds(10));
     }
 
     /// <summary>True once the host's end of the connection is closed: a read sees the end or a reset.</summary>

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
 using Platform.Host;
+using TestSupport;
 
 namespace Platform.Tests.Host;
 
@@ -68,7 +69,7 @@ public sealed class HostLinkTests : IDisposable
         EngineLoop.Step(0.016f);
         Assert.Equal(["p1"], gameSdk.Received);
         Assert.Equal(["p2"], other.Received);
-        Assert.True(EngineLoop.RunUntilRealtime(() => gameSdk.Received.Count == 2, TimeSpan.FromSeconds(5)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => gameSdk.Received.Count == 2, TimeSpan.FromSeconds(5)));
         Assert.Equal("late", gameSdk.Received[1]);
         Assert.All(gameSdk.ReceivedOnThreads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
         Assert.Equal(["onLogin", "onPay", "onLogout"], host.Calls.Select(c => c.Method));
@@ -150,7 +151,7 @@ public sealed class HostLinkTests : IDisposable
         Assert.Equal("""{"type":"call","method":"onSetGameRoleInfo","args":["role",true]}""", await reader.ReadLineAsync());
 
         await stream.WriteAsync(Encoding.UTF8.GetBytes("not json\r\n" + """{"type":"message","method":"Hello","payload":"支付成功"}""" + "\r\n"));
-        Assert.True(EngineLoop.RunUntilRealtime(() => receiver.Received.Count == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => receiver.Received.Count == 1, TimeSpan.FromSeconds(5)));
         Assert.Equal("支付成功", receiver.Received[0]);
         Assert.Equal(Environment.CurrentManagedThreadId, receiver.ReceivedOnThreads[0]);
         Assert.StartsWith("ExternalHost : ignored a line from the host: ", Assert.Single(m_Log.Warnings));

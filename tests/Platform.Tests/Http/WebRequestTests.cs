@@ -4,6 +4,7 @@ using Engine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Http;
+using TestSupport;
 
 namespace Platform.Tests.Http;
 
@@ -154,7 +155,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         WebRequest? seen = null;
         host.StartRoutine(Fetch());
 
-        Assert.True(EngineLoop.RunUntilRealtime(() => seen != null, TimeSpan.FromSeconds(10)));
+        Assert.True(EngineFrames.RunUntilRealtime(() => seen != null, TimeSpan.FromSeconds(10)));
         Assert.True(seen!.Succeeded);
         Assert.Equal("版本 ", seen.Text);
 

@@ -144,7 +144,7 @@ public sealed class WebSocketClientTests : IAsyncLifetime
 
         client.Dispose();
         Assert.Null(await server.ClosedByClient);
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
         Assert.Equal(["open"], m_Notes);
         Assert.Throws<ObjectDisposedException>(client.Connect);
     }
@@ -199,7 +199,7 @@ public sealed class WebSocketClientTests : IAsyncLifetime
         }
     }
 
-    private static void RunUntil(Func<bool> condition) => Assert.True(EngineLoop.RunUntilRealtime(condition, s_Timeout));
+    private static void RunUntil(Func<bool> condition) => Assert.True(EngineFrames.RunUntilRealtime(condition, s_Timeout));
 
     private static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
 

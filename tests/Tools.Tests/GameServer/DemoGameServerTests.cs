@@ -1,6 +1,7 @@
 using System.Net;
 using DemoGame.Protocol;
 using Shell.Tools.GameServer;
+using TestSupport;
 
 namespace Tools.Tests.GameServer;
 

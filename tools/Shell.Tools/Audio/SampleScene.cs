@@ -34,7 +34,11 @@ public static class SampleScene
             director.StartRoutine(director.Run());
 
             var frames = (int)Math.Round(seconds / FrameTime);
-            EngineLoop.RunFrames(frames, FrameTime);
+            for (var frame = 0; frame < frames; frame++)
+            {
+                EngineLoop.Step(FrameTime);
+            }
+
             return [.. recorder.Samples];
         }
         finally

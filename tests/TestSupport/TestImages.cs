@@ -4,10 +4,10 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-namespace Platform.Tests.CodeLoading;
+namespace TestSupport;
 
 /// <summary>Builds small assembly images in memory; every call gives a new module version id.</summary>
-internal static class TestImages
+public static class TestImages
 {
     public static string UniqueName() => "Emitted" + Guid.NewGuid().ToString("N");
 

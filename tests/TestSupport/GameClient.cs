@@ -3,10 +3,10 @@ using System.Net.WebSockets;
 using DemoGame.Protocol;
 using Shell.Tools.GameServer;
 
-namespace Tools.Tests.GameServer;
+namespace TestSupport;
 
 /// <summary>A player's connection to the game server, over real TCP or a real WebSocket, reading whole messages.</summary>
-internal sealed class GameClient : IAsyncDisposable
+public sealed class GameClient : IAsyncDisposable
 {
     private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(10);
 

@@ -2,32 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>Data of a selection notification; a handler marks it used to stop the event system acting on it further.</summary>
-public class BaseEventData
-{
-    public BaseEventData(EventSystem eventSystem)
-    {
-        EventSystem = eventSystem;
-    }
-
-    public EventSystem EventSystem { get; }
-
-    public bool Used { get; private set; }
-
-    public SceneObject? SelectedObject => EventSystem.CurrentSelectedObject;
-
-    public void Use() => Used = true;
-
-    public void Reset() => Used = false;
-}
-
-public enum PointerButton
-{
-    Left = 0,
-    Right = 1,
-    Middle = 2,
-}
-
 /// <summary>Data of a pointer notification: where the pointer is and what it pressed, dragged and entered.</summary>
 public class PointerEventData : BaseEventData
 {
@@ -79,26 +53,4 @@ public class PointerEventData : BaseEventData
 
     public override string ToString() =>
         $"position {Position}, delta {Delta}, button {Button}, press {PressPosition}, dragging {Dragging}, clicks {ClickCount}, scroll {ScrollDelta}";
-}
-
-public enum MoveDirection
-{
-    Left,
-    Up,
-    Right,
-    Down,
-    None,
-}
-
-/// <summary>Data of a navigation move: the direction the arrow keys or a pad asked for.</summary>
-public class AxisEventData : BaseEventData
-{
-    public AxisEventData(EventSystem eventSystem)
-        : base(eventSystem)
-    {
-    }
-
-    public Vector2 MoveVector { get; set; }
-
-    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
 }

@@ -1,0 +1,6 @@
+namespace Engine;
+
+public sealed class SystemUtcClock : IUtcClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+}

@@ -1,0 +1,8 @@
+namespace Platform.Content;
+
+public enum OperationStatus
+{
+    None,
+    Succeeded,
+    Failed,
+}

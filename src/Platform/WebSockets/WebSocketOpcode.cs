@@ -1,0 +1,7 @@
+namespace Platform.WebSockets;
+
+public enum WebSocketOpcode
+{
+    Text,
+    Binary,
+}

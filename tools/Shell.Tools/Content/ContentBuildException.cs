@@ -1,0 +1,3 @@
+namespace Shell.Tools.Content;
+
+public sealed class ContentBuildException(string message) : Exception(message);
