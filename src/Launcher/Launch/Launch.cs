@@ -162,6 +162,13 @@ public sealed partial class Launch : Component
     /// <summary>Starts a stage: a task body runs on until its first wait, a routine body as a frame routine of the launcher.</summary>
     private void Enter(LaunchState state)
     {
+        // A launcher that is gone (the game scene replaced it, the application quit) starts no stage: an operation it
+        // awaited may still complete afterwards, and its next stage would replace the process's content system.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         var stage = StageOf(state);
         if (stage.Routine != null)
         {

@@ -110,6 +110,24 @@ public sealed class ContentStagesTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task ALauncherThatIsGoneStartsNoStageAndLeavesTheContentSystemAlone()
+    {
+        await StartAsync();
+        var launch = m_Rig.Open();
+        SceneObject.Destroy(launch.SceneObject);
+        var content = Platform.Content.ContentSystem.Current;
+        m_Rig.Lines.Clear();
+
+        // What an operation the launcher awaited could still call when it completes after the launcher went.
+        launch.InitializeContents();
+        launch.GetDownloadSizeAsync();
+        EngineLoop.RunFrames(3);
+
+        Assert.Same(content, Platform.Content.ContentSystem.Current);
+        Assert.Empty(StageLines());
+    }
+
+    [Fact]
     public async Task ASecondLaunchFindsEverythingCachedSkipsTheDownloadAndLoadsTheSameCodeAgain()
     {
         await StartAsync();
