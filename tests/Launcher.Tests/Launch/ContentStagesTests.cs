@@ -121,7 +121,7 @@ public sealed class ContentStagesTests : IAsyncDisposable
         // What an operation the launcher awaited could still call when it completes after the launcher went.
         launch.InitializeContents();
         launch.GetDownloadSizeAsync();
-        EngineLoop.RunFrames(3);
+        EngineFrames.RunFrames(3);
 
         Assert.Same(content, Platform.Content.ContentSystem.Current);
         Assert.Empty(StageLines());
