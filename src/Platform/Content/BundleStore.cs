@@ -234,6 +234,20 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             }
         }
 
+        // A writer that died between writing and renaming leaves its temporary file beside a catalog too.
+        if (Directory.Exists(cache))
+        {
+            foreach (var file in new DirectoryInfo(cache).EnumerateFiles("*" + AtomicFile.TemporarySuffix, SearchOption.AllDirectories))
+            {
+                var length = file.Length;
+                if (file.DirectoryName != BundleFolder && now - file.LastWriteTimeUtc > LeftoverAge && TryDelete(file))
+                {
+                    freed += length;
+                    leftovers++;
+                }
+            }
+        }
+
         return new CacheCleanup(before, before - freed, bundles, leftovers);
     }
 
@@ -334,58 +348,34 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             {
                 Directory.CreateDirectory(BundleFolder);
                 var partial = PathOf(bundle) + PartialSuffix;
+                var file = await OpenPartialAsync(bundle, partial, stop);
+                if (file == null)
+                {
+                    return;
+                }
+
+                await using var held = file;
 
                 // Bytes left by an earlier run (or a crash) are the only ones that may be wrong through no fault of
                 // this download: when the whole fails the check, they are dropped and the bundle is fetched once more.
-                var leftover = File.Exists(partial) && new FileInfo(partial).Length > 0;
-                var candidates = origins.CandidatesFor(url);
-                var next = 0;
-                var round = 1;
-                var failedThisRound = 0;
-                while (true)
+                var leftover = file.Length > 0;
+                try
                 {
-                    url = candidates[next];
-                    try
-                    {
-                        if (await TransferAsync(transfer, url, partial, stop) is not { } mismatch)
-                        {
-                            origins.Answered(url);
-                            break;
-                        }
+                    await ReceiveFromOriginsAsync(transfer, url, file, leftover, stop);
+                }
+                catch when (file.Length == 0)
+                {
+                    // Nothing worth resuming: no empty partial file is left behind.
+                    await file.DisposeAsync();
+                    TryDelete(new FileInfo(partial));
+                    throw;
+                }
 
-                        if (!leftover)
-                        {
-                            throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {mismatch}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
-                        }
-
-                        leftover = false;
-                        Log.Warning($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 {mismatch}); it was deleted and the bundle is downloaded again.");
-                    }
-                    catch (Exception exception) when (IsOriginFailure(exception) && !stop.IsCancellationRequested)
-                    {
-                        // Another origin may well have what this one could not send; once every one has failed, only a
-                        // failure worth another try starts a new round.
-                        if (++failedThisRound < candidates.Count)
-                        {
-                            Log.Warning($"ContentSystem : Download of {bundle.Name} from {url} failed ({exception.Message}); trying {candidates[next + 1]}.");
-                        }
-                        else if (IsTransient(exception) && round < settings.DownloadAttempts)
-                        {
-                            round++;
-                            failedThisRound = 0;
-                            Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received} of {bundle.Size} bytes ({exception.Message}); resuming.");
-                        }
-                        else if (candidates.Count > 1)
-                        {
-                            throw new ContentException($"Bundle {bundle.Name} could not be downloaded from any of its {candidates.Count} origins (last {url}: {exception.Message})", exception);
-                        }
-                        else
-                        {
-                            throw;
-                        }
-
-                        next = (next + 1) % candidates.Count;
-                    }
+                // Renamed while still held where the system allows it, so a download waiting in another process
+                // opens the partial file only once it is gone and then finds the bundle in place.
+                if (OperatingSystem.IsWindows())
+                {
+                    await file.DisposeAsync();
                 }
 
                 File.Move(partial, PathOf(bundle), overwrite: true);
@@ -412,15 +402,117 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
     }
 
     /// <summary>
+    /// Fills the held partial file from the origins in turn: a failure at one moves to the next, from the bytes on disk;
+    /// once every one has failed, only a failure worth another try starts a new round.
+    /// </summary>
+    private async Task ReceiveFromOriginsAsync(BundleTransfer transfer, string url, FileStream file, bool leftover, CancellationToken stop)
+    {
+        var bundle = transfer.Bundle;
+        var candidates = origins.CandidatesFor(url);
+        var next = 0;
+        var round = 1;
+        var failedThisRound = 0;
+        while (true)
+        {
+            url = candidates[next];
+            try
+            {
+                if (await TransferAsync(transfer, url, file, stop) is not { } mismatch)
+                {
+                    origins.Answered(url);
+                    break;
+                }
+
+                if (!leftover)
+                {
+                    throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {mismatch}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
+                }
+
+                leftover = false;
+                Log.Warning($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 {mismatch}); it was deleted and the bundle is downloaded again.");
+            }
+            catch (Exception exception) when (IsOriginFailure(exception) && !stop.IsCancellationRequested)
+            {
+                // Another origin may well have what this one could not send.
+                if (++failedThisRound < candidates.Count)
+                {
+                    Log.Warning($"ContentSystem : Download of {bundle.Name} from {url} failed ({exception.Message}); trying {candidates[next + 1]}.");
+                }
+                else if (IsTransient(exception) && round < settings.DownloadAttempts)
+                {
+                    round++;
+                    failedThisRound = 0;
+                    Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received} of {bundle.Size} bytes ({exception.Message}); resuming.");
+                }
+                else if (candidates.Count > 1)
+                {
+                    throw new ContentException($"Bundle {bundle.Name} could not be downloaded from any of its {candidates.Count} origins (last {url}: {exception.Message})", exception);
+                }
+                else
+                {
+                    throw;
+                }
+
+                next = (next + 1) % candidates.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The partial file, held unshared for the whole download: that is the lock between downloads of one bundle, in this
+    /// process or another on the same data folder. While another holds it, this one waits; null when the other has
+    /// put the bundle in place meanwhile.
+    /// </summary>
+    private async Task<FileStream?> OpenPartialAsync(BundleInfo bundle, string partial, CancellationToken stop)
+    {
+        var waited = false;
+        while (true)
+        {
+            FileStream file;
+            try
+            {
+                // Unbuffered: every read and write already moves a whole piece.
+                file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
+            }
+            catch (IOException exception) when (CacheLock.IsHeldElsewhere(exception))
+            {
+                if (!waited)
+                {
+                    Log.Info($"ContentSystem : Bundle {bundle.Name} is being downloaded by another process or download; waiting for it.");
+                    waited = true;
+                }
+
+                await Task.Delay(s_PartialPoll, stop);
+                continue;
+            }
+
+            if (!File.Exists(PathOf(bundle)) || !await IsPresentAsync(bundle))
+            {
+                return file;
+            }
+
+            // The other download finished: the file just opened is an empty one made by this open, or a leftover.
+            var empty = file.Length == 0;
+            await file.DisposeAsync();
+            if (empty)
+            {
+                TryDelete(new FileInfo(partial));
+            }
+
+            return null;
+        }
+    }
+
+    private static readonly TimeSpan s_PartialPoll = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
     /// One request: continue the partial file from its length, hash as bytes arrive, then check the whole. Null when it
     /// verifies; otherwise the partial file is deleted and the SHA-256 it had is returned.
     /// </summary>
-    private async Task<string?> TransferAsync(BundleTransfer transfer, string url, string partial, CancellationToken stop)
+    private async Task<string?> TransferAsync(BundleTransfer transfer, string url, FileStream file, CancellationToken stop)
     {
         var bundle = transfer.Bundle;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        // Unbuffered: every read and write already moves a whole 64 KiB piece.
-        await using var file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
         if (file.Length > bundle.Size)
         {
             file.SetLength(0);
@@ -439,8 +531,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (!string.Equals(actual, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
         {
-            await file.DisposeAsync();
-            File.Delete(partial);
+            file.SetLength(0);
             transfer.Received = 0;
             return actual;
         }

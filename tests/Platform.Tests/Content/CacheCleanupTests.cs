@@ -103,7 +103,7 @@ public sealed class CacheCleanupTests : ContentTest
         };
         foreach (var (name, age) in files)
         {
-            var path = Path.Combine(Bundles, name);
+            var path = Path.Combine(name.StartsWith("catalog", StringComparison.Ordinal) ? Path.Combine(Fixture.CacheFolder, "catalogs") : Bundles, name);
             File.WriteAllBytes(path, new byte[1000]);
             File.SetLastWriteTimeUtc(path, now - age);
         }
@@ -114,7 +114,7 @@ public sealed class CacheCleanupTests : ContentTest
         Assert.Empty(cleanup.DeletedBundles);
         Assert.Equal(cleanup.BytesBefore - 2000, cleanup.BytesAfter);
         Assert.Equal(["fresh_0123456789abcdef.bundle.part"], Directory.GetFiles(Bundles, "*.part").Select(Path.GetFileName));
-        Assert.Empty(Directory.GetFiles(Bundles, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Fixture.CacheFolder, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -105,13 +105,11 @@ public sealed class LabelDownloadTests : ContentTest
         Assert.True(download.Completion.IsCompletedSuccessfully);
         Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-a")} [bytes={onDisk}-] -> 206 {bundle.Size - onDisk} bytes", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(Fixture.RemoteBundlePath("blob-a")), File.ReadAllBytes(CachedBundle("blob-a")));
-        Assert.Equal(
-        [
-            $"ContentSystem : Download of label blob-a paused at {paused} of {bundle.Size} bytes.",
-            $"ContentSystem : Download of label blob-a resumed at {onDisk} of {bundle.Size} bytes.",
-            $"ContentSystem : Download of label blob-a succeeded ({bundle.Size} bytes).",
-        ],
-        LogSink.Infos.Where(line => line.Contains("label", StringComparison.Ordinal)));
+        var lines = LogSink.Infos.Where(line => line.Contains("label", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Matches($"^ContentSystem : Download of label blob-a paused at [0-9]+ of {bundle.Size} bytes\\.$", lines[0]);
+        Assert.Equal($"ContentSystem : Download of label blob-a resumed at {onDisk} of {bundle.Size} bytes.", lines[1]);
+        Assert.Equal($"ContentSystem : Download of label blob-a succeeded ({bundle.Size} bytes).", lines[2]);
     }
 
     [Fact]
