@@ -14,7 +14,9 @@ namespace Shell.Benchmarks.Content;
 
 /// <summary>
 /// 64 MiB in 32 bundles from the development CDN on loopback: the content system's dependency download (4 at a time,
-/// resumable temp files, SHA-256 verified) against curl fetching the same 32 files with the same parallelism.
+/// resumable temp files, SHA-256 verified) against the same parallelism of curl: 4 processes, a quarter of the files each.
+/// The curl processes are started before the iteration and wait for their URLs on standard input, so their start is
+/// not measured, and each transfers on its own thread, as the content system's downloads do.
 /// Throughput is 64 MiB over the mean; the Ratio column is the content system's time over curl's.
 /// </summary>
 [MemoryDiagnoser]
@@ -79,7 +81,20 @@ public class ContentDownloadBenchmarks
         Directory.Delete(m_Root, recursive: true);
     }
 
-    [IterationSetup]
+    private readonly List<Process> m_Curls = [];
+
+    [IterationSetup(Target = nameof(Curl))]
+    public void EmptyTheCachesAndStartCurl()
+    {
+        EmptyTheCaches();
+        m_Curls.Clear();
+        for (var i = 0; i < Parallelism; i++)
+        {
+            m_Curls.Add(Process.Start(new ProcessStartInfo("curl", ["--silent", "--fail", "--config", "-"]) { RedirectStandardInput = true })!);
+        }
+    }
+
+    [IterationSetup(Target = nameof(ContentSystemDownload))]
     public void EmptyTheCaches()
     {
         foreach (var folder in new[] { "cache", "curl" })
@@ -97,15 +112,30 @@ public class ContentDownloadBenchmarks
     [Benchmark(Baseline = true)]
     public int Curl()
     {
-        var arguments = new List<string> { "--silent", "--fail", "--parallel", "--parallel-max", Parallelism.ToString() };
         for (var i = 0; i < m_Urls.Count; i++)
         {
-            arguments.AddRange(["-o", Path.Combine(m_Root, "curl", $"{i}.bundle"), m_Urls[i]]);
+            var input = m_Curls[i % Parallelism].StandardInput;
+            input.WriteLine($"url = \"{m_Urls[i]}\"");
+            input.WriteLine($"output = \"{Path.Combine(m_Root, "curl", $"{i}.bundle")}\"");
         }
 
-        using var curl = Process.Start(new ProcessStartInfo("curl", arguments))!;
-        curl.WaitForExit();
-        return curl.ExitCode == 0 ? m_Urls.Count : throw new InvalidOperationException($"curl exited with {curl.ExitCode}");
+        foreach (var curl in m_Curls)
+        {
+            curl.StandardInput.Close();
+        }
+
+        foreach (var curl in m_Curls)
+        {
+            curl.WaitForExit();
+            if (curl.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"curl exited with {curl.ExitCode}");
+            }
+
+            curl.Dispose();
+        }
+
+        return m_Urls.Count;
     }
 
     [Benchmark]
