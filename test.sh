@@ -41,8 +41,10 @@ for trx in "$results"/*.trx "$results"/**/*.trx; do
     failed=$((failed + ${f:-0}))
 done
 
+# A project that does not build writes no results, so its tests would vanish from the count: the run itself fails.
 if ((status != 0 && failed == 0)); then
-    echo "dotnet test exited with status $status (build failure or aborted run)" >&2
+    echo "dotnet test exited with status $status (build failure or aborted run); counted as one failure" >&2
+    failed=1
 fi
 echo "$passed passed, $failed failed"
 ((status == 0 && failed == 0))
