@@ -120,28 +120,7 @@ internal sealed class NetworkChannel : INetworkChannel
         }
     }
 
-    public void Send(Packet? packet)
-    {
-        if (packet == null)
-        {
-            Log.Error("NetworkModule : packet is invalid.");
-            return;
-        }
-
-        if (m_Socket == null)
-        {
-            Log.Error("NetworkModule : Socket is not connected.");
-            return;
-        }
-
-        if (!m_Active)
-        {
-            Log.Error("NetworkModule : Socket is not active.");
-            return;
-        }
-
-        m_SendAgent.Send(packet);
-    }
+    public void Send(Packet? packet) => m_SendAgent.Send(packet, connected: m_Socket != null, m_Active);
 
     /// <summary>The per-frame step: what was queued since the last frame leaves now, in one buffer.</summary>
     public void Update()

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Framework.Network;
 
 /// <summary>
@@ -22,11 +24,19 @@ internal sealed class PacketSendQueue<TPacket>(IPacketSending<TPacket> channel, 
         }
     }
 
-    public void Enqueue(TPacket packet)
+    /// <summary>A channel's send from any thread: the packet is queued only while the channel is connected and active; otherwise one error line.</summary>
+    public void Send(TPacket? packet, bool connected, bool active, string module)
     {
+        var refusal = packet == null ? "packet is invalid." : !connected ? "Socket is not connected." : !active ? "Socket is not active." : null;
+        if (refusal != null)
+        {
+            Log.Error(module + " : " + refusal);
+            return;
+        }
+
         lock (m_Lock)
         {
-            m_Packets.Enqueue(packet);
+            m_Packets.Enqueue(packet!);
         }
     }
 

@@ -29,7 +29,7 @@ internal sealed class SendAgent : SocketAgent, IPacketSending<Packet>
 
     public void Reset() => m_Queue.Reset();
 
-    public void Send(Packet packet) => m_Queue.Enqueue(packet);
+    public void Send(Packet? packet, bool connected, bool active) => m_Queue.Send(packet, connected, active, "NetworkModule");
 
     /// <summary>Main thread, from the channel's per-frame step while it is active and connected.</summary>
     public void ProcessSend() => m_Queue.ProcessSend();

@@ -33,7 +33,7 @@ internal sealed class SendAgent : IDisposable, IPacketSending<Packet>
 
     public void Reset() => m_Queue.Reset();
 
-    public void Send(Packet packet) => m_Queue.Enqueue(packet);
+    public void Send(Packet? packet, bool connected, bool active) => m_Queue.Send(packet, connected, active, "WebSocketModule");
 
     public void ProcessSend() => m_Queue.ProcessSend();
 

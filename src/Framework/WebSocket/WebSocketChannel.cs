@@ -142,28 +142,7 @@ internal sealed class WebSocketChannel : IWebSocketChannel
         }
     }
 
-    public void Send(Packet? packet)
-    {
-        if (packet == null)
-        {
-            Log.Error("WebSocketModule : packet is invalid.");
-            return;
-        }
-
-        if (m_Socket == null)
-        {
-            Log.Error("WebSocketModule : Socket is not connected.");
-            return;
-        }
-
-        if (!m_Active)
-        {
-            Log.Error("WebSocketModule : Socket is not active.");
-            return;
-        }
-
-        m_SendAgent.Send(packet);
-    }
+    public void Send(Packet? packet) => m_SendAgent.Send(packet, connected: m_Socket != null, m_Active);
 
     public void Update()
     {
