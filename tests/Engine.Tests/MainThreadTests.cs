@@ -29,7 +29,8 @@ public sealed class MainThreadTests : EngineTest
         Assert.True(EngineFrames.RunUntilRealtime(() => starter.Steps.Count == 3, TimeSpan.FromSeconds(10)));
 
         Assert.All(starter.Steps, s => Assert.Equal(main, s.Thread));
-        Assert.True(starter.Steps[1].Frame > starter.Steps[0].Frame);
+        // The delay may end before the pump of the frame that began it, on a busy machine; the yield never runs before the next pump.
+        Assert.True(starter.Steps[1].Frame >= starter.Steps[0].Frame);
         Assert.True(starter.Steps[2].Frame > starter.Steps[1].Frame);
     }
 
