@@ -64,7 +64,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
             CopyPackagedResources(Application.PackagedResourcesPath, packaged);
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
-            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), SigningKey(folder), stop);
+            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), SigningKey(folder), Path.Combine(folder, ContentBuildStamp.FileName), stop);
             Application.PackagedResourcesPath = packaged;
             Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}, game server at {instance.m_GameServer.Address}");
             return instance;
@@ -114,19 +114,26 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         return setting;
     }
 
+    /// <summary>Copies the packaged folder but its content; a file whose size and time are those of the copy is left as it is.</summary>
     private static void CopyPackagedResources(string from, string to)
     {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        foreach (var file in new DirectoryInfo(from).EnumerateFiles("*", SearchOption.AllDirectories))
         {
-            var relative = Path.GetRelativePath(from, file);
+            var relative = Path.GetRelativePath(from, file.FullName);
             if (relative.StartsWith(Setting.AssetFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             {
                 continue;
             }
 
-            var target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
+            var target = new FileInfo(Path.Combine(to, relative));
+            if (target.Exists && target.Length == file.Length && target.LastWriteTimeUtc == file.LastWriteTimeUtc)
+            {
+                continue;
+            }
+
+            Directory.CreateDirectory(target.DirectoryName!);
+            file.CopyTo(target.FullName, overwrite: true);
+            File.SetLastWriteTimeUtc(target.FullName, file.LastWriteTimeUtc);
         }
     }
 
@@ -170,29 +177,50 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
     /// <summary>
     /// The content signed with the data folder's development key, and the remote settings for every channel the host
-    /// may name, beside the catalog where the settings stage looks for them.
+    /// may name, beside the catalog where the settings stage looks for them. A build whose stamp matches its inputs is
+    /// reused; only the remote settings, which hold this launch's ports, are written again.
     /// </summary>
-    private static void BuildContent(string source, Setting setting, string tree, string packagedContent, (string PrivateKeyPem, string PublicKeyPem) key, CancellationToken stop)
+    private static void BuildContent(
+        string source, Setting setting, string tree, string packagedContent, (string PrivateKeyPem, string PublicKeyPem) key, string stampPath, CancellationToken stop)
     {
         var (privateKey, publicKey) = key;
         var remote = Setting.ToJson(setting);
         var channel = HostActivity.Current?.CallString("getChannel");
-        ContentBuilder.Build(
-            new ContentBuildOptions
+        var options = new ContentBuildOptions
+        {
+            ContentFolder = source,
+            CdnFolder = tree,
+            PackagedFolder = packagedContent,
+            RemotePath = setting.RemoteName,
+            AppVersionCode = setting.appVersionCode,
+            SigningKeyPem = privateKey,
+            PublicKeyPem = publicKey,
+            RemoteFiles = new[] { null, channel }
+                .Select(Setting.GetSettingChannelFileNameWithExt)
+                .Distinct()
+                .Where(Catalog.IsSafeFileName)
+                .ToDictionary(name => name, _ => remote),
+        };
+        var stamp = ContentBuildStamp.Of(options);
+        var remoteFolder = Path.Combine(tree, options.RemotePath.Replace('/', Path.DirectorySeparatorChar));
+        if (ContentBuildStamp.Matches(stampPath, stamp) &&
+            File.Exists(Path.Combine(remoteFolder, CatalogFiles.CatalogName(options.AppVersionCode))) &&
+            File.Exists(Path.Combine(packagedContent, CatalogFiles.PackagedCatalogName)))
+        {
+            foreach (var (name, text) in options.RemoteFiles)
             {
-                ContentFolder = source,
-                CdnFolder = tree,
-                PackagedFolder = packagedContent,
-                RemotePath = setting.RemoteName,
-                AppVersionCode = setting.appVersionCode,
-                SigningKeyPem = privateKey,
-                PublicKeyPem = publicKey,
-                RemoteFiles = new[] { null, channel }
-                    .Select(Setting.GetSettingChannelFileNameWithExt)
-                    .Distinct()
-                    .Where(Catalog.IsSafeFileName)
-                    .ToDictionary(name => name, _ => remote),
-            },
-            cancellation: stop);
+                var path = Path.Combine(remoteFolder, name);
+                File.WriteAllText(path + ".writing", text);
+                File.Move(path + ".writing", path, overwrite: true);
+            }
+
+            Log.Info($"DevelopmentCdn : {source} is unchanged since its last build, which is reused.");
+            return;
+        }
+
+        // The old stamp goes first: a build stopped half-way must not be taken for the one it describes.
+        File.Delete(stampPath);
+        ContentBuilder.Build(options, cancellation: stop);
+        File.WriteAllText(stampPath, stamp);
     }
 }
