@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using GameSDKs;
 using Launcher.Settings;
+using Platform.Content;
 using Platform.Http;
 
 namespace Launcher.Launch;
@@ -103,11 +104,43 @@ public sealed partial class Launch : Component
 
         // The channel comes from the host: escaped so that it can only ever name a file in the settings folder.
         var url = packaged.GetRemoteSettingPathUrlWithChannel(channel == null ? null : Uri.EscapeDataString(channel));
-        Log.Info("InitializeGameSetting URL: " + url);
+        // The packaged settings' content origins serve the settings too: the one that answered last is asked first,
+        // and a failure moves to the next.
+        var origins = new ContentOrigins(packaged.ContentOrigins, new ContentSettings().CacheFolder);
+        var candidates = origins.CandidatesFor(url);
+        Log.Info("InitializeGameSetting URL: " + candidates[0]);
 
-        using var request = WebRequest.Get(url);
-        request.Timeouts = RequestTimeouts;
-        yield return request.Send();
+        // Every request is released when the stage leaves this loop, also when the launcher goes while one runs; a
+        // finished request keeps its outcome and text.
+        var requests = new List<WebRequest>();
+        WebRequest request;
+        try
+        {
+            for (var i = 0; ; i++)
+            {
+                request = WebRequest.Get(candidates[i]);
+                requests.Add(request);
+                request.Timeouts = RequestTimeouts;
+                yield return request.Send();
+                if (request.Succeeded)
+                {
+                    origins.Answered(candidates[i]);
+                    break;
+                }
+
+                if (i == candidates.Count - 1)
+                {
+                    break;
+                }
+
+                Log.Warning($"InitializeGameSetting : {candidates[i]} failed ({request.Error}); trying {candidates[i + 1]}.");
+            }
+        }
+        finally
+        {
+            requests.ForEach(sent => sent.Dispose());
+        }
+
         Log.Info("InitializeGameSetting Complete");
 
         if (!request.Succeeded)

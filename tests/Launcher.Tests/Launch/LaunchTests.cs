@@ -93,6 +93,31 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Equal(2, GameSetting.Setting.appVersionCode);
     }
 
+    [Fact]
+    public void Remote_settings_the_packaged_cdn_url_cannot_serve_come_from_its_mirror_which_the_next_start_asks_first()
+    {
+        var packaged = m_Rig.Setting();
+        var down = "http://127.0.0.1:1";
+        packaged.cdnUrl = down;
+        packaged.cdnMirrors = [m_Rig.Cdn.BaseUrl];
+        m_Rig.WritePackaged(packaged);
+        m_Rig.Serve(ChannelSettings, m_Rig.Setting(resVersionLabel: "7"));
+
+        m_Rig.Boot("store01");
+        Assert.True(m_Rig.RunUntilLogged("InitializeGameSetting Success"));
+
+        Assert.StartsWith($"InitializeGameSetting : {down}{ChannelSettings} failed (", Assert.Single(m_Rig.Log.Warnings));
+        Assert.EndsWith($"); trying {m_Rig.Cdn.BaseUrl}{ChannelSettings}.", m_Rig.Log.Warnings[0]);
+        Assert.Equal("1.0.7", GameSetting.Setting.VersionLabel);
+        Assert.Contains($"InitializeGameSetting URL: {down}{ChannelSettings}", m_Rig.Messages);
+
+        m_Rig.Log.Clear();
+        m_Rig.Boot("store01");
+        Assert.True(m_Rig.RunUntilLogged("InitializeGameSetting Success"));
+        Assert.Contains($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}{ChannelSettings}", m_Rig.Messages);
+        Assert.DoesNotContain(m_Rig.Log.Warnings, line => line.StartsWith("InitializeGameSetting", StringComparison.Ordinal));
+    }
+
     public static TheoryData<int, string, string> FailingResponses => new()
     {
         { 404, "{}", "InitializeGameSetting Error: HTTP/1.1 404 Not Found" },
