@@ -47,7 +47,8 @@ public static class CommandLineSupport
             return null;
         }
 
-        Console.Error.WriteLine(parsed.Errors[0].Message);
+        // A mistyped command also leaves its parent without one; the word that was not understood is the clearer line.
+        Console.Error.WriteLine(parsed.UnmatchedTokens.Count > 0 ? $"Unrecognized command or argument '{parsed.UnmatchedTokens[0]}'." : parsed.Errors[0].Message);
         return MistakeExitCode;
     }
 

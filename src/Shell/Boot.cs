@@ -144,17 +144,8 @@ internal static class Boot
 
 #if DEVELOPMENT_CDN
 
-        List<Fault> faults;
-        try
-        {
-            faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
-        }
-        catch (FormatException exception)
-        {
-            Log.Error("Shell : --dev-cdn-fault " + exception.Message);
-            return null;
-        }
-
+        // The command line has checked every fault already.
+        List<Fault> faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
         return DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop).GetAwaiter().GetResult();
 #else
         return null;

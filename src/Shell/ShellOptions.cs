@@ -5,6 +5,9 @@ using Engine.UI;
 using Platform.CrashReporting;
 using Platform.Host;
 using Shell.CommandLine;
+#if DEVELOPMENT_CDN
+using Shell.Tools.Serve;
+#endif
 
 namespace Shell;
 
@@ -166,6 +169,20 @@ internal sealed class ShellOptions
         command.Options.Add(s_DevCdn);
         command.Options.Add(s_DevCdnFaults);
         command.Options.Add(s_DevCdnOrigins);
+        s_DevCdnFaults.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+            {
+                try
+                {
+                    Fault.Parse(token.Value);
+                }
+                catch (FormatException exception)
+                {
+                    result.AddError("--dev-cdn-fault " + exception.Message);
+                }
+            }
+        });
 #endif
         s_Settings.Validators.Add(result =>
         {
