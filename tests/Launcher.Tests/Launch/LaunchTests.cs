@@ -151,7 +151,8 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.True(m_Rig.RunUntilLogged("InitializeContents Begin"));
         Assert.Equal("InitializeGameSetting Begin", m_Rig.Messages[0]);
         Assert.Equal(LaunchState.InitContents, m_Rig.Launch.LaunchState);
-        Assert.Equal(2, m_Rig.Requests.Count(r => r.StartsWith($"GET {ChannelSettings} -> ", StringComparison.Ordinal)));
+        // The server logs a request once its response is out, which can be after the client has read it.
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Requests.Count(r => r.StartsWith($"GET {ChannelSettings} -> ", StringComparison.Ordinal)) == 2));
     }
 
     [Fact]
@@ -294,6 +295,7 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.True(m_Rig.RunUntil(() => Retry.SceneObject.ActiveSelf));
 
         Assert.Contains($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}/starsea/official/desktop/Linux/1/gamesetting_a%2F..%2Fb%20c.json", m_Rig.Messages);
+        Assert.True(m_Rig.RunUntil(() => !m_Rig.Requests.IsEmpty));
         var request = Assert.Single(m_Rig.Requests);
         Assert.StartsWith("GET /starsea/official/desktop/Linux/1/gamesetting_a%2F..%2Fb%20c.json -> 404 ", request);
     }
