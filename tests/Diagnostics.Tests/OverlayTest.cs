@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Framework.Event;
 using Framework.Kernel;
 using Framework.ObjectPool;
+using TestSupport;
 
 namespace Diagnostics.Tests;
 
@@ -16,6 +17,7 @@ public sealed class OverlayCollection
 
 /// <summary>A fresh engine and framework with the overlay installed on an 800x600 screen, and helpers to drive it.</summary>
 [Collection(OverlayCollection.Name)]
+[EngineThread]
 public abstract class OverlayTest : IDisposable
 {
     /// <summary>Longer than the refresh interval: every stepped frame rewrites the shown pane.</summary>

@@ -9,6 +9,7 @@ using TestSupport;
 namespace Framework.Tests.Resource;
 
 /// <summary>The kernel with the reference pool, events and the resource module over a content system on a served fixture.</summary>
+[EngineThread]
 public abstract class ContentModuleTest : FrameworkTestBase, IAsyncLifetime
 {
     protected static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);

@@ -15,6 +15,7 @@ namespace Framework.Tests.UI;
 /// root canvas, camera and event system) over packaged form templates, on a 1280x720 screen. The UI events are
 /// written to the journal as "OpenUISuccess name" and "CloseUI name", with the frame they came in.
 /// </summary>
+[EngineThread]
 public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
 {
     protected static readonly string[] DefaultGroups = ["Background", "Main", "Popup"];

@@ -6,6 +6,7 @@ namespace Platform.Tests.Content;
 
 /// <summary>A served, built content fixture, a fresh engine and a log capture for each test.</summary>
 [Collection("Engine")]
+[EngineThread]
 public abstract class ContentTest : IAsyncLifetime
 {
     private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(20);
