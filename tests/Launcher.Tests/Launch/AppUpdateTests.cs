@@ -7,6 +7,7 @@ using TestSupport;
 namespace Launcher.Tests.Launch;
 
 [Collection("Engine")]
+[EngineThread]
 public sealed class AppUpdateTests : IAsyncLifetime
 {
     private readonly byte[] m_Package = [.. Enumerable.Range(0, 200_000).Select(i => (byte)(i * 31))];

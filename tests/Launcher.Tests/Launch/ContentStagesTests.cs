@@ -10,6 +10,7 @@ using TestSupport;
 namespace Launcher.Tests.Launch;
 
 [Collection("Engine")]
+[EngineThread]
 public sealed class ContentStagesTests : IAsyncDisposable
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";

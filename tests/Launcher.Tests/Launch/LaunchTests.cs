@@ -6,10 +6,12 @@ using Platform.CrashReporting;
 using Platform.Host;
 using TestSupport;
 using LaunchComponent = Launcher.Launch.Launch;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
 [Collection("Engine")]
+[EngineThread]
 public sealed class LaunchTests : IAsyncLifetime
 {
     private const string ChannelSettings = "/starsea/official/desktop/Linux/1/gamesetting_store01.json";

@@ -7,6 +7,7 @@ using TestSupport;
 namespace Launcher.Tests.Launch;
 
 [Collection("Engine")]
+[EngineThread]
 public sealed class NoticeTests : IAsyncLifetime
 {
     private UpdateRig m_Rig = null!;

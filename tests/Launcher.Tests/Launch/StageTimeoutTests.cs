@@ -12,6 +12,7 @@ namespace Launcher.Tests.Launch;
 /// the server has recovered goes on to the game scene.
 /// </summary>
 [Collection("Engine")]
+[EngineThread]
 public sealed class StageTimeoutTests : IAsyncDisposable
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";

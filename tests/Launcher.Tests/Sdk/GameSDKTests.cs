@@ -2,10 +2,12 @@ using Engine;
 using Engine.Scenes;
 using GameSDKs;
 using Platform.Host;
+using TestSupport;
 
 namespace Launcher.Tests.Sdk;
 
 [Collection("Engine")]
+[EngineThread]
 public sealed class GameSDKTests : IDisposable
 {
     private readonly MemoryLogSink m_Log = new();

@@ -2,10 +2,12 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Launcher.Settings;
+using TestSupport;
 
 namespace Launcher.Tests.Settings;
 
 [Collection("Engine")]
+[EngineThread]
 public sealed class SettingTests : IDisposable
 {
     public SettingTests() => EngineLoop.Reset();
@@ -207,6 +209,7 @@ public sealed class SettingTests : IDisposable
 }
 
 [Collection("Engine")]
+[EngineThread]
 public sealed class SettingOverridesTests : IDisposable
 {
     private readonly MemoryLogSink m_Log = new();

@@ -1,0 +1,1 @@
+[assembly: Xunit.TestFramework("TestSupport.EngineTestFramework", "TestSupport")]
