@@ -17,6 +17,7 @@ public sealed class WebSocketPeer : IAsyncDisposable
     private readonly WebApplication m_App;
     private readonly Channel<WebSocketPeerConnection> m_Accepted = Channel.CreateUnbounded<WebSocketPeerConnection>();
     private readonly List<WebSocketPeerConnection> m_Connections = [];
+    private volatile TaskCompletionSource m_Handshakes = Completed();
 
     private WebSocketPeer(bool echo)
     {
@@ -33,6 +34,7 @@ public sealed class WebSocketPeer : IAsyncDisposable
                 return;
             }
 
+            await m_Handshakes.Task;
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new WebSocketPeerConnection(socket, echo);
             lock (m_Connections)
@@ -59,6 +61,11 @@ public sealed class WebSocketPeer : IAsyncDisposable
     /// <summary>A peer that sends every binary message it receives straight back.</summary>
     public static Task<WebSocketPeer> StartEchoAsync() => StartAsync(echo: true);
 
+    /// <summary>Leaves upgrade requests unanswered until <see cref="ReleaseHandshakes"/>, so a test can see a client still connecting.</summary>
+    public void HoldHandshakes() => m_Handshakes = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ReleaseHandshakes() => m_Handshakes.TrySetResult();
+
     public async Task<WebSocketPeerConnection> AcceptAsync(TimeSpan? timeout = null)
     {
         using var cancel = new CancellationTokenSource(timeout ?? TcpPeer.DefaultTimeout);
@@ -79,6 +86,13 @@ public sealed class WebSocketPeer : IAsyncDisposable
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         await m_App.StopAsync(stop.Token);
         await m_App.DisposeAsync();
+    }
+
+    private static TaskCompletionSource Completed()
+    {
+        var completed = new TaskCompletionSource();
+        completed.SetResult();
+        return completed;
     }
 
     private static async Task<WebSocketPeer> StartAsync(bool echo)

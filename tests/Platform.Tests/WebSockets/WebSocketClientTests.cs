@@ -35,8 +35,10 @@ public sealed class WebSocketClientTests : IAsyncLifetime
     public async Task OpensReceivesTextAndBinaryAndSendsInOrder_AllOnTheMainThreadDuringFrames()
     {
         using var client = Observe(new WebSocketClient(m_Peer.Address));
+        m_Peer.HoldHandshakes();
         client.Connect();
         Assert.Equal(WebSocketReadyState.Connecting, client.ReadyState);
+        m_Peer.ReleaseHandshakes();
         var server = await m_Peer.AcceptAsync();
         RunUntil(() => m_Notes.Count == 1);
         Assert.Equal(WebSocketReadyState.Open, client.ReadyState);
