@@ -12,13 +12,15 @@ internal sealed class ShellProcess : IDisposable
 
     private readonly Process m_Process;
     private readonly List<string> m_Lines = [];
+    private readonly List<string> m_OutputLines = [];
+    private readonly List<string> m_ErrorLines = [];
     private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> m_Waits = [];
 
     private ShellProcess(ProcessStartInfo start)
     {
         m_Process = new Process { StartInfo = start };
-        m_Process.OutputDataReceived += (_, e) => Add(e.Data);
-        m_Process.ErrorDataReceived += (_, e) => Add(e.Data);
+        m_Process.OutputDataReceived += (_, e) => Add(e.Data, m_OutputLines);
+        m_Process.ErrorDataReceived += (_, e) => Add(e.Data, m_ErrorLines);
         m_Process.Start();
         m_Process.BeginOutputReadLine();
         m_Process.BeginErrorReadLine();
@@ -133,12 +135,15 @@ internal sealed class ShellProcess : IDisposable
         {
             m_Process.Kill(entireProcessTree: true);
             await m_Process.WaitForExitAsync();
-            Add($"(killed after {s_Limit.TotalSeconds} s)");
+            Add($"(killed after {s_Limit.TotalSeconds} s)", m_ErrorLines);
         }
 
         // The parameterless wait also drains the redirected output.
         m_Process.WaitForExit();
-        return new ShellRun(m_Process.ExitCode, Lines);
+        lock (m_Lines)
+        {
+            return new ShellRun(m_Process.ExitCode, [.. m_Lines], [.. m_OutputLines], [.. m_ErrorLines]);
+        }
     }
 
     public void Dispose()
@@ -151,7 +156,8 @@ internal sealed class ShellProcess : IDisposable
         m_Process.Dispose();
     }
 
-    private void Add(string? line)
+    /// <param name="stream">The lines of the stream it came on: two streams read apart have no order between them.</param>
+    private void Add(string? line, List<string> stream)
     {
         if (line == null)
         {
@@ -161,6 +167,7 @@ internal sealed class ShellProcess : IDisposable
         lock (m_Lines)
         {
             m_Lines.Add(line);
+            stream.Add(line);
             for (var i = m_Waits.Count - 1; i >= 0; i--)
             {
                 if (m_Waits[i].Match(line))

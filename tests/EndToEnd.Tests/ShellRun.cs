@@ -2,9 +2,10 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// One run of the built executable, as the README's run command starts it, in a window (under Xvfb when the
-/// environment has no display), with its output captured line by line.
+/// environment has no display), with its output captured line by line: <see cref="Lines"/> in the order they were read,
+/// which holds within each stream but not between them, and each stream's lines apart.
 /// </summary>
-internal sealed record ShellRun(int ExitCode, IReadOnlyList<string> Lines)
+internal sealed record ShellRun(int ExitCode, IReadOnlyList<string> Lines, IReadOnlyList<string> OutputLines, IReadOnlyList<string> ErrorLines)
 {
     public static string RepositoryRoot { get; } = FindRoot();
 

@@ -36,9 +36,9 @@ public sealed partial class ToolsRunTests : IDisposable
         var run = await BuildAsync();
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Equal("content build: 0 B of 3.0 MiB (0%), bundle g", run.Lines[0]);
-        Assert.Matches(Summary(), run.Lines[^2]);
-        Assert.Equal("warning: no --signing-key, so the remote catalog is unsigned and clients will refuse it.", run.Lines[^1]);
+        Assert.Equal("content build: 0 B of 3.0 MiB (0%), bundle g", run.OutputLines[0]);
+        Assert.Matches(Summary(), run.OutputLines[^1]);
+        Assert.Equal(["warning: no --signing-key, so the remote catalog is unsigned and clients will refuse it."], run.ErrorLines);
     }
 
     [Fact]
