@@ -47,19 +47,52 @@ public sealed class EngineTestFramework(IMessageSink messageSink) : XunitTestFra
     {
         protected override Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases) =>
             @class.Type.IsDefined(typeof(EngineThreadAttribute), inherit: true)
-                ? EngineThread.Run(() => base.RunTestClassAsync(testClass, @class, testCases))
+                ? new ClassRunner(testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), CancellationTokenSource, CollectionFixtureMappings).RunAsync()
                 : base.RunTestClassAsync(testClass, @class, testCases);
+    }
+
+    private sealed class ClassRunner(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, IDictionary<Type, object> collectionFixtureMappings)
+        : XunitTestClassRunner(testClass, @class, testCases, diagnosticMessageSink, messageBus, testCaseOrderer, aggregator, cancellationTokenSource, collectionFixtureMappings)
+    {
+        protected override Task<RunSummary> RunTestMethodAsync(ITestMethod testMethod, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, object[] constructorArguments) =>
+            new MethodRunner(testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
+    }
+
+    private sealed class MethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments)
+        : XunitTestMethodRunner(testMethod, @class, method, testCases, diagnosticMessageSink, messageBus, aggregator, cancellationTokenSource, constructorArguments)
+    {
+        protected override Task<RunSummary> RunTestCaseAsync(IXunitTestCase testCase) => EngineThread.Run(() => base.RunTestCaseAsync(testCase));
     }
 }
 
 /// <summary>
-/// A thread that runs one piece of async work and every continuation posted back to it. Each continuation is also
+/// One thread for every test marked <see cref="EngineThreadAttribute"/>, running them one after another, each with a
+/// context of its own that takes the continuations posted back to it while the test runs. Each continuation is also
 /// handed to the frame loop's main-thread queue, so one that a test waits for by stepping frames runs in the frame's
-/// pump step, as it would in the shell; whichever of the two gets to it first runs it, once.
+/// pump step, as it would in the shell; whichever of the two gets to it first runs it, once. What a test leaves behind
+/// runs on the pool, as pool work, not as the next test's main-thread work; and the thread lives on, so its id, which
+/// the engine keeps as the main thread's, is never given to another thread.
 /// </summary>
 public sealed class EngineThread : SynchronizationContext
 {
+    private static readonly BlockingCollection<Action> s_Runs = [];
+
     private readonly BlockingCollection<Continuation> m_Queue = [];
+
+    static EngineThread()
+    {
+        new Thread(() =>
+        {
+            foreach (var run in s_Runs.GetConsumingEnumerable())
+            {
+                run();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Engine test thread",
+        }.Start();
+    }
 
     private EngineThread()
     {
@@ -67,26 +100,46 @@ public sealed class EngineThread : SynchronizationContext
 
     public static Task<T> Run<T>(Func<Task<T>> work)
     {
-        var context = new EngineThread();
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
-        {
-            SetSynchronizationContext(context);
-            Task<T> task;
-            try
-            {
-                task = work();
-            }
-            catch (Exception exception)
-            {
-                done.SetException(exception);
-                return;
-            }
+        s_Runs.Add(() => new EngineThread().RunHere(work, done));
+        return done.Task;
+    }
 
-            task.ContinueWith(_ => context.m_Queue.CompleteAdding(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            foreach (var continuation in context.m_Queue.GetConsumingEnumerable())
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        var continuation = new Continuation(d, state);
+        try
+        {
+            m_Queue.Add(continuation);
+            MainThread.Post(continuation.Run);
+        }
+        catch (InvalidOperationException) when (m_Queue.IsAddingCompleted)
+        {
+            ToPool(continuation);
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    private static void ToPool(Continuation continuation) => ThreadPool.QueueUserWorkItem(static c => c.Run(), continuation, preferLocal: false);
+
+    private void RunHere<T>(Func<Task<T>> work, TaskCompletionSource<T> done)
+    {
+        SetSynchronizationContext(this);
+        try
+        {
+            var task = work();
+            task.ContinueWith(_ => m_Queue.CompleteAdding(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            foreach (var continuation in m_Queue.GetConsumingEnumerable())
             {
-                continuation.Run();
+                if (task.IsCompleted)
+                {
+                    ToPool(continuation);
+                }
+                else
+                {
+                    continuation.Run();
+                }
             }
 
             if (task.IsFaulted)
@@ -101,31 +154,16 @@ public sealed class EngineThread : SynchronizationContext
             {
                 done.SetResult(task.Result);
             }
-        })
-        {
-            IsBackground = true,
-            Name = "Engine test thread",
-        };
-        thread.Start();
-        return done.Task;
-    }
-
-    public override void Post(SendOrPostCallback d, object? state)
-    {
-        var continuation = new Continuation(d, state);
-        try
-        {
-            m_Queue.Add(continuation);
-            MainThread.Post(continuation.Run);
         }
-        catch (InvalidOperationException) when (m_Queue.IsAddingCompleted)
+        catch (Exception exception)
         {
-            // The work has ended: what still comes back (a late callback of a test's server) runs on the pool.
-            ThreadPool.QueueUserWorkItem(static c => c.Run(), continuation, preferLocal: false);
+            done.TrySetException(exception);
+        }
+        finally
+        {
+            SetSynchronizationContext(null);
         }
     }
-
-    public override SynchronizationContext CreateCopy() => this;
 
     private sealed class Continuation(SendOrPostCallback callback, object? state)
     {
