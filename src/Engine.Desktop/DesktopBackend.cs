@@ -27,10 +27,12 @@ public sealed class DesktopBackend : IFrameBackend
     private bool m_Open;
     private Rect m_Scissor = RenderList.NoClip;
     private string? m_RequestedScreenshot;
+    private int m_ScreenshotCountFrom;
 
     private DesktopBackend(DesktopOptions options)
     {
         m_Options = options;
+        m_ScreenshotCountFrom = options.ScreenshotCountWaits ? -1 : 0;
     }
 
     public bool CloseRequested { get; private set; }
@@ -103,6 +105,12 @@ public sealed class DesktopBackend : IFrameBackend
     /// <summary>Saves the next frame drawn as a PNG file at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => m_RequestedScreenshot = path;
 
+    /// <summary>
+    /// Starts counting frames toward the options' screenshot frame, from the frame being drawn (1) on; only the first
+    /// call counts. Safe from any thread: a moment that a log line marks can start it.
+    /// </summary>
+    public void StartScreenshotCount() => Interlocked.CompareExchange(ref m_ScreenshotCountFrom, Volatile.Read(ref m_FramesDrawn), -1);
+
     public void PollInput()
     {
         if (!m_Open)
@@ -174,14 +182,15 @@ public sealed class DesktopBackend : IFrameBackend
         }
 
         SetScissor(RenderList.NoClip);
-        m_FramesDrawn++;
+        Volatile.Write(ref m_FramesDrawn, m_FramesDrawn + 1);
         if (m_RequestedScreenshot != null)
         {
             SaveScreenshot(m_RequestedScreenshot);
             m_RequestedScreenshot = null;
         }
 
-        if (m_Options.ScreenshotPath != null && m_FramesDrawn == Math.Max(1, m_Options.ScreenshotFrame))
+        var countFrom = Volatile.Read(ref m_ScreenshotCountFrom);
+        if (m_Options.ScreenshotPath != null && countFrom >= 0 && m_FramesDrawn == countFrom + Math.Max(1, m_Options.ScreenshotFrame))
         {
             SaveScreenshot(m_Options.ScreenshotPath);
             Application.Quit();

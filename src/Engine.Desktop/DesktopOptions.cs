@@ -24,4 +24,7 @@ public sealed record DesktopOptions
 
     /// <summary>The frame (counted from 1) to photograph; the application quits after saving it.</summary>
     public int ScreenshotFrame { get; init; } = 1;
+
+    /// <summary>When true, <see cref="ScreenshotFrame"/> counts from <see cref="DesktopBackend.StartScreenshotCount"/>, not from the first frame.</summary>
+    public bool ScreenshotCountWaits { get; init; }
 }

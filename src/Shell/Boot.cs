@@ -240,13 +240,30 @@ internal static class Boot
                 FontPath = options.FontPath,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
+                ScreenshotCountWaits = options.ScreenshotAfter != null,
             },
             out var problem);
         if (window == null)
         {
             Log.Error("Shell : " + problem);
         }
+        else if (options.ScreenshotAfter is { } marker)
+        {
+            Log.AddSink(new LineWatch(marker, window.StartScreenshotCount));
+        }
 
         return window;
+    }
+
+    /// <summary>Calls <paramref name="seen"/> for each log line that starts with <paramref name="start"/>.</summary>
+    private sealed class LineWatch(string start, Action seen) : ILogSink
+    {
+        public void Write(LogType type, string message)
+        {
+            if (message.StartsWith(start, StringComparison.Ordinal))
+            {
+                seen();
+            }
+        }
     }
 }

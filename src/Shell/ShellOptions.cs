@@ -64,6 +64,11 @@ internal sealed class ShellOptions
 
     private static readonly Option<int> s_ScreenshotFrame = CommandLineSupport.WholeNumber("--screenshot-frame", "The frame (from 1) that --screenshot saves.", 1, min: 1);
 
+    private static readonly Option<string?> s_ScreenshotAfter = new("--screenshot-after")
+    {
+        Description = "Count --screenshot-frame from the frame that logs the first line starting with this text, so the picture shows a moment rather than a time.",
+    };
+
 #if DEVELOPMENT_CDN
     private static readonly Option<string> s_DevCdn = new("--dev-cdn")
     {
@@ -116,6 +121,9 @@ internal sealed class ShellOptions
 
     public int ScreenshotFrame { get; init; } = 1;
 
+    /// <summary>The start of the log line whose frame <see cref="ScreenshotFrame"/> counts from; null counts from the first frame.</summary>
+    public string? ScreenshotAfter { get; init; }
+
     /// <summary>Frames to run; negative runs until quit.</summary>
     public int Frames { get; init; } = -1;
 
@@ -162,6 +170,7 @@ internal sealed class ShellOptions
             s_Font,
             s_Screenshot,
             s_ScreenshotFrame,
+            s_ScreenshotAfter,
             s_Diagnostics,
             s_SafeArea,
         };
@@ -264,6 +273,7 @@ internal sealed class ShellOptions
         FontPath = parsed.GetValue(s_Font)?.FullName,
         ScreenshotPath = parsed.GetValue(s_Screenshot)?.FullName,
         ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
+        ScreenshotAfter = parsed.GetValue(s_ScreenshotAfter),
 #if DEVELOPMENT_CDN
         DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
         DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],

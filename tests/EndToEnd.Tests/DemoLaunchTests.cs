@@ -19,7 +19,8 @@ public sealed class DemoLaunchTests : IDisposable
         var picture = Path.Combine(ScreenshotFolder, "game-scene.png");
         File.Delete(picture);
 
-        var run = await ShellRun.StartAsync("--data-dir", m_Data, "--screenshot", picture, "--screenshot-frame", "360");
+        var run = await ShellRun.StartAsync(
+            "--data-dir", m_Data, "--screenshot", picture, "--screenshot-after", "ChangeProcedure:  ProcedureSplash -> ProcedureLogin", "--screenshot-frame", "2");
 
         Assert.True(run.ExitCode == 0, run.Output);
         string[] stages =
@@ -72,9 +73,10 @@ public sealed class DemoLaunchTests : IDisposable
         var picture = Path.Combine(ScreenshotFolder, "download-stage.png");
         File.Delete(picture);
 
-        // Bundles trickle in, so the frame photographed falls inside the download.
+        // Bundles trickle in, so the frame photographed, a few after the download's first progress line, falls inside it.
         var run = await ShellRun.StartAsync(
-            "--data-dir", m_Data, "--dev-cdn-fault", "/**/*.bundle:throttle=3000", "--screenshot", picture, "--screenshot-frame", "120");
+            "--data-dir", m_Data, "--dev-cdn-fault", "/**/*.bundle:throttle=3000", "--screenshot", picture,
+            "--screenshot-after", "DownloadDependenciesAsync Status:", "--screenshot-frame", "5");
 
         Assert.True(run.ExitCode == 0, run.Output);
         run.IndexOf("DownloadDependenciesAsync Begin");

@@ -13,7 +13,7 @@ public sealed class LaunchWindowTests : IDisposable
     [Fact]
     public async Task The_retry_dialog_is_drawn_centred_over_the_dimmed_panel_when_the_settings_server_is_unreachable()
     {
-        var shot = await Screenshot("--setting", "cdnUrl=http://127.0.0.1:9");
+        var shot = await Screenshot("--setting", "cdnUrl=http://127.0.0.1:9", "--screenshot-after", "InitializeGameSetting Error: ");
 
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         AssertColour(shot, 640, 454, (232, 158, 46));
@@ -32,7 +32,7 @@ public sealed class LaunchWindowTests : IDisposable
         {
             // A server that accepts and never answers keeps the settings stage running while the screenshot is taken.
             var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-            var shot = await Screenshot("--setting", $"cdnUrl=http://127.0.0.1:{port}");
+            var shot = await Screenshot("--setting", $"cdnUrl=http://127.0.0.1:{port}", "--screenshot-after", "InitializeGameSetting URL: ");
 
             Assert.True(BrightPixels(shot, 560, 612, 160, 40) > 150, "the tip line is not drawn");
             Assert.Equal(0, BrightPixels(shot, 480, 330, 320, 36));
@@ -44,6 +44,7 @@ public sealed class LaunchWindowTests : IDisposable
         }
     }
 
+    /// <summary>The window 30 frames after the log line that <paramref name="args"/> name with --screenshot-after.</summary>
     private async Task<ImageResult> Screenshot(params string[] args)
     {
         var path = Path.Combine(m_Folder, "shot.png");
