@@ -90,28 +90,43 @@ public sealed class RequestLimitTests : IAsyncLifetime
     [Fact]
     public async Task A_slow_body_that_keeps_moving_is_not_cut_however_long_it_takes()
     {
-        m_Server.Faults.Set([new Fault { Path = "/**", BytesPerSecond = 50_000 }]);
-        using var request = WebRequest.Get(m_Server.BaseUrl + "/file.bin");
+        // The body comes in pieces, and the request's clock moves a second once each has arrived: far beyond every
+        // limit in all, but never an idle limit without bytes.
+        const int Pieces = 8;
+        const int PieceSize = 1_000;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var next = new SemaphoreSlim(0);
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            await ReadRequestHeadAsync(stream);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Pieces * PieceSize}\r\nContent-Type: application/octet-stream\r\n\r\n"));
+            for (var piece = 0; piece < Pieces; piece++)
+            {
+                await next.WaitAsync();
+                await stream.WriteAsync(s_File.AsMemory(piece * PieceSize, PieceSize));
+            }
+        });
+
+        using var request = WebRequest.Get($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/file.bin");
         request.Timeouts = Timeouts;
         request.Send();
-
-        // A second on the request's clock for every piece that arrives: far beyond every limit in all, but never an
-        // idle limit without bytes.
-        var seen = 0L;
-        while (!request.IsDone)
+        for (var piece = 1; piece <= Pieces; piece++)
         {
-            if (request.BytesReceived > seen)
-            {
-                seen = request.BytesReceived;
-                m_Clock.Advance(TimeSpan.FromSeconds(1));
-            }
-
-            await Task.Delay(1);
+            next.Release();
+            Assert.True(SpinWait.SpinUntil(() => request.BytesReceived == piece * PieceSize || request.IsDone, TimeSpan.FromSeconds(10)));
+            Assert.Equal(piece * PieceSize, request.BytesReceived);
+            m_Clock.Advance(TimeSpan.FromSeconds(1));
         }
+
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        await serving;
 
         Assert.True(m_Clock.Now > Timeouts.Idle, $"{m_Clock.Now}");
         Assert.True(request.Succeeded, request.Error);
-        Assert.Equal(s_File.Length, request.BytesReceived);
+        Assert.Equal(Pieces * PieceSize, request.BytesReceived);
     }
 
     [Fact]
@@ -124,12 +139,7 @@ public sealed class RequestLimitTests : IAsyncLifetime
         {
             using var client = await listener.AcceptTcpClientAsync();
             var stream = client.GetStream();
-            var request = new byte[4096];
-            var read = 0;
-            while (!Encoding.ASCII.GetString(request, 0, read).Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                read += await stream.ReadAsync(request.AsMemory(read));
-            }
+            await ReadRequestHeadAsync(stream);
 
             await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 5\r\nContent-Type: text/plain\r\n\r\nhello"));
 
@@ -145,5 +155,15 @@ public sealed class RequestLimitTests : IAsyncLifetime
         Assert.Equal("hello", request.Text);
         finished.SetResult();
         await serving;
+    }
+
+    private static async Task ReadRequestHeadAsync(NetworkStream stream)
+    {
+        var head = new byte[4096];
+        var read = 0;
+        while (!Encoding.ASCII.GetString(head, 0, read).Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            read += await stream.ReadAsync(head.AsMemory(read));
+        }
     }
 }
