@@ -6,7 +6,6 @@ using Platform.CrashReporting;
 using Platform.Host;
 using TestSupport;
 using LaunchComponent = Launcher.Launch.Launch;
-using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
