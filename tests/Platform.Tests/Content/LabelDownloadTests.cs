@@ -80,7 +80,9 @@ public sealed class LabelDownloadTests : ContentTest
         }
 
         download.Pause();
-        var paused = download.DownloadedBytes;
+        // The figure the pause logged: bytes already on their way may still land before the transfer lets go.
+        var pausedLine = Assert.Single(LogSink.Infos, line => line.StartsWith("ContentSystem : Download of label blob-a paused at ", StringComparison.Ordinal));
+        var paused = long.Parse(pausedLine.Split(' ')[8], System.Globalization.CultureInfo.InvariantCulture);
         var downloads = new List<DownloadInfo>();
         Assert.True(EngineFrames.RunUntilRealtime(
             () =>
