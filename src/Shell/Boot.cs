@@ -39,23 +39,23 @@ internal static class Boot
 
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
         ContentReferences.Install();
-        var cdn = StartDevelopmentCdn(options, signals.Token);
-        if (signals.Received is { } early)
-        {
-            cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return Stopped(signals, early);
-        }
-
-        if (options.DevCdn != null && cdn == null)
-        {
-            return 2;
-        }
-
+        // The content is built or checked beside the window's creation; the scene, which reads the packaged folder the
+        // CDN makes, waits for both.
+        var starting = StartDevelopmentCdn(options, signals.Token);
         var backend = CreateBackend(options);
-        if (backend == null)
+        var cdn = starting?.GetAwaiter().GetResult();
+#if DEVELOPMENT_CDN
+        if (cdn != null)
         {
+            Application.PackagedResourcesPath = cdn.PackagedFolder;
+        }
+#endif
+
+        if (backend == null || signals.Received != null || (options.DevCdn != null && cdn == null))
+        {
+            backend?.Shutdown();
             cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return 3;
+            return signals.Received is { } early ? Stopped(signals, early) : backend == null ? 3 : 2;
         }
 
         EngineLoop.Backend = backend;
@@ -134,23 +134,24 @@ internal static class Boot
     /// <summary>A missing or unreadable document is the launcher's to report; here it only means no overlay.</summary>
     private static bool PackagedSettingsAllowDiagnostics() => PackagedSetting.Read(out _)?.diagnostics == true;
 
-    /// <summary>Starts the development CDN the command line asks for; null when it is off or cannot start, and in a published client.</summary>
-    private static IAsyncDisposable? StartDevelopmentCdn(ShellOptions options, CancellationToken stop)
+#if DEVELOPMENT_CDN
+    /// <summary>Starts the development CDN the command line asks for on the thread pool; null when it is off, a task of null when it cannot start.</summary>
+    private static Task<DevelopmentCdn?>? StartDevelopmentCdn(ShellOptions options, CancellationToken stop)
     {
         if (options.DevCdn == null)
         {
             return null;
         }
 
-#if DEVELOPMENT_CDN
-
         // The command line has checked every fault already.
         List<Fault> faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
-        return DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop).GetAwaiter().GetResult();
-#else
-        return null;
-#endif
+        return Task.Run(() => DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop));
     }
+#else
+    /// <summary>A published client has no development CDN; one asked for on the command line cannot start.</summary>
+    private static Task<IAsyncDisposable?>? StartDevelopmentCdn(ShellOptions options, CancellationToken stop) =>
+        options.DevCdn == null ? null : Task.FromResult<IAsyncDisposable?>(null);
+#endif
 
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>
     internal static bool TryInstallHost(string host)

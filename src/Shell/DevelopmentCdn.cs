@@ -11,7 +11,7 @@ namespace Shell;
 /// <summary>
 /// The demo's content server inside the shell: a development CDN on a free loopback port, the content built from a
 /// content source folder into a tree it serves, and a packaged folder (the shell's own, with the built "aa" content
-/// and settings that point at this server) made the application's packaged resources. With it a plain run of the
+/// and settings that point at this server) for the application's packaged resources. With it a plain run of the
 /// executable goes through every launch stage on real HTTP. The demo's game server runs beside it, its address in the
 /// settings' <c>serverAddressUrl</c>.
 /// </summary>
@@ -20,11 +20,18 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     private readonly IReadOnlyList<DevCdnServer> m_Servers;
     private readonly DemoGameServer m_GameServer;
 
-    private DevelopmentCdn(IReadOnlyList<DevCdnServer> servers, DemoGameServer gameServer)
+    private DevelopmentCdn(IReadOnlyList<DevCdnServer> servers, DemoGameServer gameServer, string packagedFolder)
     {
         m_Servers = servers;
         m_GameServer = gameServer;
+        PackagedFolder = packagedFolder;
     }
+
+    /// <summary>
+    /// The packaged folder pointed at this server, for the caller to make the application's once nothing reads the
+    /// shell's own any more (the window looks for its font there while the content is built).
+    /// </summary>
+    public string PackagedFolder { get; }
 
     /// <summary>The game server beside the CDN; tests stop and start it to see the game lose and regain it.</summary>
     internal DemoGameServer GameServer => m_GameServer;
@@ -45,7 +52,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             options.Routes.Add(new AppPackageRoute(Path.Combine(source, "app", "package.apk")).Map);
             return new DevCdnServer(options);
         }).ToList();
-        var instance = new DevelopmentCdn(servers, new DemoGameServer(new DemoGameServerOptions()));
+        var instance = new DevelopmentCdn(servers, new DemoGameServer(new DemoGameServerOptions()), packaged);
         try
         {
             Directory.CreateDirectory(tree);
@@ -65,7 +72,6 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             CopyPackagedResources(Application.PackagedResourcesPath, packaged);
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
             BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), SigningKey(folder), Path.Combine(folder, ContentBuildStamp.FileName), stop);
-            Application.PackagedResourcesPath = packaged;
             Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}, game server at {instance.m_GameServer.Address}");
             return instance;
         }

@@ -59,6 +59,7 @@ internal sealed class DemoSession : IDisposable
         ContentReferences.Install();
         Assert.True(Boot.TryInstallHost("dev:" + Path.Combine(shell, "DemoContent", "DevelopmentHost.json")));
         var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [], origins: 1, CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
+        Application.PackagedResourcesPath = cdn.PackagedFolder;
         DesktopBackend? desktop = null;
         if (window)
         {
