@@ -335,13 +335,19 @@ public sealed class DiagnosticsOverlay : Component
         // The panel catches the pointer, so clicks on it never reach the game below.
         Widgets.Image(m_Panel, Palette.Panel, raycast: true);
 
+        // Each tab takes its title's share of the panel's width, so the row fits a narrow window as well as a wide one.
+        var widths = m_Panes.Select(pane => pane.Title.Length * 8 + 18f).ToArray();
+        var row = 2 * Gap + widths.Sum() + 2 * (widths.Length - 1);
         var left = Gap;
-        foreach (var pane in m_Panes)
+        for (var i = 0; i < m_Panes.Count; i++)
         {
-            var width = pane.Title.Length * 8 + 18;
-            var tab = Widgets.Button(m_Panel.Transform, "Tab " + pane.Title, left, Gap, width, TabHeight, pane.Title, () => Show(pane));
+            var pane = m_Panes[i];
+            var tab = Widgets.Button(m_Panel.Transform, "Tab " + pane.Title, 0, Gap, 0, TabHeight, pane.Title, () => Show(pane));
+            var tabRect = tab.RectTransform;
+            tabRect.AnchorMin = new System.Numerics.Vector2(left / row, 1);
+            tabRect.AnchorMax = new System.Numerics.Vector2((left + widths[i]) / row, 1);
             m_TabImages.Add((Image)tab.TargetGraphic!);
-            left += width + 2;
+            left += widths[i] + 2;
         }
 
         m_Body = Widgets.Rect("Body", m_Panel.Transform).AddComponent<TextPanel>();

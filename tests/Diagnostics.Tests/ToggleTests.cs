@@ -27,6 +27,26 @@ public sealed class ToggleTests : OverlayTest
     }
 
     [Theory]
+    [InlineData(720)]
+    [InlineData(800)]
+    [InlineData(1280)]
+    public void EveryTabFitsTheWindowAndAClickOnItShowsItsPane(int width)
+    {
+        Screen.Width = width;
+        Overlay.Open();
+        Frame();
+
+        foreach (var pane in Overlay.Panes)
+        {
+            var tab = SceneObject.Find("Tab " + pane.Title)!.RectTransform!.WorldRect;
+            Assert.InRange(tab.X, 0, width);
+            Assert.InRange(tab.XMax, tab.X + pane.Title.Length * 6, width);
+            Click(tab.Center);
+            Assert.Equal(pane.Title, Overlay.CurrentPane.Title);
+        }
+    }
+
+    [Theory]
     [InlineData("Object pools", "Object pools")]
     [InlineData("OBJECTPOOLS", "Object pools")]
     [InlineData("network", "Network")]
