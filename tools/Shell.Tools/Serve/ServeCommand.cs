@@ -13,7 +13,7 @@ internal static class ServeCommand
         var port = CommandLineSupport.WholeNumber("--port", "Port on 127.0.0.1; 0 picks a free one.", 0, min: 0, max: 65535, "-p");
         var faults = new Option<string[]>("--fault")
         {
-            Description = "Fault per path glob, PATTERN:key=value,... with delay (ms), status, truncate (bytes), stall (bytes), slowheaders (ms per byte), throttle (bytes/s), drop, times.",
+            Description = "Fault per path glob, PATTERN:key=value,... with delay (ms), status, truncate (bytes), stall (bytes), slowheaders (ms per byte), throttle (bytes/s), drop, times, every (one request in N), origin (the K-th of --origins).",
             AllowMultipleArgumentsPerToken = false,
         };
         var faultFile = new Option<FileInfo?>("--faults") { Description = "JSON file {\"faults\": [{\"path\": ..., \"status\": ...}]}." };
