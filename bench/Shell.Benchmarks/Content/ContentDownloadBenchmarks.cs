@@ -1,14 +1,10 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
 using Platform.Content;
-using Shell.Tools.Content;
-using Shell.Tools.Keys;
 using Shell.Tools.Serve;
-using TestSupport;
 
 namespace Shell.Benchmarks.Content;
 
@@ -36,34 +32,10 @@ public class ContentDownloadBenchmarks
     public void Setup()
     {
         m_Root = Directory.CreateTempSubdirectory("content-bench-").FullName;
-        var content = Path.Combine(m_Root, "content");
-        Directory.CreateDirectory(content);
-        var random = new Random(7);
-        var groups = new List<object>();
-        for (var i = 0; i < BundleCount; i++)
-        {
-            var bytes = new byte[BundleSize - 200];
-            random.NextBytes(bytes);
-            // Stored without compression, as images and Ogg files are, so each bundle is about 2 MiB.
-            File.WriteAllBytes(Path.Combine(content, $"blob{i}.ogg"), bytes);
-            groups.Add(new { name = $"blob{i}", location = "remote", assets = new[] { new { file = $"blob{i}.ogg", labels = new[] { "all" } } } });
-        }
-
-        File.WriteAllText(Path.Combine(content, ContentManifest.FileName), JsonSerializer.Serialize(new { groups }));
-        var keys = KeysCommand.Generate(Path.Combine(m_Root, "keys"), replace: false);
-        var built = ContentBuilder.Build(new ContentBuildOptions
-        {
-            ContentFolder = content,
-            CdnFolder = Path.Combine(m_Root, "cdn"),
-            PackagedFolder = Path.Combine(m_Root, "aa"),
-            RemotePath = "game/cn/mobile/Android/12",
-            AppVersionCode = 12,
-            SigningKeyPem = File.ReadAllText(keys.PrivateFile),
-        });
-
+        var built = BundleTree.Build(m_Root, BundleCount, BundleSize, seed: 7);
         m_Server = new DevCdnServer(new DevCdnServerOptions { RootFolder = Path.Combine(m_Root, "cdn") });
         m_Server.StartAsync().GetAwaiter().GetResult();
-        var folderUrl = m_Server.BaseUrl + "/game/cn/mobile/Android/12";
+        var folderUrl = $"{m_Server.BaseUrl}/{BundleTree.RemotePath}";
         m_Urls = [.. built.Catalog.Bundles.Select(bundle => $"{folderUrl}/{bundle.Name}")];
         m_Settings = new ContentSettings
         {
@@ -139,20 +111,7 @@ public class ContentDownloadBenchmarks
     }
 
     [Benchmark]
-    public long ContentSystemDownload()
-    {
-        var content = new ContentSystem(m_Settings);
-        var init = content.InitializeAsync();
-        EngineFrames.RunUntilRealtime(() => init.IsDone, TimeSpan.FromSeconds(30));
-        var download = content.DownloadDependenciesAsync("all");
-        EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(60));
-        if (download.Status != OperationStatus.Succeeded)
-        {
-            throw new InvalidOperationException(download.OperationException?.Message);
-        }
-
-        return download.GetDownloadStatus().DownloadedBytes;
-    }
+    public long ContentSystemDownload() => BundleTree.DownloadAll(m_Settings);
 }
 
 /// <summary>The verification cost: SHA-256 of 1 MiB fed in 64 KiB pieces, as downloads feed it.</summary>

@@ -1,11 +1,7 @@
-using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Platform.Content;
-using Shell.Tools.Content;
-using Shell.Tools.Keys;
 using Shell.Tools.Serve;
-using TestSupport;
 
 namespace Shell.Benchmarks.Content;
 
@@ -21,7 +17,6 @@ public class ContentMirrorBenchmarks
 {
     private const int BundleCount = 200;
     private const int BundleSize = 256 * 1024;
-    private const string RemotePath = "game/cn/mobile/Android/12";
 
     private readonly List<DevCdnServer> m_Servers = [];
     private string m_Root = "";
@@ -32,29 +27,8 @@ public class ContentMirrorBenchmarks
     public void Setup()
     {
         m_Root = Directory.CreateTempSubdirectory("mirror-bench-").FullName;
-        var content = Directory.CreateDirectory(Path.Combine(m_Root, "content")).FullName;
-        var random = new Random(11);
-        var groups = new List<object>();
-        for (var i = 0; i < BundleCount; i++)
-        {
-            var bytes = new byte[BundleSize - 200];
-            random.NextBytes(bytes);
-            File.WriteAllBytes(Path.Combine(content, $"blob{i}.ogg"), bytes);
-            groups.Add(new { name = $"blob{i}", location = "remote", assets = new[] { new { file = $"blob{i}.ogg", labels = new[] { "all" } } } });
-        }
-
-        File.WriteAllText(Path.Combine(content, ContentManifest.FileName), JsonSerializer.Serialize(new { groups }));
-        var keys = KeysCommand.Generate(Path.Combine(m_Root, "keys"), replace: false);
+        BundleTree.Build(m_Root, BundleCount, BundleSize, seed: 11);
         var tree = Path.Combine(m_Root, "cdn");
-        ContentBuilder.Build(new ContentBuildOptions
-        {
-            ContentFolder = content,
-            CdnFolder = tree,
-            PackagedFolder = Path.Combine(m_Root, "aa"),
-            RemotePath = RemotePath,
-            AppVersionCode = 12,
-            SigningKeyPem = File.ReadAllText(keys.PrivateFile),
-        });
 
         // The healthy origin, then three mirrors of which the first fails half its bundle requests.
         Fault[] failing = [new() { Path = "/**/*.bundle", Status = 503, Every = 2 }];
@@ -92,32 +66,17 @@ public class ContentMirrorBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long OneHealthyOrigin() => Download(m_Healthy);
+    public long OneHealthyOrigin() => BundleTree.DownloadAll(m_Healthy);
 
     [Benchmark]
-    public long ThreeOriginsTheFirstFailingHalf() => Download(m_Mirrored);
+    public long ThreeOriginsTheFirstFailingHalf() => BundleTree.DownloadAll(m_Mirrored);
 
     private ContentSettings SettingsFor(IReadOnlyList<string> origins) => new()
     {
         PackagedFolder = Path.Combine(m_Root, "aa"),
         CacheFolder = Path.Combine(m_Root, "cache"),
-        RemoteCatalogUrl = $"{origins[0]}/{RemotePath}/catalog_12.json",
+        RemoteCatalogUrl = $"{origins[0]}/{BundleTree.RemotePath}/catalog_12.json",
         Origins = origins,
         MaxConcurrentDownloads = 4,
     };
-
-    private static long Download(ContentSettings settings)
-    {
-        var content = new ContentSystem(settings);
-        var init = content.InitializeAsync();
-        EngineFrames.RunUntilRealtime(() => init.IsDone, TimeSpan.FromSeconds(30));
-        var download = content.DownloadDependenciesAsync("all");
-        EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(60));
-        if (download.Status != OperationStatus.Succeeded)
-        {
-            throw new InvalidOperationException(download.OperationException?.Message);
-        }
-
-        return download.GetDownloadStatus().DownloadedBytes;
-    }
 }

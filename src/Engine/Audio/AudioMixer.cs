@@ -196,14 +196,9 @@ public sealed class AudioMixer
         while (done < frames)
         {
             var count = Math.Min(frames - done, FramesBeforeEnd(position, length, step));
-            position += count * step;
-            done += count;
-            if (done < frames || position >= length)
+            if (!Advance(source, length, step, frames, count, ref position, ref done))
             {
-                if (!Wrap(source, length, ref position))
-                {
-                    return;
-                }
+                return;
             }
         }
 
@@ -263,14 +258,9 @@ public sealed class AudioMixer
                 }
             }
 
-            position += count * step;
-            done += count;
-            if (done < frames || position >= length)
+            if (!Advance(source, length, step, frames, count, ref position, ref done))
             {
-                if (!Wrap(source, length, ref position))
-                {
-                    return;
-                }
+                return;
             }
         }
 
@@ -336,6 +326,15 @@ public sealed class AudioMixer
     }
 
     /// <summary>At the end: a looping source goes round (false if the clip is empty), any other ends.</summary>
+    /// <summary>Moves <paramref name="count"/> frames on; false once the clip has ended and the source stopped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Advance(AudioSource source, int length, double step, int frames, int count, ref double position, ref int done)
+    {
+        position += count * step;
+        done += count;
+        return (done >= frames && position < length) || Wrap(source, length, ref position);
+    }
+
     private static bool Wrap(AudioSource source, int length, ref double position)
     {
         if (position < length)
