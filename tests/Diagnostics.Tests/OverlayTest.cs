@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Framework.Event;
 using Framework.Kernel;
-using Framework.ObjectPool;
 using TestSupport;
 
 namespace Diagnostics.Tests;
@@ -25,7 +23,7 @@ public abstract class OverlayTest : IDisposable
 
     protected OverlayTest()
     {
-        ResetAll();
+        FrameworkState.Reset();
         Screen.Width = 800;
         Screen.Height = 600;
         Log.SetSinks(LogSink);
@@ -46,7 +44,7 @@ public abstract class OverlayTest : IDisposable
 
     public virtual void Dispose()
     {
-        ResetAll();
+        FrameworkState.Reset();
         Log.SetSinks(new ConsoleLogSink());
         GC.SuppressFinalize(this);
     }
@@ -78,14 +76,5 @@ public abstract class OverlayTest : IDisposable
         Overlay.Show(Overlay.Pane<TPane>());
     }
 
-    protected static T CreateModule<T>() where T : FrameworkModule, new() => new SceneObject(typeof(T).Name).AddComponent<T>();
-
-    private static void ResetAll()
-    {
-        EngineLoop.Reset();
-        Game.Reset();
-        ReferencePoolModule.Reset();
-        EventModule.Reset();
-        ObjectPoolModule.Reset();
-    }
+    protected static T CreateModule<T>() where T : FrameworkModule, new() => FrameworkState.CreateModule<T>();
 }

@@ -1,7 +1,6 @@
 using Engine;
-using Framework.Event;
 using Framework.Kernel;
-using Framework.ObjectPool;
+using TestSupport;
 
 namespace Framework.Tests;
 
@@ -33,17 +32,12 @@ public abstract class FrameworkTestBase : IDisposable
 
     private static void ResetAll()
     {
-        EngineLoop.Reset();
-        Game.Reset();
-        ReferencePoolModule.Reset();
-        EventModule.Reset();
-        ObjectPoolModule.Reset();
+        FrameworkState.Reset();
         Utility.Assembly.Reset();
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;
     }
 
     /// <summary>Creates a module on its own scene object; its Awake registers it.</summary>
-    protected static T CreateModule<T>(string? name = null) where T : FrameworkModule, new() =>
-        new SceneObject(name ?? typeof(T).Name).AddComponent<T>();
+    protected static T CreateModule<T>(string? name = null) where T : FrameworkModule, new() => FrameworkState.CreateModule<T>(name);
 }

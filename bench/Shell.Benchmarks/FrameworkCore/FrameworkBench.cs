@@ -1,7 +1,6 @@
 using Engine;
-using Framework.Event;
 using Framework.Kernel;
-using Framework.ObjectPool;
+using TestSupport;
 
 namespace Shell.Benchmarks.FrameworkCore;
 
@@ -11,12 +10,8 @@ internal static class FrameworkBench
     public static void Reset()
     {
         Log.SetSinks();
-        EngineLoop.Reset();
-        Game.Reset();
-        ReferencePoolModule.Reset();
-        EventModule.Reset();
-        ObjectPoolModule.Reset();
+        FrameworkState.Reset();
     }
 
-    public static T Module<T>() where T : FrameworkModule, new() => new SceneObject(typeof(T).Name).AddComponent<T>();
+    public static T Module<T>() where T : FrameworkModule, new() => FrameworkState.CreateModule<T>();
 }
