@@ -27,7 +27,14 @@ if command -v xvfb-run >/dev/null; then
     runner=(xvfb-run -a -s '-screen 0 1280x720x24')
 fi
 
-"${runner[@]}" dotnet test Shell.slnx --logger trx --results-directory "$results"
+# A script started in the background (as some CI runners do) passes Ctrl+C on as ignored, and the stop tests
+# send Ctrl+C to the shell: give the tests the default handling back.
+signals=()
+if env --default-signal=INT true 2>/dev/null; then
+    signals=(env --default-signal=INT)
+fi
+
+"${runner[@]}" "${signals[@]}" dotnet test Shell.slnx --logger trx --results-directory "$results"
 status=$?
 
 passed=0
