@@ -74,31 +74,7 @@ public sealed class PublishedClientTests : IDisposable
     private string PackagedFolderFor(string client, string cdnUrl, string tree)
     {
         var packaged = Path.Combine(m_Root, "packaged");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(client, "Packaged"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(packaged, Path.GetRelativePath(Path.Combine(client, "Packaged"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        var setting = Setting.FromJson(File.ReadAllText(Path.Combine(packaged, Setting.FileNameWithExt)));
-        setting.cdnUrl = cdnUrl;
-        setting.uploadAddressUrl = cdnUrl;
-        var json = Setting.ToJson(setting);
-        File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), json);
-
-        var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
-        ContentBuilder.Build(new ContentBuildOptions
-        {
-            ContentFolder = Path.Combine(Path.GetDirectoryName(ShellProcess.ShellDll)!, "DemoContent"),
-            CdnFolder = tree,
-            PackagedFolder = Path.Combine(packaged, Setting.AssetFolder),
-            RemotePath = setting.RemoteName,
-            AppVersionCode = setting.appVersionCode,
-            SigningKeyPem = privateKey,
-            PublicKeyPem = publicKey,
-            RemoteFiles = new Dictionary<string, string> { [Setting.GetSettingChannelFileNameWithExt(null)] = json },
-        });
+        DemoPackagedFolder.Build(client, packaged, tree, cdnUrl);
         return packaged;
     }
 

@@ -111,33 +111,7 @@ public sealed class SharedDataFolderTests : IDisposable
     /// <summary>The shell's packaged folder with its settings pointed at <paramref name="cdnUrl"/> and the demo content built for it.</summary>
     private static (Catalog Catalog, string RemotePath, int VersionCode) Build(string tree, string packaged, string cdnUrl)
     {
-        var shellFolder = Path.GetDirectoryName(ShellProcess.ShellDll)!;
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(shellFolder, "Packaged"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(packaged, Path.GetRelativePath(Path.Combine(shellFolder, "Packaged"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        var setting = Setting.FromJson(File.ReadAllText(Path.Combine(packaged, Setting.FileNameWithExt)));
-        setting.cdnUrl = cdnUrl;
-        setting.uploadAddressUrl = cdnUrl;
-        setting.popUpdateAssetsTips = false;
-        var json = Setting.ToJson(setting);
-        File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), json);
-
-        var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
-        var result = ContentBuilder.Build(new ContentBuildOptions
-        {
-            ContentFolder = Path.Combine(shellFolder, "DemoContent"),
-            CdnFolder = tree,
-            PackagedFolder = Path.Combine(packaged, Setting.AssetFolder),
-            RemotePath = setting.RemoteName,
-            AppVersionCode = setting.appVersionCode,
-            SigningKeyPem = privateKey,
-            PublicKeyPem = publicKey,
-            RemoteFiles = new Dictionary<string, string> { [Setting.GetSettingChannelFileNameWithExt(null)] = json },
-        });
-        return (result.Catalog, setting.RemoteName, setting.appVersionCode);
+        var (catalog, setting) = DemoPackagedFolder.Build(Path.GetDirectoryName(ShellProcess.ShellDll)!, packaged, tree, cdnUrl, packagedSetting => packagedSetting.popUpdateAssetsTips = false);
+        return (catalog, setting.RemoteName, setting.appVersionCode);
     }
 }
