@@ -8,13 +8,16 @@ public sealed class MainThreadTests : EngineTest
     {
         public readonly List<(string Step, int Thread, int Frame)> Steps = [];
 
+        // Completed by the test from another thread, as a timer or a socket would complete it.
+        public readonly TaskCompletionSource Elsewhere = new();
+
         protected internal override void Start() => _ = Work();
 
         private async Task Work()
         {
             Steps.Add(("before", Environment.CurrentManagedThreadId, Time.FrameCount));
-            await Task.Delay(5);
-            Steps.Add(("after delay", Environment.CurrentManagedThreadId, Time.FrameCount));
+            await Elsewhere.Task;
+            Steps.Add(("after other thread", Environment.CurrentManagedThreadId, Time.FrameCount));
             await Task.Yield();
             Steps.Add(("after yield", Environment.CurrentManagedThreadId, Time.FrameCount));
         }
@@ -26,12 +29,14 @@ public sealed class MainThreadTests : EngineTest
         var starter = new SceneObject("Async").AddComponent<AsyncStarter>();
         var main = Environment.CurrentManagedThreadId;
 
-        Assert.True(EngineFrames.RunUntilRealtime(() => starter.Steps.Count == 3, TimeSpan.FromSeconds(10)));
+        EngineLoop.Step(0.1f);
+        var completer = new Thread(starter.Elsewhere.SetResult);
+        completer.Start();
+        completer.Join();
+        Assert.Single(starter.Steps);
+        EngineFrames.RunFrames(2, 0.1f);
 
-        Assert.All(starter.Steps, s => Assert.Equal(main, s.Thread));
-        // The delay may end before the pump of the frame that began it, on a busy machine; the yield never runs before the next pump.
-        Assert.True(starter.Steps[1].Frame >= starter.Steps[0].Frame);
-        Assert.True(starter.Steps[2].Frame > starter.Steps[1].Frame);
+        Assert.Equal([("before", main, 1), ("after other thread", main, 2), ("after yield", main, 3)], starter.Steps);
     }
 
     [Fact]
