@@ -64,11 +64,16 @@ internal sealed class NetworkChannel : INetworkChannel
 
         // A socket still stored here belongs to a connect that failed or has not completed; it is freed so that a
         // late completion cannot bring it back to life next to the new one.
-        var replaced = m_Socket;
         var socket = new Socket(ipAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        m_Socket = socket;
-        m_HadSocket = true;
-        m_Connecting = true;
+        Socket? replaced;
+        lock (m_CloseLock)
+        {
+            replaced = m_Socket;
+            m_Socket = socket;
+            m_HadSocket = true;
+            m_Connecting = true;
+        }
+
         replaced?.Dispose();
 
         m_SendAgent.Reset();
@@ -93,12 +98,19 @@ internal sealed class NetworkChannel : INetworkChannel
     }
 
     /// <summary>Closes a connected socket; a connect still pending, or a broken connection, is left as it is.</summary>
-    public void CloseConnect()
+    public void CloseConnect() => CloseConnect(null);
+
+    /// <summary>
+    /// Closes the connection, when <paramref name="only"/> is given only while that socket is still the channel's:
+    /// the receive chain that saw its peer go may get here after the game has connected again, and must not close
+    /// the new connection.
+    /// </summary>
+    internal void CloseConnect(Socket? only)
     {
         lock (m_CloseLock)
         {
             var socket = m_Socket;
-            if (socket == null || !socket.Connected)
+            if (socket == null || !socket.Connected || (only != null && !ReferenceEquals(socket, only)))
             {
                 return;
             }

@@ -12,6 +12,9 @@ internal sealed class ReceiveAgent : SocketAgent, IPacketFraming<IPacketHeader, 
 {
     private readonly PacketFramer<IPacketHeader, Packet> m_Framer;
 
+    // The connection whose bytes the framer is handling: what it finds closes that one, never a connection made since.
+    private Socket? m_Framing;
+
     /// <summary>A failure to begin a receive is reported and ends the chain.</summary>
     public ReceiveAgent(NetworkChannel channel)
         : base(channel, passOnBeginFailure: false)
@@ -41,7 +44,7 @@ internal sealed class ReceiveAgent : SocketAgent, IPacketFraming<IPacketHeader, 
     {
         Channel.Active = false;
         Fire(NetworkErrorEventArgs.Create($"NetworkModule : Packet length {length} is above the limit of {limit} bytes."));
-        Channel.CloseConnect();
+        Channel.CloseConnect(m_Framing);
     }
 
     public void OnFailure(Exception exception)
@@ -54,17 +57,23 @@ internal sealed class ReceiveAgent : SocketAgent, IPacketFraming<IPacketHeader, 
 
     protected override bool Begin(Socket socket, SocketAsyncEventArgs args) => socket.ReceiveAsync(args);
 
-    protected override bool OnTransferred(int bytesTransferred)
+    protected override bool OnTransferred(Socket socket, int bytesTransferred)
     {
         if (bytesTransferred <= 0)
         {
             // The peer ended the stream; no event reports a close.
-            Channel.CloseConnect();
+            Channel.CloseConnect(socket);
             return false;
         }
 
         var stream = MemoryStream;
         stream.Position += bytesTransferred;
-        return stream.Position < stream.Length || m_Framer.OnPieceComplete();
+        if (stream.Position < stream.Length)
+        {
+            return true;
+        }
+
+        m_Framing = socket;
+        return m_Framer.OnPieceComplete();
     }
 }

@@ -57,7 +57,7 @@ internal sealed class SendAgent : SocketAgent, IPacketSending<Packet>
     protected override bool Begin(Socket socket, SocketAsyncEventArgs args) => socket.SendAsync(args);
 
     /// <summary>True when bytes are left to send.</summary>
-    protected override bool OnTransferred(int bytesTransferred)
+    protected override bool OnTransferred(Socket socket, int bytesTransferred)
     {
         var stream = MemoryStream;
         stream.Position += bytesTransferred;

@@ -56,8 +56,8 @@ internal abstract class SocketAgent : IDisposable
     /// <summary>Begins the operation on the socket; true while it is pending, false when it finished at once.</summary>
     protected abstract bool Begin(Socket socket, SocketAsyncEventArgs args);
 
-    /// <summary>An operation on the current connection succeeded; true when the next one should begin.</summary>
-    protected abstract bool OnTransferred(int bytesTransferred);
+    /// <summary>An operation on <paramref name="socket"/>, the current connection, succeeded; true when the next one should begin.</summary>
+    protected abstract bool OnTransferred(Socket socket, int bytesTransferred);
 
     /// <summary>
     /// Moves the rest of the current piece over <paramref name="socket"/>, until an operation is pending or the chain
@@ -146,7 +146,7 @@ internal abstract class SocketAgent : IDisposable
         }
 
         Traffic.AddBytes(args.BytesTransferred);
-        return OnTransferred(args.BytesTransferred);
+        return OnTransferred(socket, args.BytesTransferred);
     }
 
     /// <summary>One reusable set of arguments per connection: a pending operation of an old socket keeps its own.</summary>
