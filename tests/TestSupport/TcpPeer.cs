@@ -35,6 +35,18 @@ public sealed class TcpPeer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Connections accepted and not forgotten: an echo connection is forgotten, its socket closed, once its client has gone.</summary>
+    public int ConnectionCount
+    {
+        get
+        {
+            lock (m_Connections)
+            {
+                return m_Connections.Count;
+            }
+        }
+    }
+
     /// <summary>Listens on 127.0.0.1, or on [::1] when <paramref name="family"/> is IPv6.</summary>
     public static TcpPeer Start(AddressFamily family = AddressFamily.InterNetwork) =>
         new(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, echo: false);

@@ -36,6 +36,16 @@ public sealed class ChannelSoakTests(ITestOutputHelper output) : FrameworkTestBa
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    /// <summary>
+    /// Heap and sockets once the echo peer holds only the live connections: it closes those of the last reconnect's
+    /// clients when it notices them gone, which on a busy machine can be rounds later.
+    /// </summary>
+    private (long Heap, int Sockets) Settled(TcpPeer echo)
+    {
+        WaitUntil(() => echo.ConnectionCount == Channels, "the echo peer forgets the connections of earlier connects");
+        return (SettledHeap(), OpenSockets());
+    }
+
     private void WaitUntil(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(() => condition() || Volatile.Read(ref m_Errors) > 0, TimeSpan.FromSeconds(30)) && Volatile.Read(ref m_Errors) == 0, what);
 
@@ -82,11 +92,11 @@ public sealed class ChannelSoakTests(ITestOutputHelper output) : FrameworkTestBa
             if (round == ReconnectEvery)
             {
                 // Warm: every pool and buffer has been through a reconnect once.
-                (warmHeap, warmSockets) = (SettledHeap(), OpenSockets());
+                (warmHeap, warmSockets) = Settled(echo);
             }
         }
 
-        var (endHeap, endSockets) = (SettledHeap(), OpenSockets());
+        var (endHeap, endSockets) = Settled(echo);
         output.WriteLine(FormattableString.Invariant(
             $"{Channels} channels, {Rounds} rounds, {Volatile.Read(ref m_Received)} packets echoed, {connects} connects in {watch.Elapsed.TotalSeconds:F1} s; heap {warmHeap / 1024} KiB warm, {endHeap / 1024} KiB at the end; sockets {warmSockets} warm, {endSockets} at the end."));
 
