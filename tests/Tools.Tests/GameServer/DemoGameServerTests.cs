@@ -119,12 +119,22 @@ public sealed class DemoGameServerTests : IAsyncLifetime
     [Fact]
     public async Task ASilentConnectionIsDroppedAfterTheIdleTimeout()
     {
-        await using var server = new DemoGameServer(new DemoGameServerOptions { IdleTimeout = TimeSpan.FromMilliseconds(200) });
+        var clock = new ManualClock();
+        var idle = TimeSpan.FromSeconds(20);
+        await using var server = new DemoGameServer(new DemoGameServerOptions { IdleTimeout = idle, Clock = clock });
         await server.StartAsync();
         await using var client = await GameClient.ConnectTcpAsync(server);
         await client.SendAsync(new Hello("Sleepy"));
         Assert.Equal(new Welcome("Sleepy"), await client.ReceiveAsync());
 
+        // Just short of the timeout the connection is still open, and a message starts the silence again.
+        Assert.True(clock.IsWaiting(idle));
+        clock.Advance(idle - TimeSpan.FromMilliseconds(1));
+        await client.SendAsync(new Ping(7));
+        Assert.Equal(new Pong(7), await client.ReceiveAsync());
+
+        Assert.True(SpinWait.SpinUntil(() => clock.IsWaiting(idle), TimeSpan.FromSeconds(10)));
+        clock.Advance(idle);
         Assert.Null(await client.ReceiveAsync());
     }
 

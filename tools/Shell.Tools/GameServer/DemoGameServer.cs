@@ -158,10 +158,12 @@ public sealed class DemoGameServer(DemoGameServerOptions options) : IAsyncDispos
         options.Log?.Invoke($"GameServer : {session.Description} connected");
         try
         {
+            // One timer for the session, armed again before each read: a silence counts from the read it ends.
+            using var silence = new CancellationTokenSource(Timeout.InfiniteTimeSpan, options.Clock);
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(closed, silence.Token);
             while (true)
             {
-                using var idle = CancellationTokenSource.CreateLinkedTokenSource(closed);
-                idle.CancelAfter(options.IdleTimeout);
+                silence.CancelAfter(options.IdleTimeout);
                 var framer = await read(idle.Token);
                 if (framer == null)
                 {
