@@ -40,6 +40,8 @@ public abstract class ContentModuleTest : FrameworkTestBase, IAsyncLifetime
     {
         // Loads a test leaves in flight end here, not in the next test, whose log would get their lines.
         await ContentSystem.Current.StopDownloads();
+        // A stopped load reports its failure from the main thread: frames run until it has, or the guard passes.
+        EngineFrames.RunUntilRealtime(() => Resources.LoadingHandles.Count == 0, TimeSpan.FromSeconds(5));
         ContentSystem.Current = new ContentSystem(new ContentSettings());
         await Fixture.DisposeAsync();
     }
