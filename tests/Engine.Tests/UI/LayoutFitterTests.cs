@@ -69,28 +69,28 @@ public sealed class LayoutFitterTests : UITest
         Assert.Equal(new Vector2(64, 32), picture.RectTransform.Size);
     }
 
-    public static TheoryData<AspectMode, float, Rect> AspectCases => new()
+    public static TheoryData<RatioMode, float, Rect> RatioCases => new()
     {
         // A 100x50 child centred in a 400x200 parent at the origin.
-        { AspectMode.None, 2, new Rect(150, 75, 100, 50) },
-        { AspectMode.WidthControlsHeight, 0.5f, new Rect(150, 0, 100, 200) },
-        { AspectMode.HeightControlsWidth, 3, new Rect(125, 75, 150, 50) },
-        { AspectMode.FitInParent, 1, new Rect(100, 0, 200, 200) },
-        { AspectMode.FitInParent, 4, new Rect(0, 50, 400, 100) },
-        { AspectMode.EnvelopeParent, 1, new Rect(0, -100, 400, 400) },
-        { AspectMode.EnvelopeParent, 4, new Rect(-200, 0, 800, 200) },
+        { RatioMode.None, 2, new Rect(150, 75, 100, 50) },
+        { RatioMode.WidthControlsHeight, 0.5f, new Rect(150, 0, 100, 200) },
+        { RatioMode.HeightControlsWidth, 3, new Rect(125, 75, 150, 50) },
+        { RatioMode.FitInParent, 1, new Rect(100, 0, 200, 200) },
+        { RatioMode.FitInParent, 4, new Rect(0, 50, 400, 100) },
+        { RatioMode.EnvelopeParent, 1, new Rect(0, -100, 400, 400) },
+        { RatioMode.EnvelopeParent, 4, new Rect(-200, 0, 800, 200) },
     };
 
     [Theory]
-    [MemberData(nameof(AspectCases))]
-    public void AspectRatioFitterKeepsTheRatioByItsMode(AspectMode mode, float ratio, Rect expected)
+    [MemberData(nameof(RatioCases))]
+    public void RatioFitterKeepsTheRatioByItsMode(RatioMode mode, float ratio, Rect expected)
     {
         var parent = CreateRect("Parent", CreateCanvas("Canvas"), 0, 0, 400, 200);
         var child = new SceneObject("Picture", rect: true);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
         child.RectTransform!.SizeDelta = new Vector2(100, 50);
-        var fitter = child.AddComponent<AspectRatioFitter>();
-        (fitter.AspectMode, fitter.AspectRatio) = (mode, ratio);
+        var fitter = child.AddComponent<RatioFitter>();
+        (fitter.RatioMode, fitter.Ratio) = (mode, ratio);
 
         Frame();
 
@@ -102,8 +102,8 @@ public sealed class LayoutFitterTests : UITest
     {
         var parent = CreateRect("Parent", CreateCanvas("Canvas"), 0, 0, 400, 200);
         var frame = CreateRect("Frame", parent, 0, 0, 10, 10);
-        var fitter = frame.AddComponent<AspectRatioFitter>();
-        (fitter.AspectMode, fitter.AspectRatio) = (AspectMode.FitInParent, 1);
+        var fitter = frame.AddComponent<RatioFitter>();
+        (fitter.RatioMode, fitter.Ratio) = (RatioMode.FitInParent, 1);
         var row = new SceneObject("Row", rect: true);
         row.Transform.SetParent(frame.Transform, worldPositionStays: false);
         row.RectTransform!.Stretch();
@@ -251,7 +251,7 @@ public sealed class LayoutFitterTests : UITest
                             { "name": "Badge", "components": [
                                 { "type": "Engine.RectTransform", "fields": { "m_SizeDelta": [40, 0] } },
                                 { "type": "Engine.UI.LayoutElement", "fields": { "m_IgnoreLayout": true } },
-                                { "type": "Engine.UI.AspectRatioFitter", "fields": { "m_AspectMode": "WidthControlsHeight", "m_AspectRatio": 2 } } ] }
+                                { "type": "Engine.UI.RatioFitter", "fields": { "m_RatioMode": "WidthControlsHeight", "m_Ratio": 2 } } ] }
                           ] }
                       ] }
                   ] }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum AspectMode
+public enum RatioMode
 {
     /// <summary>The fitter does nothing.</summary>
     None,
@@ -21,25 +21,25 @@ public enum AspectMode
 }
 
 /// <summary>Keeps its own object at a width-to-height ratio.</summary>
-public class AspectRatioFitter : Component, ILayoutSelfController
+public class RatioFitter : Component, ILayoutSelfController
 {
-    [SerializeField] private AspectMode m_AspectMode = AspectMode.None;
-    [SerializeField] private float m_AspectRatio = 1;
+    [SerializeField] private RatioMode m_RatioMode = RatioMode.None;
+    [SerializeField] private float m_Ratio = 1;
 
-    public AspectMode AspectMode
+    public RatioMode RatioMode
     {
-        get => m_AspectMode;
-        set => LayoutRebuilder.SetProperty(this, ref m_AspectMode, value);
+        get => m_RatioMode;
+        set => LayoutRebuilder.SetProperty(this, ref m_RatioMode, value);
     }
 
     /// <summary>Width divided by height; kept above zero.</summary>
-    public float AspectRatio
+    public float Ratio
     {
-        get => m_AspectRatio;
-        set => LayoutRebuilder.SetProperty(this, ref m_AspectRatio, MathF.Max(0.001f, value));
+        get => m_Ratio;
+        set => LayoutRebuilder.SetProperty(this, ref m_Ratio, MathF.Max(0.001f, value));
     }
 
-    private float Ratio => m_AspectRatio > 0 ? m_AspectRatio : 0.001f;
+    private float SafeRatio => m_Ratio > 0 ? m_Ratio : 0.001f;
 
     public void SetLayoutHorizontal()
     {
@@ -48,13 +48,13 @@ public class AspectRatioFitter : Component, ILayoutSelfController
             return;
         }
 
-        switch (m_AspectMode)
+        switch (m_RatioMode)
         {
-            case AspectMode.HeightControlsWidth:
-                rect.SetSizeWithCurrentAnchors(0, rect.Size.Y * Ratio);
+            case RatioMode.HeightControlsWidth:
+                rect.SetSizeWithCurrentAnchors(0, rect.Size.Y * SafeRatio);
                 break;
-            case AspectMode.FitInParent:
-            case AspectMode.EnvelopeParent:
+            case RatioMode.FitInParent:
+            case RatioMode.EnvelopeParent:
                 FitToParent(rect);
                 break;
         }
@@ -63,18 +63,18 @@ public class AspectRatioFitter : Component, ILayoutSelfController
     // Heights come after every width is set, so the width this one follows is final.
     public void SetLayoutVertical()
     {
-        if (m_AspectMode == AspectMode.WidthControlsHeight && SceneObject.RectTransform is { } rect)
+        if (m_RatioMode == RatioMode.WidthControlsHeight && SceneObject.RectTransform is { } rect)
         {
-            rect.SetSizeWithCurrentAnchors(1, rect.Size.X / Ratio);
+            rect.SetSizeWithCurrentAnchors(1, rect.Size.X / SafeRatio);
         }
     }
 
     private void FitToParent(RectTransform rect)
     {
         var parent = (rect.Parent as RectTransform)?.Size ?? Vector2.Zero;
-        var width = parent.Y * Ratio;
+        var width = parent.Y * SafeRatio;
         var fitsByHeight = width <= parent.X;
-        var size = fitsByHeight == (m_AspectMode == AspectMode.FitInParent) ? new Vector2(width, parent.Y) : new Vector2(parent.X, parent.X / Ratio);
+        var size = fitsByHeight == (m_RatioMode == RatioMode.FitInParent) ? new Vector2(width, parent.Y) : new Vector2(parent.X, parent.X / SafeRatio);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.AnchoredPosition = Vector2.Zero;
