@@ -27,7 +27,7 @@ public sealed class UIModule : FrameworkModule, IUIModule
     private ObjectPool<UIObject>? m_UIObjectPool;
     private IResourceModule? m_ResourceModule;
     private bool m_IsRequesting;
-    private bool m_FailedAtOnce;
+    private bool m_SettledAtOnce;
 
     // Set by the scene document that holds the module.
     [SerializeField] private Transform? m_UIRoot = null;
@@ -304,7 +304,8 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
     /// <summary>
     /// Starts an instantiation of the asset unless the pool holds an instance of it or one is on its way; false when
-    /// it failed before the call returned (an empty name, a key no catalog has), which it has already reported.
+    /// it failed or was refused before the call returned (an empty name, a key no catalog has, a cached template
+    /// without a form or for a full pool), which it has already reported.
     /// </summary>
     private bool InternalRequestInstance(string uiAssetName)
     {
@@ -314,7 +315,7 @@ public sealed class UIModule : FrameworkModule, IUIModule
         }
 
         m_IsRequesting = true;
-        m_FailedAtOnce = false;
+        m_SettledAtOnce = false;
         try
         {
             m_ResourceModule!.InstantiateAsync(uiAssetName, m_InstantiateGameObjectCallbacks!, null);
@@ -324,7 +325,7 @@ public sealed class UIModule : FrameworkModule, IUIModule
             m_IsRequesting = false;
         }
 
-        return !m_FailedAtOnce;
+        return !m_SettledAtOnce;
     }
 
     private void InternalRequestInstanceAgain(string uiAssetName) => InternalRequestInstance(uiAssetName);
@@ -358,7 +359,6 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
     private void OnInstantiateUIFailed(string uiName, int taskId, string errorMessage, object? userData)
     {
-        m_FailedAtOnce |= m_IsRequesting;
         DiscardUITask(uiName);
         m_LoadingUIDic.Remove(taskId);
         Log.Error("UIModule : Load ui asset failed. Asset name: " + uiName + ", error message :" + errorMessage + ".");
@@ -366,6 +366,8 @@ public sealed class UIModule : FrameworkModule, IUIModule
 
     private void DiscardUITask(string uiAssetName)
     {
+        // An instance that failed or was refused before the request returned: its open is not queued at all.
+        m_SettledAtOnce |= m_IsRequesting;
         foreach (var group in m_UIGroupDic.Values)
         {
             group.DiscardUITask(uiAssetName);

@@ -558,7 +558,9 @@ public sealed class ContentSystem
         var bundle = await AcquireBundleAsync(locator, locator.BundleOf(entry));
         try
         {
-            var bytes = await Task.Run(() => bundle.Read(entry.Path));
+            // Forced to yield even when the read finished first: the caller then always gets its handle back before
+            // the load completes, instead of on a whim of the thread pool.
+            var bytes = await Task.Run(() => bundle.Read(entry.Path)).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             var asset = decoder.OnMainThread ? null : await Task.Run(() => decoder.Decode(entry, bytes));
             await MainThread.SwitchTo();
             return new LoadedAsset(id, asset ?? decoder.Decode(entry, bytes), bundle);

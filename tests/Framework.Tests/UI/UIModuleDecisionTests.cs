@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scenes;
 using Framework.Kernel;
 using Framework.UI;
 using Platform.Content;
@@ -69,10 +70,16 @@ public sealed class UIModuleDecisionTests : UITestBase
         Assert.Empty(InternalGroup("Main").WaitingTasks);
     }
 
-    [Fact]
-    public void AnInstanceArrivingAtAFullPoolIsReleasedAndTheOpenWaitingForItDiscarded()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnInstanceArrivingAtAFullPoolIsReleasedAndTheOpenWaitingForItDiscarded(bool templateCached)
     {
         StartGame(capacity: 1);
+        // A cached template instantiates before the open returns, so the open must not be queued behind it.
+        var template = templateCached ? ContentSystem.Current.LoadAssetAsync<SceneTemplate>("B") : null;
+        RunUntil(() => template?.IsDone ?? true);
+
         Open("A");
         UI.OpenUI("B", "B", "Main", null);
         UI.CloseUI("A");
@@ -84,6 +91,7 @@ public sealed class UIModuleDecisionTests : UITestBase
         Assert.Null(SceneObject.Find("B"));
         Assert.Equal(1, Module.Pool!.UsingCount + Module.Pool.UnusedCount);
         Assert.Empty(InternalGroup("Main").WaitingTasks);
+        template?.Release();
     }
 
     [Theory]
