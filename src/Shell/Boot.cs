@@ -4,6 +4,7 @@ using Diagnostics.Panes;
 using Engine;
 using Engine.Desktop;
 using Engine.Scenes;
+using Launcher.Launch;
 using Launcher.Settings;
 using Platform.Content;
 using Platform.CrashReporting;
@@ -114,6 +115,7 @@ internal static class Boot
             [
                 new EnvironmentLine("application version", () => GameSetting.Setting.appVersionLabel),
                 new EnvironmentLine("content version", () => GameSetting.Setting.resVersionLabel),
+                new EnvironmentLine("launch stages", LaunchTimeline.Describe),
             ],
         });
         if (openAt == null)

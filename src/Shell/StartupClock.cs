@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Scenes;
+using Launcher.Launch;
 
 namespace Shell;
 
 /// <summary>
 /// Says when the first frame was shown and when the first scene after the start scene (the game scene, for the
 /// launcher) was shown, counted from the start of the process, so start-up and warm launches can be measured from
-/// the log.
+/// the log, followed by the time of each launch stage.
 /// </summary>
 internal static class StartupClock
 {
@@ -41,6 +42,11 @@ internal static class StartupClock
 
         var shown = SecondsSinceProcessStart();
         Log.Info($"Shell : scene '{active.Name}' shown {Format(shown)} s after the process started, {Format(shown - s_FirstFrame)} s after the first frame.");
+        if (LaunchTimeline.Describe() is { Length: > 0 } stages)
+        {
+            Log.Info("Shell : launch stages: " + stages + ".");
+        }
+
         s_Done = true;
     }
 

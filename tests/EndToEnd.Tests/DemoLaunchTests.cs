@@ -42,6 +42,14 @@ public sealed class DemoLaunchTests : IDisposable
         Assert.Contains(run.Lines, l => l.StartsWith("ParseDllssembly: ", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Error]", StringComparison.Ordinal));
 
+        // Each stage's time comes in a line of its own once the game scene is shown, never inside the stages' lines.
+        var times = Assert.Single(run.Lines, l => l.StartsWith("Shell : launch stages: ", StringComparison.Ordinal));
+        Assert.True(run.IndexOf(times) > run.IndexOf("StartGameMain Succeeded"));
+        Assert.Matches(
+            @"^Shell : launch stages: InitializeGameSetting [0-9]+\.[0-9]{3} s in [0-9]+ frames?, InitializeContents .*, GetDownloadSizeAsync .*, "
+            + @"DownloadDependenciesAsync .*, InitializeAOTAssembly .*, InitializeDllAssembly .*, LoadContentCatalogAsync .*, StartGameMain [0-9]+\.[0-9]{3} s in [0-9]+ frames?\.$",
+            times);
+
         var shot = new Screenshot(picture);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.ColourCount() > 10, "The game scene looks blank.");

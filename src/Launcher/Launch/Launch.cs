@@ -69,6 +69,7 @@ public sealed partial class Launch : Component
 
     private IEnumerator StartUp()
     {
+        LaunchTimeline.Restart();
         Screen.NeverSleep = true;
         GameSDK = GameSDK.Instance;
 
@@ -258,6 +259,7 @@ public sealed partial class Launch : Component
     private void Begin(LaunchStage stage)
     {
         Log.Info(stage.Name + " Begin");
+        LaunchTimeline.Began(stage.Name);
         LaunchState = stage.State;
         if (stage.ResetsProgress)
         {
@@ -272,6 +274,7 @@ public sealed partial class Launch : Component
 
     private void Finish(LaunchStage stage, StageOutcome outcome)
     {
+        LaunchTimeline.Ended(stage.Name, failed: outcome.Kind == StageOutcomeKind.Failed);
         if (outcome.Kind == StageOutcomeKind.Failed)
         {
             ShowRetry(stage.RetryMessage);
@@ -301,6 +304,7 @@ public sealed partial class Launch : Component
     /// <summary>An error a stage did not expect (of the host, the disk, ...) gets the stage's retry dialog instead of a panel stuck on its tip.</summary>
     private void ReportUnexpected(LaunchStage stage, Exception exception)
     {
+        LaunchTimeline.Ended(stage.Name, failed: true);
         if (IsDestroyed)
         {
             return;

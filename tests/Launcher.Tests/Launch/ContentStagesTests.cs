@@ -18,7 +18,11 @@ public sealed class ContentStagesTests : IAsyncDisposable
     private UpdateRig m_Rig = null!;
     private TestContent m_Content = null!;
 
-    public async ValueTask DisposeAsync() => await m_Rig.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        LaunchTimeline.Clock = new StopwatchFrameClock();
+        await m_Rig.DisposeAsync();
+    }
 
     private UILaunch Panel => m_Rig.Launch.UILaunch;
 
@@ -42,10 +46,17 @@ public sealed class ContentStagesTests : IAsyncDisposable
         .Where(line => !line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal) && !line.StartsWith("InitializeGameSetting", StringComparison.Ordinal)
             && !line.StartsWith("CrashReporter", StringComparison.Ordinal) && !line.StartsWith("ContentSystem", StringComparison.Ordinal));
 
+    /// <summary>Stage times on the frames' own clock, so that each stage's seconds are its frames times the frame time.</summary>
+    private sealed class FrameTimeClock : IFrameClock
+    {
+        public double Seconds => Time.UnscaledTimeSinceStart;
+    }
+
     [Fact]
     public async Task TheStagesRunInOrderToTheGameSceneWhoseComponentsComeFromTheLoadedCode()
     {
         await StartAsync();
+        LaunchTimeline.Clock = new FrameTimeClock();
         m_Rig.Open();
 
         Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", StageLines()));
@@ -70,6 +81,19 @@ public sealed class ContentStagesTests : IAsyncDisposable
         Assert.True(m_Rig.RunUntil(() => m_Rig.Lines.Infos.Any(line => line.StartsWith("ContentSystem : Cache cleaned: ", StringComparison.Ordinal))));
         Assert.True(m_Rig.Launch.IsDestroyed);
         Assert.Contains(m_Rig.Lines.Infos, line => line.StartsWith("DownloadDependenciesAsync Status:None, Percent: ", StringComparison.Ordinal) && line.EndsWith($", TotalBytes:{size}, DownloadedBytes:{size}", StringComparison.Ordinal));
+
+        // Every stage's time, beside its lines: the frames it waited and the seconds they took.
+        var times = LaunchTimeline.Stages;
+        Assert.Equal(
+            ["InitializeGameSetting", "InitializeContents", "GetDownloadSizeAsync", "DownloadDependenciesAsync", "InitializeAOTAssembly", "InitializeDllAssembly", "LoadContentCatalogAsync", "StartGameMain"],
+            times.Select(stage => stage.Name));
+        Assert.All(times, stage =>
+        {
+            Assert.False(stage.Failed);
+            Assert.Equal(stage.Frames * (double)(1f / 60), stage.Seconds, 6);
+        });
+        Assert.Contains(times, stage => stage.Frames > 0);
+        Assert.StartsWith($"InitializeGameSetting {times[0].Seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s in {times[0].Frames} frame", LaunchTimeline.Describe());
     }
 
     [Fact]
@@ -201,6 +225,9 @@ public sealed class ContentStagesTests : IAsyncDisposable
         Assert.Contains(m_Rig.Lines.Lines, line => line.Message.StartsWith(logged, StringComparison.Ordinal)
             && line.Type == (failure is "initialise" or "size" or "download" ? LogType.Log : LogType.Error));
         var state = m_Rig.Launch.LaunchState;
+        var failed = LaunchTimeline.Stages[^1];
+        Assert.Equal((Launcher.Launch.Launch.Stages[(int)state].Name, true), (failed.Name, failed.Failed));
+        Assert.EndsWith(" (failed)", LaunchTimeline.Describe());
 
         m_Rig.Server.Faults.Set([]);
         m_Rig.Lines.Clear();
