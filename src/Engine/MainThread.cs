@@ -8,9 +8,28 @@ namespace Engine;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
+    /// <summary>
+    /// Posts from other threads that one pump takes beyond what was queued when it began, so that a thread posting
+    /// without pause cannot keep a frame from ending.
+    /// </summary>
+    internal const int MaxArrivalsPerPump = 1024;
+
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
 
-    public override void Post(SendOrPostCallback d, object? state) => m_Queue.Enqueue((d, state));
+    // What the main thread posts while pumping: the next frame's, so that a loop of posts cannot keep a frame from ending.
+    private readonly List<(SendOrPostCallback Callback, object? State)> m_NextFrame = [];
+    private bool m_Pumping;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (m_Pumping && MainThread.IsCurrent)
+        {
+            m_NextFrame.Add((d, state));
+            return;
+        }
+
+        m_Queue.Enqueue((d, state));
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -46,7 +65,11 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what is queued now; work queued while pumping waits for the next frame so a frame always ends.</summary>
+    /// <summary>
+    /// Runs what is queued now, then what other threads post meanwhile until none is left (up to
+    /// <see cref="MaxArrivalsPerPump"/>): work awaited on the thread pool that completes while the frame pumps goes on in
+    /// this frame instead of the next. What the main thread posts while pumping waits for the next frame.
+    /// </summary>
     internal void Pump()
     {
         if (m_Queue.IsEmpty)
@@ -54,21 +77,39 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
 
-        var count = m_Queue.Count;
-        while (count-- > 0 && m_Queue.TryDequeue(out var item))
+        var budget = m_Queue.Count + MaxArrivalsPerPump;
+        m_Pumping = true;
+        try
         {
-            try
+            while (budget-- > 0 && m_Queue.TryDequeue(out var item))
             {
-                item.Callback(item.State);
+                try
+                {
+                    item.Callback(item.State);
+                }
+                catch (Exception exception)
+                {
+                    EngineLoop.ReportHookException(exception);
+                }
             }
-            catch (Exception exception)
+        }
+        finally
+        {
+            m_Pumping = false;
+            foreach (var item in m_NextFrame)
             {
-                EngineLoop.ReportHookException(exception);
+                m_Queue.Enqueue(item);
             }
+
+            m_NextFrame.Clear();
         }
     }
 
-    internal void Clear() => m_Queue.Clear();
+    internal void Clear()
+    {
+        m_Queue.Clear();
+        m_NextFrame.Clear();
+    }
 }
 
 public static class MainThread
@@ -83,8 +124,8 @@ public static class MainThread
     public static void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);
 
     /// <summary>
-    /// Continues the awaiting code on the main thread: at once when already there, else at the next frame's pump. Work
-    /// that ran on the thread pool awaits this before it touches scene objects.
+    /// Continues the awaiting code on the main thread: at once when already there, else at its pump (this frame's when
+    /// the frame is pumping, else the next). Work that ran on the thread pool awaits this before it touches scene objects.
     /// </summary>
     public static MainThreadAwaitable SwitchTo() => default;
 

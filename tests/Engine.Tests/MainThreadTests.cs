@@ -80,6 +80,57 @@ public sealed class MainThreadTests : EngineTest
     }
 
     [Fact]
+    public void WorkOtherThreadsPostWhilePumpingRunsInTheSameFrameAndTheMainThreadsPostsWaitForTheNext()
+    {
+        var ran = new List<(string Step, int Frame)>();
+        void Note(string step) => ran.Add((step, Time.FrameCount));
+
+        // Posted from another thread while the pump runs, as awaited pool work that completes meanwhile would be.
+        static void PostElsewhere(Action action) => FromAnotherThread(() => MainThread.Post(action));
+
+        MainThread.Post(() =>
+        {
+            Note("queued before the frame");
+            MainThread.Post(() => Note("posted by the main thread"));
+            PostElsewhere(() =>
+            {
+                Note("arrived while pumping");
+                PostElsewhere(() => Note("arrived after that"));
+            });
+        });
+
+        EngineFrames.RunFrames(2, 0.1f);
+
+        Assert.Equal([("queued before the frame", 1), ("arrived while pumping", 1), ("arrived after that", 1), ("posted by the main thread", 2)], ran);
+    }
+
+    [Fact]
+    public void APumpTakesABoundedNumberOfArrivalsSoAThreadThatNeverStopsPostingCannotHoldTheFrame()
+    {
+        var frames = new List<int>();
+        void Chain()
+        {
+            frames.Add(Time.FrameCount);
+            FromAnotherThread(() => MainThread.Post(Chain));
+        }
+
+        MainThread.Post(Chain);
+        EngineLoop.Step(0.1f);
+
+        // The frame ended after the one queued when its pump began and the bound of arrivals after it; the chain goes
+        // on in the next.
+        Assert.Equal(Enumerable.Repeat(1, 1 + MainThreadContext.MaxArrivalsPerPump), frames);
+    }
+
+    // A thread of its own: a pool task that is waited for may run inline on the waiting thread.
+    private static void FromAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
+
+    [Fact]
     public void SendFromAnotherThreadWaitsForTheMainThread()
     {
         var sentOn = 0;
