@@ -57,6 +57,9 @@ public sealed class DesktopBackend : IFrameBackend
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device and the font need no window: they are found while the window is created, which takes most of
+        // the time before the first frame. Their lines come in the order they always had.
+        var devices = Task.Run(OpenSoundAndFont);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, m_Options.Width), Math.Max(1, m_Options.Height), m_Options.Title);
         // The library closes the window on Escape by default; Escape is the UI's cancel key.
@@ -69,6 +72,22 @@ public sealed class DesktopBackend : IFrameBackend
         Screen.DisplayWidth = Raylib.GetMonitorWidth(monitor);
         Screen.DisplayHeight = Raylib.GetMonitorHeight(monitor);
 
+        var path = devices.GetAwaiter().GetResult();
+        if (m_Font == null)
+        {
+            Log.Warning("No font with Chinese glyphs found (install fonts-wqy-microhei or pass --font PATH); Chinese text will not show.");
+        }
+        else
+        {
+            Log.Info($"Font: {path}");
+        }
+
+        InstallServices();
+    }
+
+    /// <summary>Opens the sound device and loads the font; the path of the font, null when none was found.</summary>
+    private string? OpenSoundAndFont()
+    {
         m_Audio = DesktopAudioDevice.Open(out var audioProblem);
         if (audioProblem != null)
         {
@@ -76,16 +95,12 @@ public sealed class DesktopBackend : IFrameBackend
         }
 
         var file = FontLocator.Locate(m_Options.FontPath, out var path);
-        if (file == null)
+        if (file != null)
         {
-            Log.Warning("No font with Chinese glyphs found (install fonts-wqy-microhei or pass --font PATH); Chinese text will not show.");
-            InstallServices();
-            return;
+            m_Font = new DesktopFont(file);
         }
 
-        m_Font = new DesktopFont(file);
-        Log.Info($"Font: {path}");
-        InstallServices();
+        return path;
     }
 
     /// <summary>

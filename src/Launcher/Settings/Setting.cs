@@ -20,6 +20,7 @@ public sealed class Setting
         IncludeFields = true,
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = SettingJsonContext.Default,
     };
 
     public string? gameName;
