@@ -12,8 +12,12 @@ public abstract class Component
     internal bool m_Started;
     internal bool m_EnabledCalled;
 
-    /// <summary>Started, enabled and not destroyed: the one flag the frame loop reads before Update and LateUpdate.</summary>
+    /// <summary>Started, enabled and not destroyed: what puts the component in the frame loop's hook lists.</summary>
     internal bool m_Live;
+
+    // Whether the type overrides the hook, noted when the frame loop registers the component.
+    internal bool m_HasUpdate;
+    internal bool m_HasLateUpdate;
     internal bool m_Destroyed;
 
     /// <summary>Creation order across the process; the frame loop walks components in this order.</summary>

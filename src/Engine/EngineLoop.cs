@@ -16,9 +16,10 @@ public static class EngineLoop
     // Components waiting for Start (created, or not yet enabled); usually empty in a steady frame.
     private static readonly List<Component> s_PendingStart = [];
 
-    // Only components whose type overrides the hook are walked for it, so an idle UI costs nothing per frame.
-    private static readonly List<Component> s_Updating = [];
-    private static readonly List<Component> s_LateUpdating = [];
+    // Only live components whose type overrides the hook are walked for it, so an idle UI costs nothing per frame
+    // and the walk tests nothing per component.
+    private static readonly LiveList s_Updating = new();
+    private static readonly LiveList s_LateUpdating = new();
     private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> s_Overrides = [];
     private static readonly List<Action>[] s_Phases = [[], [], [], []];
     private static long s_NextOrder;
@@ -40,15 +41,38 @@ public static class EngineLoop
         component.m_Order = s_NextOrder++;
         s_Components.Add(component);
         s_PendingStart.Add(component);
-        var overrides = OverridesOf(component.GetType());
-        if (overrides.Update)
+        (component.m_HasUpdate, component.m_HasLateUpdate) = OverridesOf(component.GetType());
+    }
+
+    /// <summary>Keeps the hook lists to the live components: called on every change of <see cref="Component.m_Live"/>.</summary>
+    internal static void SetLive(Component component, bool live)
+    {
+        if (component.m_Live == live)
         {
-            s_Updating.Add(component);
+            return;
         }
 
-        if (overrides.LateUpdate)
+        component.m_Live = live;
+        if (component.m_HasUpdate)
         {
-            s_LateUpdating.Add(component);
+            Change(s_Updating, component, live);
+        }
+
+        if (component.m_HasLateUpdate)
+        {
+            Change(s_LateUpdating, component, live);
+        }
+
+        static void Change(LiveList list, Component component, bool live)
+        {
+            if (live)
+            {
+                list.Add(component);
+            }
+            else
+            {
+                list.Remove(component);
+            }
         }
     }
 
@@ -142,7 +166,7 @@ public static class EngineLoop
             }
 
             c.m_Started = true;
-            c.m_Live = true;
+            SetLive(c, true);
             try
             {
                 c.Start();
@@ -178,43 +202,45 @@ public static class EngineLoop
     }
 
     /// <summary>
-    /// Calls a hook on every started, enabled component of the list, in creation order; after a component throws,
-    /// the walk resumes with the next one.
+    /// Calls a hook on every live component of the list, in creation order; after a component throws, the walk
+    /// resumes with the next one.
     /// </summary>
-    private static void RunHook<THook>(List<Component> components) where THook : struct, IHookCall
+    private static void RunHook<THook>(LiveList list) where THook : struct, IHookCall
     {
-        var count = components.Count;
-        var next = 0;
-        while (next < count)
+        var items = list.BeginWalk(out var count);
+        try
         {
-            try
+            var next = 0;
+            while (next < count)
             {
-                Walk<THook>(components, count, ref next);
+                try
+                {
+                    Walk<THook>(items, count, ref next);
+                }
+                catch (Exception exception)
+                {
+                    next++;
+                    ReportHookException(exception);
+                }
             }
-            catch (Exception exception)
-            {
-                next++;
-                ReportHookException(exception);
-            }
+        }
+        finally
+        {
+            list.EndWalk();
         }
     }
 
     // Kept free of exception handling, which would keep the JIT from optimising the loop; the index of the
-    // component being called is left in next so that the caller can resume after one that threw.
-    private static void Walk<THook>(List<Component> components, int count, ref int next) where THook : struct, IHookCall
+    // component being called is left in next so that the caller can resume after one that threw. The list holds
+    // only live components and moves none while walked, so each entry is called as it is.
+    private static void Walk<THook>(Component[] items, int count, ref int next) where THook : struct, IHookCall
     {
         var hook = default(THook);
-        // The walk covers the components present when it began: the list only grows during a frame (destroyed
-        // ones are removed after it), and a grown list keeps these first entries in place.
-        var items = CollectionsMarshal.AsSpan(components)[..count];
-        for (var i = next; i < items.Length; i++)
+        var span = new ReadOnlySpan<Component>(items, 0, count);
+        for (var i = next; i < span.Length; i++)
         {
-            var c = items[i];
-            if (c.m_Live)
-            {
-                next = i;
-                hook.Call(c);
-            }
+            next = i;
+            hook.Call(span[i]);
         }
 
         next = count;
@@ -247,8 +273,6 @@ public static class EngineLoop
 
         s_HasDestroyed = false;
         s_Components.RemoveAll(static c => c.m_Destroyed);
-        s_Updating.RemoveAll(static c => c.m_Destroyed);
-        s_LateUpdating.RemoveAll(static c => c.m_Destroyed);
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ internal static class Lifecycle
         }
 
         component.m_EnabledCalled = true;
-        component.m_Live = component.m_Started;
+        EngineLoop.SetLive(component, component.m_Started);
         Guard(component, static c => c.OnEnable());
     }
 
@@ -85,7 +85,7 @@ internal static class Lifecycle
         }
 
         component.m_EnabledCalled = false;
-        component.m_Live = false;
+        EngineLoop.SetLive(component, false);
         Guard(component, static c => c.OnDisable());
     }
 }

@@ -359,7 +359,7 @@ public sealed class SceneObject
 
         var wasEnabled = component.m_EnabledCalled;
         component.m_Destroyed = true;
-        component.m_Live = false;
+        EngineLoop.SetLive(component, false);
         EngineLoop.NoteDestroyed();
         RoutineScheduler.StopAll(component);
         if (wasEnabled)

@@ -94,6 +94,120 @@ public sealed class LifecycleTests : EngineTest
         ], Journal.Lines);
     }
 
+    // Objects E, A and T are created in that order and started in a first frame; then the components listed in
+    // disabled are disabled, and in the next frame A's Update does the steps of the case, once. "|" ends a frame.
+    [Theory]
+    [InlineData("", "disable T",
+        "E.Update A.Update T.OnDisable E.LateUpdate A.LateUpdate | E.Update A.Update E.LateUpdate A.LateUpdate |")]
+    [InlineData("", "destroy T",
+        "E.Update A.Update T.OnDisable T.OnDestroy E.LateUpdate A.LateUpdate | E.Update A.Update E.LateUpdate A.LateUpdate |")]
+    [InlineData("", "disable E",
+        "E.Update A.Update E.OnDisable T.Update A.LateUpdate T.LateUpdate | A.Update T.Update A.LateUpdate T.LateUpdate |")]
+    [InlineData("", "disable A",
+        "E.Update A.Update A.OnDisable T.Update E.LateUpdate T.LateUpdate | E.Update T.Update E.LateUpdate T.LateUpdate |")]
+    [InlineData("", "deactivate T",
+        "E.Update A.Update T.OnDisable E.LateUpdate A.LateUpdate | E.Update A.Update E.LateUpdate A.LateUpdate |")]
+    // Enabled during the walk: joins when the walk ends, so its LateUpdate runs this frame and its Update from the next.
+    [InlineData("T", "enable T",
+        "E.Update A.Update T.OnEnable E.LateUpdate A.LateUpdate T.LateUpdate | E.Update A.Update T.Update E.LateUpdate A.LateUpdate T.LateUpdate |")]
+    [InlineData("E T", "enable T, enable E",
+        "A.Update T.OnEnable E.OnEnable E.LateUpdate A.LateUpdate T.LateUpdate | E.Update A.Update T.Update E.LateUpdate A.LateUpdate T.LateUpdate |")]
+    [InlineData("", "disable T, enable T",
+        "E.Update A.Update T.OnDisable T.OnEnable E.LateUpdate A.LateUpdate T.LateUpdate | E.Update A.Update T.Update E.LateUpdate A.LateUpdate T.LateUpdate |")]
+    [InlineData("T", "enable T, disable T",
+        "E.Update A.Update T.OnEnable T.OnDisable E.LateUpdate A.LateUpdate | E.Update A.Update E.LateUpdate A.LateUpdate |")]
+    [InlineData("T", "enable T, destroy T",
+        "E.Update A.Update T.OnEnable T.OnDisable T.OnDestroy E.LateUpdate A.LateUpdate | E.Update A.Update E.LateUpdate A.LateUpdate |")]
+    // A hook that throws after its changes: the walk goes on, and what it enabled still joins.
+    [InlineData("T", "enable T, disable E, throw",
+        "E.Update A.Update T.OnEnable E.OnDisable A.LateUpdate T.LateUpdate | A.Update T.Update A.LateUpdate T.LateUpdate |")]
+    [InlineData("", "add N",
+        "E.Update A.Update N.Awake N.OnEnable T.Update E.LateUpdate A.LateUpdate T.LateUpdate | N.Start E.Update A.Update T.Update N.Update E.LateUpdate A.LateUpdate T.LateUpdate N.LateUpdate |")]
+    public void ChangesDuringAnUpdateWalkTakeEffectAsTheWalkGoesOn(string disabled, string steps, string expected)
+    {
+        EngineLoop.HookException += _ => { };
+        var journals = new Dictionary<string, Journal> { ["E"] = Make("E"), ["A"] = Make("A"), ["T"] = Make("T") };
+        EngineLoop.Step(0.1f);
+        foreach (var label in disabled.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            journals[label].Enabled = false;
+        }
+
+        journals["A"].OnUpdate = self =>
+        {
+            self.OnUpdate = null;
+            foreach (var step in steps.Split(", "))
+            {
+                var (verb, label) = (step.Split(' ')[0], step.Split(' ').ElementAtOrDefault(1));
+                switch (verb)
+                {
+                    case "disable":
+                        journals[label!].Enabled = false;
+                        break;
+                    case "enable":
+                        journals[label!].Enabled = true;
+                        break;
+                    case "destroy":
+                        SceneObject.Destroy(journals[label!]);
+                        break;
+                    case "deactivate":
+                        journals[label!].SceneObject.SetActive(false);
+                        break;
+                    case "add":
+                        Make(label!);
+                        break;
+                    case "throw":
+                        throw new InvalidOperationException("after the changes");
+                }
+            }
+        };
+        Journal.Lines.Clear();
+
+        for (var frame = 0; frame < 2; frame++)
+        {
+            EngineLoop.Step(0.1f);
+            Journal.Lines.Add("|");
+        }
+
+        Assert.Equal(expected, string.Join(' ', Journal.Lines));
+    }
+
+    [Fact]
+    public void UpdatesKeepCreationOrderThroughDisablesDestroysAndReenables()
+    {
+        var journals = Enumerable.Range(0, 6).Select(i => Make("C" + i)).ToArray();
+        EngineLoop.Step(0.1f);
+        var updates = new List<string>();
+
+        void Frame()
+        {
+            Journal.Lines.Clear();
+            EngineLoop.Step(0.1f);
+            updates.Add(string.Join(' ', Journal.Lines.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)).Select(l => l[..^7])));
+        }
+
+        journals[1].Enabled = false;
+        journals[3].Enabled = false;
+        SceneObject.Destroy(journals[2]);
+        Frame();
+        // Back in the middle of the list, after a frame has dropped their slots.
+        journals[3].Enabled = true;
+        journals[1].Enabled = true;
+        Frame();
+        // Off and on between frames: back in its own slot.
+        journals[4].Enabled = false;
+        journals[4].Enabled = true;
+        journals[0].SceneObject.SetActive(false);
+        // Created between frames: starts and updates in the next one, last.
+        Make("C6");
+        Frame();
+        journals[0].SceneObject.SetActive(true);
+        journals[5].Enabled = false;
+        Frame();
+
+        Assert.Equal(["C0 C4 C5", "C0 C1 C3 C4 C5", "C1 C3 C4 C5 C6", "C0 C1 C3 C4 C6"], updates);
+    }
+
     [Fact]
     public void ExceptionInAHookIsLoggedWithItsStackAndTheLoopGoesOn()
     {
