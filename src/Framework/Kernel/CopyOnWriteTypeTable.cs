@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Framework.Kernel;
 
@@ -48,12 +49,16 @@ internal sealed class CopyOnWriteTypeTable<TEntry>(Func<Type, TEntry> create)
     /// refuses a type the cache does not know (it is not added).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public TEntry? Of(object instance, Func<Type, bool>? accept = null)
+    public TEntry? Of(object instance, Func<Type, bool>? accept = null) => CachedOf(instance) ?? Remember(instance.GetType(), accept);
+
+    /// <summary>The entry of <paramref name="instance"/>'s run-time type when the cache holds it, else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public TEntry? CachedOf(object instance)
     {
-        var handle = Type.GetTypeHandle(instance).Value;
-        var slot = TypeSlot.Of(handle);
-        var entry = m_Cache[slot];
-        return entry == null || entry.m_TypeHandle != handle || entry.m_Detached ? Remember(instance.GetType(), slot, accept) : entry;
+        var handle = TypeSlot.HandleOf(instance);
+        // The slot is below the cache's length by construction, so the read needs no bounds check.
+        var entry = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Cache), TypeSlot.Of(handle));
+        return entry != null && entry.m_TypeHandle == handle && !entry.m_Detached ? entry : null;
     }
 
     /// <summary>Detaches and forgets every entry; <paramref name="each"/> runs on each under the lock first.</summary>
@@ -84,7 +89,7 @@ internal sealed class CopyOnWriteTypeTable<TEntry>(Func<Type, TEntry> create)
         }
     }
 
-    private TEntry? Remember(Type type, int slot, Func<Type, bool>? accept)
+    private TEntry? Remember(Type type, Func<Type, bool>? accept)
     {
         if (accept != null && !accept(type))
         {
@@ -92,7 +97,7 @@ internal sealed class CopyOnWriteTypeTable<TEntry>(Func<Type, TEntry> create)
         }
 
         var entry = GetOrAdd(type);
-        m_Cache[slot] = entry;
+        m_Cache[TypeSlot.Of(type.TypeHandle.Value)] = entry;
         return entry;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Framework.Kernel;
@@ -12,8 +13,10 @@ namespace Framework.Kernel;
 /// enqueues move to the new ring, dequeues finish the frozen one first, so the order stays first in, first out and
 /// the positions of the newest ring (enqueues) and the oldest ring (dequeues) stay the totals. Growing takes a lock;
 /// it happens only when more instances are free at once than ever before.
+/// A struct, so that it lies inside its owner's object and the hot paths reach its rings with one load less; it is
+/// never copied (its owner keeps it in a field that is not read-only).
 /// </remarks>
-internal sealed class FreeList
+internal struct FreeList
 {
     private const int InitialCapacity = 16;
 
@@ -36,7 +39,16 @@ internal sealed class FreeList
     /// <summary>Free instances now; exact when no other thread is taking or returning one.</summary>
     public int Count => (int)Math.Max(0, EnqueueCount - DequeueCount);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Enqueue(IReference reference)
+    {
+        if (!m_Tail.TryEnqueue(reference))
+        {
+            EnqueueGrowing(reference);
+        }
+    }
+
+    private void EnqueueGrowing(IReference reference)
     {
         while (true)
         {
@@ -62,7 +74,10 @@ internal sealed class FreeList
     /// The oldest free instance, or null. A return still being written when the queue has nothing else counts as
     /// none, so the caller constructs an instance instead of waiting.
     /// </summary>
-    public IReference? TryDequeue()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public IReference? TryDequeue() => Volatile.Read(ref m_Head).TryDequeue() ?? TryDequeueNextRing();
+
+    private IReference? TryDequeueNextRing()
     {
         while (true)
         {
@@ -128,12 +143,29 @@ internal sealed class FreeList
         }
 
         /// <summary>False when the ring is full or frozen.</summary>
+        /// <remarks>The first attempt is inlined; a frozen position matches no slot's sequence, so it takes the loop.</remarks>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryEnqueue(IReference reference)
+        {
+            var position = Volatile.Read(ref m_Positions.Enqueue);
+            ref var slot = ref SlotAt(position);
+            if (Volatile.Read(ref slot.Sequence) == position
+                && Interlocked.CompareExchange(ref m_Positions.Enqueue, position + 1, position) == position)
+            {
+                slot.Reference = reference;
+                Volatile.Write(ref slot.Sequence, position + 1);
+                return true;
+            }
+
+            return TryEnqueueContended(reference);
+        }
+
+        private bool TryEnqueueContended(IReference reference)
         {
             var position = Volatile.Read(ref m_Positions.Enqueue);
             while (position < Frozen)
             {
-                ref var slot = ref m_Slots[position & m_Mask];
+                ref var slot = ref SlotAt(position);
                 var turn = Volatile.Read(ref slot.Sequence) - position;
                 if (turn == 0)
                 {
@@ -161,22 +193,33 @@ internal sealed class FreeList
             return false;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public IReference? TryDequeue()
+        {
+            var position = Volatile.Read(ref m_Positions.Dequeue);
+            ref var slot = ref SlotAt(position);
+            if (Volatile.Read(ref slot.Sequence) == position + 1
+                && Interlocked.CompareExchange(ref m_Positions.Dequeue, position + 1, position) == position)
+            {
+                return Empty(ref slot, position);
+            }
+
+            return TryDequeueContended();
+        }
+
+        private IReference? TryDequeueContended()
         {
             var position = Volatile.Read(ref m_Positions.Dequeue);
             while (true)
             {
-                ref var slot = ref m_Slots[position & m_Mask];
+                ref var slot = ref SlotAt(position);
                 var turn = Volatile.Read(ref slot.Sequence) - (position + 1);
                 if (turn == 0)
                 {
                     var seen = Interlocked.CompareExchange(ref m_Positions.Dequeue, position + 1, position);
                     if (seen == position)
                     {
-                        var reference = slot.Reference;
-                        slot.Reference = null;
-                        Volatile.Write(ref slot.Sequence, position + m_Slots.Length);
-                        return reference;
+                        return Empty(ref slot, position);
                     }
 
                     position = seen;
@@ -192,6 +235,19 @@ internal sealed class FreeList
                 }
             }
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private IReference? Empty(ref Slot slot, long position)
+        {
+            var reference = slot.Reference;
+            slot.Reference = null;
+            Volatile.Write(ref slot.Sequence, position + m_Mask + 1);
+            return reference;
+        }
+
+        // The mask keeps the index inside the ring, so the read needs no bounds check.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private ref Slot SlotAt(long position) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Slots), (nint)(position & m_Mask));
 
         /// <summary>Stops every later enqueue and returns how many the ring took, the next ring's first position.</summary>
         public long Freeze() => Interlocked.Add(ref m_Positions.Enqueue, Frozen) - Frozen;

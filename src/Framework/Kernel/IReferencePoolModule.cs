@@ -26,5 +26,10 @@ public interface IReferencePoolModule
 
     void RemoveAll(Type? referenceType);
 
-    void Release(IReference? reference);
+    /// <summary>Clears the record and queues it; there is no check that it came from the pool or is not already free.</summary>
+    /// <remarks>
+    /// Sealed like <see cref="Acquire{T}"/>: the common case (a type the pool has seen) is inlined into the caller,
+    /// where the record's own type is often known and its <c>Clear</c> needs no dispatch.
+    /// </remarks>
+    sealed void Release(IReference? reference) => ReferencePoolModule.ReleaseReference(reference);
 }

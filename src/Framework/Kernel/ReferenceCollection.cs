@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Framework.Kernel;
 
 /// <summary>
@@ -13,7 +15,8 @@ namespace Framework.Kernel;
 public sealed class ReferenceCollection : TypeTableEntry
 {
     private readonly Type m_ReferenceType;
-    private readonly FreeList m_ReferenceQue = new();
+    // Not read-only: the free list is a struct that must be used in place, never through a copy.
+    private FreeList m_ReferenceQue = new();
     private int m_ConstructedCount;
     private int m_AddedCount;
     private int m_RemovedCount;
@@ -35,19 +38,23 @@ public sealed class ReferenceCollection : TypeTableEntry
     public int ReleaseReferenceCount => (int)(m_ReferenceQue.EnqueueCount - Volatile.Read(ref m_AddedCount));
 
     /// <summary>The oldest free instance, or null when the caller must construct one; an acquisition either way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IReference? TakeFree()
     {
         var reference = m_ReferenceQue.TryDequeue();
         if (reference == null)
         {
-            Interlocked.Increment(ref m_ConstructedCount);
+            CountConstructed();
         }
 
         return reference;
     }
 
+    private void CountConstructed() => Interlocked.Increment(ref m_ConstructedCount);
+
     internal IReference Construct() => (IReference)Activator.CreateInstance(m_ReferenceType)!;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Return(IReference reference) => m_ReferenceQue.Enqueue(reference);
 
     /// <summary>Constructs and queues one instance at a time, so a constructor that itself takes or returns records of its type is safe.</summary>

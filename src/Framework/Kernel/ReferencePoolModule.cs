@@ -81,7 +81,24 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
     }
 
     /// <summary>Clears the record and queues it; there is no check that it came from the pool or is not already free.</summary>
-    public void Release(IReference? reference)
+    public void Release(IReference? reference) => ReleaseReference(reference);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void ReleaseReference(IReference? reference)
+    {
+        var collection = reference == null ? null : s_Collections.CachedOf(reference);
+        if (collection == null)
+        {
+            ReleaseUncached(reference);
+            return;
+        }
+
+        reference!.Clear();
+        collection.Return(reference);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseUncached(IReference? reference)
     {
         if (reference == null)
         {

@@ -8,7 +8,7 @@ namespace Framework.Network;
 /// the main thread fills it only while it is empty, and the write works on it until its reset, which takes the
 /// queue's lock and so publishes the emptied stream to the main thread.
 /// </summary>
-internal sealed class PacketSendQueue<TPacket>(IPacketSending<TPacket> channel, MemoryStream stream, int packetsPerWrite)
+internal sealed class PacketSendQueue<TPacket>(IPacketSending<TPacket> channel, Stream stream, int packetsPerWrite)
 {
     private readonly Queue<TPacket> m_Packets = new();
     private readonly Lock m_Lock = new();

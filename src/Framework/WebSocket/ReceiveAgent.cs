@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine;
 using Framework.Event;
 using Framework.Kernel;
@@ -7,7 +8,8 @@ namespace Framework.WebSocket;
 
 /// <summary>
 /// Feeds incoming binary messages to the channel's <see cref="PacketFramer{THeader, TPacket}"/>, across message
-/// boundaries: messages are consumed in place, piece by piece, without copying their tails.
+/// boundaries: messages are consumed in place, piece by piece, without copying their tails. A message is the client's
+/// lent bytes, read before the handler returns; what the codec decodes is copied out of the framer's own stream.
 /// </summary>
 internal sealed class ReceiveAgent : IDisposable, IPacketFraming<IPacketHeader, Packet>
 {
@@ -39,27 +41,40 @@ internal sealed class ReceiveAgent : IDisposable, IPacketFraming<IPacketHeader, 
     public void Reset() => m_Framer.Reset();
 
     /// <summary>Feeds one binary message; a piece left incomplete continues with the next message.</summary>
-    public void Receive(byte[]? buffer)
+    public void Receive(in ReadOnlySequence<byte> message)
     {
-        var rest = buffer.AsSpan();
-        Traffic.AddBytes(rest.Length);
+        Traffic.AddBytes(message.Length);
+        foreach (var segment in message)
+        {
+            if (!Feed(segment.Span))
+            {
+                // The rest of this message is dropped.
+                return;
+            }
+        }
+    }
+
+    /// <summary>False when the framer stopped: the rest of the message is not read.</summary>
+    private bool Feed(ReadOnlySpan<byte> rest)
+    {
         while (!rest.IsEmpty)
         {
             var n = (int)Math.Min(rest.Length, m_MemoryStream.Length - m_MemoryStream.Position);
             m_MemoryStream.Write(rest[..n]);
             if (m_MemoryStream.Position < m_MemoryStream.Length)
             {
-                return;
+                return true;
             }
 
             if (!m_Framer.OnPieceComplete())
             {
-                // The rest of this message is dropped.
-                return;
+                return false;
             }
 
             rest = rest[n..];
         }
+
+        return true;
     }
 
     public IPacketHeader? DeserializePacketHeader(Stream source) => m_Channel.WebSocketHelper.DeserializePacketHeader(source);

@@ -7,15 +7,14 @@ namespace Framework.WebSocket;
 
 /// <summary>
 /// Writes the channel's queued packets one per frame, each as one binary message. The client writes messages itself,
-/// so a send has no completion and nothing partial to continue.
+/// so a send has no completion and nothing partial to continue: each packet is serialized into an array from the
+/// shared pool, which goes to the client as it is and back to the pool once sent.
 /// </summary>
 internal sealed class SendAgent : IDisposable, IPacketSending<Packet>
 {
-    public const int DefaultBufferLength = 65536;
-
     private readonly WebSocketChannel m_Channel;
     private readonly IEventModule? m_EventModule;
-    private readonly MemoryStream m_MemoryStream = new(DefaultBufferLength);
+    private readonly PooledBufferStream m_Stream = new();
     private readonly PacketSendQueue<Packet> m_Queue;
     private bool m_Disposed;
 
@@ -23,7 +22,7 @@ internal sealed class SendAgent : IDisposable, IPacketSending<Packet>
     {
         m_Channel = channel;
         m_EventModule = Game.GetModule<IEventModule>();
-        m_Queue = new PacketSendQueue<Packet>(this, m_MemoryStream, packetsPerWrite: 1);
+        m_Queue = new PacketSendQueue<Packet>(this, m_Stream, packetsPerWrite: 1);
     }
 
     /// <summary>Packets and bytes handed to the client since the channel was created.</summary>
@@ -57,15 +56,15 @@ internal sealed class SendAgent : IDisposable, IPacketSending<Packet>
     {
     }
 
-    /// <summary>Hands the stream's whole content to the client as one message; the client keeps the copy.</summary>
+    /// <summary>Hands the stream's whole content to the client as one message, the array itself.</summary>
     public void Write()
     {
         try
         {
-            var message = m_MemoryStream.ToArray();
-            m_Channel.Socket!.Send(message);
+            var message = m_Stream.Detach(out var length);
+            m_Channel.Socket!.SendPooled(message, length);
             Traffic.AddPacket();
-            Traffic.AddBytes(message.Length);
+            Traffic.AddBytes(length);
         }
         catch (Exception exception)
         {
@@ -88,7 +87,7 @@ internal sealed class SendAgent : IDisposable, IPacketSending<Packet>
         }
 
         m_Disposed = true;
-        m_MemoryStream.Dispose();
+        m_Stream.Dispose();
     }
 
     private void Fire(GameEventArgs eventArgs) => m_EventModule?.Fire(this, eventArgs);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.ExceptionServices;
 using Engine;
 using Framework.Event;
@@ -79,7 +80,7 @@ internal sealed class WebSocketChannel : IWebSocketChannel
         m_Socket = client;
         m_HadClient = true;
         client.Opened += OnOpenCallback;
-        client.MessageReceived += OnMessageCallback;
+        client.LentMessageReceived += OnMessageCallback;
         client.Closed += OnCloseCallback;
         client.ErrorOccurred += OnErrorCallback;
         ReConnect();
@@ -170,11 +171,11 @@ internal sealed class WebSocketChannel : IWebSocketChannel
         Fire(WebSocketConnectedEventArgs.Create());
     }
 
-    internal void OnMessageCallback(object? sender, WebSocketClientMessageEventArgs e)
+    internal void OnMessageCallback(WebSocketClient sender, WebSocketOpcode opcode, in ReadOnlySequence<byte> data)
     {
-        if (e.Opcode == WebSocketOpcode.Binary)
+        if (opcode == WebSocketOpcode.Binary)
         {
-            m_ReceiveAgent.Receive(e.RawData);
+            m_ReceiveAgent.Receive(data);
         }
     }
 
@@ -193,7 +194,7 @@ internal sealed class WebSocketChannel : IWebSocketChannel
     private void Unsubscribe(WebSocketClient client)
     {
         client.Opened -= OnOpenCallback;
-        client.MessageReceived -= OnMessageCallback;
+        client.LentMessageReceived -= OnMessageCallback;
         client.Closed -= OnCloseCallback;
         client.ErrorOccurred -= OnErrorCallback;
     }

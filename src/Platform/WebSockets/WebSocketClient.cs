@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.IO.Pipelines;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -11,6 +13,10 @@ namespace Platform.WebSockets;
 /// the thread pool; the open, message, close and error notifications are queued and handed out on the main
 /// thread once per frame, in the frame loop's message phase. After a close the same client can connect again.
 /// </summary>
+/// <remarks>
+/// Received messages wait in a pipe of pooled memory, read straight into it from the socket; a message is copied
+/// only for the subscribers of <see cref="MessageReceived"/>, which own what they get.
+/// </remarks>
 public sealed class WebSocketClient : IDisposable
 {
     public const int AbnormalClosure = 1006;
@@ -39,8 +45,14 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Raised on the main thread when the handshake has completed.</summary>
     public event EventHandler? Opened;
 
-    /// <summary>Raised on the main thread with each whole text or binary message.</summary>
+    /// <summary>Raised on the main thread with each whole text or binary message, a copy the handler owns.</summary>
     public event EventHandler<WebSocketClientMessageEventArgs>? MessageReceived;
+
+    /// <summary>
+    /// Raised on the main thread with each whole text or binary message, after <see cref="MessageReceived"/>; the
+    /// bytes are lent for the call and are not copied. A handler that throws skips the handlers after it.
+    /// </summary>
+    public event WebSocketLentMessageHandler? LentMessageReceived;
 
     /// <summary>Raised on the main thread once per connection attempt, when it has ended for whatever reason.</summary>
     public event EventHandler<WebSocketClientCloseEventArgs>? Closed;
@@ -76,8 +88,34 @@ public sealed class WebSocketClient : IDisposable
     public void Send(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        Queue(new Outgoing(data, data.Length, Pooled: false));
+    }
+
+    /// <summary>
+    /// Queues the first <paramref name="length"/> bytes of an array rented from <see cref="ArrayPool{T}.Shared"/> as
+    /// one binary message, without a copy. The array belongs to the client from the call on, whatever its outcome:
+    /// it goes back to the pool once sent.
+    /// </summary>
+    public void SendPooled(byte[] rented, int length)
+    {
+        ArgumentNullException.ThrowIfNull(rented);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, rented.Length);
+        try
+        {
+            Queue(new Outgoing(rented, length, Pooled: true));
+        }
+        catch (InvalidOperationException)
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+            throw;
+        }
+    }
+
+    private void Queue(Outgoing message)
+    {
         var connection = m_Connection;
-        if (ReadyState != WebSocketReadyState.Open || connection == null || !connection.Outgoing.Writer.TryWrite(data))
+        if (ReadyState != WebSocketReadyState.Open || connection == null || !connection.Outgoing.Writer.TryWrite(message))
         {
             throw new InvalidOperationException("WebSocket is not open.");
         }
@@ -143,7 +181,7 @@ public sealed class WebSocketClient : IDisposable
     private bool TryMove(WebSocketReadyState from, WebSocketReadyState to) =>
         Interlocked.CompareExchange(ref m_State, (int)to, (int)from) == (int)from;
 
-    private void Enqueue(NotificationKind kind, EventArgs args) => m_Notifications.Enqueue(new Notification(kind, args));
+    private void Enqueue(NotificationKind kind, object args, long length = 0) => m_Notifications.Enqueue(new Notification(kind, args, length));
 
     /// <summary>
     /// Queues the close and marks the client closed in one step, so that a handler of the close can connect again at
@@ -202,10 +240,12 @@ public sealed class WebSocketClient : IDisposable
         switch (notification.Kind)
         {
             case NotificationKind.Open:
-                Opened?.Invoke(this, notification.Args);
+                Opened?.Invoke(this, (EventArgs)notification.Args);
                 break;
-            case NotificationKind.Message:
-                MessageReceived?.Invoke(this, (WebSocketClientMessageEventArgs)notification.Args);
+            case NotificationKind.Text:
+            case NotificationKind.Binary:
+                var opcode = notification.Kind == NotificationKind.Text ? WebSocketOpcode.Text : WebSocketOpcode.Binary;
+                ((Connection)notification.Args).Deliver(opcode, notification.Length);
                 break;
             case NotificationKind.Close:
                 Closed?.Invoke(this, (WebSocketClientCloseEventArgs)notification.Args);
@@ -214,6 +254,12 @@ public sealed class WebSocketClient : IDisposable
                 ErrorOccurred?.Invoke(this, (WebSocketClientErrorEventArgs)notification.Args);
                 break;
         }
+    }
+
+    private void RaiseMessage(WebSocketOpcode opcode, in ReadOnlySequence<byte> data)
+    {
+        MessageReceived?.Invoke(this, new WebSocketClientMessageEventArgs(opcode, data.ToArray()));
+        LentMessageReceived?.Invoke(this, opcode, data);
     }
 
     private void Retire()
@@ -229,17 +275,31 @@ public sealed class WebSocketClient : IDisposable
     private enum NotificationKind
     {
         Open,
-        Message,
+        Text,
+        Binary,
         Close,
         Error,
     }
 
-    private readonly record struct Notification(NotificationKind Kind, EventArgs Args);
+    /// <summary>What the main thread hands out; a message's bytes wait in its connection's inbox, Length of them.</summary>
+    private readonly record struct Notification(NotificationKind Kind, object Args, long Length);
+
+    private readonly record struct Outgoing(byte[] Data, int Length, bool Pooled);
 
     /// <summary>One connection attempt: its socket, its writer and its read loop; the client makes a new one per connect.</summary>
     private sealed class Connection(WebSocketClient owner)
     {
         private const int ReceiveChunk = 16 * 1024;
+
+        // Written by the read loop, read on the main thread; it never holds the reader back, like the notification
+        // queue it stands beside.
+        private readonly Pipe m_Inbox = new(new PipeOptions(
+            pauseWriterThreshold: 0,
+            resumeWriterThreshold: 0,
+            minimumSegmentSize: ReceiveChunk,
+            readerScheduler: PipeScheduler.Inline,
+            writerScheduler: PipeScheduler.Inline,
+            useSynchronizationContext: false));
 
         private readonly ClientWebSocket m_Socket = new();
         private readonly CancellationTokenSource m_Abort = new();
@@ -247,7 +307,23 @@ public sealed class WebSocketClient : IDisposable
         private string m_CloseReason = "";
         private volatile bool m_CloseReceived;
 
-        public Channel<byte[]> Outgoing { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        public Channel<Outgoing> Outgoing { get; } = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+
+        /// <summary>Main thread: lends the next <paramref name="length"/> bytes of the inbox to the client's handlers, then lets them go.</summary>
+        public void Deliver(WebSocketOpcode opcode, long length)
+        {
+            // The read loop flushed the bytes before it queued the notification.
+            m_Inbox.Reader.TryRead(out var read);
+            var message = read.Buffer.Slice(0, length);
+            try
+            {
+                owner.RaiseMessage(opcode, message);
+            }
+            finally
+            {
+                m_Inbox.Reader.AdvanceTo(message.End);
+            }
+        }
 
         public void Abort()
         {
@@ -317,40 +393,45 @@ public sealed class WebSocketClient : IDisposable
 
         private async Task<(int Code, string Reason)> ReadAsync()
         {
-            var buffer = new byte[ReceiveChunk];
-            var count = 0;
-            while (true)
+            var inbox = m_Inbox.Writer;
+            long length = 0;
+            try
             {
-                if (count == buffer.Length)
+                while (true)
                 {
-                    Array.Resize(ref buffer, buffer.Length * 2);
-                }
-
-                var result = await m_Socket.ReceiveAsync(buffer.AsMemory(count), m_Abort.Token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    var code = (int?)m_Socket.CloseStatus ?? (int)WebSocketCloseStatus.Empty;
-                    var reason = m_Socket.CloseStatusDescription ?? "";
-                    if (m_Socket.State == WebSocketState.CloseReceived)
+                    // Whatever the inbox's current segment has left, so that small messages share segments.
+                    var result = await m_Socket.ReceiveAsync(inbox.GetMemory(), m_Abort.Token).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close)
                     {
-                        // The server began the close: refuse new sends, let the writer drain and answer it.
-                        m_CloseReceived = true;
-                        owner.TryMove(WebSocketReadyState.Open, WebSocketReadyState.Closing);
-                        Outgoing.Writer.TryComplete();
-                        m_Abort.CancelAfter(s_CloseHandshakeTimeout);
-                        await m_Writer.ConfigureAwait(false);
+                        var code = (int?)m_Socket.CloseStatus ?? (int)WebSocketCloseStatus.Empty;
+                        var reason = m_Socket.CloseStatusDescription ?? "";
+                        if (m_Socket.State == WebSocketState.CloseReceived)
+                        {
+                            // The server began the close: refuse new sends, let the writer drain and answer it.
+                            m_CloseReceived = true;
+                            owner.TryMove(WebSocketReadyState.Open, WebSocketReadyState.Closing);
+                            Outgoing.Writer.TryComplete();
+                            m_Abort.CancelAfter(s_CloseHandshakeTimeout);
+                            await m_Writer.ConfigureAwait(false);
+                        }
+
+                        return (code, reason);
                     }
 
-                    return (code, reason);
+                    inbox.Advance(result.Count);
+                    length += result.Count;
+                    if (result.EndOfMessage)
+                    {
+                        // Never waits: the inbox does not pause its writer.
+                        await inbox.FlushAsync().ConfigureAwait(false);
+                        owner.Enqueue(result.MessageType == WebSocketMessageType.Text ? NotificationKind.Text : NotificationKind.Binary, this, length);
+                        length = 0;
+                    }
                 }
-
-                count += result.Count;
-                if (result.EndOfMessage)
-                {
-                    var opcode = result.MessageType == WebSocketMessageType.Text ? WebSocketOpcode.Text : WebSocketOpcode.Binary;
-                    owner.Enqueue(NotificationKind.Message, new WebSocketClientMessageEventArgs(opcode, buffer.AsSpan(0, count).ToArray()));
-                    count = 0;
-                }
+            }
+            finally
+            {
+                await inbox.CompleteAsync().ConfigureAwait(false);
             }
         }
 
@@ -358,9 +439,13 @@ public sealed class WebSocketClient : IDisposable
         {
             try
             {
-                await foreach (var data in Outgoing.Reader.ReadAllAsync(m_Abort.Token).ConfigureAwait(false))
+                await foreach (var message in Outgoing.Reader.ReadAllAsync(m_Abort.Token).ConfigureAwait(false))
                 {
-                    await m_Socket.SendAsync(data, WebSocketMessageType.Binary, true, m_Abort.Token).ConfigureAwait(false);
+                    await m_Socket.SendAsync(message.Data.AsMemory(0, message.Length), WebSocketMessageType.Binary, true, m_Abort.Token).ConfigureAwait(false);
+                    if (message.Pooled)
+                    {
+                        ArrayPool<byte>.Shared.Return(message.Data);
+                    }
                 }
 
                 // An answer to the server's close echoes its status; a close of our own says why.

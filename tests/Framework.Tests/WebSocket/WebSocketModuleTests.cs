@@ -94,6 +94,27 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
     }
 
     [Fact]
+    public async Task PacketsOfEverySizeLeaveWhole_EachInItsOwnMessage()
+    {
+        var (channel, server) = await ConnectAsync();
+
+        // Larger then smaller: a reused array holds old bytes past the new packet's end, which must not leave.
+        int[] lengths = [0, 250, 100_000, 3, 5_000];
+        foreach (var length in lengths)
+        {
+            channel.Send(new TestWebSocketPacket(length, LengthPrefixedFrame.Pattern(length, length)));
+        }
+
+        foreach (var length in lengths)
+        {
+            EngineLoop.Step(1f / 60);
+            Assert.Equal(LengthPrefixedFrame.Encode(length, LengthPrefixedFrame.Pattern(length, length)), await server.ReceiveBinaryAsync());
+        }
+
+        Assert.Equal(lengths.Sum(l => l + LengthPrefixedFrame.HeaderLength), ((WebSocketChannel)channel).Info.BytesSent);
+    }
+
+    [Fact]
     public async Task IncomingMessagesAreCutIntoPacketsAcrossMessageBoundaries()
     {
         var (channel, server) = await ConnectAsync();

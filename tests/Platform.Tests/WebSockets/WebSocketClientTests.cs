@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -183,6 +184,37 @@ public sealed class WebSocketClientTests : IAsyncLifetime
         client.Send([5]);
         Assert.Equal([5], await server.ReceiveBinaryAsync());
         Assert.Equal(["open"], m_Notes);
+    }
+
+    [Fact]
+    public async Task LentMessagesCarryTheSameBytesAsOwnedOnesInOrder_AndPooledSendsLeaveTheirLengthOnly()
+    {
+        using var client = Observe(new WebSocketClient(m_Peer.Address));
+        var lent = new List<string>();
+        client.LentMessageReceived += (WebSocketClient sender, WebSocketOpcode opcode, in ReadOnlySequence<byte> data) =>
+            lent.Add((ReferenceEquals(sender, client) && m_InFrame ? "" : "misdelivered ") + opcode + ":" + Hex(data.ToArray()));
+        client.Connect();
+        var server = await m_Peer.AcceptAsync();
+        RunUntil(() => m_Notes.Count == 1);
+
+        // Small messages share the inbox's segments; the larger ones fill one exactly, run past it or span several.
+        int[] sizes = [0, 1, 3_000, 16 * 1024, 16 * 1024 + 1, 70_000, 5];
+        byte[][] messages = [.. sizes.Select(size => LengthPrefixedFrame.Pattern(size, size))];
+        await server.SendBinaryAsync(messages);
+        await server.SendTextAsync("end");
+        RunUntil(() => m_Notes.Count == sizes.Length + 2);
+
+        string[] expected = [.. messages.Select(m => "Binary:" + Hex(m)), "Text:" + Hex(Encoding.UTF8.GetBytes("end"))];
+        Assert.Equal(expected, m_Notes.Skip(1));
+        Assert.Equal(expected, lent);
+
+        // A rented array larger than the message, with stale bytes past its length.
+        var rented = ArrayPool<byte>.Shared.Rent(100);
+        rented.AsSpan().Fill(0xEE);
+        LengthPrefixedFrame.Pattern(40, 7).CopyTo(rented, 0);
+        client.SendPooled(rented, 40);
+        Assert.Equal(LengthPrefixedFrame.Pattern(40, 7), await server.ReceiveBinaryAsync());
+        Assert.Throws<ArgumentOutOfRangeException>(() => client.SendPooled(new byte[4], 5));
     }
 
     private WebSocketClient Observe(WebSocketClient client)
