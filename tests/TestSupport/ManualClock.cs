@@ -40,14 +40,14 @@ public sealed class ManualClock : TimeProvider
         }
     }
 
-    /// <summary>True while any timer waits, e.g. a throttled download's pause before its next read.</summary>
-    public bool HasTimers
+    /// <summary>Timers waiting now, e.g. one for each throttled download paused before its next read.</summary>
+    public int TimerCount
     {
         get
         {
             lock (m_Lock)
             {
-                return m_Timers.Count > 0;
+                return m_Timers.Count;
             }
         }
     }

@@ -19,10 +19,20 @@ public sealed class LabelDownloadTests : ContentTest
 
     private string CachedBundle(string key) => Path.Combine(Fixture.CacheFolder, "bundles", Fixture.BundleOf(key).Name);
 
-    /// <summary>Runs frames until the throttled downloads wait on the clock, then lets a tenth of a second pass; false once <paramref name="done"/>.</summary>
-    private bool Step(Func<bool> done)
+    /// <summary>
+    /// Runs frames until every transfer in flight waits on the clock, then lets a tenth of a second pass; false once
+    /// <paramref name="done"/>. Moving the clock while one transfer is still busy would hand its share to the others.
+    /// </summary>
+    private bool Step(ContentSystem content, Func<bool> done)
     {
-        Assert.True(EngineFrames.RunUntilRealtime(() => m_Clock.HasTimers || done(), TimeSpan.FromSeconds(20)), "the download never waited on the rate limit");
+        var downloads = new List<DownloadInfo>();
+        bool AllWaiting()
+        {
+            content.GetDownloads(downloads);
+            return downloads.Count > 0 && m_Clock.TimerCount == downloads.Count;
+        }
+
+        Assert.True(EngineFrames.RunUntilRealtime(() => done() || AllWaiting(), TimeSpan.FromSeconds(20)), "the downloads never all waited on the rate limit");
         if (done())
         {
             return false;
@@ -40,9 +50,19 @@ public sealed class LabelDownloadTests : ContentTest
 
         var label = content.DownloadLabel("blob-a");
         var dependencies = content.DownloadDependenciesAsync("blob-b");
+
+        // Both bundles on their way before the clock first moves, or the first to start would have the rate alone.
+        var downloads = new List<DownloadInfo>();
+        Assert.True(EngineFrames.RunUntilRealtime(
+            () =>
+            {
+                content.GetDownloads(downloads);
+                return downloads.Count == 2;
+            },
+            TimeSpan.FromSeconds(20)));
         var elapsed = 0.0;
         var speeds = new List<double>();
-        while (Step(() => label.IsDone && dependencies.IsDone))
+        while (Step(content, () => label.IsDone && dependencies.IsDone))
         {
             elapsed += 0.1;
             if (!label.IsDone)
@@ -76,7 +96,7 @@ public sealed class LabelDownloadTests : ContentTest
         Assert.Same(download, content.DownloadLabel("blob-a"));
         while (download.DownloadedBytes < 50_000)
         {
-            Assert.True(Step(() => download.IsDone));
+            Assert.True(Step(content, () => download.IsDone));
         }
 
         download.Pause();
@@ -121,7 +141,7 @@ public sealed class LabelDownloadTests : ContentTest
         var cancelled = content.DownloadLabel("blobs");
         while (cancelled.DownloadedBytes < 30_000)
         {
-            Assert.True(Step(() => cancelled.IsDone));
+            Assert.True(Step(content, () => cancelled.IsDone));
         }
 
         cancelled.Cancel();
