@@ -111,19 +111,20 @@ public sealed class AppUpdateTests : IAsyncLifetime
     [Fact]
     public void APartialFileIsResumedWithRangeAndTheFirstReportCountsItsBytes()
     {
-        OpenUpdate();
-        LeaveEarlierDownload(m_Package[..120_000]);
-        m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath, BytesPerSecond = 400_000 });
+        // The server holds the GET until the first report is read: no byte of it can have arrived by then.
+        OpenUpdate(s => s.appUpdateUrl = m_Rig.Server.BaseUrl + UpdateRig.HeldPath);
+        LeaveEarlierDownload(m_Package[..120_000], UpdateRig.HeldPath);
 
         m_Rig.Launch.DownloadApp();
         Assert.True(m_Rig.RunUntil(() => Dialog.TextPercent.Value != string.Empty));
         var firstReport = Dialog.TextPercent.Value;
+        m_Rig.ReleaseHeldGets();
         Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
 
         Assert.Equal("60%", firstReport);
         Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
         Assert.Contains("DownloadApp FileLength: 120000", m_Rig.Lines.Infos);
-        Assert.True(m_Rig.RunUntil(() => m_Rig.Requests.Any(r => r.StartsWith($"GET {AppPackageRoute.DefaultPath}?channel={UpdateRig.Channel} [bytes=120000-] -> 206", StringComparison.Ordinal))));
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Requests.Any(r => r.StartsWith($"GET {UpdateRig.HeldPath}?channel={UpdateRig.Channel} [bytes=120000-] -> 206", StringComparison.Ordinal))));
     }
 
     [Fact]

@@ -21,6 +21,10 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>Serves the package like a server that knows no ranges: always 200 with the whole file.</summary>
     public const string RangeIgnoringPath = "/app/whole";
 
+    /// <summary>Serves the package with ranges too, but holds each GET, unanswered, until <see cref="ReleaseHeldGets"/>.</summary>
+    public const string HeldPath = "/app/held";
+
+    private readonly TaskCompletionSource m_HeldGets = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string m_Folder = Directory.CreateTempSubdirectory("launch-").FullName;
     private readonly ConcurrentQueue<string> m_Requests = new();
 
@@ -71,6 +75,16 @@ internal sealed class UpdateRig : IAsyncDisposable
         options.Routes.Add(endpoints => endpoints.MapMethods(
             RangeIgnoringPath, [HttpMethods.Get, HttpMethods.Head], () => Results.File(rig.PackageFile, "application/octet-stream", lastModified: File.GetLastWriteTimeUtc(rig.PackageFile))));
         options.Routes.Add(endpoints => endpoints.MapGet(RangeIgnoringPath + ".sha256", () => AppPackageRoute.HashFileText(rig.PackageFile)));
+        options.Routes.Add(endpoints => endpoints.MapMethods(HeldPath, [HttpMethods.Get, HttpMethods.Head], async (HttpContext context) =>
+        {
+            if (HttpMethods.IsGet(context.Request.Method))
+            {
+                await rig.m_HeldGets.Task.WaitAsync(context.RequestAborted);
+            }
+
+            return Results.File(rig.PackageFile, "application/octet-stream", lastModified: File.GetLastWriteTimeUtc(rig.PackageFile), enableRangeProcessing: true);
+        }));
+        options.Routes.Add(endpoints => endpoints.MapGet(HeldPath + ".sha256", () => AppPackageRoute.HashFileText(rig.PackageFile)));
         configure?.Invoke(rig, options);
         rig.Server = new DevCdnServer(options);
         await rig.Server.StartAsync();
@@ -133,12 +147,16 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public bool Logged(string line) => Lines.Lines.Any(l => l.Message == line);
 
+    /// <summary>Answers the GETs of <see cref="HeldPath"/> waiting now and every later one.</summary>
+    public void ReleaseHeldGets() => m_HeldGets.TrySetResult();
+
     public async ValueTask DisposeAsync()
     {
         EngineLoop.Reset();
         Log.SetSinks(new ConsoleLogSink());
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;
+        ReleaseHeldGets();
         await Server.StopAsync();
         HostActivity.Install(null);
         try
