@@ -107,8 +107,10 @@ public sealed class LaunchTests : IAsyncLifetime
         m_Rig.Boot("store01");
         Assert.True(m_Rig.RunUntilLogged("InitializeGameSetting Success"));
 
-        Assert.StartsWith($"InitializeGameSetting : {down}{ChannelSettings} failed (", Assert.Single(m_Rig.Log.Warnings));
-        Assert.EndsWith($"); trying {m_Rig.Cdn.BaseUrl}{ChannelSettings}.", m_Rig.Log.Warnings[0]);
+        // The content stage starts in the same frame: its own warnings (the rig serves no catalog) may be in already.
+        var warning = Assert.Single(m_Rig.Log.Warnings, line => line.StartsWith("InitializeGameSetting", StringComparison.Ordinal));
+        Assert.StartsWith($"InitializeGameSetting : {down}{ChannelSettings} failed (", warning);
+        Assert.EndsWith($"); trying {m_Rig.Cdn.BaseUrl}{ChannelSettings}.", warning);
         Assert.Equal("1.0.7", GameSetting.Setting.VersionLabel);
         Assert.Contains($"InitializeGameSetting URL: {down}{ChannelSettings}", m_Rig.Messages);
 
