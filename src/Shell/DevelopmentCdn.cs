@@ -2,6 +2,7 @@ using Engine;
 using Launcher.Settings;
 using Platform.Content;
 using Platform.Host;
+using Platform.Http;
 using Shell.Tools.Content;
 using Shell.Tools.GameServer;
 using Shell.Tools.Serve;
@@ -60,6 +61,9 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             {
                 await server.StartAsync(stop);
             }
+
+            // The launcher's first request would otherwise pay for the first use of the HTTP client and of the server.
+            HttpTransport.WarmUp(servers[0].BaseUrl + DevCdnServer.WarmUpPath);
 
             await instance.m_GameServer.StartAsync(stop);
             var setting = PointAt([.. servers.Select(server => server.BaseUrl)], instance.m_GameServer.Address);

@@ -44,9 +44,7 @@ public sealed record Catalog(
     public string Description =>
         $"content {ContentVersion ?? "?"}, built {(BuildTime is { } time ? time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : "at an unknown time")}";
 
-    private static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true };
-
-    public byte[] ToJsonBytes() => JsonSerializer.SerializeToUtf8Bytes(this, s_Json);
+    public byte[] ToJsonBytes() => JsonSerializer.SerializeToUtf8Bytes(this, CatalogJson.Default.Catalog);
 
     /// <summary>Parses and checks a catalog; anything malformed or unsafe is a <see cref="ContentException"/> naming the source.</summary>
     public static Catalog Parse(ReadOnlySpan<byte> json, string source)
@@ -60,7 +58,7 @@ public sealed record Catalog(
         Catalog? catalog;
         try
         {
-            catalog = JsonSerializer.Deserialize<Catalog>(json, s_Json);
+            catalog = JsonSerializer.Deserialize(json, CatalogJson.Default.Catalog);
         }
         catch (JsonException exception)
         {
@@ -138,3 +136,11 @@ public sealed record Catalog(
 
     public override string ToString() => Encoding.UTF8.GetString(ToJsonBytes());
 }
+
+/// <summary>
+/// The catalog's reader and writer, generated at build time: a launch's first catalog parse builds nothing by
+/// reflection (which cost it most of a tenth of a second).
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Catalog))]
+internal sealed partial class CatalogJson : JsonSerializerContext;

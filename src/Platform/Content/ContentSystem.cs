@@ -101,8 +101,11 @@ public sealed class ContentSystem
         var operation = new ContentOperation("initialize");
         Run(operation, async () =>
         {
-            var packaged = await Task.Run(m_Catalogs.ReadPackaged);
-            var remote = await Task.Run(ReadRemoteOrCachedAsync);
+            // Side by side: the remote catalog's request does not wait for the packaged catalog's parse.
+            var reading = Task.Run(m_Catalogs.ReadPackaged);
+            var fetching = Task.Run(ReadRemoteOrCachedAsync);
+            await Task.WhenAll(reading, fetching);
+            var (packaged, remote) = (reading.Result, fetching.Result);
             await MainThread.SwitchTo();
             m_Locators.Clear();
             m_Locators.AddRange(new[] { remote, packaged }.OfType<ResourceLocator>());
@@ -490,18 +493,15 @@ public sealed class ContentSystem
         return (bundles.Count == 0 ? string.Empty : RemoteBase(locator, bundles[0]), bundles);
     }
 
+    /// <summary>
+    /// The bundles that are not here with the right hash, in the order given. Every bundle is checked at once, each on
+    /// the pool, so the caller resumes once, after the slowest check, instead of once per bundle.
+    /// </summary>
     internal async Task<List<BundleInfo>> MissingBundlesAsync(IEnumerable<BundleInfo> remoteBundles)
     {
-        var missing = new List<BundleInfo>();
-        foreach (var bundle in remoteBundles)
-        {
-            if (!await m_Store.IsPresentAsync(bundle))
-            {
-                missing.Add(bundle);
-            }
-        }
-
-        return missing;
+        var checks = remoteBundles.Select(bundle => (Bundle: bundle, Present: m_Store.IsPresentAsync(bundle))).ToList();
+        await Task.WhenAll(checks.Select(check => check.Present));
+        return [.. checks.Where(check => !check.Present.Result).Select(check => check.Bundle)];
     }
 
     private static IEnumerable<BundleInfo> RemoteBundles(ResourceLocator locator, IEnumerable<CatalogEntry> entries) =>

@@ -34,6 +34,25 @@ public static class HttpTransport
         return new IdleLimitedStream(body, response.Content.Headers.ContentLength ?? -1, timeouts);
     }
 
+    /// <summary>
+    /// Sends a HEAD for <paramref name="url"/> on the thread pool and forgets it, so that the first request someone
+    /// waits for finds the client's code compiled and a connection open. What happens to it is ignored: the request it
+    /// prepares for reports its own failures.
+    /// </summary>
+    public static void WarmUp(string url) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, url);
+            using var response = await SendAsync(request, HttpTimeouts.Default).ConfigureAwait(false);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or HttpTimeoutException or OperationCanceledException or IOException
+            or InvalidOperationException or UriFormatException)
+        {
+            // Nothing waits for it.
+        }
+    });
+
     /// <summary>GET of a whole body as bytes; an error status is an <see cref="HttpRequestException"/> carrying it.</summary>
     public static async Task<byte[]> GetBytesAsync(string url, HttpTimeouts timeouts, CancellationToken cancellation = default)
     {

@@ -16,6 +16,12 @@ namespace Shell.Tools.Serve;
 /// </summary>
 public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
 {
+    /// <summary>
+    /// Answered with 204 ahead of the request count, the request log and the faults, so that a client can warm up on it
+    /// (the server's first request compiles most of its code) without changing what a test or a fault counts.
+    /// </summary>
+    public const string WarmUpPath = "/_warm-up";
+
     private static readonly TimeSpan s_ShutdownGrace = TimeSpan.FromSeconds(1);
 
     private WebApplication? m_App;
@@ -58,6 +64,7 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
         });
         var app = builder.Build();
 
+        app.Use(AnswerWarmUp);
         app.Use(CountRequestAsync);
         app.Use(LogRequestAsync);
         app.Use(InjectFaultAsync);
@@ -98,6 +105,17 @@ public sealed class DevCdnServer(DevCdnServerOptions options) : IAsyncDisposable
         var table = new FaultTable();
         table.Set(faults);
         return table;
+    }
+
+    private static Task AnswerWarmUp(HttpContext context, RequestDelegate next)
+    {
+        if (context.Request.Path != WarmUpPath)
+        {
+            return next(context);
+        }
+
+        context.Response.StatusCode = StatusCodes.Status204NoContent;
+        return Task.CompletedTask;
     }
 
     private async Task CountRequestAsync(HttpContext context, RequestDelegate next)
