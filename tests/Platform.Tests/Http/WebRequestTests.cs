@@ -12,6 +12,7 @@ namespace Platform.Tests.Http;
 public sealed class WebRequestTests : IAsyncLifetime
 {
     private static readonly byte[] s_Package = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+    private readonly TaskCompletionSource<string> m_WarmedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private LoopbackWebServer m_Server = null!;
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "webrequest-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -25,6 +26,11 @@ public sealed class WebRequestTests : IAsyncLifetime
             app.MapGet("/latin1", () => Results.Bytes(Encoding.Latin1.GetBytes("caf\u00e9"), "text/plain; charset=iso-8859-1"));
             app.MapMethods("/package", ["GET", "HEAD"], () => Results.Bytes(s_Package, "application/octet-stream", enableRangeProcessing: true));
             app.MapGet("/missing", () => Results.NotFound("no such page"));
+            app.MapMethods("/warm", ["GET", "HEAD"], (HttpContext c) =>
+            {
+                m_WarmedUp.TrySetResult(c.Request.Method);
+                return Results.NoContent();
+            });
             app.MapGet("/hang", async (HttpContext c) =>
             {
                 c.Response.ContentLength = 10;
@@ -42,6 +48,16 @@ public sealed class WebRequestTests : IAsyncLifetime
         {
             Directory.Delete(m_Folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task A_warm_up_is_one_head_request_in_the_background_and_one_that_cannot_go_out_is_dropped()
+    {
+        HttpTransport.WarmUp("not a URL");
+        HttpTransport.WarmUp("http://127.0.0.1:1/nobody-listens");
+        HttpTransport.WarmUp(m_Server.BaseUrl + "/warm");
+
+        Assert.Equal("HEAD", await m_WarmedUp.Task.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

@@ -117,6 +117,20 @@ public sealed class DevCdnServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheWarmUpPathIsAnsweredOutsideTheRequestLogAndTheFaults()
+    {
+        m_Server.Faults.Set([new Fault { Path = "/**", Status = 503, Times = 1 }]);
+
+        using var warm = await m_Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, m_Server.BaseUrl + DevCdnServer.WarmUpPath));
+        using var first = await m_Client.GetAsync(BundleUrl);
+
+        Assert.Equal(HttpStatusCode.NoContent, warm.StatusCode);
+        // The fault's one hit is left for the first request that is not a warm-up.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, first.StatusCode);
+        Assert.DoesNotContain(m_Requests, line => line.Contains(DevCdnServer.WarmUpPath, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ExtraRoutesAreServedBesideTheTree()
     {
         Assert.Equal("pong", await m_Client.GetStringAsync(m_Server.BaseUrl + "/api/ping"));
