@@ -6,12 +6,13 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// A TrueType face rasterized for the characters the UI has asked for. New characters are collected as texts
-/// are laid out and the atlas is rebuilt with them before they are measured or drawn, so a character the face
-/// has is never drawn as a box. Advances come from the same atlas, so layout and drawing agree.
+/// are laid out and measured from the face's own metrics; the atlas is rebuilt with them when a text is next drawn,
+/// once for every text a frame brings, so a character the face has is never drawn as a box. Drawing advances the
+/// pen by the same advances, rounded as the rasterizer rounds its own, so layout and drawing agree.
 /// </summary>
 public sealed class DesktopFont : IFontMetrics, IDisposable
 {
-    /// <summary>Face height in pixels the glyphs are rasterized at; other sizes scale it (with mipmaps for small text).</summary>
+    /// <summary>Face height in pixels the glyphs are rasterized at; other sizes scale it.</summary>
     public const int BaseSize = 48;
 
     private readonly TrueTypeFile m_File;
@@ -20,6 +21,7 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
     private readonly HashSet<int> m_Missing = [];
     private readonly float m_LineHeightPerEm;
     private readonly float m_FaceHeightPerEm;
+    private readonly float m_AtlasScale;
     private bool m_Dirty = true;
     private Font m_Font;
     private bool m_Loaded;
@@ -31,6 +33,8 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
         // The rasterizer's size is the face's height (ascender to descender); the UI's font size is the em.
         m_FaceHeightPerEm = (float)(file.Ascender - file.Descender) / unitsPerEm;
         m_LineHeightPerEm = (float)(file.Ascender - file.Descender + file.LineGap) / unitsPerEm;
+        // Font units to atlas pixels: the rasterizer's scale for a face BaseSize pixels high.
+        m_AtlasScale = BaseSize / (float)(file.Ascender - file.Descender);
         // Printable ASCII up front: nearly every text uses it, and one atlas build covers it.
         Require(Enumerable.Range(32, 95).Select(c => (char)c).ToArray());
     }
@@ -51,7 +55,8 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
                 continue;
             }
 
-            if (!m_File.HasGlyph(codePoint))
+            var glyph = m_File.GlyphIndex(codePoint);
+            if (glyph == 0)
             {
                 // Not in the face: leave it out rather than rasterize the missing-glyph box.
                 m_Missing.Add(codePoint);
@@ -59,13 +64,14 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
             }
 
             m_CodePoints.Add(codePoint);
+            // Whole atlas pixels, truncated, as the rasterizer stores a glyph's advance.
+            m_Advances[codePoint] = (int)(m_File.AdvanceWidth(glyph) * m_AtlasScale);
             m_Dirty = true;
         }
     }
 
     public float GetAdvance(int codePoint, float fontSize)
     {
-        EnsureAtlas();
         return m_Advances.TryGetValue(codePoint, out var advance) ? advance * Scale(fontSize) : 0;
     }
 
@@ -141,16 +147,6 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
         m_Font = font;
         m_Loaded = true;
         Rebuilds++;
-        m_Advances.Clear();
-        unsafe
-        {
-            for (var i = 0; i < font.GlyphCount; i++)
-            {
-                var glyph = font.Glyphs[i];
-                var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
-                m_Advances[glyph.Value] = advance;
-            }
-        }
     }
 
     public override string ToString() => $"{m_CodePoints.Count} glyphs, {Rebuilds} rebuilds";

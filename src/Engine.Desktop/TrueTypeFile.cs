@@ -4,8 +4,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The few facts the window needs from a TrueType/OpenType file: one face as a standalone font (a collection's
-/// face is copied out, since the rasterizer loads single faces only), whether it maps a character, and the
-/// vertical metrics that place a line.
+/// face is copied out, since the rasterizer loads single faces only), whether it maps a character, its advance, and
+/// the vertical metrics that place a line.
 /// </summary>
 public sealed class TrueTypeFile
 {
@@ -13,6 +13,8 @@ public sealed class TrueTypeFile
     private readonly Dictionary<string, (int Offset, int Length)> m_Tables;
     private readonly int m_CmapOffset;
     private readonly int m_CmapFormat;
+    private readonly int m_HorizontalMetrics;
+    private readonly int m_HorizontalMetricCount;
 
     private TrueTypeFile(byte[] data, Dictionary<string, (int Offset, int Length)> tables)
     {
@@ -24,6 +26,14 @@ public sealed class TrueTypeFile
         Ascender = ReadInt16(hhea.Offset + 4);
         Descender = ReadInt16(hhea.Offset + 6);
         LineGap = ReadInt16(hhea.Offset + 8);
+        m_HorizontalMetricCount = ReadUInt16(hhea.Offset + 34);
+        var hmtx = Table("hmtx");
+        if (m_HorizontalMetricCount == 0 || 4 * m_HorizontalMetricCount > hmtx.Length)
+        {
+            throw new InvalidDataException("The font's horizontal metrics are truncated.");
+        }
+
+        m_HorizontalMetrics = hmtx.Offset;
         (m_CmapOffset, m_CmapFormat) = FindUnicodeCmap();
     }
 
@@ -67,6 +77,9 @@ public sealed class TrueTypeFile
 
     /// <summary>Whether the face maps the code point to a glyph (glyph 0 is the missing-glyph box).</summary>
     public bool HasGlyph(int codePoint) => GlyphIndex(codePoint) != 0;
+
+    /// <summary>How far a glyph moves the pen, in font units; glyphs past the last metric share its advance.</summary>
+    public int AdvanceWidth(int glyphIndex) => ReadUInt16(m_HorizontalMetrics + 4 * Math.Min(glyphIndex, m_HorizontalMetricCount - 1));
 
     public int GlyphIndex(int codePoint)
     {

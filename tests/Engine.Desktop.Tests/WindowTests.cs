@@ -127,23 +127,68 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void FontLoadsGlyphsForNewCharactersInOneRebuildPerText()
+    public void NewCharactersAreMeasuredAtOnceAndTheFrameThatDrawsThemBuildsTheAtlasOnce()
     {
         var font = m_Window.Backend.Font!;
         var before = (font.GlyphCount, font.Rebuilds);
 
+        // A frame's layout: each text brings its characters and is measured before anything is drawn.
         font.Require("热更新启动器");
         var advance = font.GetAdvance('热', 20);
         font.Require("热更新");
-        font.GetAdvance('热', 20);
+        font.Require("星海版本");
+        font.GetAdvance('星', 20);
 
-        Assert.Equal(before.GlyphCount + 6, font.GlyphCount);
-        Assert.Equal(before.Rebuilds + 1, font.Rebuilds);
+        Assert.Equal(before.GlyphCount + 10, font.GlyphCount);
+        Assert.Equal(before.Rebuilds, font.Rebuilds);
         Assert.InRange(advance, 18, 22);
         Assert.InRange(font.GetAdvance('i', 20), 2, 12);
         Assert.Equal(font.GetAdvance('热', 40), 2 * advance, 1);
         Assert.InRange(font.GetLineHeight(20), 20, 30);
+
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        foreach (var (value, y) in new[] { ("热更新启动器", 0), ("星海版本", 100) })
+        {
+            var label = new SceneObject("Label", rect: true);
+            label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+            Place(label.RectTransform!, new Rect(0, y, 640, 100));
+            var text = label.AddComponent<Text>();
+            (text.Value, text.FontSize, text.Wrap) = (value, 40, false);
+        }
+
+        Screenshot();
+
+        Assert.Equal(before.Rebuilds + 1, font.Rebuilds);
     }
+
+    [Fact]
+    public void AdvancesAreTheOnesTheRasterizerGivesItsGlyphs()
+    {
+        var file = TrueTypeFile.Parse(File.ReadAllBytes("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"));
+        using var font = new DesktopFont(file);
+        var text = new string([.. Enumerable.Range(32, 95).Select(c => (char)c)]) + "中文热更新启动器，。！、“”…—￥";
+        var codePoints = text.EnumerateRunes().Select(rune => rune.Value).Distinct().ToArray();
+        font.Require(text);
+        var atlas = Raylib.LoadFontFromMemory(".ttf", file.Data, DesktopFont.BaseSize, codePoints, codePoints.Length);
+        try
+        {
+            const float Size = 30;
+            var atlasToScreen = (float)(file.Ascender - file.Descender) / file.UnitsPerEm * Size / DesktopFont.BaseSize;
+            Assert.Equal(codePoints.Length, atlas.GlyphCount);
+            for (var i = 0; i < atlas.GlyphCount; i++)
+            {
+                var glyph = GlyphAt(atlas, i);
+                Assert.True(glyph.AdvanceX * atlasToScreen == font.GetAdvance(glyph.Value, Size), $"advance of U+{glyph.Value:X4}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFont(atlas);
+        }
+    }
+
+    private static unsafe Raylib_cs.GlyphInfo GlyphAt(Raylib_cs.Font font, int index) => font.Glyphs[index];
 
     [Fact]
     public void ChineseTextIsDrawnAsDistinctGlyphs()
