@@ -276,7 +276,7 @@ public sealed class DiagnosticsOverlay : Component
 
     private void Build(DiagnosticsOptions options)
     {
-        m_Capture = new LogCapture(options.LogCapacity);
+        m_Capture = options.Capture ?? new LogCapture(options.LogCapacity);
         m_Frames = new FrameRecorder();
         m_Console = new ConsolePane(m_Capture);
         m_FramePane = new FramePane(m_Frames);
@@ -287,7 +287,10 @@ public sealed class DiagnosticsOverlay : Component
         ]);
 
         m_Current = m_Console;
-        Log.AddSink(m_Capture);
+        if (options.Capture == null)
+        {
+            Log.AddSink(m_Capture);
+        }
     }
 
     private SceneObject EnsureCanvas()

@@ -31,19 +31,30 @@ internal static class Boot
         }
 
         using var signals = new StopSignals();
-        // The overlay comes right after the settings overrides, so its console holds every line from here on.
-        if (!ApplyFolders(options) || !SettingOverrides.Set(options.SettingOverrides) || !TryInstallHost(options.Host) ||
-            !InstallDiagnostics(options.Diagnostics))
+        if (!ApplyFolders(options) || !SettingOverrides.Set(options.SettingOverrides))
         {
             return 2;
         }
 
+        // The window opens on the main thread while the rest of the start goes on beside it: the packaged settings are
+        // read, the host connects and the development CDN builds or checks its content. The log is captured from here,
+        // so the overlay, built once the settings allow it, still shows every line.
+        var capture = new LogCapture();
+        Log.AddSink(capture);
+        using var stopStart = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);
+        var allowDiagnostics = Task.Run(PackagedSettingsAllowDiagnostics);
+        var hosting = Task.Run(() => TryInstallHost(options.Host));
+        var starting = StartDevelopmentCdn(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current?.CallString("getChannel") : null, stopStart.Token);
+        var backend = CreateBackend(options);
+        var prepared = hosting.GetAwaiter().GetResult() && InstallDiagnostics(options.Diagnostics, allowDiagnostics.GetAwaiter().GetResult(), capture);
+        if (!prepared)
+        {
+            stopStart.Cancel();
+        }
+
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
         ContentReferences.Install();
-        // The content is built or checked beside the window's creation; the scene, which reads the packaged folder the
-        // CDN makes, waits for both.
-        var starting = StartDevelopmentCdn(options, signals.Token);
-        var backend = CreateBackend(options);
+        // The start scene reads the packaged folder the CDN makes, so it waits for the CDN too.
         var cdn = starting?.GetAwaiter().GetResult();
 #if DEVELOPMENT_CDN
         if (cdn != null)
@@ -52,11 +63,11 @@ internal static class Boot
         }
 #endif
 
-        if (backend == null || signals.Received != null || (options.DevCdn != null && cdn == null))
+        if (backend == null || !prepared || signals.Received != null || (options.DevCdn != null && cdn == null))
         {
             backend?.Shutdown();
             cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return signals.Received is { } early ? Stopped(signals, early) : backend == null ? 3 : 2;
+            return signals.Received is { } early ? Stopped(signals, early) : backend == null && prepared ? 3 : 2;
         }
 
         EngineLoop.Backend = backend;
@@ -94,13 +105,15 @@ internal static class Boot
     }
 
     /// <summary>
-    /// Installs the diagnostics overlay when the packaged settings allow it, open on a tab when the command line names
-    /// one ("" for the first); a request the settings refuse is one warning, a tab that does not exist one error.
+    /// Installs the diagnostics overlay on <paramref name="capture"/> when the packaged settings allow it, open on a tab
+    /// when the command line names one ("" for the first); a request the settings refuse is one warning, a tab that does
+    /// not exist one error.
     /// </summary>
-    private static bool InstallDiagnostics(string? openAt)
+    private static bool InstallDiagnostics(string? openAt, bool allowed, LogCapture capture)
     {
-        if (!PackagedSettingsAllowDiagnostics())
+        if (!allowed)
         {
+            Log.RemoveSink(capture);
             if (openAt != null)
             {
                 Log.Warning($"Shell : --diagnostics is ignored: the packaged {Setting.FileNameWithExt} does not set \"diagnostics\": true.");
@@ -111,11 +124,11 @@ internal static class Boot
 
         var overlay = DiagnosticsOverlay.Install(new DiagnosticsOptions
         {
+            Capture = capture,
             Environment =
             [
                 new EnvironmentLine("application version", () => GameSetting.Setting.appVersionLabel),
                 new EnvironmentLine("content version", () => GameSetting.Setting.resVersionLabel),
-                new EnvironmentLine("launch stages", LaunchTimeline.Describe),
             ],
         });
         if (openAt == null)
@@ -137,8 +150,11 @@ internal static class Boot
     private static bool PackagedSettingsAllowDiagnostics() => PackagedSetting.Read(out _)?.diagnostics == true;
 
 #if DEVELOPMENT_CDN
-    /// <summary>Starts the development CDN the command line asks for on the thread pool; null when it is off, a task of null when it cannot start.</summary>
-    private static Task<DevelopmentCdn?>? StartDevelopmentCdn(ShellOptions options, CancellationToken stop)
+    /// <summary>
+    /// Starts the development CDN the command line asks for on the thread pool, its remote settings named for the host's
+    /// <paramref name="channel"/>; null when it is off, a task of null when it cannot start or is stopped.
+    /// </summary>
+    private static Task<DevelopmentCdn?>? StartDevelopmentCdn(ShellOptions options, Func<string?> channel, CancellationToken stop)
     {
         if (options.DevCdn == null)
         {
@@ -147,11 +163,11 @@ internal static class Boot
 
         // The command line has checked every fault already.
         List<Fault> faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
-        return Task.Run(() => DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop));
+        return Task.Run(() => DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop, channel));
     }
 #else
     /// <summary>A published client has no development CDN; one asked for on the command line cannot start.</summary>
-    private static Task<IAsyncDisposable?>? StartDevelopmentCdn(ShellOptions options, CancellationToken stop) =>
+    private static Task<IAsyncDisposable?>? StartDevelopmentCdn(ShellOptions options, Func<string?> channel, CancellationToken stop) =>
         options.DevCdn == null ? null : Task.FromResult<IAsyncDisposable?>(null);
 #endif
 

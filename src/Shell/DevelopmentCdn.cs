@@ -39,9 +39,12 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
 
     /// <summary>
     /// Builds <paramref name="source"/> and serves it from <paramref name="origins"/> servers, each with the faults for
-    /// all and its own; null (with an error line) when that fails, null without one when stopped.
+    /// all and its own, the remote settings named for the host's <paramref name="channel"/> (asked once the servers run,
+    /// so it may wait for the host to connect; null: the installed host's); null (with an error line) when that fails,
+    /// null without one when stopped.
     /// </summary>
-    public static async Task<DevelopmentCdn?> StartAsync(string source, IReadOnlyList<Fault> faults, int origins, CancellationToken stop)
+    public static async Task<DevelopmentCdn?> StartAsync(
+        string source, IReadOnlyList<Fault> faults, int origins, CancellationToken stop, Func<string?>? channel = null)
     {
         var folder = Path.Combine(Application.PersistentDataPath, "DevelopmentCdn");
         var tree = Path.Combine(folder, "cdn");
@@ -57,15 +60,18 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(tree);
-            foreach (var server in servers)
+            // The servers start together, and what needs no port of theirs is made meanwhile.
+            var copied = Task.Run(() =>
             {
-                await server.StartAsync(stop);
-            }
+                CopyPackagedResources(Application.PackagedResourcesPath, packaged);
+                return SigningKey(folder);
+            }, stop);
+            // All of them end before anything is disposed, whichever fails.
+            await Task.WhenAll([.. servers.Select(server => server.StartAsync(stop)), instance.m_GameServer.StartAsync(stop), copied]);
+            var key = copied.Result;
 
             // The launcher's first request would otherwise pay for the first use of the HTTP client and of the server.
             HttpTransport.WarmUp(servers[0].BaseUrl + DevCdnServer.WarmUpPath);
-
-            await instance.m_GameServer.StartAsync(stop);
             var setting = PointAt([.. servers.Select(server => server.BaseUrl)], instance.m_GameServer.Address);
             if (setting == null)
             {
@@ -73,9 +79,9 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
                 return null;
             }
 
-            CopyPackagedResources(Application.PackagedResourcesPath, packaged);
             File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
-            BuildContent(source, setting, tree, Path.Combine(packaged, Setting.AssetFolder), SigningKey(folder), Path.Combine(folder, ContentBuildStamp.FileName), stop);
+            var hostChannel = channel != null ? channel() : HostActivity.Current?.CallString("getChannel");
+            BuildContent(source, setting, hostChannel, tree, Path.Combine(packaged, Setting.AssetFolder), key, Path.Combine(folder, ContentBuildStamp.FileName), stop);
             Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}, game server at {instance.m_GameServer.Address}");
             return instance;
         }
@@ -191,11 +197,11 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     /// reused; only the remote settings, which hold this launch's ports, are written again.
     /// </summary>
     private static void BuildContent(
-        string source, Setting setting, string tree, string packagedContent, (string PrivateKeyPem, string PublicKeyPem) key, string stampPath, CancellationToken stop)
+        string source, Setting setting, string? channel, string tree, string packagedContent, (string PrivateKeyPem, string PublicKeyPem) key, string stampPath,
+        CancellationToken stop)
     {
         var (privateKey, publicKey) = key;
         var remote = Setting.ToJson(setting);
-        var channel = HostActivity.Current?.CallString("getChannel");
         var options = new ContentBuildOptions
         {
             ContentFolder = source,

@@ -142,3 +142,32 @@ public sealed class ConsoleTests : OverlayTest
         Assert.Equal(LogCapture.DefaultCapacity + 5, Overlay.Capture.CountOf(LogLevel.Info));
     }
 }
+
+/// <summary>An overlay built after the executable's start began, on the capture the start opened.</summary>
+public sealed class EarlyCaptureTests : OverlayTest
+{
+    private LogCapture? m_Early;
+
+    protected override DiagnosticsOptions Options
+    {
+        get
+        {
+            // What the shell does while its window opens: the log is captured before the overlay can be built.
+            m_Early = new LogCapture();
+            Log.AddSink(m_Early);
+            Log.Warning("No sound device");
+            return new DiagnosticsOptions { Capture = m_Early };
+        }
+    }
+
+    [Fact]
+    public void TheConsoleShowsTheLinesCapturedBeforeTheOverlayWasBuiltEachOnce()
+    {
+        Log.Info("Font: wqy-microhei.ttc");
+        Overlay.Open();
+        Frame();
+
+        Assert.Same(m_Early, Overlay.Capture);
+        Assert.Equal(["W No sound device", "I Font: wqy-microhei.ttc"], BodyLines.Select(line => string.Join(' ', line.Split('\t')[1..])));
+    }
+}

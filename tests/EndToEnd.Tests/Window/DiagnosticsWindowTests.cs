@@ -36,11 +36,14 @@ public sealed class DiagnosticsWindowTests : IDisposable
         Assert.Contains("[Warning] Shell : --diagnostics is ignored: the packaged gamesetting.json does not set \"diagnostics\": true.", run.Lines);
     }
 
-    [Fact]
-    public async Task ATabThatDoesNotExistIsOneErrorLine()
+    /// <summary>With the window the overlay is built once the window is open, and the refusal closes it again.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ATabThatDoesNotExistIsOneErrorLine(bool headless)
     {
-        var run = await ShellRun.StartAsync("--headless", "--frames", "2", "--scene", Scene, "--data-dir", Path.Combine(m_Folder, "data"), "--dev-cdn", "none",
-            "--diagnostics", "Pools");
+        string[] arguments = ["--frames", "2", "--scene", Scene, "--data-dir", Path.Combine(m_Folder, "data"), "--dev-cdn", "none", "--diagnostics", "Pools"];
+        var run = await ShellRun.StartAsync(headless ? ["--headless", .. arguments] : arguments);
 
         Assert.Equal(2, run.ExitCode);
         Assert.Equal(
