@@ -45,6 +45,10 @@ internal static class Boot
         var allowDiagnostics = Task.Run(PackagedSettingsAllowDiagnostics);
         var hosting = Task.Run(() => TryInstallHost(options.Host));
         var starting = StartDevelopmentCdn(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current?.CallString("getChannel") : null, stopStart.Token);
+        // The CDN's packaged folder is a copy of this one with its own settings and content, so the start scene is read
+        // from here, beside the window as well.
+        var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
+        var reading = Task.Run(() => SceneDocument.Load(scenePath));
         var backend = CreateBackend(options);
         var prepared = hosting.GetAwaiter().GetResult() && InstallDiagnostics(options.Diagnostics, allowDiagnostics.GetAwaiter().GetResult(), capture);
         if (!prepared)
@@ -56,6 +60,7 @@ internal static class Boot
         ContentReferences.Install();
         // The start scene reads the packaged folder the CDN makes, so it waits for the CDN too.
         var cdn = starting?.GetAwaiter().GetResult();
+        var document = reading.GetAwaiter().GetResult();
 #if DEVELOPMENT_CDN
         if (cdn != null)
         {
@@ -74,8 +79,6 @@ internal static class Boot
         Screen.SafeAreaInsets = options.SafeAreaInsets;
         try
         {
-            var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
-            var document = SceneDocument.Load(scenePath);
             if (document == null)
             {
                 return 1;

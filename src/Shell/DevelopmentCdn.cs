@@ -60,28 +60,22 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(tree);
-            // The servers start together, and what needs no port of theirs is made meanwhile.
-            var copied = Task.Run(() =>
-            {
-                CopyPackagedResources(Application.PackagedResourcesPath, packaged);
-                return SigningKey(folder);
-            }, stop);
-            // All of them end before anything is disposed, whichever fails.
-            await Task.WhenAll([.. servers.Select(server => server.StartAsync(stop)), instance.m_GameServer.StartAsync(stop), copied]);
-            var key = copied.Result;
-
-            // The launcher's first request would otherwise pay for the first use of the HTTP client and of the server.
-            HttpTransport.WarmUp(servers[0].BaseUrl + DevCdnServer.WarmUpPath);
-            var setting = PointAt([.. servers.Select(server => server.BaseUrl)], instance.m_GameServer.Address);
-            if (setting == null)
+            // What needs no port of the servers' is made while they start; all of it ends before anything is disposed.
+            var planning = Task.Run(() => Plan(source, folder, tree, packaged, channel ?? (() => HostActivity.Current?.CallString("getChannel"))), stop);
+            await Task.WhenAll([.. servers.Select(server => server.StartAsync(stop)), instance.m_GameServer.StartAsync(stop), planning]);
+            var plan = planning.Result;
+            if (plan == null)
             {
                 await instance.DisposeAsync();
                 return null;
             }
 
-            File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), Setting.ToJson(setting));
-            var hostChannel = channel != null ? channel() : HostActivity.Current?.CallString("getChannel");
-            BuildContent(source, setting, hostChannel, tree, Path.Combine(packaged, Setting.AssetFolder), key, Path.Combine(folder, ContentBuildStamp.FileName), stop);
+            // The launcher's first request would otherwise pay for the first use of the HTTP client and of the server.
+            HttpTransport.WarmUp(servers[0].BaseUrl + DevCdnServer.WarmUpPath);
+
+            var remote = Setting.ToJson(PointAt(plan.Setting, [.. servers.Select(server => server.BaseUrl)], instance.m_GameServer.Address));
+            File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), remote);
+            BuildContent(plan, remote, stop);
             Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}, game server at {instance.m_GameServer.Address}");
             return instance;
         }
@@ -112,16 +106,9 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     /// The packaged settings with every server URL on this CDN (the first origin, the others as its mirrors) and the game
     /// server's.
     /// </summary>
-    private static Setting? PointAt(IReadOnlyList<string> origins, string gameServerUrl)
+    private static Setting PointAt(Setting setting, IReadOnlyList<string> origins, string gameServerUrl)
     {
         var baseUrl = origins[0];
-        var setting = PackagedSetting.Read(out var problem);
-        if (setting == null)
-        {
-            Log.Error($"DevelopmentCdn : {problem}.");
-            return null;
-        }
-
         setting.cdnUrl = baseUrl;
         setting.cdnMirrors = origins.Count > 1 ? [.. origins.Skip(1)] : null;
         setting.uploadAddressUrl = baseUrl;
@@ -192,16 +179,22 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     }
 
     /// <summary>
-    /// The content signed with the data folder's development key, and the remote settings for every channel the host
-    /// may name, beside the catalog where the settings stage looks for them. A build whose stamp matches its inputs is
-    /// reused; only the remote settings, which hold this launch's ports, are written again.
+    /// The packaged folder copied and what the content build is made from: the packaged settings, the data folder's
+    /// development key, and the remote settings' names for every channel the host may name. A build whose stamp matches
+    /// these inputs is reused. Null (with an error line) when the packaged settings cannot be read.
     /// </summary>
-    private static void BuildContent(
-        string source, Setting setting, string? channel, string tree, string packagedContent, (string PrivateKeyPem, string PublicKeyPem) key, string stampPath,
-        CancellationToken stop)
+    private static ContentPlan? Plan(string source, string folder, string tree, string packaged, Func<string?> channel)
     {
-        var (privateKey, publicKey) = key;
-        var remote = Setting.ToJson(setting);
+        CopyPackagedResources(Application.PackagedResourcesPath, packaged);
+        var setting = PackagedSetting.Read(out var problem);
+        if (setting == null)
+        {
+            Log.Error($"DevelopmentCdn : {problem}.");
+            return null;
+        }
+
+        var (privateKey, publicKey) = SigningKey(folder);
+        var packagedContent = Path.Combine(packaged, Setting.AssetFolder);
         var options = new ContentBuildOptions
         {
             ContentFolder = source,
@@ -211,32 +204,49 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             AppVersionCode = setting.appVersionCode,
             SigningKeyPem = privateKey,
             PublicKeyPem = publicKey,
-            RemoteFiles = new[] { null, channel }
+            // The texts hold this launch's ports, known once the servers run; the stamp leaves them out.
+            RemoteFiles = new[] { null, channel() }
                 .Select(Setting.GetSettingChannelFileNameWithExt)
                 .Distinct()
                 .Where(Catalog.IsSafeFileName)
-                .ToDictionary(name => name, _ => remote),
+                .ToDictionary(name => name, _ => ""),
         };
         var stamp = ContentBuildStamp.Of(options);
+        var stampPath = Path.Combine(folder, ContentBuildStamp.FileName);
         var remoteFolder = Path.Combine(tree, options.RemotePath.Replace('/', Path.DirectorySeparatorChar));
-        if (ContentBuildStamp.Matches(stampPath, stamp) &&
+        var reusable = ContentBuildStamp.Matches(stampPath, stamp) &&
             File.Exists(Path.Combine(remoteFolder, CatalogFiles.CatalogName(options.AppVersionCode))) &&
-            File.Exists(Path.Combine(packagedContent, CatalogFiles.PackagedCatalogName)))
+            File.Exists(Path.Combine(packagedContent, CatalogFiles.PackagedCatalogName));
+        return new ContentPlan(setting, options, stamp, stampPath, remoteFolder, reusable);
+    }
+
+    /// <summary>
+    /// The content signed with the data folder's development key, and the remote settings (<paramref name="remote"/>)
+    /// for every channel the host may name, beside the catalog where the settings stage looks for them. A build the plan
+    /// found unchanged is reused; only the remote settings, which hold this launch's ports, are written again.
+    /// </summary>
+    private static void BuildContent(ContentPlan plan, string remote, CancellationToken stop)
+    {
+        var options = plan.Options with { RemoteFiles = plan.Options.RemoteFiles.Keys.ToDictionary(name => name, _ => remote) };
+        if (plan.Reusable)
         {
             foreach (var (name, text) in options.RemoteFiles)
             {
-                var path = Path.Combine(remoteFolder, name);
+                var path = Path.Combine(plan.RemoteFolder, name);
                 File.WriteAllText(path + ".writing", text);
                 File.Move(path + ".writing", path, overwrite: true);
             }
 
-            Log.Info($"DevelopmentCdn : {source} is unchanged since its last build, which is reused.");
+            Log.Info($"DevelopmentCdn : {options.ContentFolder} is unchanged since its last build, which is reused.");
             return;
         }
 
         // The old stamp goes first: a build stopped half-way must not be taken for the one it describes.
-        File.Delete(stampPath);
+        File.Delete(plan.StampPath);
         ContentBuilder.Build(options, cancellation: stop);
-        File.WriteAllText(stampPath, stamp);
+        File.WriteAllText(plan.StampPath, plan.Stamp);
     }
+
+    /// <summary>A content build as planned before the servers' ports are known.</summary>
+    private sealed record ContentPlan(Setting Setting, ContentBuildOptions Options, string Stamp, string StampPath, string RemoteFolder, bool Reusable);
 }
