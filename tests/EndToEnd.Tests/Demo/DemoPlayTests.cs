@@ -35,6 +35,8 @@ public sealed class DemoPlayTests : IDisposable
         session.Until(() => session.Procedure == "ProcedureMenu" && DemoSession.IsShown("MenuForm"), "the menu");
         var connection = DemoSession.Manager("DemoGame.Network.ConnectionManager");
         session.Until(() => DemoSession.Read<bool>(connection, "LobbyOnline") && DemoSession.Read<bool>(connection, "LeaderboardOnline"), "both channels to the game server");
+        // The lobby's list comes after the server took the player in: only from then on does it pass on who joins.
+        session.Until(() => Text("MenuForm", "Lobby/OnlineList") == "• 星际旅人", "the player in the server's lobby");
         Assert.Equal("星际旅人", DemoSession.Read<string>(connection, "Player"));
         var server = session.Cdn.GameServer;
         var rivals = new[] { ("Nova", 2600), ("Orion", 600) };
