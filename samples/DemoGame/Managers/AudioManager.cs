@@ -26,6 +26,12 @@ public sealed class AudioManager : ManagerBase
     public const float PauseFade = 0.3f;
 
     private readonly List<(EventHandler<GameEventArgs> Handler, Type Type)> m_Subscriptions = [];
+
+    // Tracks replaced while their clip was still loading: a stop does not reach a sound that has not started, so each
+    // is stopped once it starts, or forgotten once nothing is loading in the group any more.
+    private readonly List<int> m_Superseded = [];
+    private readonly List<SoundVoiceInfo> m_Voices = [];
+    private readonly List<SoundGroupInfo> m_Groups = [];
     private ISoundModule? m_Sounds;
     private SaveManager? m_Save;
     private IEventModule? m_Events;
@@ -57,6 +63,10 @@ public sealed class AudioManager : ManagerBase
         if (m_MusicId != 0)
         {
             m_Sounds.StopSound(m_MusicId, CrossFade);
+            if (!HasVoice(m_MusicId))
+            {
+                m_Superseded.Add(m_MusicId);
+            }
         }
 
         var fadeIn = SoundParams.Create();
@@ -88,6 +98,26 @@ public sealed class AudioManager : ManagerBase
 
     public override void Tick(float elapseTime, float realElapseTime)
     {
+        if (m_Superseded.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = m_Superseded.Count - 1; i >= 0; i--)
+        {
+            if (HasVoice(m_Superseded[i]))
+            {
+                m_Sounds!.StopSound(m_Superseded[i]);
+                m_Superseded.RemoveAt(i);
+            }
+        }
+
+        m_Groups.Clear();
+        (m_Sounds as SoundModule)?.GetAllSoundGroupInfo(m_Groups);
+        if (!m_Groups.Exists(group => group.GroupName == MusicGroup && group.LoadingCount > 0))
+        {
+            m_Superseded.Clear();
+        }
     }
 
     public override void Clear()
@@ -98,6 +128,13 @@ public sealed class AudioManager : ManagerBase
         }
 
         m_Subscriptions.Clear();
+    }
+
+    private bool HasVoice(int soundId)
+    {
+        m_Voices.Clear();
+        (m_Sounds as SoundModule)?.GetAllVoiceInfo(m_Voices);
+        return m_Voices.Exists(voice => voice.SoundId == soundId);
     }
 
     private void Subscribe<T>(EventHandler<GameEventArgs> handler)

@@ -121,6 +121,9 @@ public sealed class DemoPlayTests : IDisposable
         session.Until(() => server.Lobby.Online() is ["星际旅人"], "the player back in the server's lobby");
         DemoSession.Block(() => friend.DisposeAsync().AsTask());
 
+        // Every track replaced fades out, even one whose clip came in only after the next had been asked for.
+        session.Until(() => PlayingMusic() == 1, "the play music alone");
+
         string[] flow =
         [
             "ChangeProcedure:  ProcedureSplash -> ProcedureLogin",
@@ -143,6 +146,14 @@ public sealed class DemoPlayTests : IDisposable
     {
         session.Click(DemoSession.Find("SettingsForm", "Panel/Language"));
         session.Click(DemoSession.Find("SettingsForm", "Panel/Language/Dropdown List/" + item));
+    }
+
+    /// <summary>Voices of the music group playing now, a fading one included.</summary>
+    private static int PlayingMusic()
+    {
+        var voices = new List<SoundVoiceInfo>();
+        ((SoundModule)Game.GetModule<ISoundModule>()!).GetAllVoiceInfo(voices);
+        return voices.Count(voice => voice.GroupName == "Music" && voice.IsPlaying && !voice.IsPause);
     }
 
     private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
