@@ -132,6 +132,7 @@ internal static class Boot
             [
                 new EnvironmentLine("application version", () => GameSetting.Setting.appVersionLabel),
                 new EnvironmentLine("content version", () => GameSetting.Setting.resVersionLabel),
+                new EnvironmentLine("launch stages", () => LaunchTimeline.Describe("\n")),
             ],
         });
         if (openAt == null)

@@ -8,7 +8,10 @@ public sealed class EnvironmentPaneTests : OverlayTest
 {
     private string? m_ContentVersion = "7";
 
-    protected override DiagnosticsOptions Options => new() { Environment = [new EnvironmentLine("content version", () => m_ContentVersion)] };
+    protected override DiagnosticsOptions Options => new()
+    {
+        Environment = [new EnvironmentLine("content version", () => m_ContentVersion), new EnvironmentLine("launch stages", () => "first 0.1 s\nsecond 0.2 s")],
+    };
 
     public override void Dispose()
     {
@@ -30,6 +33,8 @@ public sealed class EnvironmentPaneTests : OverlayTest
         Assert.Contains($"    packaged {Application.PackagedResourcesPath}", lines);
         Assert.Contains("    window 800 x 600, display 1920 x 1080", lines);
         Assert.Contains("    none: calls do nothing, queries answer null", lines);
+        var stages = Array.IndexOf(lines, "    launch stages first 0.1 s");
+        Assert.Equal("        second 0.2 s", lines[stages + 1]);
 
         m_ContentVersion = null;
         Frame();

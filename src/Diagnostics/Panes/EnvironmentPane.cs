@@ -6,7 +6,10 @@ using Platform.Host;
 
 namespace Diagnostics.Panes;
 
-/// <summary>A figure the executable adds to the environment pane, such as the versions in its settings; read at each refresh.</summary>
+/// <summary>
+/// A figure the executable adds to the environment pane, such as the versions in its settings; read at each refresh.
+/// A value of several lines shows its further lines indented under the first.
+/// </summary>
 public sealed record EnvironmentLine(string Label, Func<string?> Value);
 
 /// <summary>Versions, folders, window and display, the host link and the crash reporter (whether it runs and where to, never its identifier).</summary>
@@ -22,7 +25,12 @@ public sealed class EnvironmentPane(IReadOnlyList<EnvironmentLine> extras) : Pan
         text.Add(Palette.Text, $"    runtime {RuntimeInformation.FrameworkDescription} on {RuntimeInformation.OSDescription} ({Application.Platform})");
         foreach (var extra in extras)
         {
-            text.Add(Palette.Text, $"    {extra.Label} {extra.Value() ?? "-"}");
+            var lines = (extra.Value() ?? "-").Split('\n');
+            text.Add(Palette.Text, $"    {extra.Label} {lines[0]}");
+            foreach (var line in lines.AsSpan(1))
+            {
+                text.Add(Palette.Text, "        " + line);
+            }
         }
 
         text.Add(Palette.Heading, "Folders");

@@ -23,20 +23,23 @@ public static class LaunchTimeline
     /// <summary>The stages that have ended, in the order they ran; a retried stage appears again.</summary>
     public static IReadOnlyList<StageTime> Stages => [.. s_Stages];
 
-    /// <summary>The stages that have ended and the one running, e.g. "InitializeGameSetting 0.121 s in 7 frames, InitializeContents running"; empty before a launch.</summary>
-    public static string Describe()
+    /// <summary>
+    /// The stages that have ended and the one running, e.g. "InitializeGameSetting 0.121 s in 7 frames, InitializeContents
+    /// running" with the default separator; empty before a launch.
+    /// </summary>
+    public static string Describe(string separator = ", ")
     {
         var text = new StringBuilder();
         foreach (var stage in s_Stages)
         {
-            text.Append(text.Length == 0 ? "" : ", ")
+            text.Append(text.Length == 0 ? "" : separator)
                 .Append(CultureInfo.InvariantCulture, $"{stage.Name} {stage.Seconds:0.000} s in {stage.Frames} frame{(stage.Frames == 1 ? "" : "s")}")
                 .Append(stage.Failed ? " (failed)" : "");
         }
 
         if (s_Running is { } running)
         {
-            text.Append(text.Length == 0 ? "" : ", ").Append(running.Name).Append(" running");
+            text.Append(text.Length == 0 ? "" : separator).Append(running.Name).Append(" running");
         }
 
         return text.ToString();
