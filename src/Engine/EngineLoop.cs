@@ -280,7 +280,14 @@ public static class EngineLoop
     /// <paramref name="stop"/> is cancelled (from any thread: a stop quits the application on the main thread, as
     /// the window's close button does).
     /// </summary>
-    public static void Run(IFrameClock clock, int maxFrames = -1, CancellationToken stop = default)
+    public static void Run(IFrameClock clock, int maxFrames = -1, CancellationToken stop = default) =>
+        Run(clock, frames => maxFrames < 0 || frames < maxFrames, stop);
+
+    /// <summary>
+    /// Runs frames in real time while <paramref name="more"/>, given the frames run so far, says so, and until the
+    /// application quits, the window closes or <paramref name="stop"/> is cancelled.
+    /// </summary>
+    public static void Run(IFrameClock clock, Func<int, bool> more, CancellationToken stop = default)
     {
         var last = clock.Seconds;
         var frames = 0;
@@ -291,7 +298,7 @@ public static class EngineLoop
                 Application.Quit();
             }
 
-            if (Application.IsQuitting || Backend.CloseRequested || (maxFrames >= 0 && frames >= maxFrames))
+            if (Application.IsQuitting || Backend.CloseRequested || !more(frames))
             {
                 break;
             }

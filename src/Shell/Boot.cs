@@ -49,26 +49,22 @@ internal static class Boot
         // from here, beside the window as well.
         var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
         var reading = Task.Run(() => SceneDocument.Load(scenePath));
-        var backend = CreateBackend(options);
+        // The launcher waits for the CDN itself, in its settings stage, so a window shows the launcher's first frames
+        // while the CDN starts. Any other scene, and a run without a window, starts once the CDN is ready.
+        var beside = starting != null && options.ScenePath == null && !options.Headless;
+        var backend = CreateBackend(options, countScreenshotFromReady: beside);
         var prepared = hosting.GetAwaiter().GetResult() && InstallDiagnostics(options.Diagnostics, allowDiagnostics.GetAwaiter().GetResult(), capture);
-        if (!prepared)
+        CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
+        ContentReferences.Install();
+        var document = reading.GetAwaiter().GetResult();
+        if (backend == null || !prepared || signals.Received != null)
         {
             stopStart.Cancel();
         }
 
-        CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
-        ContentReferences.Install();
-        // The start scene reads the packaged folder the CDN makes, so it waits for the CDN too.
-        var cdn = starting?.GetAwaiter().GetResult();
-        var document = reading.GetAwaiter().GetResult();
-#if DEVELOPMENT_CDN
-        if (cdn != null)
-        {
-            Application.PackagedResourcesPath = cdn.PackagedFolder;
-        }
-#endif
-
-        if (backend == null || !prepared || signals.Received != null || (options.DevCdn != null && cdn == null))
+        var cdn = beside && !stopStart.IsCancellationRequested ? null : starting?.GetAwaiter().GetResult();
+        UsePackagedFolderOf(cdn);
+        if (backend == null || !prepared || signals.Received != null || (cdn == null && !beside && options.DevCdn != null))
         {
             backend?.Shutdown();
             cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -84,19 +80,54 @@ internal static class Boot
                 return 1;
             }
 
+            var ready = new TaskCompletionSource();
+            if (beside)
+            {
+                PackagedSetting.Ready = ready.Task;
+            }
+
             SceneManager.LoadScene(document);
             StartupClock.Install();
-            EngineLoop.Run(new StopwatchFrameClock(), options.Frames, signals.Token);
+            var clock = new StopwatchFrameClock();
+            if (beside)
+            {
+                // Frames shown while the CDN starts count toward neither --frames nor the screenshot's frame.
+                EngineLoop.Run(clock, _ => !starting!.IsCompleted, signals.Token);
+                if (starting!.IsCompleted)
+                {
+                    cdn = starting.GetAwaiter().GetResult();
+                    if (cdn == null)
+                    {
+                        return signals.Received is { } stopped ? Stopped(signals, stopped) : 2;
+                    }
+
+                    UsePackagedFolderOf(cdn);
+                    ready.SetResult();
+                    if (options.ScreenshotAfter == null)
+                    {
+                        (backend as DesktopBackend)?.StartScreenshotCount();
+                    }
+                }
+            }
+
+            EngineLoop.Run(clock, options.Frames, signals.Token);
             return signals.Received is { } signal ? Stopped(signals, signal) : 0;
         }
         finally
         {
             // The window's close button, a signal and the end of --frames all leave the same way: the scenes close
-            // (stages and downloads stop, their partial files stay for the next run), then the window and the server.
+            // (stages and downloads stop, their partial files stay for the next run), then the window and the server,
+            // which a run that ends while it still starts stops first.
             SceneManager.UnloadAll();
             ContentSystem.Current.StopDownloads().Wait(TimeSpan.FromSeconds(2));
             CrashReporter.Stop();
             EngineLoop.Backend.Shutdown();
+            if (cdn == null && starting != null)
+            {
+                stopStart.Cancel();
+                cdn = starting.GetAwaiter().GetResult();
+            }
+
             cdn?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -175,6 +206,21 @@ internal static class Boot
         options.DevCdn == null ? null : Task.FromResult<IAsyncDisposable?>(null);
 #endif
 
+#if DEVELOPMENT_CDN
+    /// <summary>Makes the CDN's packaged folder the application's, once nothing reads the shell's own any more.</summary>
+    private static void UsePackagedFolderOf(DevelopmentCdn? cdn)
+    {
+        if (cdn != null)
+        {
+            Application.PackagedResourcesPath = cdn.PackagedFolder;
+        }
+    }
+#else
+    private static void UsePackagedFolderOf(IAsyncDisposable? cdn)
+    {
+    }
+#endif
+
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>
     internal static bool TryInstallHost(string host)
     {
@@ -241,8 +287,11 @@ internal static class Boot
         return true;
     }
 
-    /// <summary>The window unless <c>--headless</c>; null (after one line saying why) when no window can open.</summary>
-    private static IFrameBackend? CreateBackend(ShellOptions options)
+    /// <summary>
+    /// The window unless <c>--headless</c>, its screenshot frame counted from a moment the caller names when
+    /// <paramref name="countScreenshotFromReady"/>; null (after one line saying why) when no window can open.
+    /// </summary>
+    private static IFrameBackend? CreateBackend(ShellOptions options, bool countScreenshotFromReady)
     {
         if (options.Headless)
         {
@@ -263,7 +312,7 @@ internal static class Boot
                 FontPath = options.FontPath,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
-                ScreenshotCountWaits = options.ScreenshotAfter != null,
+                ScreenshotCountWaits = options.ScreenshotAfter != null || countScreenshotFromReady,
             },
             out var problem);
         if (window == null)

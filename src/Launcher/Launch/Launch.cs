@@ -93,6 +93,22 @@ public sealed partial class Launch : Component
     {
         // A settings document that is missing or does not parse is reported like a failed fetch, so the user can retry.
         var packaged = PackagedSetting.Read(out var problem);
+        // A development server may still be pointing the packaged settings at itself; the version they give holds already.
+        if (!PackagedSetting.Ready.IsCompleted)
+        {
+            if (packaged != null)
+            {
+                m_UILaunch.Version.Value = packaged.VersionLabel;
+            }
+
+            while (!PackagedSetting.Ready.IsCompleted)
+            {
+                yield return null;
+            }
+
+            packaged = PackagedSetting.Read(out problem);
+        }
+
         if (packaged == null)
         {
             LogSettingError(problem);

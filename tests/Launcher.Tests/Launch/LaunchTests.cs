@@ -56,6 +56,43 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Packaged_settings_that_are_not_ready_show_their_version_and_hold_the_settings_stage_until_they_are()
+    {
+        // What the shell's development server does: the packaged folder it makes points at it only once it runs.
+        var starting = m_Rig.Setting();
+        starting.cdnUrl = "http://127.0.0.1:1";
+        starting.appVersionLabel = "2.5";
+        m_Rig.WritePackaged(starting);
+        m_Rig.Serve(ChannelSettings, m_Rig.Setting());
+        var ready = new TaskCompletionSource();
+        PackagedSetting.Ready = ready.Task;
+        try
+        {
+            m_Rig.Boot("store01");
+            for (var frame = 0; frame < 5; frame++)
+            {
+                EngineLoop.Step(1f / 60);
+            }
+
+            Assert.Equal(["InitializeGameSetting Begin"], m_Rig.Messages);
+            Assert.Equal("初始化版本", m_Rig.Panel.Tips.Value);
+            Assert.Equal("2.5.0", m_Rig.Panel.Version.Value);
+
+            var pointed = m_Rig.Setting();
+            pointed.appVersionLabel = "2.5";
+            m_Rig.WritePackaged(pointed);
+            ready.SetResult();
+
+            Assert.True(m_Rig.RunUntilLogged("InitializeGameSetting Success"));
+            Assert.Equal($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}{ChannelSettings}", m_Rig.Messages[1]);
+        }
+        finally
+        {
+            PackagedSetting.Ready = Task.CompletedTask;
+        }
+    }
+
+    [Fact]
     public void Without_the_notice_flag_no_notice_is_requested()
     {
         // The remote record decides, whatever the packaged one says.
