@@ -111,12 +111,12 @@ internal sealed class LiveList
         }
     }
 
+    /// <summary>Empties the list; a walk in progress (a reset from inside a hook) still ends with its own <see cref="EndWalk"/>.</summary>
     public void Clear()
     {
         Array.Clear(m_Items, 0, m_Count);
         m_Count = 0;
         m_Vacant = 0;
-        m_Walks = 0;
         m_Joining.Clear();
     }
 

@@ -27,5 +27,10 @@ public interface IWebSocketHelper
     IPacketHeader? DeserializePacketHeader(Stream source);
 
     /// <summary>Reads the body from a stream holding exactly the announced bytes, at position 0; null drops the packet.</summary>
+    /// <remarks>
+    /// The stream is the channel's own and holds the next piece once the call returns: a packet keeps copies of the
+    /// bytes it needs (reading them from the stream makes them), never the stream or its buffer, so a packet the game
+    /// holds after its handler stays valid.
+    /// </remarks>
     Packet? DeserializePacket(IPacketHeader packetHeader, Stream source);
 }
