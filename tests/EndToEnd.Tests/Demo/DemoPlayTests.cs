@@ -35,8 +35,9 @@ public sealed class DemoPlayTests : IDisposable
         session.Until(() => session.Procedure == "ProcedureMenu" && DemoSession.IsShown("MenuForm"), "the menu");
         var connection = DemoSession.Manager("DemoGame.Network.ConnectionManager");
         session.Until(() => DemoSession.Read<bool>(connection, "LobbyOnline") && DemoSession.Read<bool>(connection, "LeaderboardOnline"), "both channels to the game server");
-        // The lobby's list comes after the server took the player in: only from then on does it pass on who joins.
+        // The lobby's list comes after the server took the player in: only from then on does it pass on who comes and goes.
         session.Until(() => Text("MenuForm", "Lobby/OnlineList") == "• 星际旅人", "the player in the server's lobby");
+        var lobbyNews = DemoSession.Read<int>(connection, "LobbyVersion");
         Assert.Equal("星际旅人", DemoSession.Read<string>(connection, "Player"));
         var server = session.Cdn.GameServer;
         var rivals = new[] { ("Nova", 2600), ("Orion", 600) };
@@ -44,6 +45,10 @@ public sealed class DemoPlayTests : IDisposable
         {
             DemoSession.Block(() => PostAsync(server, name, points));
         }
+
+        // Each rival came into the lobby and left it, news the server sends when it notices, in no fixed order with
+        // the friend's below: all of it in first, or a rival's leaving could replace the friend's toast in its frame.
+        session.Until(() => DemoSession.Read<int>(connection, "LobbyVersion") == lobbyNews + 2 * rivals.Length, "the rivals' comings and goings");
 
         var friend = DemoSession.Block(() => JoinAsync(server, "小蓝"));
         session.Until(() => Toast() == "小蓝 进入了大厅", "the toast of the friend joining");
