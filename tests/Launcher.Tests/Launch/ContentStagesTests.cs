@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using Engine;
 using Engine.Scenes;
 using Launcher.Launch;
@@ -294,6 +295,10 @@ public sealed class ContentStagesTests : IAsyncDisposable
         Assert.Contains(m_Rig.Lines.Infos, line => line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal) && line.EndsWith($", TotalBytes:{size}, DownloadedBytes:{size}", StringComparison.Ordinal));
     }
 
+    /// <summary>Polls of the download stage that saw every byte: it logs the first of each download.</summary>
+    private static int AllBytesPolls(UpdateRig rig) => rig.Lines.Infos.Count(line =>
+        line.StartsWith("DownloadDependenciesAsync Status:", StringComparison.Ordinal) && Regex.IsMatch(line, "TotalBytes:([1-9][0-9]*), DownloadedBytes:\\1$"));
+
     [Fact]
     public async Task ADownloadThatFailsAfterAllItsBytesGoesBackToTheSizeCheckABoundedNumberOfTimes()
     {
@@ -306,14 +311,19 @@ public sealed class ContentStagesTests : IAsyncDisposable
             var corrupt = intact.ToArray();
             corrupt[^1] ^= 0xFF;
 
-            // All the bytes, then a stall while the launcher polls, then a cut: the content system resumes, finds the
-            // file complete and checks it, and a corrupt one fails verification with every byte seen.
+            // All the bytes, then silence until the launcher's poll has seen them all, then a cut: the content system
+            // resumes, finds the file complete and checks it, and a corrupt one fails verification with every byte seen.
             options.Routes.Add(endpoints => endpoints.MapGet(path, async (HttpContext context) =>
             {
                 var body = serveIntact ? intact : corrupt;
+                var polled = AllBytesPolls(rig);
                 await context.Response.Body.WriteAsync(body);
                 await context.Response.Body.FlushAsync();
-                await Task.Delay(150);
+                while (AllBytesPolls(rig) == polled && !context.RequestAborted.IsCancellationRequested)
+                {
+                    await Task.Delay(5);
+                }
+
                 context.Abort();
             }));
         });
