@@ -5,6 +5,7 @@ using Engine.Scenes;
 using Launcher.Launch;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Platform.Content;
 using Shell.Tools.Serve;
 using TestSupport;
 
@@ -56,10 +57,30 @@ public sealed class ContentStagesTests : IAsyncDisposable
     [Fact]
     public async Task TheStagesRunInOrderToTheGameSceneWhoseComponentsComeFromTheLoadedCode()
     {
-        await StartAsync();
+        // The download stage reports success only when a poll saw all bytes (else it measures again). The bundles are
+        // held and then let land between two frames, so they cannot land after one frame's poll and complete in its pump.
+        var held = 0;
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await StartAsync(configure: (rig, options) => options.Routes.Add(endpoints => endpoints.MapGet($"/{RemotePath}/{{name}}.bundle", async (string name, HttpContext context) =>
+        {
+            Interlocked.Increment(ref held);
+            await release.Task.WaitAsync(context.RequestAborted);
+            return Results.File(Path.Combine(m_Content.Result.RemoteFolder, name + ".bundle"), "application/octet-stream", enableRangeProcessing: true);
+        })));
         LaunchTimeline.Clock = new FrameTimeClock();
         m_Rig.Open();
 
+        var bundles = Math.Min(m_Content.Result.Catalog.Bundles.Count, ContentSettings.DefaultMaxConcurrentDownloads);
+        Assert.True(m_Rig.RunUntil(() => Volatile.Read(ref held) == bundles), string.Join("\n", StageLines()));
+        release.SetResult();
+        var downloads = new List<DownloadInfo>();
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                ContentSystem.Current.GetDownloads(downloads);
+                return downloads.Count == 0;
+            },
+            TimeSpan.FromSeconds(10)));
         Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("StartGameMain End")), string.Join("\n", StageLines()));
 
         var size = m_Content.Result.Catalog.Bundles.Sum(bundle => bundle.Size);
