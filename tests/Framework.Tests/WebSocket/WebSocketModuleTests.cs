@@ -365,6 +365,9 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
     {
         var channel = LoadGame($$"""{ "m_WebSocketHelperTypeName": "{{TestCodec}}" }""").GetWebSocketChannel()!;
         Subscribe();
+
+        // Game code connects from inside its frames: a frame on this thread makes it the main thread, whatever ran before.
+        EngineLoop.Step(1f / 60);
         var failure = Assert.Throws<ArgumentException>(() => channel.Connect("http://127.0.0.1/ws", 0));
 
         const string message = "'http://127.0.0.1/ws' is not a WebSocket address. (Parameter 'address')";
