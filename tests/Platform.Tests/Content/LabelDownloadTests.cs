@@ -42,6 +42,19 @@ public sealed class LabelDownloadTests : ContentTest
         return true;
     }
 
+    /// <summary>Runs frames until the content system has exactly that many transfers in flight.</summary>
+    private static void WaitForDownloadsInFlight(ContentSystem content, int count)
+    {
+        var downloads = new List<DownloadInfo>();
+        Assert.True(EngineFrames.RunUntilRealtime(
+            () =>
+            {
+                content.GetDownloads(downloads);
+                return downloads.Count == count;
+            },
+            TimeSpan.FromSeconds(20)), $"never {count} downloads in flight");
+    }
+
     [Fact]
     public async Task TheRateLimitHoldsTheLabelDownloadAndTheLaunchersDownloadTogetherToItsBytesPerSecond()
     {
@@ -52,14 +65,7 @@ public sealed class LabelDownloadTests : ContentTest
         var dependencies = content.DownloadDependenciesAsync("blob-b");
 
         // Both bundles on their way before the clock first moves, or the first to start would have the rate alone.
-        var downloads = new List<DownloadInfo>();
-        Assert.True(EngineFrames.RunUntilRealtime(
-            () =>
-            {
-                content.GetDownloads(downloads);
-                return downloads.Count == 2;
-            },
-            TimeSpan.FromSeconds(20)));
+        WaitForDownloadsInFlight(content, 2);
         var elapsed = 0.0;
         var speeds = new List<double>();
         while (Step(content, () => label.IsDone && dependencies.IsDone))
@@ -103,14 +109,7 @@ public sealed class LabelDownloadTests : ContentTest
         // The figure the pause logged: bytes already on their way may still land before the transfer lets go.
         var pausedLine = Assert.Single(LogSink.Infos, line => line.StartsWith("ContentSystem : Download of label blob-a paused at ", StringComparison.Ordinal));
         var paused = long.Parse(pausedLine.Split(' ')[8], System.Globalization.CultureInfo.InvariantCulture);
-        var downloads = new List<DownloadInfo>();
-        Assert.True(EngineFrames.RunUntilRealtime(
-            () =>
-            {
-                content.GetDownloads(downloads);
-                return downloads.Count == 0;
-            },
-            TimeSpan.FromSeconds(20)));
+        WaitForDownloadsInFlight(content, 0);
         Assert.Equal(LabelDownloadStatus.Paused, download.Status);
         Assert.False(download.IsDone);
         Assert.Equal(0, download.BytesPerSecond);
