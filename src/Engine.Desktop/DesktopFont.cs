@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using RayColor = Raylib_cs.Color;
@@ -8,17 +9,23 @@ namespace Engine.Desktop;
 /// A TrueType face rasterized for the characters the UI has asked for. New characters are collected as texts
 /// are laid out and measured from the face's own metrics; the atlas is rebuilt with them when a text is next drawn,
 /// once for every text a frame brings, so a character the face has is never drawn as a box. Drawing advances the
-/// pen by the same advances, rounded as the rasterizer rounds its own, so layout and drawing agree.
+/// pen by the same advances, rounded as the rasterizer rounds its own, so layout and drawing agree. Glyph images are
+/// kept per character, so a rebuild rasterizes only the new ones; the printable ASCII ones are rasterized when the
+/// font is made, which the window's start does beside the window's creation.
 /// </summary>
 public sealed class DesktopFont : IFontMetrics, IDisposable
 {
     /// <summary>Face height in pixels the glyphs are rasterized at; other sizes scale it.</summary>
     public const int BaseSize = 48;
 
+    /// <summary>Pixels around each glyph in the atlas, as raylib's loader leaves them, so bilinear filtering stays inside.</summary>
+    private const int GlyphPadding = 4;
+
     private readonly TrueTypeFile m_File;
     private readonly SortedSet<int> m_CodePoints = [];
     private readonly Dictionary<int, float> m_Advances = [];
     private readonly HashSet<int> m_Missing = [];
+    private readonly Dictionary<int, GlyphInfo> m_Glyphs = [];
     private readonly float m_LineHeightPerEm;
     private readonly float m_FaceHeightPerEm;
     private readonly float m_AtlasScale;
@@ -37,6 +44,7 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
         m_AtlasScale = BaseSize / (float)(file.Ascender - file.Descender);
         // Printable ASCII up front: nearly every text uses it, and one atlas build covers it.
         Require(Enumerable.Range(32, 95).Select(c => (char)c).ToArray());
+        Rasterize();
     }
 
     /// <summary>Characters in the atlas (after the next rebuild).</summary>
@@ -114,14 +122,50 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
 
     public void Dispose()
     {
-        if (m_Loaded)
+        UnloadAtlas();
+        foreach (var glyph in m_Glyphs.Values)
         {
-            Raylib.UnloadFont(m_Font);
-            m_Loaded = false;
+            Raylib.UnloadImage(glyph.Image);
         }
+
+        m_Glyphs.Clear();
     }
 
-    private void EnsureAtlas()
+    /// <summary>
+    /// Rasterizes the characters that have no glyph image yet. CPU only (no GL), so it may run off the main thread
+    /// while nothing else uses this font.
+    /// </summary>
+    private unsafe void Rasterize()
+    {
+        var codePoints = m_CodePoints.Where(codePoint => !m_Glyphs.ContainsKey(codePoint)).ToArray();
+        if (codePoints.Length == 0)
+        {
+            return;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* data = m_File.Data)
+        fixed (int* points = codePoints)
+        {
+            glyphs = Raylib.LoadFontData(data, m_File.Data.Length, BaseSize, points, codePoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            Log.Error($"Font atlas has 0 glyphs for {codePoints.Length} characters; text may be incomplete.");
+            return;
+        }
+
+        // The images now belong to the per-character cache; only the array goes back.
+        for (var i = 0; i < codePoints.Length; i++)
+        {
+            m_Glyphs[codePoints[i]] = glyphs[i];
+        }
+
+        Raylib.MemFree(glyphs);
+    }
+
+    private unsafe void EnsureAtlas()
     {
         if (!m_Dirty)
         {
@@ -129,24 +173,44 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
         }
 
         m_Dirty = false;
-        var codePoints = m_CodePoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(".ttf", m_File.Data, BaseSize, codePoints, codePoints.Length);
-        if (font.GlyphCount != codePoints.Length)
-        {
-            Log.Error($"Font atlas has {font.GlyphCount} glyphs for {codePoints.Length} characters; text may be incomplete.");
-        }
-
+        Rasterize();
+        // In code point order, as raylib's own loader packs them, so the atlas is the same as one it would build.
+        var glyphs = m_CodePoints.Where(m_Glyphs.ContainsKey).Select(codePoint => m_Glyphs[codePoint]).ToArray();
+        var array = (GlyphInfo*)NativeMemory.Alloc((nuint)glyphs.Length, (nuint)sizeof(GlyphInfo));
+        glyphs.CopyTo(new Span<GlyphInfo>(array, glyphs.Length));
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(array, &recs, glyphs.Length, BaseSize, GlyphPadding, 0);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         // No mipmaps: text is drawn near the atlas size, and a process's first mipmap build costs 100 ms and more
         // on software GL, all of it before the first frame.
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (m_Loaded)
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        UnloadAtlas();
+        m_Font = new Font
         {
-            Raylib.UnloadFont(m_Font);
-        }
-
-        m_Font = font;
+            BaseSize = BaseSize,
+            GlyphCount = glyphs.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = array,
+        };
         m_Loaded = true;
         Rebuilds++;
+    }
+
+    /// <summary>Frees the atlas texture and its arrays; the glyph images stay in the cache.</summary>
+    private unsafe void UnloadAtlas()
+    {
+        if (!m_Loaded)
+        {
+            return;
+        }
+
+        Raylib.UnloadTexture(m_Font.Texture);
+        Raylib.MemFree(m_Font.Recs);
+        NativeMemory.Free(m_Font.Glyphs);
+        m_Loaded = false;
     }
 
     public override string ToString() => $"{m_CodePoints.Count} glyphs, {Rebuilds} rebuilds";
