@@ -50,6 +50,16 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
     /// <summary>Characters in the atlas (after the next rebuild).</summary>
     public int GlyphCount => m_CodePoints.Count;
 
+    /// <summary>The atlas for the characters required so far, rebuilt first if they changed.</summary>
+    internal Font Atlas
+    {
+        get
+        {
+            EnsureAtlas();
+            return m_Font;
+        }
+    }
+
     /// <summary>Atlas rebuilds so far; each new character set costs one.</summary>
     public int Rebuilds { get; private set; }
 

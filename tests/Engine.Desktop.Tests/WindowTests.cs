@@ -188,6 +188,55 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ARebuildThatRasterizesOnlyNewCharactersGivesTheAtlasRaylibsOwnLoaderGives()
+    {
+        var file = TrueTypeFile.Parse(File.ReadAllBytes("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"));
+        using var font = new DesktopFont(file);
+        font.Require("热更新");
+        _ = font.Atlas;
+        // Code points below and between the ones already rasterized, so the new glyphs are packed among the old ones.
+        font.Require("启动器，。中");
+        var atlas = font.Atlas;
+        var codePoints = (Enumerable.Range(32, 95).Concat("热更新启动器，。中".Select(c => (int)c))).Order().ToArray();
+        var reference = Raylib.LoadFontFromMemory(".ttf", file.Data, DesktopFont.BaseSize, codePoints, codePoints.Length);
+        try
+        {
+            Assert.Equal(2, font.Rebuilds);
+            Assert.Equal(reference.GlyphCount, atlas.GlyphCount);
+            for (var i = 0; i < atlas.GlyphCount; i++)
+            {
+                Assert.Equal(Describe(reference, i), Describe(atlas, i));
+            }
+
+            Assert.Equal(Pixels(reference.Texture), Pixels(atlas.Texture));
+        }
+        finally
+        {
+            Raylib.UnloadFont(reference);
+        }
+    }
+
+    private static unsafe string Describe(Raylib_cs.Font font, int index)
+    {
+        var (glyph, rec) = (font.Glyphs[index], font.Recs[index]);
+        return $"U+{glyph.Value:X4} offset {glyph.OffsetX},{glyph.OffsetY} advance {glyph.AdvanceX} at {rec.X},{rec.Y} {rec.Width}x{rec.Height}";
+    }
+
+    private static unsafe byte[] Pixels(Raylib_cs.Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            var size = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+            return new ReadOnlySpan<byte>(image.Data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static unsafe Raylib_cs.GlyphInfo GlyphAt(Raylib_cs.Font font, int index) => font.Glyphs[index];
 
     [Fact]
