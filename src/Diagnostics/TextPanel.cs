@@ -33,7 +33,7 @@ public sealed class TextPanel : Graphic, IPointerClickHandler, IScrollHandler
     /// <summary>Space kept free inside the rectangle on every side.</summary>
     public float Padding { get; set; } = 4;
 
-    /// <summary>Left edges of the columns in pixels from the text's left edge; a tab moves to the next. Null: tabs are not special.</summary>
+    /// <summary>Left edges of the columns in pixels from the text's left edge; a tab moves to the next. Null: a tab is drawn as any other character.</summary>
     public float[]? Columns { get; set; }
 
     /// <summary>Lines centred in the rectangle's height, for a one-line label; otherwise they start at the top.</summary>

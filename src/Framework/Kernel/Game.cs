@@ -32,7 +32,7 @@ public sealed class Game : Component
 
     /// <summary>
     /// While true each tick is timed into <see cref="FrameworkModule.TickSeconds"/>; off by default, so a frame that
-    /// nobody inspects pays no clock reads.
+    /// nobody looks at pays no clock reads.
     /// </summary>
     public static bool MeasureTickCost { get; set; }
 
