@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
-using System.Globalization;
 
 namespace Shell.CommandLine;
 
@@ -13,10 +12,10 @@ public static class CommandLineSupport
 {
     public const int MistakeExitCode = 1;
 
-    public static int Run(RootCommand root, IReadOnlyList<string> args)
+    public static int Run(RootCommand root, IReadOnlyList<string> args, InvocationConfiguration? invocation = null)
     {
         var parsed = root.Parse(args);
-        return Mistake(parsed) ?? parsed.Invoke();
+        return Mistake(parsed) ?? parsed.Invoke(invocation);
     }
 
     public static Task<int> RunAsync(RootCommand root, IReadOnlyList<string> args)
@@ -59,16 +58,9 @@ public static class CommandLineSupport
             return null;
         }
 
-        var token = result.Tokens[0].Value;
-        if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        if (WholeNumbers.Problem(name, result.Tokens[0].Value, min, max, out var value) is { } problem)
         {
-            result.AddError($"{name} takes a whole number, not '{token}'.");
-            return null;
-        }
-
-        if (value < min || value > max)
-        {
-            result.AddError(max == int.MaxValue ? FormattableString.Invariant($"{name} must be {min} or more.") : FormattableString.Invariant($"{name} must be {min} to {max}."));
+            result.AddError(problem);
             return null;
         }
 

@@ -1,4 +1,3 @@
 using Shell;
-using Shell.CommandLine;
 
-return CommandLineSupport.Run(ShellOptions.CreateCommand(Boot.Run), args);
+return ShellCommandLine.Run(args, Boot.Run);

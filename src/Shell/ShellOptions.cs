@@ -1,10 +1,8 @@
-using System.CommandLine;
 using System.Globalization;
 using Engine.Desktop;
 using Engine.UI;
 using Platform.CrashReporting;
 using Platform.Host;
-using Shell.CommandLine;
 #if DEVELOPMENT_CDN
 using Shell.Tools.Serve;
 #endif
@@ -12,221 +10,152 @@ using Shell.Tools.Serve;
 namespace Shell;
 
 /// <summary>
-/// The command line. Each option is a field here, read into a property in <see cref="Read"/>; a new option is one
-/// field, one property and one line in <see cref="Read"/>.
+/// The command line's values, with the table of its options (<see cref="All"/>) that <see cref="ShellCommandLine"/>
+/// reads them by; a new option is one property and one entry.
 /// </summary>
 internal sealed class ShellOptions
 {
-    private static readonly Option<bool> s_Headless = new("--headless") { Description = "Run without a window (no input, no drawing)." };
-
-    // No default value: help would show the internal -1 beside the described default.
-    private static readonly Option<int?> s_Frames = CommandLineSupport.OptionalWholeNumber(
-        "--frames", "Stop after this many frames (default: run until the application quits).", min: 0);
-
-    private static readonly Option<FileInfo?> s_Scene = new("--scene") { Description = "Scene document to open (default: the packaged start scene)." };
-
-    private static readonly Option<DirectoryInfo?> s_DataDir = new("--data-dir") { Description = "Persistent data folder (downloads, caches, saved state)." };
-
-    private static readonly Option<DirectoryInfo?> s_PackagedDir = new("--packaged-dir") { Description = "Folder of the packaged resources (settings, scenes, content)." };
-
-    private static readonly Option<string> s_Host = new("--host")
-    {
-        Description = "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800) "
-            + "(default: the demo's development host beside the shell, when present, else none).",
-        DefaultValueFactory = _ => File.Exists(DemoFiles.Host) ? "dev:" + DemoFiles.Host : "none",
-    };
-
-    private static readonly Option<string[]> s_Settings = new("--setting")
-    {
-        Description = "Development override of a packaged settings member, MEMBER=VALUE (repeatable), e.g. --setting cdnUrl=http://127.0.0.1:8600.",
-        AllowMultipleArgumentsPerToken = false,
-    };
-
-    private static readonly Option<string?> s_CrashEndpoint = new("--crash-endpoint")
-    {
-        Description = "Crash-report endpoint: the service's base URL with its project path (default: $SHELL_CRASH_ENDPOINT; unset turns reports off).",
-    };
-
-    private static readonly Option<string?> s_CrashAppId = new("--crash-app-id")
-    {
-        Description = "Application identifier issued by the crash-report service (default: $SHELL_CRASH_APP_ID).",
-    };
-
-    private static readonly Option<int> s_Width = CommandLineSupport.WholeNumber("--width", "Window width in pixels.", DesktopOptions.DefaultWidth, min: 1);
-
-    private static readonly Option<int> s_Height = CommandLineSupport.WholeNumber("--height", "Window height in pixels.", DesktopOptions.DefaultHeight, min: 1);
-
-    private static readonly Option<string> s_Title = new("--title") { Description = "Window title.", DefaultValueFactory = _ => DesktopOptions.DefaultTitle };
-
-    private static readonly Option<FileInfo?> s_Font = new("--font") { Description = "Font file (TrueType, OpenType or collection) to draw text with." };
-
-    private static readonly Option<FileInfo?> s_Screenshot = new("--screenshot") { Description = "Save a PNG of the window at --screenshot-frame, then quit." };
-
-    private static readonly Option<int> s_ScreenshotFrame = CommandLineSupport.WholeNumber("--screenshot-frame", "The frame (from 1) that --screenshot saves.", 1, min: 1);
-
-    private static readonly Option<string?> s_ScreenshotAfter = new("--screenshot-after")
-    {
-        Description = "Count --screenshot-frame from the frame that logs the first line starting with this text, so the picture shows a moment rather than a time.",
-    };
-
+    /// <summary>Every option of the shell, in the order help lists them.</summary>
+    public static readonly IReadOnlyList<ShellOption> All =
+    [
+        new("--headless", "Run without a window (no input, no drawing).", ShellOptionKind.Flag, (options, text) => options.Headless = bool.Parse(text)),
+        // No default text: help would show the internal -1 beside the described default.
+        Number("--frames", "Stop after this many frames (default: run until the application quits).", null, min: 0, (options, value) => options.Frames = value),
+        new("--scene", "Scene document to open (default: the packaged start scene).", ShellOptionKind.File, (options, path) => options.ScenePath = path),
+        new("--data-dir", "Persistent data folder (downloads, caches, saved state).", ShellOptionKind.Directory, (options, path) => options.DataDir = path),
+        new("--packaged-dir", "Folder of the packaged resources (settings, scenes, content).", ShellOptionKind.Directory, (options, path) => options.PackagedDir = path),
+        new("--host", "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800) "
+            + "(default: the demo's development host beside the shell, when present, else none).", ShellOptionKind.Text, (options, text) => options.Host = text)
+        {
+            Default = () => File.Exists(DemoFiles.Host) ? "dev:" + DemoFiles.Host : "none",
+            Problem = HostProblem,
+        },
+        new("--setting", "Development override of a packaged settings member, MEMBER=VALUE (repeatable), e.g. --setting cdnUrl=http://127.0.0.1:8600.",
+            ShellOptionKind.Repeatable, (options, text) => options.m_SettingOverrides.Add(text))
+        {
+            Problem = text => Launcher.Settings.SettingOverrides.Check(text) is { } problem ? "--setting " + problem : null,
+        },
+        new("--crash-endpoint", "Crash-report endpoint: the service's base URL with its project path (default: $SHELL_CRASH_ENDPOINT; unset turns reports off).",
+            ShellOptionKind.Text, (options, text) => options.CrashEndpoint = text)
+        {
+            Problem = text => CrashReporter.IsEndpoint(text) ? null
+                : $"--crash-endpoint '{CrashReporter.WithoutUserInfo(text)}' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42.",
+        },
+        new("--crash-app-id", "Application identifier issued by the crash-report service (default: $SHELL_CRASH_APP_ID).",
+            ShellOptionKind.Text, (options, text) => options.CrashAppId = text),
+        Number("--width", "Window width in pixels.", DesktopOptions.DefaultWidth, min: 1, (options, value) => options.Width = value),
+        Number("--height", "Window height in pixels.", DesktopOptions.DefaultHeight, min: 1, (options, value) => options.Height = value),
+        new("--title", "Window title.", ShellOptionKind.Text, (options, text) => options.Title = text) { Default = () => DesktopOptions.DefaultTitle },
+        new("--font", "Font file (TrueType, OpenType or collection) to draw text with.", ShellOptionKind.File, (options, path) => options.FontPath = path),
+        new("--screenshot", "Save a PNG of the window at --screenshot-frame, then quit.", ShellOptionKind.File, (options, path) => options.ScreenshotPath = path),
+        Number("--screenshot-frame", "The frame (from 1) that --screenshot saves.", 1, min: 1, (options, value) => options.ScreenshotFrame = value),
+        new("--screenshot-after", "Count --screenshot-frame from the frame that logs the first line starting with this text, so the picture shows a moment rather than a time.",
+            ShellOptionKind.Text, (options, text) => options.ScreenshotAfter = text),
+        new("--diagnostics", "Open the diagnostics overlay at start, on the named tab (default: Console); F12 toggles it. "
+            + "The packaged settings' \"diagnostics\" must allow it.", ShellOptionKind.OptionalText, (options, text) => options.Diagnostics = text)
+        {
+            HelpName = "TAB",
+        },
+        new("--safe-area", "Pixels a phone's notch and bars would cover at the window's edges, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68, "
+            + "to try layouts that keep clear of them (default: none, the whole window is safe).", ShellOptionKind.Text, (options, text) => options.SafeAreaInsets = ParseInsets(text) ?? default)
+        {
+            Problem = text => ParseInsets(text) == null ? $"--safe-area '{text}' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68." : null,
+        },
 #if DEVELOPMENT_CDN
-    private static readonly Option<string> s_DevCdn = new("--dev-cdn")
-    {
-        Description = "Content source folder to build and serve on a loopback development CDN, the packaged settings pointed at it; "
+        new("--dev-cdn", "Content source folder to build and serve on a loopback development CDN, the packaged settings pointed at it; "
             + "none turns it off (default: the demo's content beside the shell, when present).",
-        DefaultValueFactory = _ => File.Exists(Path.Combine(DemoFiles.Source, "content.json")) ? DemoFiles.Source : "none",
-    };
-
-    private static readonly Option<string[]> s_DevCdnFaults = new("--dev-cdn-fault")
-    {
-        Description = "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, stall, slowheaders, throttle, drop, times, every, origin); repeatable.",
-        AllowMultipleArgumentsPerToken = false,
-    };
-
-    private static readonly Option<int> s_DevCdnOrigins = CommandLineSupport.WholeNumber(
-        "--dev-cdn-origins", "Content origins the development CDN serves its tree from, each on its own port: the settings get the first as cdnUrl, the rest as cdnMirrors.", 1, min: 1, max: 16);
+            ShellOptionKind.Text, (options, text) => options.DevCdn = text == "none" ? null : Path.GetFullPath(text))
+        {
+            Default = () => File.Exists(Path.Combine(DemoFiles.Source, "content.json")) ? DemoFiles.Source : "none",
+        },
+        new("--dev-cdn-fault", "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, stall, slowheaders, throttle, drop, times, every, origin); repeatable.",
+            ShellOptionKind.Repeatable, (options, text) => options.m_DevCdnFaults.Add(text))
+        {
+            Problem = FaultProblem,
+        },
+        Number("--dev-cdn-origins", "Content origins the development CDN serves its tree from, each on its own port: the settings get the first as cdnUrl, the rest as cdnMirrors.",
+            1, min: 1, (options, value) => options.DevCdnOrigins = value, max: 16),
 #endif
+    ];
 
-    private static readonly Option<string?> s_SafeArea = new("--safe-area")
+    private readonly List<string> m_SettingOverrides = [];
+    private readonly List<string> m_DevCdnFaults = [];
+
+    private ShellOptions()
     {
-        Description = "Pixels a phone's notch and bars would cover at the window's edges, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68, "
-            + "to try layouts that keep clear of them (default: none, the whole window is safe).",
-    };
+    }
 
-    private static readonly Option<string?> s_Diagnostics = new("--diagnostics")
-    {
-        Description = "Open the diagnostics overlay at start, on the named tab (default: Console); F12 toggles it. "
-            + "The packaged settings' \"diagnostics\" must allow it.",
-        Arity = ArgumentArity.ZeroOrOne,
-        HelpName = "TAB",
-    };
-
-    public bool Headless { get; init; }
+    public bool Headless { get; private set; }
 
     /// <summary>The overlay tab to open at start ("" for the first); null leaves the overlay closed.</summary>
-    public string? Diagnostics { get; init; }
+    public string? Diagnostics { get; private set; }
 
-    public int Width { get; init; } = DesktopOptions.DefaultWidth;
+    public int Width { get; private set; }
 
-    public int Height { get; init; } = DesktopOptions.DefaultHeight;
+    public int Height { get; private set; }
 
     /// <summary>Insets of the screen's safe area, in pixels.</summary>
-    public RectOffset SafeAreaInsets { get; init; }
+    public RectOffset SafeAreaInsets { get; private set; }
 
-    public string Title { get; init; } = DesktopOptions.DefaultTitle;
+    public string Title { get; private set; } = "";
 
-    public string? FontPath { get; init; }
+    public string? FontPath { get; private set; }
 
-    public string? ScreenshotPath { get; init; }
+    public string? ScreenshotPath { get; private set; }
 
-    public int ScreenshotFrame { get; init; } = 1;
+    public int ScreenshotFrame { get; private set; }
 
     /// <summary>The start of the log line whose frame <see cref="ScreenshotFrame"/> counts from; null counts from the first frame.</summary>
-    public string? ScreenshotAfter { get; init; }
+    public string? ScreenshotAfter { get; private set; }
 
     /// <summary>Frames to run; negative runs until quit.</summary>
-    public int Frames { get; init; } = -1;
+    public int Frames { get; private set; } = -1;
 
-    public string? ScenePath { get; init; }
+    public string? ScenePath { get; private set; }
 
-    public string? DataDir { get; init; }
+    public string? DataDir { get; private set; }
 
-    public string? PackagedDir { get; init; }
+    public string? PackagedDir { get; private set; }
 
     /// <summary>"none", "dev:FILE" or "tcp:ADDRESS".</summary>
-    public string Host { get; init; } = "none";
+    public string Host { get; private set; } = "none";
 
-    public IReadOnlyList<string> SettingOverrides { get; init; } = [];
+    public IReadOnlyList<string> SettingOverrides => m_SettingOverrides;
 
-    public string? CrashEndpoint { get; init; }
+    public string? CrashEndpoint { get; private set; } = Environment.GetEnvironmentVariable("SHELL_CRASH_ENDPOINT");
 
-    public string? CrashAppId { get; init; }
+    public string? CrashAppId { get; private set; } = Environment.GetEnvironmentVariable("SHELL_CRASH_APP_ID");
 
     /// <summary>Content source folder the development CDN serves; null when it is off (always in a published client).</summary>
-    public string? DevCdn { get; init; }
+    public string? DevCdn { get; private set; }
 
-    public IReadOnlyList<string> DevCdnFaults { get; init; } = [];
+    public IReadOnlyList<string> DevCdnFaults => m_DevCdnFaults;
 
     /// <summary>How many origins (mirrors) the development CDN serves.</summary>
-    public int DevCdnOrigins { get; init; } = 1;
+    public int DevCdnOrigins { get; private set; } = 1;
 
-    /// <summary>The root command with every option; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
-    public static RootCommand CreateCommand(Func<ShellOptions, int> run)
+    /// <summary>The options of an empty command line, which a reader fills in.</summary>
+    public static ShellOptions WithDefaults()
     {
-        var command = new RootCommand("Game client shell: boots the engine and opens the start scene.")
+        var options = new ShellOptions();
+        foreach (var option in All)
         {
-            s_Headless,
-            s_Frames,
-            s_Scene,
-            s_DataDir,
-            s_PackagedDir,
-            s_Host,
-            s_Settings,
-            s_CrashEndpoint,
-            s_CrashAppId,
-            s_Width,
-            s_Height,
-            s_Title,
-            s_Font,
-            s_Screenshot,
-            s_ScreenshotFrame,
-            s_ScreenshotAfter,
-            s_Diagnostics,
-            s_SafeArea,
-        };
-#if DEVELOPMENT_CDN
-        command.Options.Add(s_DevCdn);
-        command.Options.Add(s_DevCdnFaults);
-        command.Options.Add(s_DevCdnOrigins);
-        s_DevCdnFaults.Validators.Add(result =>
-        {
-            foreach (var token in result.Tokens)
+            if (option.Default is { } text)
             {
-                try
-                {
-                    Fault.Parse(token.Value);
-                }
-                catch (FormatException exception)
-                {
-                    result.AddError("--dev-cdn-fault " + exception.Message);
-                }
+                option.Read(options, text());
             }
-        });
-#endif
-        s_Settings.Validators.Add(result =>
-        {
-            foreach (var token in result.Tokens)
-            {
-                if (Launcher.Settings.SettingOverrides.Check(token.Value) is { } problem)
-                {
-                    result.AddError("--setting " + problem);
-                }
-            }
-        });
-        s_Host.Validators.Add(result =>
-        {
-            if (result.Tokens.Count > 0 && HostProblem(result.Tokens[0].Value) is { } problem)
-            {
-                result.AddError(problem);
-            }
-        });
-        s_CrashEndpoint.Validators.Add(result =>
-        {
-            if (result.Tokens.Count > 0 && !CrashReporter.IsEndpoint(result.Tokens[0].Value))
-            {
-                result.AddError($"--crash-endpoint '{CrashReporter.WithoutUserInfo(result.Tokens[0].Value)}' is not an absolute http or https URL with the service's project path, e.g. https://reports.example/42.");
-            }
-        });
-        s_SafeArea.Validators.Add(result =>
-        {
-            if (result.Tokens.Count > 0 && ParseInsets(result.Tokens[0].Value) == null)
-            {
-                result.AddError($"--safe-area '{result.Tokens[0].Value}' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68.");
-            }
-        });
-        command.SetAction(parsed => run(Read(parsed)));
-        return command;
+        }
+
+        return options;
     }
+
+    private static ShellOption Number(string name, string description, int? defaultValue, int min, Action<ShellOptions, int> set, int max = int.MaxValue) =>
+        new(name, description, ShellOptionKind.WholeNumber, (options, text) => set(options, int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)))
+        {
+            Default = defaultValue is { } value ? () => value.ToString(CultureInfo.InvariantCulture) : null,
+            Min = min,
+            Max = max,
+        };
 
     private static RectOffset? ParseInsets(string text)
     {
@@ -256,30 +185,18 @@ internal sealed class ShellOptions
         _ => $"--host '{host}' is not none, dev:FILE or tcp:ADDRESS.",
     };
 
-    private static ShellOptions Read(ParseResult parsed) => new()
-    {
-        Headless = parsed.GetValue(s_Headless),
-        Frames = parsed.GetValue(s_Frames) ?? -1,
-        ScenePath = parsed.GetValue(s_Scene)?.FullName,
-        DataDir = parsed.GetValue(s_DataDir)?.FullName,
-        PackagedDir = parsed.GetValue(s_PackagedDir)?.FullName,
-        Host = parsed.GetValue(s_Host) ?? "none",
-        SettingOverrides = parsed.GetValue(s_Settings) ?? [],
-        CrashEndpoint = parsed.GetValue(s_CrashEndpoint) ?? Environment.GetEnvironmentVariable("SHELL_CRASH_ENDPOINT"),
-        CrashAppId = parsed.GetValue(s_CrashAppId) ?? Environment.GetEnvironmentVariable("SHELL_CRASH_APP_ID"),
-        Width = parsed.GetValue(s_Width),
-        Height = parsed.GetValue(s_Height),
-        Title = parsed.GetValue(s_Title) ?? DesktopOptions.DefaultTitle,
-        FontPath = parsed.GetValue(s_Font)?.FullName,
-        ScreenshotPath = parsed.GetValue(s_Screenshot)?.FullName,
-        ScreenshotFrame = parsed.GetValue(s_ScreenshotFrame),
-        ScreenshotAfter = parsed.GetValue(s_ScreenshotAfter),
 #if DEVELOPMENT_CDN
-        DevCdn = parsed.GetValue(s_DevCdn) is { } devCdn && devCdn != "none" ? Path.GetFullPath(devCdn) : null,
-        DevCdnFaults = parsed.GetValue(s_DevCdnFaults) ?? [],
-        DevCdnOrigins = parsed.GetValue(s_DevCdnOrigins),
+    private static string? FaultProblem(string text)
+    {
+        try
+        {
+            Fault.Parse(text);
+            return null;
+        }
+        catch (FormatException exception)
+        {
+            return "--dev-cdn-fault " + exception.Message;
+        }
+    }
 #endif
-        Diagnostics = parsed.GetResult(s_Diagnostics) == null ? null : parsed.GetValue(s_Diagnostics) ?? "",
-        SafeAreaInsets = parsed.GetValue(s_SafeArea) is { } insets ? ParseInsets(insets) ?? default : default,
-    };
 }
