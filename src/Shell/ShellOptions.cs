@@ -67,6 +67,7 @@ internal sealed class ShellOptions
             ShellOptionKind.Text, (options, text) => options.DevCdn = text == "none" ? null : Path.GetFullPath(text))
         {
             Default = () => File.Exists(Path.Combine(DemoFiles.Source, "content.json")) ? DemoFiles.Source : "none",
+            Problem = text => text.Length == 0 ? "--dev-cdn needs a content source folder, or none." : null,
         },
         new("--dev-cdn-fault", "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, stall, slowheaders, throttle, drop, times, every, origin); repeatable.",
             ShellOptionKind.Repeatable, (options, text) => options.m_DevCdnFaults.Add(text))

@@ -47,6 +47,7 @@ public sealed class CommandLineMistakeTests : IDisposable
         { "Shell.dll", "--safe-area 0,0,88", "--safe-area '0,0,88' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68." },
         { "Shell.dll", "--safe-area 0,0,-4,68", "--safe-area '0,0,-4,68' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68." },
         { "Shell.dll", "--no-such-option", "Unrecognized command or argument '--no-such-option'." },
+        { "Shell.dll", "--dev-cdn ", "--dev-cdn needs a content source folder, or none." },
         { "Shell.dll", "--dev-cdn-fault /**/*.bundle", "--dev-cdn-fault Fault \"/**/*.bundle\" must read PATTERN:key=value,..." },
         { "Shell.dll", "--dev-cdn-fault /**/*.bundle:stal=100", "--dev-cdn-fault Unknown fault setting \"stal\" in \"/**/*.bundle:stal=100\"." },
         { "Shell.Tools.dll", "contnet build {root}/content", "Unrecognized command or argument 'contnet'." },
@@ -67,7 +68,8 @@ public sealed class CommandLineMistakeTests : IDisposable
         if (program == "Shell.dll")
         {
             // Should the mistake go unnoticed, the run stays small: no window, no content server.
-            arguments = [.. arguments, "--headless", "--dev-cdn", "none", "--data-dir", Path.Combine(m_Root, "data")];
+            string[] small = arguments.Contains("--dev-cdn") ? ["--headless"] : ["--headless", "--dev-cdn", "none"];
+            arguments = [.. arguments, .. small, "--data-dir", Path.Combine(m_Root, "data")];
         }
 
         using var process = ShellProcess.Start(window: false, arguments, program: program);
