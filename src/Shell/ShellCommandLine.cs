@@ -42,19 +42,23 @@ internal static class ShellCommandLine
     public static ShellOptions? TryRead(IReadOnlyList<string> args)
     {
         var options = ShellOptions.WithDefaults();
-        var given = new HashSet<string>(StringComparer.Ordinal);
+        var all = ShellOptions.All;
+        Span<bool> given = stackalloc bool[all.Length];
         for (var i = 0; i < args.Count; i++)
         {
-            if (Find(args[i], out var inline) is not { } option || (!given.Add(option.Name) && option.Kind != ShellOptionKind.Repeatable))
+            var at = Find(args[i], out var inline);
+            if (at < 0 || (given[at] && all[at].Kind != ShellOptionKind.Repeatable))
             {
                 return null;
             }
 
+            given[at] = true;
+            var option = all[at];
             var text = option.Kind switch
             {
                 ShellOptionKind.Flag => inline == null ? "true" : null,
                 _ when inline != null => Takes(option, inline) ? inline : null,
-                ShellOptionKind.OptionalText when i + 1 == args.Count || Find(args[i + 1], out _) != null => "",
+                ShellOptionKind.OptionalText when i + 1 == args.Count || Find(args[i + 1], out _) >= 0 => "",
                 _ => i + 1 < args.Count && Takes(option, args[i + 1]) ? args[++i] : null,
             };
             if (text == null)
@@ -77,37 +81,40 @@ internal static class ShellCommandLine
     public static RootCommand CreateCommand(Func<ShellOptions, int> run)
     {
         var command = new RootCommand("Game client shell: boots the engine and opens the start scene.");
-        var made = ShellOptions.All.Select(option => (Option: option, Symbol: Make(option))).ToArray();
-        foreach (var (_, symbol) in made)
+        var made = new List<(ShellOption Option, Option Symbol)>();
+        foreach (var option in ShellOptions.All)
         {
+            var symbol = Make(option);
             command.Options.Add(symbol);
+            made.Add((option, symbol));
         }
 
         command.SetAction(parsed => run(Read(parsed, made)));
         return command;
     }
 
-    /// <summary>The option a token names, alone or with its value after = or : (<paramref name="inline"/>).</summary>
-    private static ShellOption? Find(string token, out string? inline)
+    /// <summary>The index of the option a token names, alone or with its value after = or : (<paramref name="inline"/>); -1 for none.</summary>
+    private static int Find(string token, out string? inline)
     {
         inline = null;
         if (!token.StartsWith("--", StringComparison.Ordinal))
         {
-            return null;
+            return -1;
         }
 
         var split = token.AsSpan(2).IndexOfAny(':', '=') is var at and >= 0 ? at + 2 : token.Length;
-        var name = token[..split];
-        foreach (var option in ShellOptions.All)
+        var name = token.AsSpan(0, split);
+        var all = ShellOptions.All;
+        for (var i = 0; i < all.Length; i++)
         {
-            if (option.Name == name)
+            if (name.SequenceEqual(all[i].Name))
             {
                 inline = split < token.Length ? token[(split + 1)..] : null;
-                return option;
+                return i;
             }
         }
 
-        return null;
+        return -1;
     }
 
     /// <summary>

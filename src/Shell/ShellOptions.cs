@@ -15,8 +15,7 @@ namespace Shell;
 /// </summary>
 internal sealed class ShellOptions
 {
-    /// <summary>Every option of the shell, in the order help lists them.</summary>
-    public static readonly IReadOnlyList<ShellOption> All =
+    private static readonly ShellOption[] s_All =
     [
         new("--headless", "Run without a window (no input, no drawing).", ShellOptionKind.Flag, (options, text) => options.Headless = bool.Parse(text)),
         // No default text: help would show the internal -1 beside the described default.
@@ -85,6 +84,9 @@ internal sealed class ShellOptions
     private ShellOptions()
     {
     }
+
+    /// <summary>Every option of the shell, in the order help lists them (a span, as a list's interfaces cost their first use at start).</summary>
+    public static ReadOnlySpan<ShellOption> All => s_All;
 
     public bool Headless { get; private set; }
 
