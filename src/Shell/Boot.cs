@@ -46,9 +46,14 @@ internal static class Boot
         var hosting = Task.Run(() => TryInstallHost(options.Host));
         var starting = StartDevelopmentCdn(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current?.CallString("getChannel") : null, stopStart.Token);
         // The CDN's packaged folder is a copy of this one with its own settings and content, so the start scene is read
-        // from here, beside the window as well.
+        // from here, beside the window as well, with its types and their members looked up.
         var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
-        var reading = Task.Run(() => SceneDocument.Load(scenePath));
+        var reading = Task.Run(() =>
+        {
+            var document = SceneDocument.Load(scenePath);
+            document?.Prepare();
+            return document;
+        });
         // The launcher waits for the CDN itself, in its settings stage, so a window shows the launcher's first frames
         // while the CDN starts. Any other scene, and a run without a window, starts once the CDN is ready.
         var beside = starting != null && options.ScenePath == null && !options.Headless;

@@ -26,6 +26,32 @@ public sealed class SceneDocument
 
     public IReadOnlyList<SceneObjectEntry> Objects { get; }
 
+    /// <summary>
+    /// Looks up the component types the document names and their saved members, so a build finds them known: a worker
+    /// may do this while the main thread is busy (opening the window) and the build then spends its time on objects.
+    /// A type that cannot be found yet is looked up again by the build.
+    /// </summary>
+    public void Prepare() => Prepare(Objects);
+
+    private static void Prepare(IReadOnlyList<SceneObjectEntry> objects)
+    {
+        foreach (var entry in objects)
+        {
+            foreach (var component in entry.Components)
+            {
+                if (TypeResolver.Find(component.TypeName) is { } type && typeof(Component).IsAssignableFrom(type))
+                {
+                    foreach (var (name, _) in component.Fields)
+                    {
+                        SerializedMembers.Find(type, name);
+                    }
+                }
+            }
+
+            Prepare(entry.Children);
+        }
+    }
+
     /// <summary>Reads a file; a missing or unreadable file is an error line and null.</summary>
     public static SceneDocument? Load(string path)
     {

@@ -56,6 +56,10 @@ internal static class SerializedMembers
     private static readonly ConcurrentDictionary<Type, TypeMembers> s_Members = new();
     private static readonly ConcurrentDictionary<(Type Type, bool Declared), bool> s_Supported = new();
 
+    // The types this thread is deciding: a scene may be prepared on a worker while the main thread builds another.
+    [ThreadStatic]
+    private static HashSet<(Type Type, bool Declared)>? t_Deciding;
+
     public static IReadOnlyList<SerializedMember> Of(Type type) => Get(type).All;
 
     public static SerializedMember? Find(Type type, string name) => Get(type).ByName.GetValueOrDefault(name);
@@ -124,8 +128,22 @@ internal static class SerializedMembers
         }
 
         // Assume yes while deciding so that self-referencing records terminate.
-        s_Supported[(type, declared)] = true;
-        var result = Decide(type, declared);
+        var deciding = t_Deciding ??= [];
+        if (!deciding.Add((type, declared)))
+        {
+            return true;
+        }
+
+        bool result;
+        try
+        {
+            result = Decide(type, declared);
+        }
+        finally
+        {
+            deciding.Remove((type, declared));
+        }
+
         s_Supported[(type, declared)] = result;
         return result;
     }

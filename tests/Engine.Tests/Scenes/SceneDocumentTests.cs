@@ -182,6 +182,24 @@ public sealed class SceneDocumentTests : EngineTest
         Assert.Equal(a.Style!.Nested![0].Size, b.Style!.Nested![0].Size);
     }
 
+    [Fact]
+    public async Task ADocumentPreparedOnAWorkerBuildsTheSameObjectsAndItsMistakesStillLogOnce()
+    {
+        // The shell prepares its start scene on a worker while the window opens: the lookups log nothing, keep no miss,
+        // and the build gives what an unprepared document gives.
+        var unknown = AllKindsDocument.Replace("\"objects\": [", "\"objects\": [ { \"name\": \"Odd\", \"components\": [ { \"type\": \"No.Such.Type\" } ] },", StringComparison.Ordinal);
+        var prepared = Parse(unknown);
+        await Task.Run(prepared.Prepare);
+        Assert.Empty(LogSink.Lines);
+
+        var expected = SceneWriter.Write(SceneManager.LoadScene(Parse(unknown), LoadSceneMode.Additive));
+        var scene = SceneManager.LoadScene(prepared, LoadSceneMode.Additive);
+
+        Assert.Equal(expected, SceneWriter.Write(scene));
+        Assert.Equal(2, LogSink.Lines.Count(line => line == (LogType.Error, "Scene document 'test.json': object 'Odd': unknown component type 'No.Such.Type'.")));
+        Assert.Equal(2, LogSink.Lines.Count);
+    }
+
     [Theory]
     [InlineData("""{ "type": "No.Such.Type" }""", "Scene document 'test.json': object 'Root/Child': unknown component type 'No.Such.Type'.")]
     [InlineData("""{ "type": "System.String" }""", "Scene document 'test.json': object 'Root/Child': 'System.String' is not a concrete component type.")]
