@@ -147,27 +147,37 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
     /// </summary>
     private unsafe void Rasterize()
     {
-        var codePoints = m_CodePoints.Where(codePoint => !m_Glyphs.ContainsKey(codePoint)).ToArray();
-        if (codePoints.Length == 0)
+        // Plain loops here and in the atlas build: LINQ over these types has no ahead-of-time code and would be
+        // compiled on the main thread during the first frame.
+        var codePoints = new List<int>();
+        foreach (var codePoint in m_CodePoints)
+        {
+            if (!m_Glyphs.ContainsKey(codePoint))
+            {
+                codePoints.Add(codePoint);
+            }
+        }
+
+        if (codePoints.Count == 0)
         {
             return;
         }
 
         GlyphInfo* glyphs;
         fixed (byte* data = m_File.Data)
-        fixed (int* points = codePoints)
+        fixed (int* points = CollectionsMarshal.AsSpan(codePoints))
         {
-            glyphs = Raylib.LoadFontData(data, m_File.Data.Length, BaseSize, points, codePoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, m_File.Data.Length, BaseSize, points, codePoints.Count, FontType.Default);
         }
 
         if (glyphs == null)
         {
-            Log.Error($"Font atlas has 0 glyphs for {codePoints.Length} characters; text may be incomplete.");
+            Log.Error($"Font atlas has 0 glyphs for {codePoints.Count} characters; text may be incomplete.");
             return;
         }
 
         // The images now belong to the per-character cache; only the array goes back.
-        for (var i = 0; i < codePoints.Length; i++)
+        for (var i = 0; i < codePoints.Count; i++)
         {
             m_Glyphs[codePoints[i]] = glyphs[i];
         }
@@ -185,11 +195,18 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
         m_Dirty = false;
         Rasterize();
         // In code point order, as raylib's own loader packs them, so the atlas is the same as one it would build.
-        var glyphs = m_CodePoints.Where(m_Glyphs.ContainsKey).Select(codePoint => m_Glyphs[codePoint]).ToArray();
-        var array = (GlyphInfo*)NativeMemory.Alloc((nuint)glyphs.Length, (nuint)sizeof(GlyphInfo));
-        glyphs.CopyTo(new Span<GlyphInfo>(array, glyphs.Length));
+        var array = (GlyphInfo*)NativeMemory.Alloc((nuint)m_CodePoints.Count, (nuint)sizeof(GlyphInfo));
+        var count = 0;
+        foreach (var codePoint in m_CodePoints)
+        {
+            if (m_Glyphs.TryGetValue(codePoint, out var glyph))
+            {
+                array[count++] = glyph;
+            }
+        }
+
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(array, &recs, glyphs.Length, BaseSize, GlyphPadding, 0);
+        var atlas = Raylib.GenImageFontAtlas(array, &recs, count, BaseSize, GlyphPadding, 0);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         // No mipmaps: text is drawn near the atlas size, and a process's first mipmap build costs 100 ms and more
@@ -199,7 +216,7 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
         m_Font = new Font
         {
             BaseSize = BaseSize,
-            GlyphCount = glyphs.Length,
+            GlyphCount = count,
             GlyphPadding = GlyphPadding,
             Texture = texture,
             Recs = recs,

@@ -49,7 +49,7 @@ internal sealed class LiveList
             return;
         }
 
-        var index = Array.BinarySearch(m_Orders, 0, m_Count, order);
+        var index = OrderIndex(order);
         if (index >= 0)
         {
             // Its own slot, vacant since it left.
@@ -79,7 +79,7 @@ internal sealed class LiveList
             }
         }
 
-        var index = Array.BinarySearch(m_Orders, 0, m_Count, component.m_Order);
+        var index = OrderIndex(component.m_Order);
         if (index >= 0 && ReferenceEquals(m_Items[index], component))
         {
             m_Items[index] = s_Vacant;
@@ -181,6 +181,9 @@ internal sealed class LiveList
         Array.Resize(ref m_Items, capacity);
         Array.Resize(ref m_Orders, capacity);
     }
+
+    // The span search has ahead-of-time code; the array one picks its comparer at run time and is compiled on first use.
+    private int OrderIndex(long order) => m_Orders.AsSpan(0, m_Count).BinarySearch(order);
 
     /// <summary>What a slot holds after its component left: hooks that do nothing.</summary>
     private sealed class VacantSlot : Component
