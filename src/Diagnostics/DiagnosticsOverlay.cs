@@ -39,6 +39,7 @@ public sealed class DiagnosticsOverlay : Component
     private readonly List<Image> m_TabImages = [];
     private readonly TextPanel[] m_LevelLabels = new TextPanel[3];
     private LogCapture m_Capture = null!;
+    private IReadOnlyList<EnvironmentLine> m_Environment = [];
     private FrameRecorder m_Frames = null!;
     private ConsolePane m_Console = null!;
     private FramePane m_FramePane = null!;
@@ -63,11 +64,32 @@ public sealed class DiagnosticsOverlay : Component
 
     public LogCapture Capture => m_Capture;
 
-    public ConsolePane Console => m_Console;
+    public ConsolePane Console
+    {
+        get
+        {
+            EnsurePanes();
+            return m_Console;
+        }
+    }
 
-    public IReadOnlyList<Pane> Panes => m_Panes;
+    public IReadOnlyList<Pane> Panes
+    {
+        get
+        {
+            EnsurePanes();
+            return m_Panes;
+        }
+    }
 
-    public Pane CurrentPane => m_Current;
+    public Pane CurrentPane
+    {
+        get
+        {
+            EnsurePanes();
+            return m_Current;
+        }
+    }
 
     internal TextPanel BodyPanel => m_Body;
 
@@ -107,6 +129,7 @@ public sealed class DiagnosticsOverlay : Component
             return;
         }
 
+        EnsurePanes();
         IsOpen = true;
         m_ErrorsSeen = m_Capture.ErrorCount;
         m_Frames.Restart();
@@ -146,6 +169,7 @@ public sealed class DiagnosticsOverlay : Component
     /// <summary>Shows a pane (its tab is lit) and writes its figures at once.</summary>
     public void Show(Pane pane)
     {
+        EnsurePanes();
         if (!m_Panes.Contains(pane))
         {
             throw new ArgumentException($"{pane.Title} is not a pane of this overlay.", nameof(pane));
@@ -196,6 +220,7 @@ public sealed class DiagnosticsOverlay : Component
     public bool Show(string title)
     {
         var wanted = title.Replace(" ", "", StringComparison.Ordinal);
+        EnsurePanes();
         var pane = m_Panes.Find(p => string.Equals(p.Title.Replace(" ", "", StringComparison.Ordinal), wanted, StringComparison.OrdinalIgnoreCase));
         if (pane == null)
         {
@@ -206,7 +231,7 @@ public sealed class DiagnosticsOverlay : Component
         return true;
     }
 
-    public T Pane<T>() where T : Pane => m_Panes.OfType<T>().Single();
+    public T Pane<T>() where T : Pane => Panes.OfType<T>().Single();
 
     /// <summary>Copies the whole text of a console line (an exception with its stack, say) to the clipboard.</summary>
     public void CopyLine(int line)
@@ -277,20 +302,31 @@ public sealed class DiagnosticsOverlay : Component
     private void Build(DiagnosticsOptions options)
     {
         m_Capture = options.Capture ?? new LogCapture(options.LogCapacity);
+        m_Environment = options.Environment;
+        if (options.Capture == null)
+        {
+            Log.AddSink(m_Capture);
+        }
+    }
+
+    // The panes are made at their first use (the overlay opens, or a caller asks for one): a closed overlay collects
+    // nothing but the log, and the start of every run need not wait for a dozen panes it may never show.
+    private void EnsurePanes()
+    {
+        if (m_Panes.Count > 0)
+        {
+            return;
+        }
+
         m_Frames = new FrameRecorder();
         m_Console = new ConsolePane(m_Capture);
         m_FramePane = new FramePane(m_Frames);
         m_Panes.AddRange(
         [
             m_Console, m_FramePane, new ModulesPane(), new ReferencePoolPane(), new ObjectPoolPane(), new EventPane(), new ProcedurePane(),
-            new NetworkPane(), new UIPane(), new SoundPane(), new ContentPane(), new EnvironmentPane(options.Environment),
+            new NetworkPane(), new UIPane(), new SoundPane(), new ContentPane(), new EnvironmentPane(m_Environment),
         ]);
-
         m_Current = m_Console;
-        if (options.Capture == null)
-        {
-            Log.AddSink(m_Capture);
-        }
     }
 
     private SceneObject EnsureCanvas()
