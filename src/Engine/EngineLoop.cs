@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -20,7 +21,8 @@ public static class EngineLoop
     // and the walk tests nothing per component.
     private static readonly LiveList s_Updating = new();
     private static readonly LiveList s_LateUpdating = new();
-    private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> s_Overrides = [];
+    // Filled from a worker too: a scene prepared beside the window learns its types' hooks there.
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> s_Overrides = new();
     private static readonly List<Action>[] s_Phases = [[], [], [], []];
     private static long s_NextOrder;
     private static bool s_HasDestroyed;
@@ -76,15 +78,12 @@ public static class EngineLoop
         }
     }
 
+    /// <summary>Learns which frame hooks a component type overrides before its first instance is made; safe from any thread.</summary>
+    internal static void PrepareHooks(Type type) => OverridesOf(type);
+
     private static (bool Update, bool LateUpdate) OverridesOf(Type type)
     {
-        if (!s_Overrides.TryGetValue(type, out var overrides))
-        {
-            overrides = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
-            s_Overrides[type] = overrides;
-        }
-
-        return overrides;
+        return s_Overrides.GetOrAdd(type, static type => (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate))));
 
         static bool Overrides(Type type, string hook) =>
             type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);

@@ -27,9 +27,9 @@ public sealed class SceneDocument
     public IReadOnlyList<SceneObjectEntry> Objects { get; }
 
     /// <summary>
-    /// Looks up the component types the document names and their saved members, so a build finds them known: a worker
-    /// may do this while the main thread is busy (opening the window) and the build then spends its time on objects.
-    /// A type that cannot be found yet is looked up again by the build.
+    /// Looks up the component types the document names, their frame hooks and saved members, so a build finds them
+    /// known: a worker may do this while the main thread is busy (opening the window) and the build then spends its
+    /// time on objects. A type that cannot be found yet is looked up again by the build.
     /// </summary>
     public void Prepare() => Prepare(Objects);
 
@@ -41,6 +41,7 @@ public sealed class SceneDocument
             {
                 if (TypeResolver.Find(component.TypeName) is { } type && typeof(Component).IsAssignableFrom(type))
                 {
+                    EngineLoop.PrepareHooks(type);
                     foreach (var (name, _) in component.Fields)
                     {
                         SerializedMembers.Find(type, name);
