@@ -16,8 +16,15 @@ internal static class StartupClock
     private static Scene? s_StartScene;
     private static double s_FirstFrame;
     private static bool s_Done;
+    private static Task<DateTime> s_ProcessStart = Task.FromResult(DateTime.Now);
 
-    public static void Install() => EngineLoop.AddPhaseHandler(FramePhase.Shown, OnShown);
+    public static void Install()
+    {
+        // Read on the thread pool while the first frame is built: the process's details take longer to read the
+        // first time than the line that needs them takes to write.
+        s_ProcessStart = Task.Run(ProcessStartTime);
+        EngineLoop.AddPhaseHandler(FramePhase.Shown, OnShown);
+    }
 
     private static void OnShown()
     {
@@ -51,11 +58,13 @@ internal static class StartupClock
     }
 
     // The kernel's start time has a resolution of one clock tick (10 ms on Linux); enough to tell start-ups apart.
-    private static double SecondsSinceProcessStart()
+    private static DateTime ProcessStartTime()
     {
         using var process = Process.GetCurrentProcess();
-        return (DateTime.Now - process.StartTime).TotalSeconds;
+        return process.StartTime;
     }
+
+    private static double SecondsSinceProcessStart() => (DateTime.Now - s_ProcessStart.GetAwaiter().GetResult()).TotalSeconds;
 
     private static string Format(double seconds) => seconds.ToString("0.000", CultureInfo.InvariantCulture);
 }
