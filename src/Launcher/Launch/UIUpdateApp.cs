@@ -71,6 +71,9 @@ public sealed class UIUpdateApp : Component
         SceneObject.SetActive(true);
         AppUpdateType = type;
         AppUpdateURL = url;
+        // In the frame the dialog opens, too: its own per-frame update starts only with the next frame when the
+        // dialog had never been shown.
+        UpdateNetwork();
         switch (type)
         {
             case AppUpdateType.None:

@@ -431,6 +431,16 @@ public sealed class AppUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheNetworkHintIsThereInTheFrameTheDialogOpens()
+    {
+        Application.ReachabilityOverride = NetworkReachability.NotReachable;
+
+        OpenUpdate(s => s.appUpdateType = AppUpdateType.DownloadAndInstallApk);
+
+        Assert.Equal("（注：当前无网络）", Dialog.TextNetwork.Value);
+    }
+
+    [Fact]
     public void ThePercentTruncatesWhileTheTipShowsTwoDecimalsAndCloseQuits()
     {
         OpenUpdate();
