@@ -91,8 +91,8 @@ public class DiagnosticsOverlayBenchmarks
         {
             var label = new SceneObject("Label " + i, rect: true);
             label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-            label.RectTransform!.SizeDelta = new Vector2(300, 20);
-            label.RectTransform.AnchoredPosition = new Vector2(0, i * 22);
+            label.UIRect!.SizeDelta = new Vector2(300, 20);
+            label.UIRect.AnchoredPosition = new Vector2(0, i * 22);
             label.AddComponent<Text>().Value = "Score " + i;
         }
 

@@ -28,20 +28,20 @@ public class LayoutBenchmarks
         var canvas = new SceneObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
         var grid = Child("Grid", canvas);
-        grid.RectTransform!.Stretch();
-        var layout = grid.AddComponent<GridLayoutGroup>();
+        grid.UIRect!.Stretch();
+        var layout = grid.AddComponent<GridLayout>();
         (layout.CellSize, layout.Spacing, layout.Padding) = (new Vector2(120, 64), new Vector2(6, 6), new RectOffset(10, 10, 10, 10));
         for (var i = 0; i < Cards; i++)
         {
             var card = Child("Card " + i, grid);
             card.AddComponent<Image>();
-            var column = card.AddComponent<VerticalLayoutGroup>();
+            var column = card.AddComponent<ColumnLayout>();
             (column.Padding, column.Spacing, column.ChildForceExpandHeight) = (new RectOffset(4, 4, 4, 4), 4, false);
             var title = Child("Title", card).AddComponent<Text>();
             (title.Value, title.FontSize) = ($"关卡 Level {i}", 14);
             m_Title ??= title;
             var row = Child("Row", card);
-            var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
+            var rowLayout = row.AddComponent<RowLayout>();
             (rowLayout.Spacing, rowLayout.ChildForceExpandWidth) = (4, false);
             var button = Child("Button", row);
             button.AddComponent<Image>();
@@ -63,13 +63,13 @@ public class LayoutBenchmarks
     public void Cleanup() => EngineLoop.Reset();
 
     [Benchmark(Baseline = true)]
-    public void PassWithNothingDirty() => LayoutRebuilder.Rebuild();
+    public void PassWithNothingDirty() => LayoutPass.Rebuild();
 
     [Benchmark]
     public void RelayoutAfterATextChange()
     {
         m_Title.Value = m_Titles[m_Flip ^= 1];
-        LayoutRebuilder.Rebuild();
+        LayoutPass.Rebuild();
     }
 
     private static SceneObject Child(string name, SceneObject parent)

@@ -77,8 +77,8 @@ public class UIRenderBenchmarks
         Screen.Height = 720;
         var canvas = new SceneObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        canvas.AddComponent<PointerTargets>();
+        new SceneObject("UIInput").AddComponent<UIInput>();
         for (var i = 0; i < Cards; i++)
         {
             var card = Place(new SceneObject("Card " + i, rect: true), canvas, 10 + i % 10 * 126, 10 + i / 10 * 70, 120, 64);
@@ -98,7 +98,7 @@ public class UIRenderBenchmarks
     private static SceneObject Place(SceneObject child, SceneObject parent, float x, float y, float width, float height)
     {
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(x, y);
         rect.SizeDelta = new Vector2(width, height);

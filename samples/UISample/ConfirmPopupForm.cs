@@ -12,10 +12,10 @@ namespace UISample;
 public sealed class ConfirmPopupForm : UIFormBase
 {
     // Set by the form's template.
-    [SerializeField] private Text? m_Message = null;
-    [SerializeField] private Button? m_OkButton = null;
-    [SerializeField] private Button? m_CancelButton = null;
-    [SerializeField] private Button? m_CloseButton = null;
+    [SceneField] private Text? m_Message = null;
+    [SceneField] private Button? m_OkButton = null;
+    [SceneField] private Button? m_CancelButton = null;
+    [SceneField] private Button? m_CloseButton = null;
 
     private ConfirmRequest? m_Request;
 
@@ -35,14 +35,14 @@ public sealed class ConfirmPopupForm : UIFormBase
     {
         m_Request = userData as ConfirmRequest;
         m_Message!.Value = m_Request?.Message ?? "";
-        EventSystem.Current?.SetSelectedGameObject(m_OkButton!.SceneObject);
+        UIInput.Current?.SetFocus(m_OkButton!.SceneObject);
     }
 
     protected override void OnMyClose() => m_Request = null;
 
     protected override void OnMyUpdate(float elapseTime)
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.WasKeyPressed(Key.Escape))
         {
             CloseSelf();
         }

@@ -16,11 +16,11 @@ public sealed class MainMenuForm : UIFormBase
     private static readonly Color s_PickedColor = new(0.22f, 0.47f, 0.87f, 1);
 
     // Set by the form's template.
-    [SerializeField] private Button? m_StartButton = null;
-    [SerializeField] private Button? m_SettingsButton = null;
-    [SerializeField] private Button? m_QuitButton = null;
-    [SerializeField] private List<Image> m_Levels = [];
-    [SerializeField] private Text? m_Status = null;
+    [SceneField] private Button? m_StartButton = null;
+    [SceneField] private Button? m_SettingsButton = null;
+    [SceneField] private Button? m_QuitButton = null;
+    [SceneField] private List<Image> m_Levels = [];
+    [SceneField] private Text? m_Status = null;
 
     private Image? m_Picked;
     private string m_StatusText = "";

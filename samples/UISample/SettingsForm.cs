@@ -13,13 +13,13 @@ namespace UISample;
 public sealed class SettingsForm : UIFormBase
 {
     // Set by the form's template.
-    [SerializeField] private Slider? m_Volume = null;
-    [SerializeField] private Text? m_VolumeValue = null;
-    [SerializeField] private Toggle? m_Sound = null;
-    [SerializeField] private Text? m_SoundLabel = null;
-    [SerializeField] private Button? m_ResetButton = null;
-    [SerializeField] private Button? m_BackButton = null;
-    [SerializeField] private Button? m_CloseButton = null;
+    [SceneField] private Slider? m_Volume = null;
+    [SceneField] private Text? m_VolumeValue = null;
+    [SceneField] private Toggle? m_Sound = null;
+    [SceneField] private Text? m_SoundLabel = null;
+    [SceneField] private Button? m_ResetButton = null;
+    [SceneField] private Button? m_BackButton = null;
+    [SceneField] private Button? m_CloseButton = null;
 
     protected override void OnInitUIListeners()
     {
@@ -46,7 +46,7 @@ public sealed class SettingsForm : UIFormBase
 
     protected override void OnMyUpdate(float elapseTime)
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !SampleForms.UI.IsUIOpen(SampleForms.ConfirmPopup))
+        if (Input.WasKeyPressed(Key.Escape) && !SampleForms.UI.IsUIOpen(SampleForms.ConfirmPopup))
         {
             CloseSelf();
         }

@@ -27,7 +27,7 @@ public sealed class UISampleBoot : Component
 
     private static void OpenFirstForms()
     {
-        if (!ContentSystem.Current.Locators.Any(locator => locator.Locate("Forms/MainMenu").Any()))
+        if (!ContentSystem.Current.LoadedCatalogs.Any(locator => locator.Locate("Forms/MainMenu").Any()))
         {
             Log.Error(NoForms);
             return;

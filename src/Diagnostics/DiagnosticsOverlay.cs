@@ -19,7 +19,7 @@ namespace Diagnostics;
 /// </remarks>
 public sealed class DiagnosticsOverlay : Component
 {
-    public const KeyCode ToggleKey = KeyCode.F12;
+    public const Key ToggleKey = Key.F12;
 
     /// <summary>Seconds between two rewrites of the shown pane's figures.</summary>
     public const float RefreshSeconds = 0.25f;
@@ -51,7 +51,7 @@ public sealed class DiagnosticsOverlay : Component
     private TextPanel m_Body = null!;
     private TextPanel m_Status = null!;
     private FrameGraph? m_Graph;
-    private EventSystem? m_EventSystem;
+    private UIInput? m_UIInput;
     private Pane m_Current = null!;
     private float m_SinceRefresh;
     private int m_ConsoleSettingsVersion = -1;
@@ -106,7 +106,7 @@ public sealed class DiagnosticsOverlay : Component
         var root = new SceneObject("Diagnostics");
         var overlay = root.AddComponent<DiagnosticsOverlay>();
         overlay.Build(options);
-        SceneObject.DontDestroyOnLoad(root);
+        SceneObject.KeepAcrossScenes(root);
         return overlay;
     }
 
@@ -157,9 +157,9 @@ public sealed class DiagnosticsOverlay : Component
         IsOpen = false;
         m_ErrorsSeen = m_Capture.ErrorCount;
         StopMeasuringTicks();
-        if (m_EventSystem != null)
+        if (m_UIInput != null)
         {
-            m_EventSystem.Enabled = false;
+            m_UIInput.Enabled = false;
         }
 
         m_Panel!.SetActive(false);
@@ -269,12 +269,12 @@ public sealed class DiagnosticsOverlay : Component
             WriteConsoleFigures(body.LineCount);
         }
 
-        UseEventSystem();
+        UseUIInput();
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(ToggleKey))
+        if (Input.WasKeyPressed(ToggleKey))
         {
             Toggle();
         }
@@ -335,7 +335,7 @@ public sealed class DiagnosticsOverlay : Component
         {
             m_Canvas = Widgets.Rect("Canvas", Transform);
             m_Canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
-            m_Canvas.AddComponent<GraphicRaycaster>();
+            m_Canvas.AddComponent<PointerTargets>();
         }
 
         return m_Canvas;
@@ -349,7 +349,7 @@ public sealed class DiagnosticsOverlay : Component
         }
 
         m_Badge = Widgets.Rect("Badge", EnsureCanvas().Transform);
-        var rect = m_Badge.RectTransform!;
+        var rect = m_Badge.UIRect!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = System.Numerics.Vector2.One;
         rect.AnchoredPosition = new System.Numerics.Vector2(-8, -8);
         rect.SizeDelta = new System.Numerics.Vector2(180, 24);
@@ -365,7 +365,7 @@ public sealed class DiagnosticsOverlay : Component
         }
 
         m_Panel = Widgets.Rect("Panel", EnsureCanvas().Transform);
-        var rect = m_Panel.RectTransform!;
+        var rect = m_Panel.UIRect!;
         rect.AnchorMin = new System.Numerics.Vector2(0, 0.38f);
         rect.AnchorMax = System.Numerics.Vector2.One;
         rect.Pivot = System.Numerics.Vector2.Zero;
@@ -382,7 +382,7 @@ public sealed class DiagnosticsOverlay : Component
         {
             var pane = m_Panes[i];
             var tab = Widgets.Button(m_Panel.Transform, "Tab " + pane.Title, 0, Gap, 0, TabHeight, pane.Title, () => Show(pane));
-            var tabRect = tab.RectTransform;
+            var tabRect = tab.UIRect;
             tabRect.AnchorMin = new System.Numerics.Vector2(left / row, 1);
             tabRect.AnchorMax = new System.Numerics.Vector2((left + widths[i]) / row, 1);
             m_TabImages.Add((Image)tab.TargetGraphic!);
@@ -434,7 +434,7 @@ public sealed class DiagnosticsOverlay : Component
         }
 
         var graph = Widgets.Rect("Graph", m_Panel!.Transform);
-        var graphRect = graph.RectTransform!;
+        var graphRect = graph.UIRect!;
         graphRect.AnchorMin = System.Numerics.Vector2.Zero;
         graphRect.AnchorMax = new System.Numerics.Vector2(1, 0);
         graphRect.Pivot = System.Numerics.Vector2.Zero;
@@ -490,22 +490,22 @@ public sealed class DiagnosticsOverlay : Component
     }
 
     /// <summary>The overlay brings its own event system only when the scene has none, so the game's keeps its selection.</summary>
-    private void UseEventSystem()
+    private void UseUIInput()
     {
-        var current = EventSystem.Current;
-        if (m_EventSystem is { Enabled: true })
+        var current = UIInput.Current;
+        if (m_UIInput is { Enabled: true })
         {
-            m_EventSystem.Enabled = IsOpen && current == m_EventSystem;
+            m_UIInput.Enabled = IsOpen && current == m_UIInput;
         }
         else if (IsOpen && current == null)
         {
-            if (m_EventSystem == null)
+            if (m_UIInput == null)
             {
-                m_EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
-                m_EventSystem.Transform.SetParent(Transform, worldPositionStays: false);
+                m_UIInput = new SceneObject("UIInput").AddComponent<UIInput>();
+                m_UIInput.Transform.SetParent(Transform, worldPositionStays: false);
             }
 
-            m_EventSystem.Enabled = true;
+            m_UIInput.Enabled = true;
         }
     }
 

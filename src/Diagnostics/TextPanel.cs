@@ -51,7 +51,7 @@ public sealed class TextPanel : Graphic, IPointerClickHandler, IScrollHandler
     public float LineHeight => Fonts.Metrics.GetLineHeight(FontSize);
 
     /// <summary>How many lines fit in the rectangle.</summary>
-    public int VisibleLines => VisibleIn(RectTransform.Rect.Height);
+    public int VisibleLines => VisibleIn(UIRect.Rect.Height);
 
     /// <summary>Index of the first line drawn.</summary>
     public int FirstVisibleLine
@@ -137,13 +137,13 @@ public sealed class TextPanel : Graphic, IPointerClickHandler, IScrollHandler
     /// <summary>The line under a screen point, or -1.</summary>
     public int LineAt(System.Numerics.Vector2 screenPoint)
     {
-        var rect = RectTransform.WorldRect;
+        var rect = UIRect.WorldRect;
         var row = (int)((rect.YMax - Padding - screenPoint.Y) / LineHeight);
         var index = FirstVisibleLine + row;
         return row >= 0 && row < VisibleLines && index < m_Text.LineCount ? index : -1;
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEvent eventData)
     {
         var index = LineAt(eventData.Position);
         if (index >= 0)
@@ -152,7 +152,7 @@ public sealed class TextPanel : Graphic, IPointerClickHandler, IScrollHandler
         }
     }
 
-    public void OnScroll(PointerEventData eventData)
+    public void OnScroll(PointerEvent eventData)
     {
         // Wheel up shows older lines: forward from the end when following the tail, back towards the start otherwise.
         var notches = (int)MathF.Round(eventData.ScrollDelta.Y) * LinesPerNotch;

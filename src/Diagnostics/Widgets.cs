@@ -19,7 +19,7 @@ internal static class Widgets
     /// <summary>A fixed rectangle whose top-left corner sits at (left, top) below the parent's top-left corner.</summary>
     public static SceneObject Place(SceneObject child, float left, float top, float width, float height)
     {
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
         rect.Pivot = new Vector2(0, 1);
         rect.AnchoredPosition = new Vector2(left, -top);
@@ -30,7 +30,7 @@ internal static class Widgets
     /// <summary>A rectangle that follows the parent's size, inset by the given margins.</summary>
     public static SceneObject Inset(SceneObject child, float left, float top, float right, float bottom)
     {
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.Pivot = Vector2.Zero;
@@ -93,11 +93,11 @@ internal static class Widgets
         return (toggle, label);
     }
 
-    public static InputField Field(Transform parent, string name, float left, float top, float width, float height, string placeholder)
+    public static TextBox Field(Transform parent, string name, float left, float top, float width, float height, string placeholder)
     {
         var target = Place(Rect(name, parent), left, top, width, height);
         Image(target, Palette.Bar, raycast: true);
-        var input = target.AddComponent<InputField>();
+        var input = target.AddComponent<TextBox>();
         var hint = Label(target.Transform, placeholder, TextAnchor.MiddleLeft);
         hint.Color = Palette.Dim;
         input.Placeholder = hint;

@@ -165,7 +165,7 @@ public sealed class DesktopBackend : IFrameBackend
         // The queue keeps presses released again before this poll, which the key states above no longer show.
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            if (KeyMap.ToKeyCode((KeyboardKey)pressed) is var key and not KeyCode.None)
+            if (KeyMap.ToKey((KeyboardKey)pressed) is var key and not Key.None)
             {
                 Input.RepeatKey(key);
             }

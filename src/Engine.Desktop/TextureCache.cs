@@ -1,5 +1,5 @@
 using Raylib_cs;
-using EngineTexture = Engine.Texture2D;
+using EngineTexture = Engine.Texture;
 using RayTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;

@@ -3,7 +3,7 @@ using System.Net.NetworkInformation;
 
 namespace Engine;
 
-public enum NetworkReachability
+public enum Reachability
 {
     NotReachable,
     ReachableViaCarrierDataNetwork,
@@ -13,8 +13,8 @@ public enum NetworkReachability
 /// <summary>Application services: quit, frame rate, folders, packaged text, URLs and reachability.</summary>
 public static class Application
 {
-    private static string? s_PersistentDataPath;
-    private static NetworkReachability s_Measured;
+    private static string? s_DataFolder;
+    private static Reachability s_Measured;
     private static int s_MeasuredFrame = -1;
 
     public static bool IsQuitting { get; private set; }
@@ -34,25 +34,25 @@ public static class Application
     public static string Platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 
     /// <summary>Per-user folder that survives restarts: downloads, caches and saved state go here.</summary>
-    public static string PersistentDataPath
+    public static string DataFolder
     {
-        get => s_PersistentDataPath ??= DefaultPersistentDataPath();
-        set => s_PersistentDataPath = Path.GetFullPath(value);
+        get => s_DataFolder ??= DefaultDataFolder();
+        set => s_DataFolder = Path.GetFullPath(value);
     }
 
     /// <summary>Folder of resources shipped with the application (settings, launch scene, packaged content).</summary>
     public static string PackagedResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Packaged");
 
     /// <summary>Overrides the measured reachability (tests and development runs).</summary>
-    public static NetworkReachability? ReachabilityOverride { get; set; }
+    public static Reachability? ReachabilityOverride { get; set; }
 
     /// <summary>Measured at most once a frame: the network interfaces are walked for it.</summary>
-    public static NetworkReachability InternetReachability => ReachabilityOverride ?? MeasuredThisFrame();
+    public static Reachability Reachability => ReachabilityOverride ?? MeasuredThisFrame();
 
     /// <summary>Opened URLs are recorded here instead of launching a browser when set (tests, headless runs).</summary>
     public static Action<string>? UrlOpener { get; set; }
 
-    private static string DefaultPersistentDataPath()
+    private static string DefaultDataFolder()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root))
@@ -123,7 +123,7 @@ public static class Application
         }
     }
 
-    private static NetworkReachability MeasuredThisFrame()
+    private static Reachability MeasuredThisFrame()
     {
         if (s_MeasuredFrame != Time.FrameCount)
         {
@@ -134,11 +134,11 @@ public static class Application
         return s_Measured;
     }
 
-    private static NetworkReachability MeasureReachability()
+    private static Reachability MeasureReachability()
     {
         try
         {
-            var best = NetworkReachability.NotReachable;
+            var best = Reachability.NotReachable;
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
             {
                 if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback)
@@ -148,11 +148,11 @@ public static class Application
 
                 if (nic.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 or NetworkInterfaceType.Ppp)
                 {
-                    best = best == NetworkReachability.NotReachable ? NetworkReachability.ReachableViaCarrierDataNetwork : best;
+                    best = best == Reachability.NotReachable ? Reachability.ReachableViaCarrierDataNetwork : best;
                 }
                 else
                 {
-                    return NetworkReachability.ReachableViaLocalAreaNetwork;
+                    return Reachability.ReachableViaLocalAreaNetwork;
                 }
             }
 
@@ -160,7 +160,7 @@ public static class Application
         }
         catch (NetworkInformationException)
         {
-            return NetworkReachability.NotReachable;
+            return Reachability.NotReachable;
         }
     }
 
@@ -172,13 +172,13 @@ public static class Application
         ReachabilityOverride = null;
         s_MeasuredFrame = -1;
         UrlOpener = null;
-        QualitySettings.Reset();
+        Quality.Reset();
         Screen.Reset();
     }
 }
 
 /// <summary>Named quality presets and the current one.</summary>
-public static class QualitySettings
+public static class Quality
 {
     private static readonly string[] s_DefaultNames = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
 
@@ -193,7 +193,7 @@ public static class QualitySettings
     }
 
     /// <summary>Selects a preset; an index outside the list is clamped into it.</summary>
-    public static void SetQualityLevel(int index) => Level = Math.Clamp(index, 0, Math.Max(0, Names.Count - 1));
+    public static void SetLevel(int index) => Level = Math.Clamp(index, 0, Math.Max(0, Names.Count - 1));
 
     internal static void Reset()
     {
@@ -229,7 +229,7 @@ public static class Screen
         set
         {
             s_SafeAreaInsets = value;
-            UI.LayoutRebuilder.MarkAllForRebuild();
+            UI.LayoutPass.MarkAllForRebuild();
         }
     }
 

@@ -10,9 +10,9 @@ public class Camera : Component
 {
     private static readonly List<Camera> s_Enabled = [];
 
-    [SerializeField] private float m_OrthographicSize = 5f;
-    [SerializeField] private Color m_BackgroundColor = Color.FromBytes(30, 30, 36);
-    [SerializeField] private float m_Depth;
+    [SceneField] private float m_OrthographicSize = 5f;
+    [SceneField] private Color m_BackgroundColor = Color.FromBytes(30, 30, 36);
+    [SceneField] private float m_Depth;
 
     internal static List<Camera> AllEnabled => s_Enabled;
 

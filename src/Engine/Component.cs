@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public abstract class Component
 {
-    [SerializeField]
+    [SceneField]
     private bool m_Enabled = true;
     internal bool m_Awoken;
     internal bool m_Started;

@@ -37,9 +37,9 @@ public static class ContentResolver
     }
 
     /// <summary>Loads a texture for a component; dropped if the component is gone or was given another texture meanwhile.</summary>
-    internal static async Task LoadTextureAsync(Component owner, ContentReference reference, Func<Texture2D?> current, Action<Texture2D> assign)
+    internal static async Task LoadTextureAsync(Component owner, ContentReference reference, Func<Texture?> current, Action<Texture> assign)
     {
-        var texture = await LoadAsync<Texture2D>(reference);
+        var texture = await LoadAsync<Texture>(reference);
         if (texture != null && !owner.IsDestroyed && current() == null)
         {
             assign(texture);

@@ -7,7 +7,7 @@ internal sealed class ContentTexture
 {
     private bool m_Requested;
 
-    public Texture2D? Texture { get; set; }
+    public Texture? Texture { get; set; }
 
     /// <summary>Asks the content system for <paramref name="reference"/> the first time, unless code set a texture.</summary>
     public void Request(Component owner, ContentReference reference)
@@ -27,6 +27,6 @@ internal sealed class ContentTexture
         {
             Texture = texture;
             // An image reports its texture's size to layout.
-            UI.LayoutRebuilder.SetDirty(owner);
+            UI.LayoutPass.SetDirty(owner);
         });
 }

@@ -340,7 +340,7 @@ public static class EngineLoop
         Input.Reset();
         Rendering.Fonts.Reset();
         Rendering.RenderPipeline.Reset();
-        UI.LayoutRebuilder.Reset();
+        UI.LayoutPass.Reset();
         ContentResolver.Reset();
         Clipboard.Reset();
         Application.Reset();

@@ -4,7 +4,7 @@ using System.Text;
 namespace Engine;
 
 /// <summary>Keys the engine reads; backends map their own key codes onto these.</summary>
-public enum KeyCode
+public enum Key
 {
     None,
     Backspace,
@@ -41,7 +41,7 @@ public enum KeyCode
 public static class Input
 {
     private const int ButtonCount = 3;
-    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private static readonly bool[] s_PendingKeys = new bool[KeyCount];
     private static readonly bool[] s_Keys = new bool[KeyCount];
@@ -66,20 +66,20 @@ public static class Input
     public static Vector2 MouseScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame, in order (control characters excluded).</summary>
-    public static string InputString { get; private set; } = "";
+    public static string TypedText { get; private set; } = "";
 
-    public static bool GetMouseButton(int button) => (uint)button < ButtonCount && s_Buttons[button];
+    public static bool IsMouseButtonHeld(int button) => (uint)button < ButtonCount && s_Buttons[button];
 
-    public static bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && s_Buttons[button] && !s_PreviousButtons[button];
+    public static bool WasMouseButtonPressed(int button) => (uint)button < ButtonCount && s_Buttons[button] && !s_PreviousButtons[button];
 
-    public static bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && !s_Buttons[button] && s_PreviousButtons[button];
+    public static bool WasMouseButtonReleased(int button) => (uint)button < ButtonCount && !s_Buttons[button] && s_PreviousButtons[button];
 
-    public static bool GetKey(KeyCode key) => s_Keys[(int)key];
+    public static bool IsKeyHeld(Key key) => s_Keys[(int)key];
 
     /// <summary>True in the frame the key went down, and for each repeat the platform reports while it is held.</summary>
-    public static bool GetKeyDown(KeyCode key) => s_KeyPresses[(int)key];
+    public static bool WasKeyPressed(Key key) => s_KeyPresses[(int)key];
 
-    public static bool GetKeyUp(KeyCode key) => !s_Keys[(int)key] && s_PreviousKeys[(int)key];
+    public static bool WasKeyReleased(Key key) => !s_Keys[(int)key] && s_PreviousKeys[(int)key];
 
     // Writers: backends and tests report what happened; it takes effect at the next latch.
     public static void SetMousePosition(Vector2 position) => s_PendingMousePosition = position;
@@ -99,7 +99,7 @@ public static class Input
         s_Reported = true;
     }
 
-    public static void SetKey(KeyCode key, bool down)
+    public static void SetKey(Key key, bool down)
     {
         if (down && !s_PendingKeys[(int)key])
         {
@@ -111,7 +111,7 @@ public static class Input
     }
 
     /// <summary>A key press the platform repeats while the key is held (typing, caret movement).</summary>
-    public static void RepeatKey(KeyCode key)
+    public static void RepeatKey(Key key)
     {
         s_PendingKeyPresses[(int)key] = true;
         s_Reported = true;
@@ -149,7 +149,7 @@ public static class Input
         Array.Copy(s_PendingButtons, s_Buttons, ButtonCount);
         MouseScrollDelta = s_PendingScroll;
         s_PendingScroll = Vector2.Zero;
-        InputString = s_PendingText.Length == 0 ? "" : s_PendingText.ToString();
+        TypedText = s_PendingText.Length == 0 ? "" : s_PendingText.ToString();
         s_PendingText.Clear();
     }
 
@@ -170,6 +170,6 @@ public static class Input
         s_Settled = true;
         MousePosition = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
-        InputString = "";
+        TypedText = "";
     }
 }

@@ -1,12 +1,12 @@
 namespace Engine;
 
-/// <summary>Named layers, fixed at start like a project's layer table.</summary>
+/// <summary>The named layers: every scene object is on the default layer, or on "UI" under a canvas.</summary>
 public static class Layers
 {
     public const int Default = 0;
-    public const int UI = 5;
+    public const int UI = 1;
 
-    private static readonly string[] s_Names = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
+    private static readonly string[] s_Names = ["Default", "UI"];
 
     public static int NameToLayer(string name)
     {

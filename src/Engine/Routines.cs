@@ -8,34 +8,58 @@ public interface IOperation
     bool IsDone { get; }
 }
 
-/// <summary>Resumes the routine after the frame has been rendered.</summary>
-public sealed class WaitForEndOfFrame
+/// <summary>What a routine can yield to wait: <c>yield return Wait.Seconds(0.5f);</c>.</summary>
+public static class Wait
 {
-    public static readonly WaitForEndOfFrame Instance = new();
+    /// <summary>Resumes the routine after the frame has been rendered.</summary>
+    public static EndOfFrameWait EndOfFrame { get; } = new();
+
+    /// <summary>Resumes after the given scaled seconds.</summary>
+    public static SecondsWait Seconds(float seconds) => new(seconds);
+
+    /// <summary>Resumes after the given real seconds, whatever the time scale.</summary>
+    public static RealSecondsWait RealSeconds(float seconds) => new(seconds);
+
+    /// <summary>Resumes on the first frame on which the condition holds.</summary>
+    public static UntilWait Until(Func<bool> condition) => new(condition);
+
+    /// <summary>Resumes on the first frame on which the condition no longer holds.</summary>
+    public static WhileWait While(Func<bool> condition) => new(condition);
 }
 
-/// <summary>Resumes after the given scaled seconds.</summary>
-public sealed class WaitForSeconds(float seconds)
+public sealed class EndOfFrameWait
 {
-    public float Seconds { get; } = seconds;
+    internal EndOfFrameWait()
+    {
+    }
 }
 
-/// <summary>Resumes after the given real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
+public sealed class SecondsWait
 {
-    public float Seconds { get; } = seconds;
+    internal SecondsWait(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
 }
 
-/// <summary>Resumes on the first frame on which the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
+public sealed class RealSecondsWait
 {
-    public Func<bool> Condition { get; } = condition;
+    internal RealSecondsWait(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
 }
 
-/// <summary>Resumes on the first frame on which the condition no longer holds.</summary>
-public sealed class WaitWhile(Func<bool> condition)
+public sealed class UntilWait
 {
-    public Func<bool> Condition { get; } = condition;
+    internal UntilWait(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}
+
+public sealed class WhileWait
+{
+    internal WhileWait(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
 }
 
 /// <summary>A running frame routine: the handle that <see cref="Component.StartRoutine"/> returns.</summary>
@@ -206,23 +230,23 @@ public sealed class Routine : IOperation
             case null:
                 m_Wait = WaitKind.NextFrame;
                 return true;
-            case WaitForEndOfFrame:
+            case EndOfFrameWait:
                 m_Wait = WaitKind.EndOfFrame;
                 return true;
-            case WaitForSeconds seconds:
+            case SecondsWait seconds:
                 m_Wait = WaitKind.ScaledUntil;
                 m_Until = Time.TimeSinceStart + seconds.Seconds;
                 return true;
-            case WaitForSecondsRealtime real:
+            case RealSecondsWait real:
                 m_Wait = WaitKind.RealUntil;
                 m_Until = Time.UnscaledTimeSinceStart + real.Seconds;
                 return true;
-            case WaitUntil until:
+            case UntilWait until:
                 m_Wait = WaitKind.Condition;
                 m_Condition = until.Condition;
                 m_ConditionValue = true;
                 return true;
-            case WaitWhile whileCondition:
+            case WhileWait whileCondition:
                 m_Wait = WaitKind.Condition;
                 m_Condition = whileCondition.Condition;
                 m_ConditionValue = false;

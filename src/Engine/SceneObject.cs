@@ -20,7 +20,7 @@ public sealed class SceneObject
     {
     }
 
-    /// <summary>Creates an object with a <see cref="RectTransform"/> (UI) when <paramref name="rect"/> is true.</summary>
+    /// <summary>Creates an object with a <see cref="UIRect"/> (UI) when <paramref name="rect"/> is true.</summary>
     public SceneObject(string name, bool rect, Scene? scene = null) : this(name, rect, scene ?? SceneManager.ActiveScene, template: false)
     {
     }
@@ -30,7 +30,7 @@ public sealed class SceneObject
     {
         Name = name;
         IsTemplate = template;
-        Transform = rect ? new RectTransform() : new Transform();
+        Transform = rect ? new UIRect() : new Transform();
         Attach(Transform);
         scene?.AddRoot(this);
         if (rect)
@@ -48,7 +48,7 @@ public sealed class SceneObject
 
     public Transform Transform { get; private set; }
 
-    public RectTransform? RectTransform => Transform as RectTransform;
+    public UIRect? UIRect => Transform as UIRect;
 
     public bool IsDestroyed { get; private set; }
 
@@ -235,7 +235,7 @@ public sealed class SceneObject
 
         m_ActiveSelf = value;
         RefreshActiveInHierarchy();
-        UI.LayoutRebuilder.OnChildrenChanged(Transform.Parent);
+        UI.LayoutPass.OnChildrenChanged(Transform.Parent);
     }
 
     /// <summary>Recomputes the cached hierarchy flag after a change of own flag or parent, calling the enable hooks.</summary>
@@ -411,7 +411,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Keeps a root object alive across single-mode scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject sceneObject) => SceneManager.KeepAcrossLoads(sceneObject.Transform.Root.SceneObject);
+    public static void KeepAcrossScenes(SceneObject sceneObject) => SceneManager.KeepAcrossLoads(sceneObject.Transform.Root.SceneObject);
 
     /// <summary>Finds an active object by name among the loaded scenes (a path "A/B" walks from a root).</summary>
     public static SceneObject? Find(string name) => SceneManager.FindObject(name);

@@ -5,11 +5,11 @@ public class SpriteRenderer : Component
 {
     private static readonly List<SpriteRenderer> s_Enabled = [];
 
-    [SerializeField] private ContentReference m_Texture;
+    [SceneField] private ContentReference m_Texture;
     private readonly ContentTexture m_ContentTexture = new();
-    [SerializeField] private Color m_Color = Color.White;
-    [SerializeField] private int m_SortingOrder;
-    [SerializeField] private System.Numerics.Vector2 m_Size = System.Numerics.Vector2.One;
+    [SceneField] private Color m_Color = Color.White;
+    [SceneField] private int m_SortingOrder;
+    [SceneField] private System.Numerics.Vector2 m_Size = System.Numerics.Vector2.One;
 
     internal static List<SpriteRenderer> AllEnabled => s_Enabled;
 
@@ -17,7 +17,7 @@ public class SpriteRenderer : Component
     private static long s_NextEnableOrder;
 
     /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => m_ContentTexture.Texture;
         set => m_ContentTexture.Texture = value;

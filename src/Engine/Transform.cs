@@ -6,13 +6,13 @@ namespace Engine;
 public class Transform : Component
 {
     private readonly List<Transform> m_Children = [];
-    [SerializeField]
+    [SceneField]
     protected Vector3 m_LocalPosition;
 
-    [SerializeField]
+    [SceneField]
     private Quaternion m_LocalRotation = Quaternion.Identity;
 
-    [SerializeField]
+    [SceneField]
     private Vector3 m_LocalScale = Vector3.One;
 
     public Transform? Parent { get; private set; }
@@ -142,10 +142,10 @@ public class Transform : Component
 
         OnParentChanged();
         owner.RefreshActiveInHierarchy();
-        if (this is RectTransform rect)
+        if (this is UIRect rect)
         {
-            UI.LayoutRebuilder.OnChildrenChanged(previousParent);
-            UI.LayoutRebuilder.MarkLayoutForRebuild(rect);
+            UI.LayoutPass.OnChildrenChanged(previousParent);
+            UI.LayoutPass.Mark(rect);
         }
     }
 
@@ -160,7 +160,7 @@ public class Transform : Component
 
         Parent.m_Children.Remove(this);
         Parent.m_Children.Insert(Math.Clamp(index, 0, Parent.m_Children.Count), this);
-        UI.LayoutRebuilder.OnChildrenChanged(Parent);
+        UI.LayoutPass.OnChildrenChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -193,7 +193,7 @@ public class Transform : Component
         var parent = Parent;
         parent?.m_Children.Remove(this);
         Parent = null;
-        UI.LayoutRebuilder.OnChildrenChanged(parent);
+        UI.LayoutPass.OnChildrenChanged(parent);
     }
 
     internal virtual void CopyHierarchyFrom(Transform other)

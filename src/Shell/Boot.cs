@@ -276,16 +276,16 @@ internal static class Boot
 
         if (options.DataDir != null)
         {
-            Application.PersistentDataPath = options.DataDir;
+            Application.DataFolder = options.DataDir;
         }
 
         try
         {
-            Directory.CreateDirectory(Application.PersistentDataPath);
+            Directory.CreateDirectory(Application.DataFolder);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Shell : cannot create the data folder '{Application.PersistentDataPath}': {exception.Message}");
+            Log.Error($"Shell : cannot create the data folder '{Application.DataFolder}': {exception.Message}");
             return false;
         }
 

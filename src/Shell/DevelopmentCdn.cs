@@ -46,7 +46,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     public static async Task<DevelopmentCdn?> StartAsync(
         string source, IReadOnlyList<Fault> faults, int origins, CancellationToken stop, Func<string?>? channel = null)
     {
-        var folder = Path.Combine(Application.PersistentDataPath, "DevelopmentCdn");
+        var folder = Path.Combine(Application.DataFolder, "DevelopmentCdn");
         var tree = Path.Combine(folder, "cdn");
         var packaged = Path.Combine(folder, "Packaged");
         var servers = Enumerable.Range(1, origins).Select(origin =>

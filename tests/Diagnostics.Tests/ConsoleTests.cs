@@ -92,7 +92,7 @@ public sealed class ConsoleTests : OverlayTest
         Log.Exception(failure);
         Frame();
         var body = Overlay.BodyPanel;
-        var rect = body.RectTransform.WorldRect;
+        var rect = body.UIRect.WorldRect;
 
         // The second line from the top: the exception, drawn as its first line only.
         Click(new Vector2(rect.X + 50, rect.YMax - 4 - 1.5f * body.LineHeight));
@@ -115,7 +115,7 @@ public sealed class ConsoleTests : OverlayTest
         Assert.Equal(100 - body.VisibleLines, newest);
         Assert.Contains("line 99\n", Drawn);
 
-        var rect = body.RectTransform.WorldRect;
+        var rect = body.UIRect.WorldRect;
         Input.SetMousePosition(new Vector2(rect.X + 50, rect.Y + 50));
         Input.AddScroll(new Vector2(0, 2));
         Frame(0.01f);

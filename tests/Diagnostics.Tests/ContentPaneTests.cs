@@ -25,8 +25,8 @@ public sealed class ContentPaneTests : OverlayTest, IAsyncLifetime
     {
         var content = ContentSystem.Current = new ContentSystem(m_Fixture.Settings);
         Wait(content.InitializeAsync());
-        Wait(content.LoadAssetAsync<TextAsset>("hello"));
-        Wait(content.LoadAssetAsync<TextAsset>("pixels"));
+        Wait(content.LoadAssetAsync<TextContent>("hello"));
+        Wait(content.LoadAssetAsync<TextContent>("pixels"));
         m_Fixture.Server.Faults.Add(new Fault { Path = "/**/blob-*", BytesPerSecond = 100_000 });
         var download = content.DownloadDependenciesAsync("blobs");
         var downloads = new List<DownloadInfo>();
@@ -41,7 +41,7 @@ public sealed class ContentPaneTests : OverlayTest, IAsyncLifetime
         Overlay.Refresh();
 
         var lines = BodyLines;
-        var hash = content.Locators[0].Hash;
+        var hash = content.LoadedCatalogs[0].Hash;
         Assert.Equal($"Catalog in use: remote catalog_12.json  sha256 {hash[..12]}  {m_Fixture.Catalog.Bundles.Count} bundles, {m_Fixture.Catalog.Entries.Count} entries", lines[0]);
         Assert.Equal($"    downloaded, hash and signature verified; from {m_Fixture.RemoteCatalogUrl}", lines[1]);
         Assert.StartsWith("Then: packaged catalog.json", lines[2]);

@@ -29,7 +29,7 @@ public sealed class EnvironmentPaneTests : OverlayTest
         var lines = BodyLines;
         Assert.Equal($"    shell {Application.Version}, framework 0.0.0.1, game 0.0.0.1, engine {Application.EngineVersion}", lines[1]);
         Assert.Contains("    content version 7", lines);
-        Assert.Contains($"    data     {Application.PersistentDataPath}", lines);
+        Assert.Contains($"    data     {Application.DataFolder}", lines);
         Assert.Contains($"    packaged {Application.PackagedResourcesPath}", lines);
         Assert.Contains("    window 800 x 600, display 1920 x 1080", lines);
         Assert.Contains("    none: calls do nothing, queries answer null", lines);

@@ -51,7 +51,7 @@ public abstract class OverlayTest : IDisposable
 
     protected static void Frame(float seconds = RefreshingFrame) => EngineLoop.Step(seconds);
 
-    protected static void Tap(KeyCode key)
+    protected static void Tap(Key key)
     {
         Input.SetKey(key, true);
         Frame();

@@ -42,7 +42,7 @@ public sealed class SoundPaneTests : OverlayTest, IAsyncLifetime
         SceneManager.LoadScene(SceneDocument.Parse("""
             { "name": "Sound", "objects": [ { "name": "Sound", "components": [ { "type": "Framework.Sound.SoundModule", "fields": { "m_SoundGroupList": [
               { "m_GroupName": "Music", "m_SoundAgentPoolCapacity": 2, "m_Volume": 0.5 }, { "m_GroupName": "Effects", "m_SoundAgentPoolCapacity": 3, "m_Mute": true } ] } } ] } ] }
-            """, "Sound.json")!, LoadSceneMode.Additive);
+            """, "Sound.json")!, SceneLoadMode.Additive);
         var sounds = Game.GetModule<ISoundModule>()!;
         var soundParams = SoundParams.Create();
         soundParams.Loop = true;

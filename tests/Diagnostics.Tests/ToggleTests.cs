@@ -14,13 +14,13 @@ public sealed class ToggleTests : OverlayTest
         Assert.Equal(0, RenderPipeline.Current.Count);
         Assert.False(Game.MeasureTickCost);
 
-        Tap(KeyCode.F12);
+        Tap(Key.F12);
         Assert.True(Overlay.IsOpen);
         Assert.True(Game.MeasureTickCost);
         Assert.Contains("Console\n", Drawn);
         Assert.Contains("Environment\n", Drawn);
 
-        Tap(KeyCode.F12);
+        Tap(Key.F12);
         Assert.False(Overlay.IsOpen);
         Assert.False(Game.MeasureTickCost);
         Assert.Equal(0, RenderPipeline.Current.Count);
@@ -38,7 +38,7 @@ public sealed class ToggleTests : OverlayTest
 
         foreach (var pane in Overlay.Panes)
         {
-            var tab = SceneObject.Find("Tab " + pane.Title)!.RectTransform!.WorldRect;
+            var tab = SceneObject.Find("Tab " + pane.Title)!.UIRect!.WorldRect;
             Assert.InRange(tab.X, 0, width);
             Assert.InRange(tab.XMax, tab.X + pane.Title.Length * 6, width);
             Click(tab.Center);
@@ -82,13 +82,13 @@ public sealed class ToggleTests : OverlayTest
         Frame();
         Assert.Equal("2 new errors (F12)\n", Drawn);
 
-        Tap(KeyCode.F12);
+        Tap(Key.F12);
         Assert.Equal(0, Overlay.UnseenErrors);
         Assert.DoesNotContain("new error", Drawn);
 
         // Errors seen while open do not come back as new after closing.
         Log.Error("seen while open");
-        Tap(KeyCode.F12);
+        Tap(Key.F12);
         Assert.Equal(0, RenderPipeline.Current.Count);
     }
 }

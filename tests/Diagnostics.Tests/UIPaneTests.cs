@@ -25,7 +25,7 @@ public sealed class UIPaneTests : OverlayTest, IAsyncLifetime
         {
             File.WriteAllText(Path.Combine(content, "Forms", key + ".template.json"), $$"""
                 { "name": "{{key}}", "objects": [ { "name": "{{key}}", "components": [
-                    { "type": "Engine.RectTransform", "fields": {} }, { "type": "{{typeof(PaneTestForm).FullName}}" } ] } ] }
+                    { "type": "Engine.UIRect", "fields": {} }, { "type": "{{typeof(PaneTestForm).FullName}}" } ] } ] }
                 """);
             assets.Add(new { file = $"Forms/{key}.template.json", key, labels = new[] { "ui" } });
         }
@@ -86,7 +86,7 @@ public sealed class UIPaneTests : OverlayTest, IAsyncLifetime
                   "m_UIRoot": { "$ref": 1 }, "m_UIGroupList": ["Background", "Main"] } } ] }
             ] },
             { "name": "UIRoot", "id": 1, "components": [
-                { "type": "Engine.RectTransform", "fields": {} }, { "type": "Engine.UI.Canvas", "fields": {} } ] }
+                { "type": "Engine.UIRect", "fields": {} }, { "type": "Engine.UI.Canvas", "fields": {} } ] }
           ]
         }
         """;

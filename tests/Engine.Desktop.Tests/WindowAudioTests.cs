@@ -30,7 +30,7 @@ public sealed class WindowAudioTests : IDisposable
         }
 
         var source = new SceneObject("voice").AddComponent<AudioSource>();
-        source.Clip = AudioClip.Create("tone", new float[AudioMixer.SampleRate / 2], 1, AudioMixer.SampleRate);
+        source.Clip = SoundData.Create("tone", new float[AudioMixer.SampleRate / 2], 1, AudioMixer.SampleRate);
         source.Play();
         EngineFrames.RunFrames(4, 0.1f);
         Assert.True(source.IsPlaying);

@@ -19,8 +19,8 @@ public sealed class WindowInputTests : IDisposable
         window.Backend.InstallServices();
         m_Canvas = new SceneObject("Canvas", rect: true);
         m_Canvas.AddComponent<Canvas>();
-        m_Canvas.AddComponent<GraphicRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        m_Canvas.AddComponent<PointerTargets>();
+        new SceneObject("UIInput").AddComponent<UIInput>();
         EngineLoop.Step(1f / 60);
     }
 
@@ -34,11 +34,11 @@ public sealed class WindowInputTests : IDisposable
         button.SceneObject.AddComponent<Image>();
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var input = Place(new SceneObject("Input", rect: true), new Rect(20, 160, 300, 40)).AddComponent<InputField>();
+        var input = Place(new SceneObject("Input", rect: true), new Rect(20, 160, 300, 40)).AddComponent<TextBox>();
         input.SceneObject.AddComponent<Image>();
         var text = new SceneObject("Text", rect: true);
         text.Transform.SetParent(input.Transform, worldPositionStays: false);
-        text.RectTransform!.Stretch();
+        text.UIRect!.Stretch();
         input.TextComponent = text.AddComponent<Text>();
         var scrolled = new List<Vector2>();
         Place(new SceneObject("Wheel", rect: true), new Rect(400, 20, 200, 200)).AddComponent<WheelRecorder>().Seen = scrolled;
@@ -61,10 +61,10 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(RunUntil(() => input.Text == "h"), $"after backspace: '{input.Text}'");
         Clipboard.Text = "ello 你好";
         XDoTool("keydown", "ctrl");
-        Assert.True(RunUntil(() => Input.GetKey(KeyCode.LeftControl)), "control is not held");
+        Assert.True(RunUntil(() => Input.IsKeyHeld(Key.LeftControl)), "control is not held");
         // Control is read as held in the frame that sees V, so it is let go only after that frame.
         XDoTool("key", "v");
-        Assert.True(RunUntil(() => Input.GetKeyDown(KeyCode.V)), "V did not arrive");
+        Assert.True(RunUntil(() => Input.WasKeyPressed(Key.V)), "V did not arrive");
         XDoTool("keyup", "ctrl");
         Assert.True(RunUntil(() => input.Text == "hello 你好"), $"after paste: '{input.Text}'");
 
@@ -77,7 +77,7 @@ public sealed class WindowInputTests : IDisposable
     private SceneObject Place(SceneObject child, Rect at)
     {
         child.Transform.SetParent(m_Canvas.Transform, worldPositionStays: false);
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = at.Min;
         rect.SizeDelta = at.Size;
@@ -107,7 +107,7 @@ public sealed class WindowInputTests : IDisposable
     {
         public List<Vector2> Seen { get; set; } = [];
 
-        public void OnScroll(PointerEventData eventData) => Seen.Add(eventData.ScrollDelta);
+        public void OnScroll(PointerEvent eventData) => Seen.Add(eventData.ScrollDelta);
 
         public override void Populate(Rendering.RenderList list, Rect rect, Rect clip)
         {

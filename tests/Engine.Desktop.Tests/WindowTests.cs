@@ -44,7 +44,7 @@ public sealed class WindowTests : IDisposable
         var outline = AddImage(canvas, new Rect(300, 150, 40, 40), EngineColor.Blue);
         (outline.FillCenter, outline.OutlineWidth, outline.OutlineColor) = (false, 4, EngineColor.White);
         var textured = AddImage(canvas, new Rect(100, 100, 20, 20), EngineColor.White);
-        textured.Texture = new Texture2D(2, 2);
+        textured.Texture = new Texture(2, 2);
         textured.Texture.Fill(new EngineColor(1, 1, 0));
         textured.Texture.Apply();
 
@@ -63,7 +63,7 @@ public sealed class WindowTests : IDisposable
         var canvas = new SceneObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
         var corner = AddImage(canvas, new Rect(0, 0, 20, 20), EngineColor.Red);
-        var rect = corner.RectTransform;
+        var rect = corner.UIRect;
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (Vector2.One, Vector2.One, Vector2.One, Vector2.Zero);
 
         Raylib.SetWindowSize(800, 400);
@@ -113,10 +113,10 @@ public sealed class WindowTests : IDisposable
         var canvas = new SceneObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
         var viewport = AddImage(canvas, new Rect(100, 100, 100, 100), EngineColor.Clear).SceneObject;
-        viewport.AddComponent<RectMask2D>();
+        viewport.AddComponent<ClipRect>();
         var inner = new SceneObject("Inner", rect: true);
         inner.Transform.SetParent(viewport.Transform, worldPositionStays: false);
-        Place(inner.RectTransform!, new Rect(50, 50, 200, 200));
+        Place(inner.UIRect!, new Rect(50, 50, 200, 200));
         inner.AddComponent<Image>().Color = EngineColor.Red;
 
         var pixels = Screenshot();
@@ -152,7 +152,7 @@ public sealed class WindowTests : IDisposable
         {
             var label = new SceneObject("Label", rect: true);
             label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-            Place(label.RectTransform!, new Rect(0, y, 640, 100));
+            Place(label.UIRect!, new Rect(0, y, 640, 100));
             var text = label.AddComponent<Text>();
             (text.Value, text.FontSize, text.Wrap) = (value, 40, false);
         }
@@ -246,7 +246,7 @@ public sealed class WindowTests : IDisposable
         canvas.AddComponent<Canvas>();
         var label = new SceneObject("Label", rect: true);
         label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        Place(label.RectTransform!, new Rect(0, 0, 640, 100));
+        Place(label.UIRect!, new Rect(0, 0, 640, 100));
         var text = label.AddComponent<Text>();
         (text.Value, text.FontSize, text.Color, text.Wrap) = ("中文字形", 64, EngineColor.White, false);
 
@@ -309,13 +309,13 @@ public sealed class WindowTests : IDisposable
     {
         var child = new SceneObject("Image", rect: true);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        Place(child.RectTransform!, rect);
+        Place(child.UIRect!, rect);
         var image = child.AddComponent<Image>();
         image.Color = color;
         return image;
     }
 
-    private static void Place(RectTransform rect, Rect at)
+    private static void Place(UIRect rect, Rect at)
     {
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = at.Min;

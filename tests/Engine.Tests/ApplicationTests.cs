@@ -57,10 +57,10 @@ public sealed class ApplicationTests : EngineTest
     [InlineData(99, 5)]
     public void QualityLevelIsClampedIntoThePresetList(int requested, int expected)
     {
-        QualitySettings.SetQualityLevel(requested);
+        Quality.SetLevel(requested);
 
-        Assert.Equal(expected, QualitySettings.Level);
-        Assert.Equal(6, QualitySettings.Names.Count);
+        Assert.Equal(expected, Quality.Level);
+        Assert.Equal(6, Quality.Names.Count);
     }
 
     [Fact]

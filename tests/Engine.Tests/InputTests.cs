@@ -8,14 +8,14 @@ public sealed class InputTests : EngineTest
     [Fact]
     public void KeyPressedAndReleasedBetweenTwoFramesStillCountsAsPressed()
     {
-        Input.SetKey(KeyCode.Space, true);
-        Input.SetKey(KeyCode.Space, false);
+        Input.SetKey(Key.Space, true);
+        Input.SetKey(Key.Space, false);
         EngineLoop.Step(0.016f);
 
-        Assert.True(Input.GetKeyDown(KeyCode.Space));
-        Assert.False(Input.GetKey(KeyCode.Space));
+        Assert.True(Input.WasKeyPressed(Key.Space));
+        Assert.False(Input.IsKeyHeld(Key.Space));
         EngineLoop.Step(0.016f);
-        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        Assert.False(Input.WasKeyPressed(Key.Space));
     }
 
     [Fact]
@@ -24,14 +24,14 @@ public sealed class InputTests : EngineTest
         var seen = new List<string>();
         for (var frame = 0; frame < 4; frame++)
         {
-            Input.SetKey(KeyCode.A, frame < 2);
+            Input.SetKey(Key.A, frame < 2);
             if (frame == 1)
             {
-                Input.RepeatKey(KeyCode.A);
+                Input.RepeatKey(Key.A);
             }
 
             EngineLoop.Step(0.016f);
-            seen.Add($"{Input.GetKeyDown(KeyCode.A)} {Input.GetKey(KeyCode.A)} {Input.GetKeyUp(KeyCode.A)}");
+            seen.Add($"{Input.WasKeyPressed(Key.A)} {Input.IsKeyHeld(Key.A)} {Input.WasKeyReleased(Key.A)}");
         }
 
         // Frame 2 is a platform repeat: pressed again while held.
@@ -49,13 +49,13 @@ public sealed class InputTests : EngineTest
         Input.AddText("a\bb\n中");
         EngineLoop.Step(0.016f);
 
-        Assert.Equal((new Vector2(3, 4), new Vector2(0, 3), "ab中"), (Input.MousePosition, Input.MouseScrollDelta, Input.InputString));
-        Assert.True(Input.GetMouseButtonDown(0));
-        Assert.False(Input.GetMouseButton(7));
+        Assert.Equal((new Vector2(3, 4), new Vector2(0, 3), "ab中"), (Input.MousePosition, Input.MouseScrollDelta, Input.TypedText));
+        Assert.True(Input.WasMouseButtonPressed(0));
+        Assert.False(Input.IsMouseButtonHeld(7));
 
         EngineLoop.Step(0.016f);
-        Assert.Equal((new Vector2(3, 4), Vector2.Zero, ""), (Input.MousePosition, Input.MouseScrollDelta, Input.InputString));
-        Assert.True(Input.GetMouseButton(0));
-        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.Equal((new Vector2(3, 4), Vector2.Zero, ""), (Input.MousePosition, Input.MouseScrollDelta, Input.TypedText));
+        Assert.True(Input.IsMouseButtonHeld(0));
+        Assert.False(Input.WasMouseButtonPressed(0));
     }
 }

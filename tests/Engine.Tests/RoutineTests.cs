@@ -68,11 +68,11 @@ public sealed class RoutineTests : EngineTest
         object? instruction = kind switch
         {
             "null" => null,
-            "end of frame" => WaitForEndOfFrame.Instance,
-            "seconds" => new WaitForSeconds(1),
-            "realtime seconds" => new WaitForSecondsRealtime(1),
-            "until" => new WaitUntil(() => Time.FrameCount >= 3),
-            "while" => new WaitWhile(() => Time.FrameCount < 3),
+            "end of frame" => Wait.EndOfFrame,
+            "seconds" => Wait.Seconds(1),
+            "realtime seconds" => Wait.RealSeconds(1),
+            "until" => Wait.Until(() => Time.FrameCount >= 3),
+            "while" => Wait.While(() => Time.FrameCount < 3),
             "operation" => new FrameOperation(2),
             "task" => task.Task,
             "nested enumerator" => Frames(2),
@@ -92,7 +92,7 @@ public sealed class RoutineTests : EngineTest
     public void EndOfFrameResumesAfterLateUpdateAndRender()
     {
         EngineLoop.AddPhaseHandler(FramePhase.Render, () => m_Trace.Add("render"));
-        m_Host.StartRoutine(Waiting(WaitForEndOfFrame.Instance));
+        m_Host.StartRoutine(Waiting(Wait.EndOfFrame));
         m_Host.StartRoutine(Waiting(null));
         EngineLoop.Step(0.1f);
 

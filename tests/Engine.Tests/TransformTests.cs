@@ -52,16 +52,16 @@ public sealed class TransformTests : EngineTest
     [Fact]
     public void RectangleFollowsTheParentThroughAnchorsPivotAndSizeDelta()
     {
-        var canvas = new SceneObject("Canvas", rect: true).RectTransform!;
+        var canvas = new SceneObject("Canvas", rect: true).UIRect!;
         canvas.RootSize = new Vector2(800, 600);
-        var panel = new SceneObject("Panel", rect: true).RectTransform!;
+        var panel = new SceneObject("Panel", rect: true).UIRect!;
         panel.Transform.SetParent(canvas, worldPositionStays: false);
         panel.AnchorMin = new Vector2(0, 0);
         panel.AnchorMax = new Vector2(1, 0.5f);
         panel.SizeDelta = new Vector2(-20, 10);
         panel.Pivot = new Vector2(0, 0);
         panel.AnchoredPosition = new Vector2(10, 5);
-        var button = new SceneObject("Button", rect: true).RectTransform!;
+        var button = new SceneObject("Button", rect: true).UIRect!;
         button.Transform.SetParent(panel, worldPositionStays: false);
         button.SizeDelta = new Vector2(100, 40);
 

@@ -32,7 +32,7 @@ public class MixerBenchmarks
     {
         EngineLoop.Reset();
         Log.SetSinks();
-        new SceneObject("Listener").AddComponent<AudioListener>();
+        new SceneObject("Listener").AddComponent<SoundListener>();
         int[] rates = [22050, 44100, 48000];
         for (var i = 0; i < Voices; i++)
         {
@@ -46,7 +46,7 @@ public class MixerBenchmarks
             }
 
             var source = new SceneObject("Voice " + i).AddComponent<AudioSource>();
-            source.Clip = AudioClip.Create("voice " + i, samples, channels, rate);
+            source.Clip = SoundData.Create("voice " + i, samples, channels, rate);
             source.Loop = true;
             source.Pitch = 0.5f + (i % 5 * 0.25f);
             source.PanStereo = (i % 9 / 4f) - 1;

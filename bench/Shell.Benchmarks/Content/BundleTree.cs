@@ -50,11 +50,11 @@ internal static class BundleTree
         EngineFrames.RunUntilRealtime(() => init.IsDone, TimeSpan.FromSeconds(30));
         var download = content.DownloadDependenciesAsync("all");
         EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(60));
-        if (download.Status != OperationStatus.Succeeded)
+        if (download.Status != ContentStatus.Succeeded)
         {
-            throw new InvalidOperationException(download.OperationException?.Message);
+            throw new InvalidOperationException(download.Failure?.Message);
         }
 
-        return download.GetDownloadStatus().DownloadedBytes;
+        return download.GetDownloadProgress().DownloadedBytes;
     }
 }

@@ -39,7 +39,7 @@ public class DemoPlayFrameBenchmarks
         Wait(() => init.IsDone, "the content system");
         var scene = ContentSystem.Current.LoadAssetAsync<SceneDocument>("Scenes/Game.json");
         Wait(() => scene.IsDone, "the game scene");
-        Application.PersistentDataPath = Path.Combine(m_Root, "data");
+        Application.DataFolder = Path.Combine(m_Root, "data");
         SceneManager.LoadScene(scene.Result!);
         Wait(() => Procedure() is ProcedureLogin, "the splash to load the shared content");
 

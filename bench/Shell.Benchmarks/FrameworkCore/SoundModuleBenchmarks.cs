@@ -30,9 +30,9 @@ public class SoundModuleBenchmarks
             { "name": "Sound", "objects": [ { "name": "Sound", "components": [ { "type": "Framework.Sound.SoundModule", "fields": {
               "m_SoundGroupList": [ { "m_GroupName": "Effects", "m_SoundAgentPoolCapacity": 4, "m_SoundAssetPoolCapacity": 4 } ] } } ] } ] }
             """;
-        SceneManager.LoadScene(SceneDocument.Parse(Document, "Sound.json")!, LoadSceneMode.Additive);
+        SceneManager.LoadScene(SceneDocument.Parse(Document, "Sound.json")!, SceneLoadMode.Additive);
         m_Sounds = Game.GetModule<ISoundModule>()!;
-        var clip = AudioClip.Create("beep", new float[4800], 1, 48000);
+        var clip = SoundData.Create("beep", new float[4800], 1, 48000);
         Game.GetModule<IObjectPoolModule>()!.GetObjectPool<SoundAssetObject>("Sound Group Effects Asset Pool")!.Register(SoundAssetObject.Create(clip), false, "beep");
         // The first start creates the voice and its audio source.
         m_Sounds.StopSound(m_Sounds.PlaySound("beep", "Effects"));

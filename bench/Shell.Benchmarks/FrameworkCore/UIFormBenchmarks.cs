@@ -29,13 +29,13 @@ public class UIFormBenchmarks
 {
     private const string Template = """
         { "name": "Panel", "objects": [ { "name": "Panel", "components": [
-            { "type": "Engine.RectTransform", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } },
+            { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } },
             { "type": "Engine.UI.Image", "fields": {} },
             { "type": "Shell.Benchmarks.FrameworkCore.BenchForm" } ],
           "children": [
-            { "name": "Button", "components": [ { "type": "Engine.RectTransform", "fields": { "m_SizeDelta": [160, 40] } },
+            { "name": "Button", "components": [ { "type": "Engine.UIRect", "fields": { "m_SizeDelta": [160, 40] } },
                 { "type": "Engine.UI.Image", "fields": {} }, { "type": "Engine.UI.Button", "fields": {} } ],
-              "children": [ { "name": "Label", "components": [ { "type": "Engine.RectTransform", "fields": {} },
+              "children": [ { "name": "Label", "components": [ { "type": "Engine.UIRect", "fields": {} },
                   { "type": "Engine.UI.Text", "fields": { "m_Text": "确定" } } ] } ] } ] } ] }
         """;
 
@@ -47,7 +47,7 @@ public class UIFormBenchmarks
               { "name": "Resource", "components": [ { "type": "Framework.Resource.ResourceModule" } ] },
               { "name": "ObjectPool", "components": [ { "type": "Framework.ObjectPool.ObjectPoolModule" } ] },
               { "name": "UI", "components": [ { "type": "Framework.UI.UIModule", "fields": { "m_UIRoot": { "$ref": 1 }, "m_UIGroupList": ["Main"] } } ] } ] },
-            { "name": "UIRoot", "id": 1, "components": [ { "type": "Engine.RectTransform", "fields": {} }, { "type": "Engine.UI.Canvas", "fields": {} } ] } ] }
+            { "name": "UIRoot", "id": 1, "components": [ { "type": "Engine.UIRect", "fields": {} }, { "type": "Engine.UI.Canvas", "fields": {} } ] } ] }
         """;
 
     private readonly MemoryLogSink m_Log = new();

@@ -42,7 +42,7 @@ public sealed class DownloadManager : ManagerBase
 
     /// <summary>0 to 1 for the label being downloaded, 1 when it is ready, 0 while it waits its turn.</summary>
     public float Progress(string label) =>
-        m_Done.Contains(label) ? 1f : label == m_CurrentLabel && m_Current != null ? m_Current.GetDownloadStatus().Percent : 0f;
+        m_Done.Contains(label) ? 1f : label == m_CurrentLabel && m_Current != null ? m_Current.GetDownloadProgress().Percent : 0f;
 
     public override void Reset()
     {
@@ -88,8 +88,8 @@ public sealed class DownloadManager : ManagerBase
     {
         m_Current = null;
         var label = m_CurrentLabel!;
-        var succeeded = operation.Status == OperationStatus.Succeeded;
-        var failure = operation.OperationException?.Message;
+        var succeeded = operation.Status == ContentStatus.Succeeded;
+        var failure = operation.Failure?.Message;
         operation.Release();
         if (succeeded)
         {

@@ -15,7 +15,7 @@ public sealed class SaveManager : ManagerBase
 
     public SaveData Data { get; private set; } = new();
 
-    public static string FilePath => Path.Combine(Application.PersistentDataPath, "DemoGame", "save.json");
+    public static string FilePath => Path.Combine(Application.DataFolder, "DemoGame", "save.json");
 
     public override void Init()
     {

@@ -31,7 +31,7 @@ public sealed class ActorPool<T>
     public IObjectPool<T> Pool => m_Pool;
 
     /// <summary>A live actor of <paramref name="name"/>, built with <paramref name="texture"/> when it is new; null when the pool is full.</summary>
-    public T? Spawn(string name, Texture2D? texture, float size)
+    public T? Spawn(string name, Texture? texture, float size)
     {
         var actor = m_Pool.Spawn(name);
         if (actor == null)

@@ -4,7 +4,7 @@ using Engine;
 namespace DemoGame.Play;
 
 /// <summary>Particle effects from one pool of sparks: bursts where things happen and the ship's engine trail.</summary>
-public sealed class Effects(ActorPool<Spark> sparks, Texture2D? texture, Random random)
+public sealed class Effects(ActorPool<Spark> sparks, Texture? texture, Random random)
 {
     public const string SparkName = "spark";
 

@@ -5,14 +5,14 @@ namespace DemoGame.Play;
 /// <summary>A level's rules, authored in its scene document; the play procedure reads it once the scene is loaded.</summary>
 public sealed class LevelDefinition : Component
 {
-    [SerializeField] private int m_Number = 1;
-    [SerializeField] private string m_Background = "";
-    [SerializeField] private int m_StarGoal = 8;
-    [SerializeField] private float m_AsteroidInterval = 1.5f;
-    [SerializeField] private float m_AsteroidSpeed = 2f;
-    [SerializeField] private float m_DroneInterval = 0f;
-    [SerializeField] private float m_DroneSpeed = 0f;
-    [SerializeField] private string[] m_Hazards = [];
+    [SceneField] private int m_Number = 1;
+    [SceneField] private string m_Background = "";
+    [SceneField] private int m_StarGoal = 8;
+    [SceneField] private float m_AsteroidInterval = 1.5f;
+    [SceneField] private float m_AsteroidSpeed = 2f;
+    [SceneField] private float m_DroneInterval = 0f;
+    [SceneField] private float m_DroneSpeed = 0f;
+    [SceneField] private string[] m_Hazards = [];
 
     public int Number => m_Number;
 

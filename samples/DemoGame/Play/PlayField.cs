@@ -45,8 +45,8 @@ public sealed class PlayField
         m_Stars = new ActorPool<StarPickup>("Stars", 16, 60f, m_Root.Transform, 10);
         m_Hazards = new ActorPool<Hazard>("Hazards", 64, 60f, m_Root.Transform, 20);
         var sparks = new ActorPool<Spark>("Sparks", SparkCapacity, 60f, m_Root.Transform, 40);
-        Effects = new Effects(sparks, m_Assets.Get<Texture2D>(SparkTexture), Random);
-        Ship = new Ship(this, m_Root.Transform, m_Assets.Get<Texture2D>(ShipTexture));
+        Effects = new Effects(sparks, m_Assets.Get<Texture>(SparkTexture), Random);
+        Ship = new Ship(this, m_Root.Transform, m_Assets.Get<Texture>(ShipTexture));
         Ship.Body.SetActive(false);
     }
 
@@ -189,7 +189,7 @@ public sealed class PlayField
             }
         }
 
-        var star = m_Stars.Spawn("star", m_Assets.Get<Texture2D>(StarTexture), 0.8f);
+        var star = m_Stars.Spawn("star", m_Assets.Get<Texture>(StarTexture), 0.8f);
         if (star != null)
         {
             star.Position = position;
@@ -216,14 +216,14 @@ public sealed class PlayField
         }
 
         var velocity = Vector2.Normalize(direction) * speed * Lerp(0.8f, 1.25f) / MathF.Sqrt(size);
-        m_Hazards.Spawn("asteroid", m_Assets.Get<Texture2D>(AsteroidTexture), 1f)?.Launch(this, HazardKind.Asteroid, position, velocity, size, speed);
+        m_Hazards.Spawn("asteroid", m_Assets.Get<Texture>(AsteroidTexture), 1f)?.Launch(this, HazardKind.Asteroid, position, velocity, size, speed);
     }
 
     private void SpawnDrone(float speed)
     {
         var side = Random.NextDouble() < 0.5 ? -1f : 1f;
         var position = new Vector2(side * (PlayArea.HalfWidth - 0.8f), Lerp(PlayArea.Bottom + 1f, PlayArea.Top - 0.5f));
-        m_Hazards.Spawn("drone", m_Assets.Get<Texture2D>(DroneTexture), 1f)?.Launch(this, HazardKind.Drone, position, Vector2.Zero, 0.9f, speed);
+        m_Hazards.Spawn("drone", m_Assets.Get<Texture>(DroneTexture), 1f)?.Launch(this, HazardKind.Drone, position, Vector2.Zero, 0.9f, speed);
     }
 
     private void TickStars(float deltaTime)

@@ -18,7 +18,7 @@ public sealed class Ship
     private static readonly List<Type> s_States = [typeof(ShipFlyState), typeof(ShipShieldState), typeof(ShipLostState), typeof(ShipWarpState)];
     private static readonly object[] s_NoArgs = [];
 
-    public Ship(PlayField field, Transform parent, Texture2D? texture)
+    public Ship(PlayField field, Transform parent, Texture? texture)
     {
         Field = field;
         Body = new SceneObject("Ship");
@@ -69,27 +69,27 @@ public sealed class Ship
     public void Steer(float deltaTime)
     {
         var input = Vector2.Zero;
-        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A))
+        if (Input.IsKeyHeld(Key.LeftArrow) || Input.IsKeyHeld(Key.A))
         {
             input.X -= 1;
         }
 
-        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D))
+        if (Input.IsKeyHeld(Key.RightArrow) || Input.IsKeyHeld(Key.D))
         {
             input.X += 1;
         }
 
-        if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W))
+        if (Input.IsKeyHeld(Key.UpArrow) || Input.IsKeyHeld(Key.W))
         {
             input.Y += 1;
         }
 
-        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S))
+        if (Input.IsKeyHeld(Key.DownArrow) || Input.IsKeyHeld(Key.S))
         {
             input.Y -= 1;
         }
 
-        if (input == Vector2.Zero && Input.GetMouseButton(0) && Field.Camera is { } camera)
+        if (input == Vector2.Zero && Input.IsMouseButtonHeld(0) && Field.Camera is { } camera)
         {
             var pointer = camera.ScreenToWorldPoint(Input.MousePosition);
             var toPointer = new Vector2(pointer.X, pointer.Y) - Position;

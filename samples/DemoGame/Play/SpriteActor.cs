@@ -27,7 +27,7 @@ public abstract class SpriteActor : ObjectBase
     public bool Alive { get; private set; }
 
     /// <summary>Builds the scene object the first time the actor is used.</summary>
-    public void Build(string name, Transform parent, Texture2D? texture, float size, int sortingOrder)
+    public void Build(string name, Transform parent, Texture? texture, float size, int sortingOrder)
     {
         Name = name;
         Body = new SceneObject(name);

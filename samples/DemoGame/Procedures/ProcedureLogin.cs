@@ -36,9 +36,9 @@ public sealed class ProcedureLogin : ProcedureBase
         sdk.SDKMessage_OnLoginCancel = _ => Show("login.cancelled", enabled: true);
 
         m_Screen = Widgets.Canvas("Login", 20);
-        var root = m_Screen.RectTransform!;
+        var root = m_Screen.UIRect!;
         var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Texture = Game.GetModule<IManagerModule>()!.RegisterManager<Managers.AssetManager>().Get<Texture2D>(ProcedurePlay.Backdrop);
+        backdrop.Texture = Game.GetModule<IManagerModule>()!.RegisterManager<Managers.AssetManager>().Get<Texture>(ProcedurePlay.Backdrop);
         backdrop.RaycastTarget = false;
         Widgets.Label(root, "Title", Strings.Get("title"), 84, new Vector2(0, 170), new Vector2(900, 120), TextAnchor.MiddleCenter, Widgets.GoldColor);
         var panel = Widgets.Rect(root, "Panel", new Vector2(0, -60), new Vector2(520, 260));

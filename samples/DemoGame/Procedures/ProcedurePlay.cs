@@ -96,7 +96,7 @@ public sealed class ProcedurePlay : ProcedureBase
         m_Score.Reset();
         IsPaused = false;
         m_Field ??= new PlayField(Seed) { Camera = SceneManager.FindFirst<Camera>() };
-        m_Hud ??= new Hud(m_Assets.Get<Texture2D>(HeartTexture), TogglePause);
+        m_Hud ??= new Hud(m_Assets.Get<Texture>(HeartTexture), TogglePause);
         m_Hud.Invalidate();
         m_Hud.Visible = true;
         for (var level = 2; level <= ScoreManager.LevelCount; level++)
@@ -115,7 +115,7 @@ public sealed class ProcedurePlay : ProcedureBase
 
     public override void OnUpdate(float elapseTime, float realElapseTime)
     {
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P))
+        if (Input.WasKeyPressed(Key.Escape) || Input.WasKeyPressed(Key.P))
         {
             TogglePause();
         }
@@ -240,7 +240,7 @@ public sealed class ProcedurePlay : ProcedureBase
 
             m_SceneRequested = true;
             m_Hud!.Banner(Strings.Format("hud.level", m_LevelNumber));
-            m_Scenes.LoadScene(LevelScene(m_LevelNumber), LoadSceneMode.Additive);
+            m_Scenes.LoadScene(LevelScene(m_LevelNumber), SceneLoadMode.Additive);
             return;
         }
 
@@ -251,7 +251,7 @@ public sealed class ProcedurePlay : ProcedureBase
 
         if (m_Level.BackgroundRenderer is { } backdrop)
         {
-            backdrop.Texture = m_Assets.Get<Texture2D>(m_Level.Background);
+            backdrop.Texture = m_Assets.Get<Texture>(m_Level.Background);
         }
 
         m_Field!.Begin(m_Level);
@@ -276,10 +276,10 @@ public sealed class ProcedurePlay : ProcedureBase
         }
 
         m_LevelBackground = m_Level.Background;
-        m_Assets.Load<Texture2D>(m_Level.Background);
+        m_Assets.Load<Texture>(m_Level.Background);
         foreach (var hazard in m_Level.Hazards)
         {
-            m_Assets.Load<Texture2D>(hazard);
+            m_Assets.Load<Texture>(hazard);
         }
     }
 

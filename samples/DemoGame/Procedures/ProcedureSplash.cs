@@ -28,7 +28,7 @@ public sealed class ProcedureSplash : ProcedureBase
 
     private AssetManager m_Assets = null!;
     private SceneObject? m_Screen;
-    private RectTransform? m_Fill;
+    private UIRect? m_Fill;
     private float m_Time;
 
     public override void OnEnter(object[] args)
@@ -45,11 +45,11 @@ public sealed class ProcedureSplash : ProcedureBase
         Game.GetModule<IUIModule>();
         foreach (var key in s_Textures)
         {
-            m_Assets.Load<Texture2D>(key);
+            m_Assets.Load<Texture>(key);
         }
 
         m_Screen = Widgets.Canvas("Splash", 20);
-        var root = m_Screen.RectTransform!;
+        var root = m_Screen.UIRect!;
         Widgets.Panel(Widgets.Fill(root, "Backdrop"), new Color(0.02f, 0.03f, 0.09f), rim: false);
         Widgets.Label(root, "Title", Strings.Get("title"), 96, new Vector2(0, 60), new Vector2(900, 130), TextAnchor.MiddleCenter, Widgets.GoldColor);
         Widgets.Label(root, "Subtitle", Strings.Get("subtitle"), 26, new Vector2(0, -20), new Vector2(900, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);

@@ -14,7 +14,7 @@ public sealed class ConfirmForm : GameForm
 
     protected override void Build()
     {
-        var root = SceneObject.RectTransform!;
+        var root = SceneObject.UIRect!;
         Widgets.Shade(root, 0.45f);
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(520, 250));
         Widgets.Panel(panel, new Engine.Color(0.08f, 0.1f, 0.2f, 0.97f));

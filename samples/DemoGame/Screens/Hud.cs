@@ -23,7 +23,7 @@ public sealed class Hud
     private int m_ShownLives = -1;
     private string? m_ShownBanner;
 
-    public Hud(Texture2D? heart, Action onPause)
+    public Hud(Texture? heart, Action onPause)
     {
         m_Canvas = Widgets.Canvas("Hud", 10);
         var bar = Widgets.Rect(m_Canvas.Transform, "Bar", new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(1320, 68));
@@ -36,7 +36,7 @@ public sealed class Hud
         }
 
         var pause = Widgets.Button(m_Canvas.Transform, "Pause", "II", Vector2.Zero, new Vector2(52, 48), onPause, Widgets.QuietButtonColor);
-        var pauseRect = pause.SceneObject.RectTransform!;
+        var pauseRect = pause.SceneObject.UIRect!;
         pauseRect.AnchorMin = pauseRect.AnchorMax = new Vector2(1, 1);
         pauseRect.AnchoredPosition = new Vector2(-48, -34);
         m_Banner = Widgets.Label(Widgets.Rect(m_Canvas.Transform, "Banner", new Vector2(0, 80), new Vector2(1000, 90)), "", 48, TextAnchor.MiddleCenter, Widgets.GoldColor);

@@ -25,7 +25,7 @@ public sealed class LeaderboardForm : GameForm
 
     protected override void Build()
     {
-        var root = SceneObject.RectTransform!;
+        var root = SceneObject.UIRect!;
         Widgets.Shade(root, 0.55f);
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(600, 620));
         Widgets.Panel(panel);

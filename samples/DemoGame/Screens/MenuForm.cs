@@ -29,13 +29,13 @@ public sealed class MenuForm : GameForm
 
     protected override void Build()
     {
-        var root = SceneObject.RectTransform!;
+        var root = SceneObject.UIRect!;
         var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Texture = Assets.Get<Texture2D>("Levels/level1.png");
+        backdrop.Texture = Assets.Get<Texture>("Levels/level1.png");
         backdrop.RaycastTarget = false;
-        Widgets.Picture(root, "Ship", Assets.Get<Texture2D>("Sprites/ship.png"), new Vector2(-330, 190), new Vector2(120, 120));
-        Widgets.Picture(root, "Star", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-470, 230), new Vector2(54, 54));
-        Widgets.Picture(root, "Star2", Assets.Get<Texture2D>("Sprites/star.png"), new Vector2(-190, 250), new Vector2(36, 36));
+        Widgets.Picture(root, "Ship", Assets.Get<Texture>("Sprites/ship.png"), new Vector2(-330, 190), new Vector2(120, 120));
+        Widgets.Picture(root, "Star", Assets.Get<Texture>("Sprites/star.png"), new Vector2(-470, 230), new Vector2(54, 54));
+        Widgets.Picture(root, "Star2", Assets.Get<Texture>("Sprites/star.png"), new Vector2(-190, 250), new Vector2(36, 36));
         m_Title = Widgets.Label(root, "Title", "", 84, new Vector2(-330, 75), new Vector2(640, 110), TextAnchor.MiddleCenter, Widgets.GoldColor);
         m_Subtitle = Widgets.Label(root, "Subtitle", "", 24, new Vector2(-330, 10), new Vector2(640, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
         m_Start = Widgets.Button(root, "Start", "", new Vector2(-330, -65), new Vector2(300, 60));

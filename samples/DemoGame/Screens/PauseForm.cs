@@ -15,7 +15,7 @@ public sealed class PauseForm : GameForm
 
     protected override void Build()
     {
-        var root = SceneObject.RectTransform!;
+        var root = SceneObject.UIRect!;
         Widgets.Shade(root, 0.55f);
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(420, 380));
         Widgets.Panel(panel);

@@ -26,9 +26,9 @@ public sealed class ResultForm : GameForm
 
     protected override void Build()
     {
-        var root = SceneObject.RectTransform!;
+        var root = SceneObject.UIRect!;
         var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Texture = Assets.Get<Texture2D>("Levels/level1.png");
+        backdrop.Texture = Assets.Get<Texture>("Levels/level1.png");
         backdrop.Color = new Color(0.7f, 0.7f, 0.8f);
         backdrop.RaycastTarget = false;
         var panel = Widgets.Rect(root, "Panel", new Vector2(0, 10), new Vector2(620, 560));

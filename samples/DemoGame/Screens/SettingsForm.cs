@@ -27,7 +27,7 @@ public sealed class SettingsForm : GameForm
 
     protected override void Build()
     {
-        var root = SceneObject.RectTransform!;
+        var root = SceneObject.UIRect!;
         Widgets.Shade(root, 0.5f);
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(620, 440));
         Widgets.Panel(panel);

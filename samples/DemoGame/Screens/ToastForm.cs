@@ -19,7 +19,7 @@ public sealed class ToastForm : GameForm
 
     protected override void Build()
     {
-        var root = SceneObject.RectTransform!;
+        var root = SceneObject.UIRect!;
         var pill = Widgets.Rect(root, "Pill", new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(560, 52));
         Widgets.Panel(pill, new Color(0.08f, 0.14f, 0.3f, 0.95f));
         m_Group = pill.SceneObject.AddComponent<CanvasGroup>();

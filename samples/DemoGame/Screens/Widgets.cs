@@ -23,21 +23,21 @@ public static class Widgets
     {
         var canvas = new SceneObject(name, rect: true);
         canvas.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        var scaler = canvas.AddComponent<CanvasScaler>();
+        var scaler = canvas.AddComponent<CanvasScale>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
-        canvas.AddComponent<GraphicRaycaster>();
-        canvas.RectTransform!.Stretch();
+        canvas.AddComponent<PointerTargets>();
+        canvas.UIRect!.Stretch();
         return canvas;
     }
 
     /// <summary>A child rectangle of <paramref name="size"/> at <paramref name="position"/> from the point <paramref name="anchor"/> of the parent.</summary>
-    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    public static UIRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var child = new SceneObject(name, rect: true);
         child.Transform.SetParent(parent, worldPositionStays: false);
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
         rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -46,18 +46,18 @@ public static class Widgets
         return rect;
     }
 
-    public static RectTransform Rect(Transform parent, string name, Vector2 position, Vector2 size) => Rect(parent, name, new Vector2(0.5f, 0.5f), position, size);
+    public static UIRect Rect(Transform parent, string name, Vector2 position, Vector2 size) => Rect(parent, name, new Vector2(0.5f, 0.5f), position, size);
 
     /// <summary>A rectangle over the whole parent.</summary>
-    public static RectTransform Fill(Transform parent, string name)
+    public static UIRect Fill(Transform parent, string name)
     {
         var child = new SceneObject(name, rect: true);
         child.Transform.SetParent(parent, worldPositionStays: false);
-        child.RectTransform!.Stretch();
-        return child.RectTransform;
+        child.UIRect!.Stretch();
+        return child.UIRect;
     }
 
-    public static Image Panel(RectTransform rect, Color? colour = null, bool rim = true)
+    public static Image Panel(UIRect rect, Color? colour = null, bool rim = true)
     {
         var image = rect.SceneObject.AddComponent<Image>();
         image.Color = colour ?? PanelColor;
@@ -78,7 +78,7 @@ public static class Widgets
         return image;
     }
 
-    public static Text Label(RectTransform rect, string text, int size, TextAnchor alignment = TextAnchor.MiddleCenter, Color? colour = null)
+    public static Text Label(UIRect rect, string text, int size, TextAnchor alignment = TextAnchor.MiddleCenter, Color? colour = null)
     {
         var label = rect.SceneObject.AddComponent<Text>();
         label.Value = text;
@@ -130,7 +130,7 @@ public static class Widgets
         var handleArea = Fill(rect, "Handle Slide Area");
         var handle = new SceneObject("Handle", rect: true);
         handle.Transform.SetParent(handleArea, worldPositionStays: false);
-        var handleRect = handle.RectTransform!;
+        var handleRect = handle.UIRect!;
         handleRect.AnchorMin = new Vector2(0, 0);
         handleRect.AnchorMax = new Vector2(0, 1);
         handleRect.SizeDelta = new Vector2(22, 0);
@@ -157,7 +157,7 @@ public static class Widgets
         return dropdown;
     }
 
-    public static Image Picture(Transform parent, string name, Texture2D? texture, Vector2 position, Vector2 size, Vector2? anchor = null)
+    public static Image Picture(Transform parent, string name, Texture? texture, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var image = Rect(parent, name, anchor ?? new Vector2(0.5f, 0.5f), position, size).SceneObject.AddComponent<Image>();
         image.Texture = texture;

@@ -47,7 +47,7 @@ public sealed class ContentPane() : Pane("Content")
 
     private static void WriteCatalogs(TextBuffer text, ContentSystem content)
     {
-        var locators = content.Locators;
+        var locators = content.LoadedCatalogs;
         if (locators.Count == 0)
         {
             text.Add(Palette.Dim, "No catalog is loaded.");

@@ -34,7 +34,7 @@ public sealed class EnvironmentPane(IReadOnlyList<EnvironmentLine> extras) : Pan
         }
 
         text.Add(Palette.Heading, "Folders");
-        text.Add(Palette.Text, $"    data     {Application.PersistentDataPath}");
+        text.Add(Palette.Text, $"    data     {Application.DataFolder}");
         text.Add(Palette.Text, $"    packaged {Application.PackagedResourcesPath}");
 
         text.Add(Palette.Heading, "Screen");

@@ -21,9 +21,9 @@ public sealed class AudioMixer
     private const float MaxDoppler = 4f;
 
     private readonly List<AudioSource> m_Voices = new(64);
-    private readonly List<AudioListener> m_Listeners = [];
+    private readonly List<SoundListener> m_Listeners = [];
     private Vector3 m_ListenerLastPosition;
-    private AudioListener? m_LastListener;
+    private SoundListener? m_LastListener;
     private double m_LastBlockSeconds;
 
     /// <summary>Units per second at which sound travels, for Doppler.</summary>
@@ -44,9 +44,9 @@ public sealed class AudioMixer
         }
     }
 
-    internal void AddListener(AudioListener listener) => m_Listeners.Add(listener);
+    internal void AddListener(SoundListener listener) => m_Listeners.Add(listener);
 
-    internal void RemoveListener(AudioListener listener) => m_Listeners.Remove(listener);
+    internal void RemoveListener(SoundListener listener) => m_Listeners.Remove(listener);
 
     /// <summary>Mixes <paramref name="output"/>.Length / 2 frames into it (left, right, left, ...), replacing its contents.</summary>
     public void Render(Span<float> output)
@@ -188,7 +188,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>The same walk as <see cref="Resample"/> without the samples, so both end a clip at the same frame.</summary>
-    private static void Skip(AudioSource source, AudioClip clip, int frames, double step)
+    private static void Skip(AudioSource source, SoundData clip, int frames, double step)
     {
         var length = clip.SampleFrames;
         var position = source.m_Position;
@@ -205,7 +205,7 @@ public sealed class AudioMixer
         source.m_Position = position;
     }
 
-    private static void Resample(AudioSource source, AudioClip clip, Span<float> output, int frames, double step, float left, float right)
+    private static void Resample(AudioSource source, SoundData clip, Span<float> output, int frames, double step, float left, float right)
     {
         var samples = clip.Samples;
         var channels = clip.Channels;

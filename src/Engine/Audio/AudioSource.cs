@@ -8,31 +8,31 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    [SerializeField]
+    [SceneField]
     private float m_Volume = 1;
 
-    [SerializeField]
+    [SceneField]
     private float m_Pitch = 1;
 
-    [SerializeField]
+    [SceneField]
     private float m_PanStereo;
 
-    [SerializeField]
+    [SceneField]
     private float m_SpatialBlend;
 
-    [SerializeField]
+    [SceneField]
     private float m_MaxDistance = 10000;
 
-    [SerializeField]
+    [SceneField]
     private float m_DopplerLevel = 1;
 
-    [SerializeField]
+    [SceneField]
     private bool m_Mute;
 
-    [SerializeField]
+    [SceneField]
     private bool m_Loop;
 
-    private AudioClip? m_Clip;
+    private SoundData? m_Clip;
     private PlayState m_State;
 
     // What the mixer keeps between blocks.
@@ -51,7 +51,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>The clip to play; a new clip stops the one playing.</summary>
-    public AudioClip? Clip
+    public SoundData? Clip
     {
         get => m_Clip;
         set

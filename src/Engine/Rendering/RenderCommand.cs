@@ -24,7 +24,7 @@ public struct RenderCommand
     public RenderCommandKind Kind;
     public Rect Rect;
     public Color Color;
-    public Texture2D? Texture;
+    public Texture? Texture;
     public float Thickness;
     public string? Text;
 

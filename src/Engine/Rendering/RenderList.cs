@@ -57,7 +57,7 @@ public sealed class RenderList
     public void OutlineRect(Rect rect, float thickness, Color color, Rect clip, SceneObject? source = null) =>
         Add(new RenderCommand { Kind = RenderCommandKind.OutlineRect, Rect = rect, Thickness = thickness, Color = color, Clip = clip, Source = source });
 
-    public void Texture(Rect rect, Texture2D texture, Color tint, Rect clip, SceneObject? source = null) =>
+    public void Texture(Rect rect, Texture texture, Color tint, Rect clip, SceneObject? source = null) =>
         Add(new RenderCommand { Kind = RenderCommandKind.Texture, Rect = rect, Texture = texture, Color = tint, Clip = clip, Source = source });
 
     public void TextLine(Rect lineBox, string text, int start, int length, float fontSize, Color color, Rect clip, SceneObject? source = null) =>

@@ -36,7 +36,7 @@ internal sealed class ObjectCloner
 
     private void CopyTree(SceneObject original, Transform? parent)
     {
-        var rect = original.Transform is RectTransform;
+        var rect = original.Transform is UIRect;
         var copy = parent == null ? new SceneObject(original.Name, rect) : SceneObject.CreateDetached(original.Name, rect, template: false);
         Map(original, copy);
         if (original.Transform.GetType() != copy.Transform.GetType())

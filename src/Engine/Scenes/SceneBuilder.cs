@@ -55,7 +55,7 @@ internal sealed class SceneBuilder
         var path = parentPath.Length == 0 ? entry.Name : $"{parentPath}/{entry.Name}";
         var types = entry.Components.Select(c => TypeResolver.Find(c.TypeName)).ToArray();
         var transformType = types.FirstOrDefault(t => t != null && typeof(Transform).IsAssignableFrom(t) && !t.IsAbstract);
-        var rect = transformType != null && typeof(RectTransform).IsAssignableFrom(transformType);
+        var rect = transformType != null && typeof(UIRect).IsAssignableFrom(transformType);
 
         var sceneObject = parent == null && !m_Template
             ? new SceneObject(entry.Name, rect, m_Scene)

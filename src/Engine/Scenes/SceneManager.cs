@@ -1,6 +1,6 @@
 namespace Engine.Scenes;
 
-public enum LoadSceneMode
+public enum SceneLoadMode
 {
     Single,
     Additive,
@@ -11,7 +11,7 @@ public static partial class SceneManager
 {
     private static readonly List<Scene> s_Loaded = [];
     private static Scene? s_Active;
-    private static Scene s_Kept = new("DontDestroyOnLoad", "");
+    private static Scene s_Kept = new("KeepAcrossScenes", "");
 
     /// <summary>Scenes loaded now, in load order (the kept-objects scene is not listed).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => s_Loaded;
@@ -54,16 +54,16 @@ public static partial class SceneManager
     /// Builds a document as a new loaded scene. Single mode first unloads every loaded scene (objects kept across
     /// loads survive) and makes the new scene active; additive mode leaves the active scene as it is.
     /// </summary>
-    public static Scene LoadScene(SceneDocument document, LoadSceneMode mode = LoadSceneMode.Single)
+    public static Scene LoadScene(SceneDocument document, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
         {
             Rendering.RenderPipeline.HoldLastFrame();
             UnloadAllForSingleLoad();
         }
 
         var scene = CreateScene(document.Name, document.Source);
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
         {
             s_Active = scene;
         }
@@ -192,7 +192,7 @@ public static partial class SceneManager
     internal static void Reset()
     {
         UnloadAll();
-        s_Kept = new Scene("DontDestroyOnLoad", "");
+        s_Kept = new Scene("KeepAcrossScenes", "");
         s_Active = null;
     }
 }

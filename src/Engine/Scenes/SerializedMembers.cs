@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Engine.Scenes;
 
-/// <summary>A saved member of a type: a field, or a <see cref="SerializeFieldAttribute"/> property documents may set.</summary>
+/// <summary>A saved member of a type: a field, or a <see cref="SceneFieldAttribute"/> property documents may set.</summary>
 internal sealed class SerializedMember
 {
     private readonly FieldInfo? m_Field;
@@ -47,7 +47,7 @@ internal sealed class SerializedMember
 
 /// <summary>
 /// Which members of a type are its saved state: public instance fields and members marked
-/// <see cref="SerializeFieldAttribute"/>, through the base classes, of a kind a document can hold.
+/// <see cref="SceneFieldAttribute"/>, through the base classes, of a kind a document can hold.
 /// </summary>
 internal static class SerializedMembers
 {
@@ -82,7 +82,7 @@ internal static class SerializedMembers
         {
             foreach (var field in t.GetFields(flags))
             {
-                var marked = field.IsDefined(typeof(SerializeFieldAttribute), inherit: true);
+                var marked = field.IsDefined(typeof(SceneFieldAttribute), inherit: true);
                 var saved = marked || (field.IsPublic && !field.IsInitOnly && !field.IsDefined(typeof(NonSerializedAttribute)));
                 if (saved && IsSupported(field.FieldType, declared: marked))
                 {
@@ -92,7 +92,7 @@ internal static class SerializedMembers
 
             foreach (var property in t.GetProperties(flags))
             {
-                if (property.IsDefined(typeof(SerializeFieldAttribute), inherit: true) && property.CanWrite && property.CanRead &&
+                if (property.IsDefined(typeof(SceneFieldAttribute), inherit: true) && property.CanWrite && property.CanRead &&
                     property.GetIndexParameters().Length == 0 && IsSupported(property.PropertyType, declared: true))
                 {
                     Add(new SerializedMember(property));
@@ -118,7 +118,7 @@ internal static class SerializedMembers
     /// <summary>
     /// Whether a value of this type can be written in a document (and so saved and copied). A plain class counts as
     /// a record when it is declared serializable, or when the field holding it is marked
-    /// <see cref="SerializeFieldAttribute"/> (<paramref name="declared"/>), which says as much.
+    /// <see cref="SceneFieldAttribute"/> (<paramref name="declared"/>), which says as much.
     /// </summary>
     public static bool IsSupported(Type type, bool declared = false)
     {

@@ -1,11 +1,11 @@
 namespace Engine.UI;
 
 /// <summary>Raises <see cref="OnClick"/> when clicked with the left button or submitted with Enter.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+public class Button : Focusable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.Button == PointerButton.Left)
         {
@@ -13,7 +13,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Press();
+    public virtual void OnSubmit(InputEvent eventData) => Press();
 
     private void Press()
     {

@@ -8,10 +8,10 @@ public class Canvas : Component
 {
     private static readonly List<Canvas> s_Enabled = [];
 
-    [SerializeField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
-    [SerializeField] private Camera? m_WorldCamera;
-    [SerializeField] private int m_SortingOrder;
-    [SerializeField] private bool m_OverrideSorting;
+    [SceneField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
+    [SceneField] private Camera? m_WorldCamera;
+    [SceneField] private int m_SortingOrder;
+    [SceneField] private bool m_OverrideSorting;
 
     internal long m_EnableOrder;
     private static long s_NextEnableOrder;
@@ -44,8 +44,8 @@ public class Canvas : Component
         set => m_OverrideSorting = value;
     }
 
-    public RectTransform RectTransform => SceneObject.RectTransform
-        ?? throw new InvalidOperationException($"Canvas {Name} needs a RectTransform (create it with rect: true).");
+    public UIRect UIRect => SceneObject.UIRect
+        ?? throw new InvalidOperationException($"Canvas {Name} needs a UIRect (create it with rect: true).");
 
     /// <summary>The enabled canvas above this one, or null for a root canvas.</summary>
     public Canvas? ParentCanvas
@@ -100,7 +100,7 @@ public class Canvas : Component
     }
 
     /// <summary>Pixels per canvas unit: the scaler's factor on the root canvas.</summary>
-    public float ScaleFactor => RootCanvas.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler ? scaler.ScaleFactor : 1f;
+    public float ScaleFactor => RootCanvas.GetComponent<CanvasScale>() is { IsActiveAndEnabled: true } scaler ? scaler.ScaleFactor : 1f;
 
     protected internal override void OnEnable()
     {

@@ -26,14 +26,14 @@ public static class CanvasDrawOrder
 
     public static void Rebuild()
     {
-        LayoutRebuilder.Rebuild();
+        LayoutPass.Rebuild();
         s_Graphics.Clear();
         s_SortingRoots.Clear();
         var canvases = Canvas.AllEnabled;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.SceneObject.RectTransform == null)
+            if (canvas.SceneObject.UIRect == null)
             {
                 continue;
             }
@@ -128,18 +128,18 @@ public static class CanvasDrawOrder
         }
 
         public static Placement Measure(Transform node) =>
-            node is RectTransform rect && node.Rotation == Quaternion.Identity
+            node is UIRect rect && node.Rotation == Quaternion.Identity
                 ? new Placement(new Vector2(node.Position.X, node.Position.Y), new Vector2(node.LossyScale.X, node.LossyScale.Y), rect.Rect, true)
                 : default;
 
         public Placement Child(Transform child)
         {
-            if (!Known || child is not RectTransform rect || child.LocalRotation != Quaternion.Identity)
+            if (!Known || child is not UIRect rect || child.LocalRotation != Quaternion.Identity)
             {
                 return default;
             }
 
-            // The same arithmetic as RectTransform's size and local position, from the parent's rectangle.
+            // The same arithmetic as UIRect's size and local position, from the parent's rectangle.
             var size = Local.Size * (rect.AnchorMax - rect.AnchorMin) + rect.SizeDelta;
             var anchorReference = Vector2.Lerp(rect.AnchorMin, rect.AnchorMax, rect.Pivot);
             var position = Local.Min + Local.Size * anchorReference + rect.AnchoredPosition;
@@ -178,9 +178,9 @@ public static class CanvasDrawOrder
 
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled && node is RectTransform rectTransform)
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled && node is UIRect uiRect)
             {
-                worldRect ??= placement.Known ? placement.World : rectTransform.WorldRect;
+                worldRect ??= placement.Known ? placement.World : uiRect.WorldRect;
                 graphic.GroupAlpha = alpha;
                 s_Graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder, blocksRaycasts));
             }
@@ -188,7 +188,7 @@ public static class CanvasDrawOrder
 
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is RectMask2D { IsActiveAndEnabled: true } && node is RectTransform maskTransform)
+            if (components[i] is ClipRect { IsActiveAndEnabled: true } && node is UIRect maskTransform)
             {
                 worldRect ??= placement.Known ? placement.World : maskTransform.WorldRect;
                 clip = RenderList.Intersect(clip, worldRect.Value);

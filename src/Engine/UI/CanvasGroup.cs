@@ -6,10 +6,10 @@ namespace Engine.UI;
 /// </summary>
 public class CanvasGroup : Component
 {
-    [SerializeField] private float m_Alpha = 1f;
-    [SerializeField] private bool m_Interactable = true;
-    [SerializeField] private bool m_BlocksRaycasts = true;
-    [SerializeField] private bool m_IgnoreParentGroups;
+    [SceneField] private float m_Alpha = 1f;
+    [SceneField] private bool m_Interactable = true;
+    [SceneField] private bool m_BlocksRaycasts = true;
+    [SceneField] private bool m_IgnoreParentGroups;
 
     public float Alpha
     {
@@ -55,9 +55,9 @@ public class CanvasGroup : Component
     /// <summary>Widgets below show their disabled tint as soon as the group stops them, not at their next event.</summary>
     private void RefreshWidgets()
     {
-        foreach (var selectable in SceneObject.GetComponentsInChildren<Selectable>())
+        foreach (var focusable in SceneObject.GetComponentsInChildren<Focusable>())
         {
-            selectable.RefreshStateFromGroup();
+            focusable.RefreshStateFromGroup();
         }
     }
 

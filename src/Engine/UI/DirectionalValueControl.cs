@@ -7,15 +7,15 @@ namespace Engine.UI;
 /// axis and the arrow keys set it, and listeners hear only real changes. Each control decides how the value is kept
 /// in range, where a pointer puts it, how far one key press moves it and how it is drawn.
 /// </summary>
-public abstract class DirectionalValueControl : Selectable, IDragHandler
+public abstract class DirectionalValueControl : Focusable, IDragHandler
 {
-    [SerializeField] private RectTransform? m_HandleRect;
-    [SerializeField] private SliderDirection m_Direction = SliderDirection.LeftToRight;
-    [SerializeField] private float m_Value;
+    [SceneField] private UIRect? m_HandleRect;
+    [SceneField] private SliderDirection m_Direction = SliderDirection.LeftToRight;
+    [SceneField] private float m_Value;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
-    public RectTransform? HandleRect
+    public UIRect? HandleRect
     {
         get => m_HandleRect;
         set
@@ -58,7 +58,7 @@ public abstract class DirectionalValueControl : Selectable, IDragHandler
         UpdateVisuals();
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
         if (eventData.Button == PointerButton.Left && IsInteractable())
@@ -68,7 +68,7 @@ public abstract class DirectionalValueControl : Selectable, IDragHandler
         }
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (eventData.Button == PointerButton.Left && IsInteractable())
         {
@@ -76,7 +76,7 @@ public abstract class DirectionalValueControl : Selectable, IDragHandler
         }
     }
 
-    public override void OnMove(AxisEventData eventData)
+    public override void OnMove(MoveEvent eventData)
     {
         var along = (IsHorizontal, eventData.MoveDir) switch
         {
@@ -110,7 +110,7 @@ public abstract class DirectionalValueControl : Selectable, IDragHandler
     protected void ReapplyValue() => Set(m_Value, notify: true);
 
     /// <summary>Stretches <paramref name="rect"/> across the control and, along its axis, from one share of it to another.</summary>
-    protected void SpanAlongAxis(RectTransform rect, float from, float to)
+    protected void SpanAlongAxis(UIRect rect, float from, float to)
     {
         Vector2 min = Vector2.Zero, max = Vector2.One;
         if (IsHorizontal)

@@ -6,16 +6,16 @@ namespace Engine.UI;
 /// A choice among options: shows the chosen option's text; a click or Enter opens a list over everything else
 /// where a click (or arrows and Enter) chooses; Escape or a click outside closes it unchanged.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+public class Dropdown : Focusable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
-    [SerializeField] private Text? m_CaptionText;
-    [SerializeField] private List<string> m_Options = [];
-    [SerializeField] private int m_Value;
-    [SerializeField] private float m_ItemHeight = 32f;
-    [SerializeField] private int m_FontSize = 16;
-    [SerializeField] private Color m_ListColor = Color.White;
-    [SerializeField] private Color m_ItemTextColor = new(0.196f, 0.196f, 0.196f);
-    [SerializeField] private Color m_CheckedItemColor = new(0.82f, 0.9f, 1f);
+    [SceneField] private Text? m_CaptionText;
+    [SceneField] private List<string> m_Options = [];
+    [SceneField] private int m_Value;
+    [SceneField] private float m_ItemHeight = 32f;
+    [SceneField] private int m_FontSize = 16;
+    [SceneField] private Color m_ListColor = Color.White;
+    [SceneField] private Color m_ItemTextColor = new(0.196f, 0.196f, 0.196f);
+    [SceneField] private Color m_CheckedItemColor = new(0.82f, 0.9f, 1f);
 
     private SceneObject? m_Blocker;
     private SceneObject? m_List;
@@ -89,7 +89,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     protected internal override void OnDestroy() => Hide();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.Button == PointerButton.Left)
         {
@@ -97,9 +97,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Show();
+    public virtual void OnSubmit(InputEvent eventData) => Show();
 
-    public virtual void OnCancel(BaseEventData eventData) => Hide();
+    public virtual void OnCancel(InputEvent eventData) => Hide();
 
     /// <summary>Opens the list under the widget, on a canvas sorted above every other.</summary>
     public void Show()
@@ -117,13 +117,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
 
         m_Blocker = CreateOverlay("Dropdown Blocker", root.Transform, 29999);
-        m_Blocker.RectTransform!.Stretch();
+        m_Blocker.UIRect!.Stretch();
         var blockerImage = m_Blocker.AddComponent<Image>();
         blockerImage.Color = Color.Clear;
         m_Blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
         m_List = CreateOverlay("Dropdown List", Transform, 30000);
-        var listTransform = m_List.RectTransform!;
+        var listTransform = m_List.UIRect!;
         listTransform.AnchorMin = new Vector2(0, 0);
         listTransform.AnchorMax = new Vector2(1, 0);
         listTransform.Pivot = new Vector2(0.5f, 1);
@@ -146,7 +146,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
         if (current != null)
         {
-            EventSystem.Current?.SetSelectedGameObject(current.SceneObject);
+            UIInput.Current?.SetFocus(current.SceneObject);
         }
     }
 
@@ -167,7 +167,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
         if (wasExpanded && !IsDestroyed && IsActiveAndEnabled)
         {
-            EventSystem.Current?.SetSelectedGameObject(SceneObject);
+            UIInput.Current?.SetFocus(SceneObject);
         }
     }
 
@@ -179,16 +179,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var canvas = overlay.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = sortingOrder;
-        overlay.AddComponent<GraphicRaycaster>();
+        overlay.AddComponent<PointerTargets>();
         return overlay;
     }
 
-    private Button CreateItem(int index, RectTransform list)
+    private Button CreateItem(int index, UIRect list)
     {
         var item = new SceneObject("Item " + index + ": " + m_Options[index], rect: true);
         item.Layer = SceneObject.Layer;
         item.Transform.SetParent(list, worldPositionStays: false);
-        var itemTransform = item.RectTransform!;
+        var itemTransform = item.UIRect!;
         itemTransform.AnchorMin = new Vector2(0, 1);
         itemTransform.AnchorMax = new Vector2(1, 1);
         itemTransform.Pivot = new Vector2(0.5f, 1);
@@ -200,7 +200,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var label = new SceneObject("Item Label", rect: true);
         label.Layer = SceneObject.Layer;
         label.Transform.SetParent(item.Transform, worldPositionStays: false);
-        var labelTransform = label.RectTransform!;
+        var labelTransform = label.UIRect!;
         labelTransform.Stretch();
         labelTransform.SizeDelta = new Vector2(-16, 0);
         var text = label.AddComponent<Text>();
@@ -241,6 +241,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
         public Dropdown? Owner { get; set; }
 
-        public void OnCancel(BaseEventData eventData) => Owner?.Hide();
+        public void OnCancel(InputEvent eventData) => Owner?.Hide();
     }
 }

@@ -6,8 +6,8 @@ namespace Engine.UI;
 /// <summary>Base of everything a canvas draws: a colour, a rectangle and whether the pointer can hit it.</summary>
 public abstract class Graphic : Component
 {
-    [SerializeField] protected Color m_Color = Color.White;
-    [SerializeField] protected bool m_RaycastTarget = true;
+    [SceneField] protected Color m_Color = Color.White;
+    [SceneField] protected bool m_RaycastTarget = true;
 
     public Color Color
     {
@@ -34,8 +34,8 @@ public abstract class Graphic : Component
     /// <summary>Applies the canvas groups' alpha to a colour this graphic draws.</summary>
     protected Color Fade(Color color) => GroupAlpha >= 1 ? color : color with { A = color.A * GroupAlpha };
 
-    public RectTransform RectTransform => SceneObject.RectTransform
-        ?? throw new InvalidOperationException($"{Name} draws UI and needs a RectTransform (create it with rect: true).");
+    public UIRect UIRect => SceneObject.UIRect
+        ?? throw new InvalidOperationException($"{Name} draws UI and needs a UIRect (create it with rect: true).");
 
     /// <summary>The nearest canvas above (or on) this object; null when the graphic is not under a canvas.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>();

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IBeginDragHandler : IEventSystemHandler
+public interface IBeginDragHandler : IUIEventHandler
 {
-    void OnBeginDrag(PointerEventData eventData);
+    void OnBeginDrag(PointerEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface ICancelHandler : IEventSystemHandler
+public interface ICancelHandler : IUIEventHandler
 {
-    void OnCancel(BaseEventData eventData);
+    void OnCancel(InputEvent eventData);
 }

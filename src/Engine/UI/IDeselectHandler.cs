@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IDeselectHandler : IEventSystemHandler
+public interface IDeselectHandler : IUIEventHandler
 {
-    void OnDeselect(BaseEventData eventData);
+    void OnDeselect(InputEvent eventData);
 }

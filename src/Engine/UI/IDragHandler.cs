@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IDragHandler : IEventSystemHandler
+public interface IDragHandler : IUIEventHandler
 {
-    void OnDrag(PointerEventData eventData);
+    void OnDrag(PointerEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IDropHandler : IEventSystemHandler
+public interface IDropHandler : IUIEventHandler
 {
-    void OnDrop(PointerEventData eventData);
+    void OnDrop(PointerEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IEndDragHandler : IEventSystemHandler
+public interface IEndDragHandler : IUIEventHandler
 {
-    void OnEndDrag(PointerEventData eventData);
+    void OnEndDrag(PointerEvent eventData);
 }

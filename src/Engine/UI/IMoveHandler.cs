@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IMoveHandler : IEventSystemHandler
+public interface IMoveHandler : IUIEventHandler
 {
-    void OnMove(AxisEventData eventData);
+    void OnMove(MoveEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IPointerClickHandler : IEventSystemHandler
+public interface IPointerClickHandler : IUIEventHandler
 {
-    void OnPointerClick(PointerEventData eventData);
+    void OnPointerClick(PointerEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IPointerDownHandler : IEventSystemHandler
+public interface IPointerDownHandler : IUIEventHandler
 {
-    void OnPointerDown(PointerEventData eventData);
+    void OnPointerDown(PointerEvent eventData);
 }

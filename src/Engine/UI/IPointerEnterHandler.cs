@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IPointerEnterHandler : IEventSystemHandler
+public interface IPointerEnterHandler : IUIEventHandler
 {
-    void OnPointerEnter(PointerEventData eventData);
+    void OnPointerEnter(PointerEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IPointerExitHandler : IEventSystemHandler
+public interface IPointerExitHandler : IUIEventHandler
 {
-    void OnPointerExit(PointerEventData eventData);
+    void OnPointerExit(PointerEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IPointerUpHandler : IEventSystemHandler
+public interface IPointerUpHandler : IUIEventHandler
 {
-    void OnPointerUp(PointerEventData eventData);
+    void OnPointerUp(PointerEvent eventData);
 }

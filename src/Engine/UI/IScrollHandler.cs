@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IScrollHandler : IEventSystemHandler
+public interface IScrollHandler : IUIEventHandler
 {
-    void OnScroll(PointerEventData eventData);
+    void OnScroll(PointerEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface ISelectHandler : IEventSystemHandler
+public interface ISelectHandler : IUIEventHandler
 {
-    void OnSelect(BaseEventData eventData);
+    void OnSelect(InputEvent eventData);
 }

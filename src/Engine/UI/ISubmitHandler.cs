@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface ISubmitHandler : IEventSystemHandler
+public interface ISubmitHandler : IUIEventHandler
 {
-    void OnSubmit(BaseEventData eventData);
+    void OnSubmit(InputEvent eventData);
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public interface IUpdateSelectedHandler : IEventSystemHandler
+public interface IUpdateSelectedHandler : IUIEventHandler
 {
-    void OnUpdateSelected(BaseEventData eventData);
+    void OnUpdateSelected(InputEvent eventData);
 }

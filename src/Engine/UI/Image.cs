@@ -8,20 +8,20 @@ namespace Engine.UI;
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    [SerializeField] private ContentReference m_Texture;
+    [SceneField] private ContentReference m_Texture;
     private readonly ContentTexture m_ContentTexture = new();
-    [SerializeField] private float m_OutlineWidth;
-    [SerializeField] private Color m_OutlineColor = Color.Black;
-    [SerializeField] private bool m_FillCenter = true;
+    [SceneField] private float m_OutlineWidth;
+    [SceneField] private Color m_OutlineColor = Color.Black;
+    [SceneField] private bool m_FillCenter = true;
 
     /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => m_ContentTexture.Texture;
         set
         {
             m_ContentTexture.Texture = value;
-            LayoutRebuilder.SetDirty(this);
+            LayoutPass.SetDirty(this);
         }
     }
 
@@ -77,10 +77,10 @@ public class Image : Graphic, ILayoutElement
     protected internal override void OnEnable()
     {
         m_ContentTexture.Request(this, m_Texture);
-        LayoutRebuilder.SetDirty(this);
+        LayoutPass.SetDirty(this);
     }
 
-    protected internal override void OnDisable() => LayoutRebuilder.SetDirty(this);
+    protected internal override void OnDisable() => LayoutPass.SetDirty(this);
 
     public override void Populate(RenderList list, Rect rect, Rect clip)
     {

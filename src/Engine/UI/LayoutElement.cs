@@ -7,62 +7,62 @@ namespace Engine.UI;
 /// </summary>
 public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
 {
-    [SerializeField] private bool m_IgnoreLayout;
-    [SerializeField] private float m_MinWidth = -1;
-    [SerializeField] private float m_MinHeight = -1;
-    [SerializeField] private float m_PreferredWidth = -1;
-    [SerializeField] private float m_PreferredHeight = -1;
-    [SerializeField] private float m_FlexibleWidth = -1;
-    [SerializeField] private float m_FlexibleHeight = -1;
-    [SerializeField] private int m_LayoutPriority = 1;
+    [SceneField] private bool m_IgnoreLayout;
+    [SceneField] private float m_MinWidth = -1;
+    [SceneField] private float m_MinHeight = -1;
+    [SceneField] private float m_PreferredWidth = -1;
+    [SceneField] private float m_PreferredHeight = -1;
+    [SceneField] private float m_FlexibleWidth = -1;
+    [SceneField] private float m_FlexibleHeight = -1;
+    [SceneField] private int m_LayoutPriority = 1;
 
     public bool IgnoreLayout
     {
         get => m_IgnoreLayout;
-        set => LayoutRebuilder.SetProperty(this, ref m_IgnoreLayout, value);
+        set => LayoutPass.SetProperty(this, ref m_IgnoreLayout, value);
     }
 
     public float MinWidth
     {
         get => m_MinWidth;
-        set => LayoutRebuilder.SetProperty(this, ref m_MinWidth, value);
+        set => LayoutPass.SetProperty(this, ref m_MinWidth, value);
     }
 
     public float MinHeight
     {
         get => m_MinHeight;
-        set => LayoutRebuilder.SetProperty(this, ref m_MinHeight, value);
+        set => LayoutPass.SetProperty(this, ref m_MinHeight, value);
     }
 
     public float PreferredWidth
     {
         get => m_PreferredWidth;
-        set => LayoutRebuilder.SetProperty(this, ref m_PreferredWidth, value);
+        set => LayoutPass.SetProperty(this, ref m_PreferredWidth, value);
     }
 
     public float PreferredHeight
     {
         get => m_PreferredHeight;
-        set => LayoutRebuilder.SetProperty(this, ref m_PreferredHeight, value);
+        set => LayoutPass.SetProperty(this, ref m_PreferredHeight, value);
     }
 
     public float FlexibleWidth
     {
         get => m_FlexibleWidth;
-        set => LayoutRebuilder.SetProperty(this, ref m_FlexibleWidth, value);
+        set => LayoutPass.SetProperty(this, ref m_FlexibleWidth, value);
     }
 
     public float FlexibleHeight
     {
         get => m_FlexibleHeight;
-        set => LayoutRebuilder.SetProperty(this, ref m_FlexibleHeight, value);
+        set => LayoutPass.SetProperty(this, ref m_FlexibleHeight, value);
     }
 
     /// <summary>Above the texts, images and groups (0) on the same object, so what is set here wins.</summary>
     public int LayoutPriority
     {
         get => m_LayoutPriority;
-        set => LayoutRebuilder.SetProperty(this, ref m_LayoutPriority, value);
+        set => LayoutPass.SetProperty(this, ref m_LayoutPriority, value);
     }
 
     public void CalculateLayoutInputHorizontal()
@@ -73,8 +73,8 @@ public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
     {
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.SetDirty(this);
+    protected internal override void OnEnable() => LayoutPass.SetDirty(this);
 
     // The parent's group lays out again without these figures.
-    protected internal override void OnDisable() => LayoutRebuilder.SetDirty(this);
+    protected internal override void OnDisable() => LayoutPass.SetDirty(this);
 }

@@ -38,7 +38,7 @@ public interface ILayoutController
 }
 
 /// <summary>A controller that places and sizes the children of its object.</summary>
-public interface ILayoutGroup : ILayoutController
+public interface IChildLayout : ILayoutController
 {
 }
 

@@ -6,17 +6,17 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rect, int axis) => GetSizes(rect, axis).Min;
+    public static float GetMinSize(UIRect rect, int axis) => GetSizes(rect, axis).Min;
 
-    public static float GetPreferredSize(RectTransform rect, int axis) => GetSizes(rect, axis).Preferred;
+    public static float GetPreferredSize(UIRect rect, int axis) => GetSizes(rect, axis).Preferred;
 
-    public static float GetFlexibleSize(RectTransform rect, int axis) => GetSizes(rect, axis).Flexible;
+    public static float GetFlexibleSize(UIRect rect, int axis) => GetSizes(rect, axis).Flexible;
 
     /// <summary>
     /// The three sizes on an axis in one walk over the components. The preferred size is never below the minimum:
     /// an element that must be 100 wide prefers at least 100.
     /// </summary>
-    public static LayoutSizes GetSizes(RectTransform rect, int axis)
+    public static LayoutSizes GetSizes(UIRect rect, int axis)
     {
         var min = new Candidate();
         var preferred = new Candidate();
@@ -48,7 +48,7 @@ public static class LayoutUtility
     }
 
     /// <summary>Whether the parent's layout group leaves this object out.</summary>
-    public static bool IgnoresLayout(RectTransform rect)
+    public static bool IgnoresLayout(UIRect rect)
     {
         var components = rect.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)

@@ -23,27 +23,27 @@ public enum RatioMode
 /// <summary>Keeps its own object at a width-to-height ratio.</summary>
 public class RatioFitter : Component, ILayoutSelfController
 {
-    [SerializeField] private RatioMode m_RatioMode = RatioMode.None;
-    [SerializeField] private float m_Ratio = 1;
+    [SceneField] private RatioMode m_RatioMode = RatioMode.None;
+    [SceneField] private float m_Ratio = 1;
 
     public RatioMode RatioMode
     {
         get => m_RatioMode;
-        set => LayoutRebuilder.SetProperty(this, ref m_RatioMode, value);
+        set => LayoutPass.SetProperty(this, ref m_RatioMode, value);
     }
 
     /// <summary>Width divided by height; kept above zero.</summary>
     public float Ratio
     {
         get => m_Ratio;
-        set => LayoutRebuilder.SetProperty(this, ref m_Ratio, MathF.Max(0.001f, value));
+        set => LayoutPass.SetProperty(this, ref m_Ratio, MathF.Max(0.001f, value));
     }
 
     private float SafeRatio => m_Ratio > 0 ? m_Ratio : 0.001f;
 
     public void SetLayoutHorizontal()
     {
-        if (SceneObject.RectTransform is not { } rect)
+        if (SceneObject.UIRect is not { } rect)
         {
             return;
         }
@@ -63,15 +63,15 @@ public class RatioFitter : Component, ILayoutSelfController
     // Heights come after every width is set, so the width this one follows is final.
     public void SetLayoutVertical()
     {
-        if (m_RatioMode == RatioMode.WidthControlsHeight && SceneObject.RectTransform is { } rect)
+        if (m_RatioMode == RatioMode.WidthControlsHeight && SceneObject.UIRect is { } rect)
         {
             rect.SetSizeWithCurrentAnchors(1, rect.Size.X / SafeRatio);
         }
     }
 
-    private void FitToParent(RectTransform rect)
+    private void FitToParent(UIRect rect)
     {
-        var parent = (rect.Parent as RectTransform)?.Size ?? Vector2.Zero;
+        var parent = (rect.Parent as UIRect)?.Size ?? Vector2.Zero;
         var width = parent.Y * SafeRatio;
         var fitsByHeight = width <= parent.X;
         var size = fitsByHeight == (m_RatioMode == RatioMode.FitInParent) ? new Vector2(width, parent.Y) : new Vector2(parent.X, parent.X / SafeRatio);
@@ -81,7 +81,7 @@ public class RatioFitter : Component, ILayoutSelfController
         rect.SizeDelta = size - parent;
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.Register(this);
+    protected internal override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutRebuilder.Unregister(this);
+    protected internal override void OnDisable() => LayoutPass.Unregister(this);
 }

@@ -18,7 +18,7 @@ public class SafeArea : Component, ILayoutSelfController
 
     private void Apply()
     {
-        if (SceneObject.RectTransform is not { Parent: RectTransform parent } rect)
+        if (SceneObject.UIRect is not { Parent: UIRect parent } rect)
         {
             return;
         }
@@ -36,7 +36,7 @@ public class SafeArea : Component, ILayoutSelfController
         rect.AnchoredPosition = Vector2.Zero;
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.Register(this);
+    protected internal override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutRebuilder.Unregister(this);
+    protected internal override void OnDisable() => LayoutPass.Unregister(this);
 }

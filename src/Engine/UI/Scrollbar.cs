@@ -9,8 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public class Scrollbar : DirectionalValueControl
 {
-    [SerializeField] private float m_Size = 0.2f;
-    [SerializeField] private int m_NumberOfSteps;
+    [SceneField] private float m_Size = 0.2f;
+    [SceneField] private int m_NumberOfSteps;
 
     private Vector2 m_DragOffset;
 
@@ -37,7 +37,7 @@ public class Scrollbar : DirectionalValueControl
 
     protected override float MoveStep => m_NumberOfSteps > 1 ? 1f / (m_NumberOfSteps - 1) : 0.1f;
 
-    private Rect Track => (HandleRect?.Parent as RectTransform ?? RectTransform).WorldRect;
+    private Rect Track => (HandleRect?.Parent as UIRect ?? UIRect).WorldRect;
 
     protected internal override void OnEnable()
     {

@@ -9,12 +9,12 @@ namespace Engine.UI;
 /// </summary>
 public class Slider : DirectionalValueControl
 {
-    [SerializeField] private RectTransform? m_FillRect;
-    [SerializeField] private float m_MinValue;
-    [SerializeField] private float m_MaxValue = 1f;
-    [SerializeField] private bool m_WholeNumbers;
+    [SceneField] private UIRect? m_FillRect;
+    [SceneField] private float m_MinValue;
+    [SceneField] private float m_MaxValue = 1f;
+    [SceneField] private bool m_WholeNumbers;
 
-    public RectTransform? FillRect
+    public UIRect? FillRect
     {
         get => m_FillRect;
         set
@@ -66,7 +66,7 @@ public class Slider : DirectionalValueControl
     protected override void SetFromPointer(Vector2 screenPoint)
     {
         // The fill's parent is the area the value spans; a plain slider spans its own rectangle.
-        var area = (m_FillRect?.Parent as RectTransform ?? HandleRect?.Parent as RectTransform ?? RectTransform).WorldRect;
+        var area = (m_FillRect?.Parent as UIRect ?? HandleRect?.Parent as UIRect ?? UIRect).WorldRect;
         var t = IsHorizontal
             ? area.Width > 0 ? (screenPoint.X - area.X) / area.Width : 0
             : area.Height > 0 ? (screenPoint.Y - area.Y) / area.Height : 0;

@@ -23,11 +23,11 @@ public enum TextAnchor
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    [SerializeField] private string m_Text = "";
-    [SerializeField] private int m_FontSize = 14;
-    [SerializeField] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
-    [SerializeField] private bool m_Wrap = true;
-    [SerializeField] private float m_LineSpacing = 1f;
+    [SceneField] private string m_Text = "";
+    [SceneField] private int m_FontSize = 14;
+    [SceneField] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    [SceneField] private bool m_Wrap = true;
+    [SceneField] private float m_LineSpacing = 1f;
 
     private readonly List<TextLine> m_Lines = [];
     private string? m_LaidOutText;
@@ -50,13 +50,13 @@ public class Text : Graphic, ILayoutElement
     public string Value
     {
         get => m_Text;
-        set => LayoutRebuilder.SetProperty(this, ref m_Text, value ?? "");
+        set => LayoutPass.SetProperty(this, ref m_Text, value ?? "");
     }
 
     public int FontSize
     {
         get => m_FontSize;
-        set => LayoutRebuilder.SetProperty(this, ref m_FontSize, Math.Max(1, value));
+        set => LayoutPass.SetProperty(this, ref m_FontSize, Math.Max(1, value));
     }
 
     public TextAnchor Alignment
@@ -68,14 +68,14 @@ public class Text : Graphic, ILayoutElement
     public bool Wrap
     {
         get => m_Wrap;
-        set => LayoutRebuilder.SetProperty(this, ref m_Wrap, value);
+        set => LayoutPass.SetProperty(this, ref m_Wrap, value);
     }
 
     /// <summary>Line distance as a multiple of the font's line height.</summary>
     public float LineSpacing
     {
         get => m_LineSpacing;
-        set => LayoutRebuilder.SetProperty(this, ref m_LineSpacing, value);
+        set => LayoutPass.SetProperty(this, ref m_LineSpacing, value);
     }
 
     public float LineHeight => Fonts.Metrics.GetLineHeight(m_FontSize) * m_LineSpacing;
@@ -85,7 +85,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            EnsureLayout(RectTransform.Rect.Width);
+            EnsureLayout(UIRect.Rect.Width);
             return m_Lines;
         }
     }
@@ -134,9 +134,9 @@ public class Text : Graphic, ILayoutElement
     {
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.SetDirty(this);
+    protected internal override void OnEnable() => LayoutPass.SetDirty(this);
 
-    protected internal override void OnDisable() => LayoutRebuilder.SetDirty(this);
+    protected internal override void OnDisable() => LayoutPass.SetDirty(this);
 
     /// <summary>Offset from the text's start of the caret before character <paramref name="index"/>, in the rectangle.</summary>
     public System.Numerics.Vector2 GetCaretPosition(int index, Rect rect)

@@ -4,11 +4,11 @@ namespace Engine.UI;
 /// An on/off switch: a click or Enter flips it, and the check graphic shows while it is on. In a group, turning it
 /// on turns the others off, and the last one on stays on unless the group allows none.
 /// </summary>
-public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
+public class Toggle : Focusable, IPointerClickHandler, ISubmitHandler
 {
-    [SerializeField] private bool m_IsOn;
-    [SerializeField] private Graphic? m_Graphic;
-    [SerializeField] private ToggleGroup? m_Group;
+    [SceneField] private bool m_IsOn;
+    [SceneField] private Graphic? m_Graphic;
+    [SceneField] private ToggleGroup? m_Group;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
@@ -64,7 +64,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         base.OnDisable();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.Button == PointerButton.Left)
         {
@@ -72,7 +72,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Flip();
+    public virtual void OnSubmit(InputEvent eventData) => Flip();
 
     private void Flip()
     {

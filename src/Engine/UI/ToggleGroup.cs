@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>Makes its toggles a choice of one (tabs, radio buttons): turning one on turns the others off.</summary>
 public class ToggleGroup : Component
 {
-    [SerializeField] private bool m_AllowSwitchOff;
+    [SceneField] private bool m_AllowSwitchOff;
 
     private readonly List<Toggle> m_Toggles = [];
 

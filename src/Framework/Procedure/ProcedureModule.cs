@@ -20,10 +20,10 @@ public sealed class ProcedureModule : FrameworkModule, IProcedureModule
     private Type? m_EntranceProcedure;
     private IFsm? m_ProcedureFsm;
 
-    [SerializeField]
+    [SceneField]
     private string[] m_AllProcedureTypeNameList = [];
 
-    [SerializeField]
+    [SceneField]
     private string m_EntranceProcedureTypeName = "";
 
     public override int Priority => -1;
@@ -63,7 +63,7 @@ public sealed class ProcedureModule : FrameworkModule, IProcedureModule
         }
 
         m_ProcedureFsm = Game.GetModule<IFsmModule>()?.CreateFsm(this, procedures, []);
-        yield return WaitForEndOfFrame.Instance;
+        yield return Wait.EndOfFrame;
         StartProcedure();
     }
 

@@ -15,11 +15,11 @@ public interface IResourceModule
 
     void InstantiateAsync(string assetName, InstantiateGameObjectCallbacks instantiateGameObjectCallbacks, object? userData);
 
-    void LoadSceneAsync(string sceneAssetName, LoadSceneCallbacks loadSceneCallbacks, object? userData, LoadSceneMode mode);
+    void LoadSceneAsync(string sceneAssetName, LoadSceneCallbacks loadSceneCallbacks, object? userData, SceneLoadMode mode);
 
     void ReleaseAsset(object asset);
 
     void ReleaseTask(int taskId);
 
-    void UnloadSceneAsync(SceneInstance scene, Action<string>? callBack);
+    void UnloadSceneAsync(LoadedScene scene, Action<string>? callBack);
 }

@@ -5,7 +5,7 @@ namespace Framework.Resource;
 public delegate void LoadSceneBeginCallback(string sceneAssetName, int taskId);
 
 /// <param name="sceneAsset">The loaded scene.</param>
-public delegate void LoadSceneSuccessCallback(string sceneAssetName, int taskId, SceneInstance sceneAsset, object? userData);
+public delegate void LoadSceneSuccessCallback(string sceneAssetName, int taskId, LoadedScene sceneAsset, object? userData);
 
 /// <param name="progress">The content operation's percent complete, 0 to 1.</param>
 public delegate void LoadSceneUpdateCallback(int taskId, float progress);

@@ -17,7 +17,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
     private readonly Dictionary<int, LoadAssetCallbacks> m_AssetCallbackDic = [];
     private readonly Dictionary<int, InstantiateGameObjectCallbacks> m_InstantiateCallbackDic = [];
     private readonly Dictionary<int, LoadSceneCallbacks> m_SceneCallbackDic = [];
-    private readonly Dictionary<SceneInstance, string> m_LoadedSceneDic = [];
+    private readonly Dictionary<LoadedScene, string> m_LoadedSceneDic = [];
     private WalkSnapshot<KeyValuePair<int, LoadAssetCallbacks>> m_AssetWalk;
     private WalkSnapshot<KeyValuePair<int, InstantiateGameObjectCallbacks>> m_InstantiateWalk;
     private WalkSnapshot<KeyValuePair<int, LoadSceneCallbacks>> m_SceneWalk;
@@ -28,7 +28,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
     public override int Priority => 3;
 
     /// <summary>Scenes loaded through this module with the name they were loaded by.</summary>
-    internal IReadOnlyDictionary<SceneInstance, string> LoadedScenes => m_LoadedSceneDic;
+    internal IReadOnlyDictionary<LoadedScene, string> LoadedScenes => m_LoadedSceneDic;
 
     /// <summary>The live tasks' content handles by id.</summary>
     internal IReadOnlyDictionary<int, ContentOperation> LoadingHandles => m_LoadingAssetDic;
@@ -121,7 +121,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
         _ = InternalInstantiateAsync(assetName, taskId, handle, instantiateGameObjectCallbacks, userData);
     }
 
-    public void LoadSceneAsync(string sceneAssetName, LoadSceneCallbacks loadSceneCallbacks, object? userData, LoadSceneMode mode)
+    public void LoadSceneAsync(string sceneAssetName, LoadSceneCallbacks loadSceneCallbacks, object? userData, SceneLoadMode mode)
     {
         if (string.IsNullOrEmpty(sceneAssetName))
         {
@@ -155,7 +155,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
         InvalidateWalks();
     }
 
-    public void UnloadSceneAsync(SceneInstance scene, Action<string>? callBack) =>
+    public void UnloadSceneAsync(LoadedScene scene, Action<string>? callBack) =>
         _ = InternalUnloadSceneAsync(scene, Content.UnloadSceneAsync(scene, autoReleaseHandle: false), callBack);
 
     /// <summary>Ids run 1 to <see cref="MaxTaskId"/> and wrap to 1, skipping ids still live.</summary>
@@ -208,7 +208,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
         await WhenDone(handle);
         Report(() =>
         {
-            if (handle.Status == OperationStatus.Succeeded)
+            if (handle.Status == ContentStatus.Succeeded)
             {
                 onComplete();
             }
@@ -235,7 +235,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
                 Log.Error("ResourceModule LoadAssetAsync Exception: " + assetName + " handle is not valid");
                 callbacks?.LoadAssetFailedCallback?.Invoke(assetName, taskId, "handle is not valid", userData);
             }
-            else if (handle.Status == OperationStatus.Succeeded)
+            else if (handle.Status == ContentStatus.Succeeded)
             {
                 callbacks?.LoadAssetSuccessCallback?.Invoke(assetName, taskId, handle.Result!, userData);
             }
@@ -263,7 +263,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
                 Log.Error("ResourceModule InstantiateAsync Exception: " + assetName + " handle is not valid");
                 callbacks?.InstantiateGameObjectFailedCallback?.Invoke(assetName, taskId, "handle is not valid", userData);
             }
-            else if (handle.Status == OperationStatus.Succeeded)
+            else if (handle.Status == ContentStatus.Succeeded)
             {
                 callbacks?.InstantiateGameObjectSuccessCallback?.Invoke(assetName, taskId, handle.Result!, userData);
             }
@@ -276,7 +276,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
         Forget(taskId, m_InstantiateCallbackDic);
     }
 
-    private async Task InternalLoadSceneAsync(string sceneAssetName, int taskId, ContentOperation<SceneInstance> handle, LoadSceneCallbacks? callbacks, object? userData)
+    private async Task InternalLoadSceneAsync(string sceneAssetName, int taskId, ContentOperation<LoadedScene> handle, LoadSceneCallbacks? callbacks, object? userData)
     {
         await WhenDone(handle);
         if (!m_LoadingAssetDic.ContainsKey(taskId))
@@ -286,7 +286,7 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
 
         Report(() =>
         {
-            if (handle.Status == OperationStatus.Succeeded)
+            if (handle.Status == ContentStatus.Succeeded)
             {
                 m_LoadedSceneDic[handle.Result!] = sceneAssetName;
                 callbacks?.LoadSceneSuccessCallback?.Invoke(sceneAssetName, taskId, handle.Result!, userData);
@@ -300,10 +300,10 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
         Forget(taskId, m_SceneCallbackDic);
     }
 
-    private async Task InternalUnloadSceneAsync(SceneInstance scene, ContentOperation handle, Action<string>? callBack)
+    private async Task InternalUnloadSceneAsync(LoadedScene scene, ContentOperation handle, Action<string>? callBack)
     {
         await WhenDone(handle);
-        if (handle.Status == OperationStatus.Succeeded)
+        if (handle.Status == ContentStatus.Succeeded)
         {
             // A scene this module did not load is reported by its content key.
             var sceneAssetName = m_LoadedSceneDic.GetValueOrDefault(scene) ?? scene.Key;
@@ -321,13 +321,13 @@ public sealed class ResourceModule : FrameworkModule, IResourceModule
     /// <summary>A failed load's handle is released after its callback so that partial content is freed; a success keeps its content.</summary>
     private static void ReleaseIfFailed(ContentOperation handle)
     {
-        if (handle.Status == OperationStatus.Failed)
+        if (handle.Status == ContentStatus.Failed)
         {
             handle.Release();
         }
     }
 
-    private static string MessageOf(ContentOperation handle) => handle.OperationException?.Message ?? string.Empty;
+    private static string MessageOf(ContentOperation handle) => handle.Failure?.Message ?? string.Empty;
 
     /// <summary>
     /// A callback that throws is reported like a failing hook; the task's bookkeeping still completes, so a begin

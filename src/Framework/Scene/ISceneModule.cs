@@ -11,7 +11,7 @@ public interface ISceneModule
 
     bool SceneIsLoaded(string sceneName);
 
-    void LoadScene(string sceneName, LoadSceneMode mode);
+    void LoadScene(string sceneName, SceneLoadMode mode);
 
     void UnloadScene(string sceneName);
 }

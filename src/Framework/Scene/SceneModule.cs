@@ -14,7 +14,7 @@ namespace Framework.Scene;
 public sealed class SceneModule : FrameworkModule, ISceneModule
 {
     private readonly Dictionary<int, string> m_LoadingSceneDic = [];
-    private readonly Dictionary<string, SceneInstance> m_LoadedSceneDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LoadedScene> m_LoadedSceneDic = new(StringComparer.Ordinal);
     private readonly List<string> m_UnLoadingSceneList = [];
     private IResourceModule? m_ResourceModule;
     private IEventModule? m_EventModule;
@@ -46,7 +46,7 @@ public sealed class SceneModule : FrameworkModule, ISceneModule
 
     public bool SceneIsLoaded(string sceneName) => IsValidName(sceneName) && m_LoadedSceneDic.ContainsKey(sceneName);
 
-    public void LoadScene(string sceneName, LoadSceneMode mode)
+    public void LoadScene(string sceneName, SceneLoadMode mode)
     {
         if (!IsValidName(sceneName) || IsBusy(sceneName))
         {
@@ -118,7 +118,7 @@ public sealed class SceneModule : FrameworkModule, ISceneModule
         }
     }
 
-    private void OnLoadSceneSuccess(string sceneAssetName, int taskId, SceneInstance sceneAsset, object? userData)
+    private void OnLoadSceneSuccess(string sceneAssetName, int taskId, LoadedScene sceneAsset, object? userData)
     {
         if (!m_LoadingSceneDic.ContainsKey(taskId))
         {

@@ -223,7 +223,7 @@ internal sealed class SoundAgent : Component
         {
             elapsed += Time.DeltaTime;
             SoundSource.Volume = start + (Math.Clamp(elapsed / duration, 0, 1) * (targetVolume - start));
-            yield return WaitForEndOfFrame.Instance;
+            yield return Wait.EndOfFrame;
         }
 
         SoundSource.Volume = targetVolume;

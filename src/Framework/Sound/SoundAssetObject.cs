@@ -11,9 +11,9 @@ namespace Framework.Sound;
 /// </summary>
 public sealed class SoundAssetObject : ObjectBase
 {
-    public AudioClip? AudioAsset { get; set; }
+    public SoundData? AudioAsset { get; set; }
 
-    public static SoundAssetObject Create(AudioClip? audioAsset)
+    public static SoundAssetObject Create(SoundData? audioAsset)
     {
         var assetObject = Game.GetModule<IReferencePoolModule>()?.Acquire<SoundAssetObject>() ?? new SoundAssetObject();
         assetObject.AudioAsset = audioAsset;

@@ -23,25 +23,25 @@ internal sealed class SoundGroup : ISoundGroup
     private IReferencePoolModule? m_ReferencePoolModule;
     private LoadAssetCallbacks? m_LoadAssetCallbacks;
 
-    [SerializeField]
+    [SceneField]
     private string m_GroupName = "";
 
-    [SerializeField]
+    [SceneField]
     private int m_SoundAgentPoolCapacity = 16;
 
-    [SerializeField]
+    [SceneField]
     private float m_SoundAgentPoolExpireTime = 60;
 
-    [SerializeField]
+    [SceneField]
     private int m_SoundAssetPoolCapacity = 32;
 
-    [SerializeField]
+    [SceneField]
     private float m_SoundAssetPoolExpireTime = 60;
 
-    [SerializeField]
+    [SceneField]
     private bool m_Mute;
 
-    [SerializeField]
+    [SceneField]
     private float m_Volume = 1;
 
     public string GroupName => m_GroupName;
@@ -124,7 +124,7 @@ internal sealed class SoundGroup : ISoundGroup
         if (assetObject == null)
         {
             var info = PlaySoundInfo.Create(soundId, soundAssetName, bindingGameObj, soundParams);
-            m_ResourceModule!.LoadAssetAsync<AudioClip>(soundAssetName, m_LoadAssetCallbacks!, info);
+            m_ResourceModule!.LoadAssetAsync<SoundData>(soundAssetName, m_LoadAssetCallbacks!, info);
             return;
         }
 
@@ -337,7 +337,7 @@ internal sealed class SoundGroup : ISoundGroup
             return false;
         }
 
-        var assetObject = SoundAssetObject.Create(asset as AudioClip);
+        var assetObject = SoundAssetObject.Create(asset as SoundData);
         assetObject.Name = assetName;
         pool.Register(assetObject, false, assetName);
         return true;

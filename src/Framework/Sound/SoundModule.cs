@@ -17,7 +17,7 @@ public sealed class SoundModule : FrameworkModule, ISoundModule
     /// <summary>The last id issued; tests move it to the end of the range.</summary>
     internal int m_SoundIdAccumulator;
 
-    [SerializeField]
+    [SceneField]
     private SoundGroup[] m_SoundGroupList = [];
 
     internal IReadOnlyDictionary<string, SoundGroup> Groups => m_SoundGroupDic;

@@ -152,9 +152,9 @@ public abstract class UIBase : Component
 
     public void AddValueChangeListener(Dropdown? dropdown, Action<int>? callback) => AddValueChange(dropdown, dropdown?.OnValueChanged, callback);
 
-    public void AddValueChangeListener(InputField? inputField, Action<string>? callback) => AddValueChange(inputField, inputField?.OnValueChanged, callback);
+    public void AddValueChangeListener(TextBox? textBox, Action<string>? callback) => AddValueChange(textBox, textBox?.OnValueChanged, callback);
 
-    public void AddValueChangeListener(ScrollRect? scrollRect, Action<Vector2>? callback) => AddValueChange(scrollRect, scrollRect?.OnValueChanged, callback);
+    public void AddValueChangeListener(ScrollView? scrollView, Action<Vector2>? callback) => AddValueChange(scrollView, scrollView?.OnValueChanged, callback);
 
     public void RemoveValueChangeListener(Toggle? toggle) => RemoveValueChange(toggle, toggle?.OnValueChanged);
 
@@ -164,9 +164,9 @@ public abstract class UIBase : Component
 
     public void RemoveValueChangeListener(Dropdown? dropdown) => RemoveValueChange(dropdown, dropdown?.OnValueChanged);
 
-    public void RemoveValueChangeListener(InputField? inputField) => RemoveValueChange(inputField, inputField?.OnValueChanged);
+    public void RemoveValueChangeListener(TextBox? textBox) => RemoveValueChange(textBox, textBox?.OnValueChanged);
 
-    public void RemoveValueChangeListener(ScrollRect? scrollRect) => RemoveValueChange(scrollRect, scrollRect?.OnValueChanged);
+    public void RemoveValueChangeListener(ScrollView? scrollView) => RemoveValueChange(scrollView, scrollView?.OnValueChanged);
 
     public void AddUIPointerEnterCallback(SceneObject? go, PointerEvtCallBackFunc? callback) =>
         AddUICallback(go, WidgetEventType.ON_POINTER_ENTER, callback, static (relay, c) => relay.AddPointerEnterCallback(c));
@@ -301,11 +301,11 @@ public abstract class UIBase : Component
             case Dropdown dropdown:
                 dropdown.OnValueChanged.RemoveAllListeners();
                 break;
-            case InputField inputField:
-                inputField.OnValueChanged.RemoveAllListeners();
+            case TextBox textBox:
+                textBox.OnValueChanged.RemoveAllListeners();
                 break;
-            case ScrollRect scrollRect:
-                scrollRect.OnValueChanged.RemoveAllListeners();
+            case ScrollView scrollView:
+                scrollView.OnValueChanged.RemoveAllListeners();
                 break;
         }
     }

@@ -43,7 +43,7 @@ public abstract class UIFormBase : UIBase
     {
         IsAlreadyInit = true;
         m_CachedCanvas = SceneObject.AddOrGetComponent<Canvas>();
-        if (SceneObject.RectTransform is { } rect)
+        if (SceneObject.UIRect is { } rect)
         {
             rect.AnchorMin = Vector2.Zero;
             rect.AnchorMax = Vector2.One;
@@ -53,7 +53,7 @@ public abstract class UIFormBase : UIBase
             rect.LocalScale = Vector3.One;
         }
 
-        SceneObject.AddOrGetComponent<GraphicRaycaster>();
+        SceneObject.AddOrGetComponent<PointerTargets>();
         Guard(this, userData, static (form, data) => form.OnMyInit(data));
         Guard(this, userData, static (form, _) => form.OnInitUIListeners());
     }

@@ -26,7 +26,7 @@ public sealed class UIGroupAdapter : Component
     protected override void Awake()
     {
         m_CachedCanvas = SceneObject.AddOrGetComponent<Canvas>();
-        SceneObject.AddOrGetComponent<GraphicRaycaster>();
+        SceneObject.AddOrGetComponent<PointerTargets>();
     }
 
     protected override void Start()
@@ -34,7 +34,7 @@ public sealed class UIGroupAdapter : Component
         SceneObject.Layer = Layers.NameToLayer("UI");
         m_CachedCanvas!.OverrideSorting = true;
         m_CachedCanvas.SortingOrder = m_GroupDepth;
-        if (SceneObject.RectTransform is { } rect)
+        if (SceneObject.UIRect is { } rect)
         {
             rect.AnchorMin = Vector2.Zero;
             rect.AnchorMax = Vector2.One;

@@ -30,11 +30,11 @@ public sealed class UIModule : FrameworkModule, IUIModule
     private bool m_SettledAtOnce;
 
     // Set by the scene document that holds the module.
-    [SerializeField] private Transform? m_UIRoot = null;
-    [SerializeField] private int m_UIObjectPoolCapacity = 16;
-    [SerializeField] private float m_UIObjectPoolExpireTime = 60;
-    [SerializeField] private string[] m_UIGroupList = [];
-    [SerializeField] private Camera? m_UICamera = null;
+    [SceneField] private Transform? m_UIRoot = null;
+    [SceneField] private int m_UIObjectPoolCapacity = 16;
+    [SceneField] private float m_UIObjectPoolExpireTime = 60;
+    [SceneField] private string[] m_UIGroupList = [];
+    [SceneField] private Camera? m_UICamera = null;
 
     public int UIObjectPoolCapacity
     {

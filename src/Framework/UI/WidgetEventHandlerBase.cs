@@ -3,11 +3,11 @@ using Engine.UI;
 
 namespace Framework.UI;
 
-public delegate void PointerEvtCallBackFunc(SceneObject target, PointerEventData eventData);
+public delegate void PointerEvtCallBackFunc(SceneObject target, PointerEvent eventData);
 
-public delegate void BaseEvtCallBackFunc(SceneObject target, BaseEventData eventData);
+public delegate void BaseEvtCallBackFunc(SceneObject target, InputEvent eventData);
 
-public delegate void AxisEvtCallBackFunc(SceneObject target, AxisEventData eventData);
+public delegate void AxisEvtCallBackFunc(SceneObject target, MoveEvent eventData);
 
 /// <summary>
 /// Forwards the event system's pointer and selection notifications for its object to at most one callback per kind,
@@ -34,35 +34,35 @@ public class WidgetEventHandlerBase : Component, IPointerEnterHandler, IPointerE
     private BaseEvtCallBackFunc? m_OnSubmit;
     private BaseEvtCallBackFunc? m_OnCancel;
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => m_OnPointerEnter?.Invoke(SceneObject, eventData);
+    public virtual void OnPointerEnter(PointerEvent eventData) => m_OnPointerEnter?.Invoke(SceneObject, eventData);
 
-    public virtual void OnPointerExit(PointerEventData eventData) => m_OnPointerExit?.Invoke(SceneObject, eventData);
+    public virtual void OnPointerExit(PointerEvent eventData) => m_OnPointerExit?.Invoke(SceneObject, eventData);
 
-    public virtual void OnPointerDown(PointerEventData eventData) => m_OnPointerDown?.Invoke(SceneObject, eventData);
+    public virtual void OnPointerDown(PointerEvent eventData) => m_OnPointerDown?.Invoke(SceneObject, eventData);
 
-    public virtual void OnPointerUp(PointerEventData eventData) => m_OnPointerUp?.Invoke(SceneObject, eventData);
+    public virtual void OnPointerUp(PointerEvent eventData) => m_OnPointerUp?.Invoke(SceneObject, eventData);
 
-    public virtual void OnPointerClick(PointerEventData eventData) => m_OnPointerClick?.Invoke(SceneObject, eventData);
+    public virtual void OnPointerClick(PointerEvent eventData) => m_OnPointerClick?.Invoke(SceneObject, eventData);
 
-    public virtual void OnBeginDrag(PointerEventData eventData) => m_OnBeginDrag?.Invoke(SceneObject, eventData);
+    public virtual void OnBeginDrag(PointerEvent eventData) => m_OnBeginDrag?.Invoke(SceneObject, eventData);
 
-    public virtual void OnDrag(PointerEventData eventData) => m_OnDrag?.Invoke(SceneObject, eventData);
+    public virtual void OnDrag(PointerEvent eventData) => m_OnDrag?.Invoke(SceneObject, eventData);
 
-    public virtual void OnEndDrag(PointerEventData eventData) => m_OnEndDrag?.Invoke(SceneObject, eventData);
+    public virtual void OnEndDrag(PointerEvent eventData) => m_OnEndDrag?.Invoke(SceneObject, eventData);
 
-    public virtual void OnDrop(PointerEventData eventData) => m_OnDrop?.Invoke(SceneObject, eventData);
+    public virtual void OnDrop(PointerEvent eventData) => m_OnDrop?.Invoke(SceneObject, eventData);
 
-    public virtual void OnScroll(PointerEventData eventData) => m_OnScroll?.Invoke(SceneObject, eventData);
+    public virtual void OnScroll(PointerEvent eventData) => m_OnScroll?.Invoke(SceneObject, eventData);
 
-    public virtual void OnUpdateSelected(BaseEventData eventData) => m_OnUpdateSelected?.Invoke(SceneObject, eventData);
+    public virtual void OnUpdateSelected(InputEvent eventData) => m_OnUpdateSelected?.Invoke(SceneObject, eventData);
 
-    public virtual void OnDeselect(BaseEventData eventData) => m_OnDeselect?.Invoke(SceneObject, eventData);
+    public virtual void OnDeselect(InputEvent eventData) => m_OnDeselect?.Invoke(SceneObject, eventData);
 
-    public virtual void OnMove(AxisEventData eventData) => m_OnMove?.Invoke(SceneObject, eventData);
+    public virtual void OnMove(MoveEvent eventData) => m_OnMove?.Invoke(SceneObject, eventData);
 
-    public virtual void OnSubmit(BaseEventData eventData) => m_OnSubmit?.Invoke(SceneObject, eventData);
+    public virtual void OnSubmit(InputEvent eventData) => m_OnSubmit?.Invoke(SceneObject, eventData);
 
-    public virtual void OnCancel(BaseEventData eventData) => m_OnCancel?.Invoke(SceneObject, eventData);
+    public virtual void OnCancel(InputEvent eventData) => m_OnCancel?.Invoke(SceneObject, eventData);
 
     public void AddPointerEnterCallback(PointerEvtCallBackFunc callback) => m_OnPointerEnter = callback;
 

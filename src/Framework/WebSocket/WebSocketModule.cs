@@ -11,11 +11,11 @@ namespace Framework.WebSocket;
 /// </summary>
 public sealed class WebSocketModule : FrameworkModule, IWebSocketModule
 {
-    [SerializeField]
+    [SceneField]
     private string? m_WebSocketHelperTypeName = "Framework.Runtime.DefaultWebSocketHelper";
 
     // Used when the type name is empty; the scene document sets it.
-    [SerializeField]
+    [SceneField]
     private WebSocketHelperBase? m_CustomWebSocketHelper = null;
 
     internal WebSocketChannel? WebsocketChannel { get; set; }

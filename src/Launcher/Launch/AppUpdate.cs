@@ -97,7 +97,7 @@ internal sealed class AppUpdate(Launch launch)
 
         if (m_SentDownload is { IsDone: false } previous)
         {
-            yield return new WaitUntil(() => previous.IsDone);
+            yield return Wait.Until(() => previous.IsDone);
         }
 
         // Bytes of another package (or of one whose origin is unknown) cannot be continued: start from 0.
@@ -210,7 +210,7 @@ internal sealed class AppUpdate(Launch launch)
     /// </summary>
     internal static bool TryGetPackagePath(Setting setting, out string path)
     {
-        var root = Path.GetFullPath(Application.PersistentDataPath);
+        var root = Path.GetFullPath(Application.DataFolder);
         var name = setting.gameName ?? string.Empty;
         path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}_{3}.apk", root, setting.appVersionCode, name, setting.appVersionCode);
         var plainName = !name.Contains("..", StringComparison.Ordinal)

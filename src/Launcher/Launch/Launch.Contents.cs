@@ -37,8 +37,8 @@ public sealed partial class Launch
         var operation = ContentSystem.Current.InitializeAsync();
         await operation;
         Log.Info("InitializeContents Complete");
-        var succeeded = operation.Status == OperationStatus.Succeeded;
-        Log.Info(succeeded ? "InitializeContents Succeeded" : "InitializeContents Error: " + operation.OperationException);
+        var succeeded = operation.Status == ContentStatus.Succeeded;
+        Log.Info(succeeded ? "InitializeContents Succeeded" : "InitializeContents Error: " + operation.Failure);
         operation.Release();
         return succeeded ? StageOutcome.Next() : StageOutcome.Failed;
     }
@@ -47,9 +47,9 @@ public sealed partial class Launch
     {
         var operation = ContentSystem.Current.GetDownloadSizeAsync(KeyOf(m_HotFixAssetReference));
         await operation;
-        var succeeded = operation.Status == OperationStatus.Succeeded;
+        var succeeded = operation.Status == ContentStatus.Succeeded;
         var size = operation.Result;
-        Log.Info(succeeded ? "GetDownloadSizeAsync Succeeded: Size=" + size.ToString(CultureInfo.InvariantCulture) : "GetDownloadSizeAsync Error: " + operation.OperationException);
+        Log.Info(succeeded ? "GetDownloadSizeAsync Succeeded: Size=" + size.ToString(CultureInfo.InvariantCulture) : "GetDownloadSizeAsync Error: " + operation.Failure);
         operation.Release();
         if (!succeeded)
         {
@@ -75,7 +75,7 @@ public sealed partial class Launch
         var loggedAt = double.NegativeInfinity;
         while (!operation.IsDone)
         {
-            var status = operation.GetDownloadStatus();
+            var status = operation.GetDownloadProgress();
 
             // 0 of 0 bytes is what a download reports before it knows its size; it is not "all bytes seen".
             var allBytesNow = !allBytesSeen && status.TotalBytes > 0 && status.DownloadedBytes == status.TotalBytes;
@@ -100,11 +100,11 @@ public sealed partial class Launch
 
         yield return null;
         var outcome = operation.Status;
-        var failure = outcome == OperationStatus.Failed ? operation.OperationException?.ToString() : null;
+        var failure = outcome == ContentStatus.Failed ? operation.Failure?.ToString() : null;
         operation.Release();
         Log.Info("DownloadDependenciesAsync End");
 
-        if (outcome == OperationStatus.Succeeded && allBytesSeen)
+        if (outcome == ContentStatus.Succeeded && allBytesSeen)
         {
             Log.Info("DownloadDependenciesAsync Succeeded");
             m_AutomaticRechecks = 0;
@@ -114,7 +114,7 @@ public sealed partial class Launch
         }
 
         // One of the two holds: measure again and fetch what is still missing, a bounded number of times in a row.
-        if ((allBytesSeen || outcome == OperationStatus.Succeeded) && m_AutomaticRechecks < MaxAutomaticRechecks)
+        if ((allBytesSeen || outcome == ContentStatus.Succeeded) && m_AutomaticRechecks < MaxAutomaticRechecks)
         {
             m_AutomaticRechecks++;
             run.Outcome = StageOutcome.GoTo(LaunchState.GetDownloadSizeAsync);
@@ -147,16 +147,16 @@ public sealed partial class Launch
         });
 
     /// <summary>The loop shared by the metadata and the code stages: every reference is tried, the count decides.</summary>
-    private static async Task<StageOutcome> LoadCodeImages(string stage, ContentReference[]? references, string perReference, Action<TextAsset> load)
+    private static async Task<StageOutcome> LoadCodeImages(string stage, ContentReference[]? references, string perReference, Action<TextContent> load)
     {
         references ??= [];
         var count = 0;
         for (var index = 0; index < references.Length; index++)
         {
             Log.Info($"{perReference} Begin: {count}/{references.Length}");
-            var operation = ContentSystem.Current.LoadAllTextAssetsAsync(KeyOf(references[index]), load);
+            var operation = ContentSystem.Current.LoadAllTextContentAsync(KeyOf(references[index]), load);
             await operation;
-            if (operation.Status == OperationStatus.Succeeded)
+            if (operation.Status == ContentStatus.Succeeded)
             {
                 count++;
             }
@@ -176,14 +176,14 @@ public sealed partial class Launch
 
     private async Task<StageOutcome> LoadContentCatalogAsyncTask()
     {
-        ContentSystem.Current.ClearResourceLocators();
+        ContentSystem.Current.ClearLoadedCatalogs();
 
         // After a rollback the previous version's catalog is the one the game runs on, not this version's remote one.
         var operation = m_RolledBack
             ? ContentSystem.Current.LoadPreviousCatalogAsync()
             : ContentSystem.Current.LoadContentCatalogAsync(GameSetting.Setting.RemoteCatalogPathUrl);
         await operation;
-        var succeeded = operation.Status == OperationStatus.Succeeded;
+        var succeeded = operation.Status == ContentStatus.Succeeded;
         if (succeeded)
         {
             Log.Info("LoadContentCatalogAsync Succeeded");
@@ -193,7 +193,7 @@ public sealed partial class Launch
         }
         else
         {
-            Log.Error("LoadContentCatalogAsync Error: " + operation.OperationException?.Message);
+            Log.Error("LoadContentCatalogAsync Error: " + operation.Failure?.Message);
         }
 
         operation.Release();
@@ -202,15 +202,15 @@ public sealed partial class Launch
 
     private async Task<StageOutcome> LoadGameMain()
     {
-        var operation = ContentSystem.Current.LoadSceneAsync(KeyOf(m_GameSceneAReference), LoadSceneMode.Single, activateOnLoad: true);
+        var operation = ContentSystem.Current.LoadSceneAsync(KeyOf(m_GameSceneAReference), SceneLoadMode.Single, activateOnLoad: true);
         await operation;
-        if (operation.Status == OperationStatus.Succeeded)
+        if (operation.Status == ContentStatus.Succeeded)
         {
             Log.Info("StartGameMain Succeeded");
             return StageOutcome.Next();
         }
 
-        Log.Error("StartGameMain Error: " + operation.OperationException?.Message);
+        Log.Error("StartGameMain Error: " + operation.Failure?.Message);
         return StageOutcome.Failed;
     }
 

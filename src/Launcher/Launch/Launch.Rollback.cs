@@ -27,14 +27,14 @@ public sealed partial class Launch
     private async Task RollBackAsync()
     {
         var content = ContentSystem.Current;
-        content.ClearResourceLocators();
+        content.ClearLoadedCatalogs();
         var operation = content.LoadPreviousCatalogAsync();
         await operation;
         var previous = operation.Result;
         operation.Release();
         if (previous == null)
         {
-            Log.Error("Launch : Rollback Error: " + operation.OperationException?.Message);
+            Log.Error("Launch : Rollback Error: " + operation.Failure?.Message);
             m_RolledBack = false;
             ShowRetry(StageOf(LaunchState).RetryMessage);
             return;

@@ -15,11 +15,11 @@ public sealed partial class Launch : Component
     private const float BytesToKilobytes = 1f / 1024;
     private const float BytesToMegabytes = 1f / 1048576;
 
-    [SerializeField] private UILaunch m_UILaunch = null!;
-    [SerializeField] private ContentReference m_HotFixAssetReference = default;
-    [SerializeField] private ContentReference[] m_AOTMetaAssemblyReferences = [];
-    [SerializeField] private ContentReference[] m_HotFixDllAssemblyReferences = [];
-    [SerializeField] private ContentReference m_GameSceneAReference = default;
+    [SceneField] private UILaunch m_UILaunch = null!;
+    [SceneField] private ContentReference m_HotFixAssetReference = default;
+    [SceneField] private ContentReference[] m_AOTMetaAssemblyReferences = [];
+    [SceneField] private ContentReference[] m_HotFixDllAssemblyReferences = [];
+    [SceneField] private ContentReference m_GameSceneAReference = default;
 
     private readonly AppUpdate m_AppUpdate;
 

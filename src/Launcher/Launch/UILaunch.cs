@@ -6,12 +6,12 @@ namespace Launcher.Launch;
 /// <summary>The launch panel: version label, tip line, progress bar and the three dialogs.</summary>
 public sealed class UILaunch : Component
 {
-    [SerializeField] private Text m_Version = null!;
-    [SerializeField] private Text m_Tips = null!;
-    [SerializeField] private Slider m_Slider = null!;
-    [SerializeField] private UIRetry m_UIRetry = null!;
-    [SerializeField] private UIUpdateApp m_UIUpdateApp = null!;
-    [SerializeField] private UIUpdateAssets m_UIUpdateAssets = null!;
+    [SceneField] private Text m_Version = null!;
+    [SceneField] private Text m_Tips = null!;
+    [SceneField] private Slider m_Slider = null!;
+    [SceneField] private UIRetry m_UIRetry = null!;
+    [SceneField] private UIUpdateApp m_UIUpdateApp = null!;
+    [SceneField] private UIUpdateAssets m_UIUpdateAssets = null!;
 
     public Text Version => m_Version;
 

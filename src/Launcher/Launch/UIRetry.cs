@@ -9,9 +9,9 @@ namespace Launcher.Launch;
 /// </summary>
 public sealed class UIRetry : Component
 {
-    [SerializeField] private Text m_Tips = null!;
-    [SerializeField] private Button m_Confirm = null!;
-    [SerializeField] private Button? m_Rollback = null;
+    [SceneField] private Text m_Tips = null!;
+    [SceneField] private Button m_Confirm = null!;
+    [SceneField] private Button? m_Rollback = null;
 
     public Text Tips => m_Tips;
 

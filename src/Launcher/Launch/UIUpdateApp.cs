@@ -11,15 +11,15 @@ public sealed class UIUpdateApp : Component
     internal const string NoNetworkHint = "（注：当前无网络）";
     internal const string MobileNetworkHint = "（注：当前非WiFi网络，建议切换为WiFi继续下载）";
 
-    [SerializeField] private Text m_Title = null!;
-    [SerializeField] private Text m_TextContent = null!;
-    [SerializeField] private Text m_TextPercent = null!;
-    [SerializeField] private Text m_TextNetwork = null!;
-    [SerializeField] private Button m_ButtonDownloadApk = null!;
-    [SerializeField] private Button m_ButtonDownloadApkCancel = null!;
-    [SerializeField] private Button m_ButtonInstallApk = null!;
-    [SerializeField] private Button m_ButtonOpenURL = null!;
-    [SerializeField] private Button m_ButtonCloseUpdate = null!;
+    [SceneField] private Text m_Title = null!;
+    [SceneField] private Text m_TextContent = null!;
+    [SceneField] private Text m_TextPercent = null!;
+    [SceneField] private Text m_TextNetwork = null!;
+    [SceneField] private Button m_ButtonDownloadApk = null!;
+    [SceneField] private Button m_ButtonDownloadApkCancel = null!;
+    [SceneField] private Button m_ButtonInstallApk = null!;
+    [SceneField] private Button m_ButtonOpenURL = null!;
+    [SceneField] private Button m_ButtonCloseUpdate = null!;
 
     public Text Title => m_Title;
 
@@ -140,10 +140,10 @@ public sealed class UIUpdateApp : Component
             return;
         }
 
-        m_TextNetwork.Value = Application.InternetReachability switch
+        m_TextNetwork.Value = Application.Reachability switch
         {
-            NetworkReachability.NotReachable => NoNetworkHint,
-            NetworkReachability.ReachableViaCarrierDataNetwork => MobileNetworkHint,
+            Reachability.NotReachable => NoNetworkHint,
+            Reachability.ReachableViaCarrierDataNetwork => MobileNetworkHint,
             _ => string.Empty,
         };
     }

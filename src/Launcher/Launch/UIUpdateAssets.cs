@@ -6,9 +6,9 @@ namespace Launcher.Launch;
 /// <summary>The maintenance notice dialog: the title comes from the scene, the launcher fills the content.</summary>
 public sealed class UIUpdateAssets : Component
 {
-    [SerializeField] private Text m_Title = null!;
-    [SerializeField] private Text m_Content = null!;
-    [SerializeField] private Button m_Close = null!;
+    [SceneField] private Text m_Title = null!;
+    [SceneField] private Text m_Content = null!;
+    [SceneField] private Button m_Close = null!;
 
     public Text Title => m_Title;
 

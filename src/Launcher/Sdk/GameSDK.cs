@@ -24,7 +24,7 @@ public sealed partial class GameSDK : Component
             if (s_Instance == null || s_Instance.IsDestroyed)
             {
                 s_Instance = SceneManager.FindFirst<GameSDK>() ?? new SceneObject(ObjectName).AddComponent<GameSDK>();
-                SceneObject.DontDestroyOnLoad(s_Instance.SceneObject);
+                SceneObject.KeepAcrossScenes(s_Instance.SceneObject);
             }
 
             return s_Instance;

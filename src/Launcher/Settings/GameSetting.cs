@@ -13,7 +13,7 @@ public static class GameSetting
         Setting.CopyFrom(setting);
         Log.Enabled = Setting.logType != GameLogType.Close;
         Log.FilterLevel = Setting.logType == GameLogType.Close ? LogType.Log : (LogType)Setting.logType;
-        QualitySettings.SetQualityLevel(Setting.quality);
+        Quality.SetLevel(Setting.quality);
         Application.TargetFrameRate = Setting.targetFrameRate;
     }
 }

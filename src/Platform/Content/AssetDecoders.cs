@@ -16,9 +16,9 @@ internal sealed class AssetDecoders
 
     private readonly Dictionary<Type, Decoder> m_Decoders = new()
     {
-        [typeof(TextAsset)] = new(Enum.GetValues<AssetType>().ToHashSet(), false, (entry, bytes) => new TextAsset(NameOf(entry), bytes)),
-        [typeof(Texture2D)] = new(new HashSet<AssetType> { AssetType.Texture }, false, DecodeTexture),
-        [typeof(AudioClip)] = new(new HashSet<AssetType> { AssetType.Audio }, false, DecodeAudio),
+        [typeof(TextContent)] = new(Enum.GetValues<AssetType>().ToHashSet(), false, (entry, bytes) => new TextContent(NameOf(entry), bytes)),
+        [typeof(Texture)] = new(new HashSet<AssetType> { AssetType.Texture }, false, DecodeTexture),
+        [typeof(SoundData)] = new(new HashSet<AssetType> { AssetType.Audio }, false, DecodeAudio),
         [typeof(SceneDocument)] = new(new HashSet<AssetType> { AssetType.Scene, AssetType.Template }, false, ParseDocument),
         [typeof(SceneTemplate)] = new(new HashSet<AssetType> { AssetType.Template }, true, (entry, bytes) => SceneTemplate.Create(ParseDocument(entry, bytes))),
     };
@@ -37,7 +37,7 @@ internal sealed class AssetDecoders
     /// <summary>The asset's file name without its last extension ("Game.dll" for "Code/Game.dll.bytes").</summary>
     public static string NameOf(CatalogEntry entry) => Path.GetFileNameWithoutExtension(entry.Path);
 
-    private static Texture2D DecodeTexture(CatalogEntry entry, byte[] bytes)
+    private static Texture DecodeTexture(CatalogEntry entry, byte[] bytes)
     {
         ImageResult image;
         try
@@ -49,14 +49,14 @@ internal sealed class AssetDecoders
             throw new ContentException($"Texture \"{entry.Key}\" cannot be decoded: {exception.Message}", exception);
         }
 
-        return new Texture2D(image.Width, image.Height, image.Data, NameOf(entry));
+        return new Texture(image.Width, image.Height, image.Data, NameOf(entry));
     }
 
-    private static AudioClip DecodeAudio(CatalogEntry entry, byte[] bytes)
+    private static SoundData DecodeAudio(CatalogEntry entry, byte[] bytes)
     {
         try
         {
-            return AudioClip.Decode(NameOf(entry), bytes);
+            return SoundData.Decode(NameOf(entry), bytes);
         }
         catch (AudioFormatException exception)
         {

@@ -3,7 +3,7 @@ using Engine.Scenes;
 namespace Platform.Content;
 
 /// <summary>A text asset: its name and raw bytes (text, or binary such as a code image).</summary>
-public sealed class TextAsset(string name, byte[] bytes)
+public sealed class TextContent(string name, byte[] bytes)
 {
     public string Name { get; } = name;
 
@@ -15,13 +15,13 @@ public sealed class TextAsset(string name, byte[] bytes)
 }
 
 /// <summary>A scene loaded through the content system, kept to unload it later.</summary>
-public sealed class SceneInstance
+public sealed class LoadedScene
 {
     private readonly SceneDocument m_Document;
-    private readonly LoadSceneMode m_Mode;
-    private readonly Action<SceneInstance> m_Activated;
+    private readonly SceneLoadMode m_Mode;
+    private readonly Action<LoadedScene> m_Activated;
 
-    internal SceneInstance(string key, SceneDocument document, LoadSceneMode mode, Action<SceneInstance> activated)
+    internal LoadedScene(string key, SceneDocument document, SceneLoadMode mode, Action<LoadedScene> activated)
     {
         Key = key;
         m_Document = document;

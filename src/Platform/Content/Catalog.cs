@@ -5,7 +5,7 @@ using System.Text.Json.Serialization;
 
 namespace Platform.Content;
 
-/// <summary>One addressable asset: where it lives (bundle and path inside it), its type and its labels.</summary>
+/// <summary>One entry of the catalog, found by its key: the bundle and the path inside it that hold it, its type and its labels.</summary>
 public sealed record CatalogEntry(
     [property: JsonPropertyName("key")] string Key,
     [property: JsonPropertyName("type")] AssetType Type,

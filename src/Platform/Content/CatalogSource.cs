@@ -16,7 +16,7 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
 
     public string PackagedCatalogPath => Path.Combine(Path.GetFullPath(settings.PackagedFolder), CatalogFiles.PackagedCatalogName);
 
-    public ResourceLocator? ReadPackaged()
+    public LoadedCatalog? ReadPackaged()
     {
         var path = PackagedCatalogPath;
         if (!File.Exists(path))
@@ -25,7 +25,7 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
         }
 
         var bytes = File.ReadAllBytes(path);
-        return new ResourceLocator(Catalog.Parse(bytes, path), path, BaseOf(settings.RemoteCatalogUrl), CatalogOrigin.Packaged, CatalogFiles.Hash(bytes),
+        return new LoadedCatalog(Catalog.Parse(bytes, path), path, BaseOf(settings.RemoteCatalogUrl), CatalogOrigin.Packaged, CatalogFiles.Hash(bytes),
             "packaged with the application");
     }
 
@@ -33,12 +33,12 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
     /// The remote catalog at <paramref name="url"/> (or the same path at another content origin), from the cache when
     /// its hash file says the cached copy is current. The failure of the last origin tried is the one passed on.
     /// </summary>
-    public async Task<ResourceLocator> FetchAsync(string url)
+    public async Task<LoadedCatalog> FetchAsync(string url)
     {
         var publicKey = ReadPublicKey();
         var cached = ReadCached(url, publicKey);
         var candidates = origins.CandidatesFor(url);
-        ResourceLocator? older = null;
+        LoadedCatalog? older = null;
         for (var i = 0; ; i++)
         {
             var candidate = candidates[i];
@@ -72,12 +72,12 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
     }
 
     /// <summary>One origin's catalog; refused when it is older than the cached one, which is then the locator.</summary>
-    private async Task<(ResourceLocator Locator, bool Refused)> FetchFromAsync(string url, string publicKey, (Catalog Catalog, string Hash)? cached)
+    private async Task<(LoadedCatalog Locator, bool Refused)> FetchFromAsync(string url, string publicKey, (Catalog Catalog, string Hash)? cached)
     {
         var expectedHash = (await GetTextAsync(CatalogFiles.HashPath(url))).Trim().ToLowerInvariant();
         if (cached != null && cached.Value.Hash == expectedHash)
         {
-            return (new ResourceLocator(cached.Value.Catalog, url, BaseOf(url), CatalogOrigin.Cached, expectedHash, "the remote hash matches the cached copy"), false);
+            return (new LoadedCatalog(cached.Value.Catalog, url, BaseOf(url), CatalogOrigin.Cached, expectedHash, "the remote hash matches the cached copy"), false);
         }
 
         var bytes = await GetBytesAsync(url);
@@ -107,11 +107,11 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
         {
             // A signed catalog stays signed for ever: an old one served again would bring back old code.
             Log.Error($"ContentSystem : Catalog {url} refused: it is older ({catalog.Description}) than the cached one ({held.Description}); the cached catalog stays.");
-            return (new ResourceLocator(held, url, BaseOf(url), CatalogOrigin.Cached, heldHash, "a newer copy than the one the server offered"), true);
+            return (new LoadedCatalog(held, url, BaseOf(url), CatalogOrigin.Cached, heldHash, "a newer copy than the one the server offered"), true);
         }
 
         Store(url, bytes, signature);
-        return (new ResourceLocator(catalog, url, BaseOf(url), CatalogOrigin.Remote, actualHash, "downloaded, hash and signature verified"), false);
+        return (new LoadedCatalog(catalog, url, BaseOf(url), CatalogOrigin.Remote, actualHash, "downloaded, hash and signature verified"), false);
     }
 
     /// <summary>Built before <paramref name="held"/>; a catalog without a build time counts as older than one with it.</summary>
@@ -119,12 +119,12 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
         held.BuildTime is { } heldTime && (candidate.BuildTime is not { } time || time < heldTime);
 
     /// <summary>The last accepted copy of the catalog at <paramref name="url"/>, checked again; null when there is none that verifies.</summary>
-    public ResourceLocator? ReadCached(string url)
+    public LoadedCatalog? ReadCached(string url)
     {
         try
         {
             return ReadCached(url, ReadPublicKey()) is { } cached
-                ? new ResourceLocator(cached.Catalog, CachedPath(url), BaseOf(url), CatalogOrigin.Cached, cached.Hash, "the last accepted copy")
+                ? new LoadedCatalog(cached.Catalog, CachedPath(url), BaseOf(url), CatalogOrigin.Cached, cached.Hash, "the last accepted copy")
                 : null;
         }
         catch (ContentException)
@@ -134,12 +134,12 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
     }
 
     /// <summary>The catalog that was the cached one before the current was accepted (kept for a rollback), checked again; null when there is none that verifies.</summary>
-    public ResourceLocator? ReadPrevious(string url)
+    public LoadedCatalog? ReadPrevious(string url)
     {
         try
         {
             return ReadVerified(PreviousPath(url), ReadPublicKey()) is { } previous
-                ? new ResourceLocator(previous.Catalog, PreviousPath(url), BaseOf(url), CatalogOrigin.Cached, previous.Hash, "the previous version, kept for a rollback")
+                ? new LoadedCatalog(previous.Catalog, PreviousPath(url), BaseOf(url), CatalogOrigin.Cached, previous.Hash, "the previous version, kept for a rollback")
                 : null;
         }
         catch (ContentException)

@@ -6,7 +6,7 @@ namespace Platform.Content;
 /// <summary>
 /// The handle of one content operation: poll it (<see cref="Status"/>, <see cref="PercentComplete"/>), yield it from a
 /// frame routine, or await it (awaiting never throws: the outcome is in <see cref="Status"/> and
-/// <see cref="OperationException"/>). <see cref="Release"/> ends the caller's use and frees what the operation holds,
+/// <see cref="Failure"/>). <see cref="Release"/> ends the caller's use and frees what the operation holds,
 /// also when it completes afterwards.
 /// </summary>
 public class ContentOperation : IOperation
@@ -26,15 +26,15 @@ public class ContentOperation : IOperation
     /// <summary>What the operation works on (a key, a URL), for messages.</summary>
     public string Name { get; }
 
-    public OperationStatus Status { get; private set; }
+    public ContentStatus Status { get; private set; }
 
-    public bool IsDone => Status != OperationStatus.None;
+    public bool IsDone => Status != ContentStatus.None;
 
     /// <summary>False once released.</summary>
     public bool IsValid { get; private set; } = true;
 
     /// <summary>The failure, set when <see cref="Status"/> is failed.</summary>
-    public Exception? OperationException { get; private set; }
+    public Exception? Failure { get; private set; }
 
     public float PercentComplete => IsDone ? 1f : Math.Clamp(Progress?.Invoke() ?? 0f, 0f, 1f);
 
@@ -58,15 +58,15 @@ public class ContentOperation : IOperation
     /// <summary>Completes with success; <paramref name="free"/> runs on release (at once when already released).</summary>
     internal void Succeed(Action? free = null)
     {
-        Status = OperationStatus.Succeeded;
+        Status = ContentStatus.Succeeded;
         Hold(free);
         m_Completion.TrySetResult();
     }
 
     internal virtual void Fail(Exception failure)
     {
-        OperationException = failure;
-        Status = OperationStatus.Failed;
+        Failure = failure;
+        Status = ContentStatus.Failed;
         m_Completion.TrySetResult();
     }
 

@@ -9,14 +9,14 @@ public static class ContentReferences
 
     private static async Task<object?> LoadAsync(ContentReference reference, Type type)
     {
-        if (type != typeof(Texture2D))
+        if (type != typeof(Texture))
         {
             Log.Warning($"Content references of type {type.Name} are not loaded by the content system ({reference}).");
             return null;
         }
 
         // The content system logs its own failures; a failed load leaves the component without a texture.
-        var operation = ContentSystem.Current.LoadAssetAsync<Texture2D>(reference.Key ?? reference.Label!);
+        var operation = ContentSystem.Current.LoadAssetAsync<Texture>(reference.Key ?? reference.Label!);
         return await operation;
     }
 }

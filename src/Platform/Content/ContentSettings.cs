@@ -10,7 +10,7 @@ public sealed record ContentSettings
     public string PackagedFolder { get; init; } = Path.Combine(Application.PackagedResourcesPath, "aa");
 
     /// <summary>Downloaded bundles and catalogs live here, under the persistent data folder.</summary>
-    public string CacheFolder { get; init; } = Path.Combine(Application.PersistentDataPath, "ContentCache");
+    public string CacheFolder { get; init; } = Path.Combine(Application.DataFolder, "ContentCache");
 
     /// <summary>URL of this application version's remote catalog ({RemotePathUrl}/catalog_{code}.json); null: packaged only.</summary>
     public string? RemoteCatalogUrl { get; init; }

@@ -18,11 +18,11 @@ public sealed class ContentSystem
     private readonly BundleStore m_Store;
     private readonly CatalogSource m_Catalogs;
     private readonly AssetDecoders m_Decoders = new();
-    private readonly List<ResourceLocator> m_Locators = [];
+    private readonly List<LoadedCatalog> m_LoadedCatalogs = [];
     private readonly Dictionary<string, Task<LoadedBundle>> m_BundleLoads = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<LoadedAsset>> m_AssetLoads = new(StringComparer.Ordinal);
     private readonly Dictionary<object, List<ContentOperation>> m_Holders = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneInstance, LoadedAsset> m_Scenes = [];
+    private readonly Dictionary<LoadedScene, LoadedAsset> m_Scenes = [];
     private readonly Dictionary<string, LabelDownload> m_LabelDownloads = new(StringComparer.Ordinal);
 
     public ContentSystem(ContentSettings settings)
@@ -52,7 +52,7 @@ public sealed class ContentSystem
     public DownloadLimits Limits => m_Store.Limits;
 
     /// <summary>Catalogs in lookup order: the first that knows a key answers for it.</summary>
-    public IReadOnlyList<ResourceLocator> Locators => m_Locators;
+    public IReadOnlyList<LoadedCatalog> LoadedCatalogs => m_LoadedCatalogs;
 
     /// <summary>Bundles open now (each holds at least one loaded asset).</summary>
     public int OpenBundleCount => m_BundleLoads.Values.Count(load => load.IsCompletedSuccessfully);
@@ -107,9 +107,9 @@ public sealed class ContentSystem
             await Task.WhenAll(reading, fetching);
             var (packaged, remote) = (reading.Result, fetching.Result);
             await MainThread.SwitchTo();
-            m_Locators.Clear();
-            m_Locators.AddRange(new[] { remote, packaged }.OfType<ResourceLocator>());
-            if (m_Locators.Count == 0)
+            m_LoadedCatalogs.Clear();
+            m_LoadedCatalogs.AddRange(new[] { remote, packaged }.OfType<LoadedCatalog>());
+            if (m_LoadedCatalogs.Count == 0)
             {
                 throw new ContentException($"No content catalog: none is packaged at {m_Catalogs.PackagedCatalogPath} and no remote catalog is available.");
             }
@@ -143,7 +143,7 @@ public sealed class ContentSystem
         {
             lock (transfers)
             {
-                return new DownloadStatus(total, transfers.Sum(transfer => transfer.Task.IsCompletedSuccessfully ? transfer.Bundle.Size : transfer.Received));
+                return new DownloadProgress(total, transfers.Sum(transfer => transfer.Task.IsCompletedSuccessfully ? transfer.Bundle.Size : transfer.Received));
             }
         };
         var operation = new DownloadOperation(key, status);
@@ -207,7 +207,7 @@ public sealed class ContentSystem
         var operation = new ContentOperation<CacheCleanup>("cache cleanup");
         var keep = new HashSet<string>(m_BundleLoads.Keys, StringComparer.Ordinal);
         var remoteKnown = false;
-        foreach (var locator in m_Locators)
+        foreach (var locator in m_LoadedCatalogs)
         {
             remoteKnown |= locator.Origin != CatalogOrigin.Packaged;
             keep.UnionWith(locator.Catalog.Bundles.Select(bundle => bundle.Name));
@@ -298,13 +298,13 @@ public sealed class ContentSystem
     /// until the scene is unloaded, through <see cref="UnloadSceneAsync"/> or by a later single-mode load; a handle
     /// released before it completes builds nothing.
     /// </summary>
-    public ContentOperation<SceneInstance> LoadSceneAsync(string key, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true)
+    public ContentOperation<LoadedScene> LoadSceneAsync(string key, SceneLoadMode mode = SceneLoadMode.Single, bool activateOnLoad = true)
     {
-        var operation = new ContentOperation<SceneInstance>(key);
+        var operation = new ContentOperation<LoadedScene>(key);
         Run(operation, async () =>
         {
             var document = await AcquireAsync(key, typeof(SceneDocument), operation);
-            var scene = new SceneInstance(key, (SceneDocument)document.Asset, mode, _ => ReleaseUnloadedScenes());
+            var scene = new LoadedScene(key, (SceneDocument)document.Asset, mode, _ => ReleaseUnloadedScenes());
             if (!operation.IsValid)
             {
                 // Given up while loading: the scene is neither built (a single-mode load would close the open scenes) nor kept.
@@ -324,9 +324,9 @@ public sealed class ContentSystem
         return operation;
     }
 
-    public ContentOperation<SceneInstance> UnloadSceneAsync(SceneInstance scene, bool autoReleaseHandle = true)
+    public ContentOperation<LoadedScene> UnloadSceneAsync(LoadedScene scene, bool autoReleaseHandle = true)
     {
-        var operation = new ContentOperation<SceneInstance>(scene.Key);
+        var operation = new ContentOperation<LoadedScene>(scene.Key);
         Run(operation, () =>
         {
             if (!m_Scenes.Remove(scene, out var document))
@@ -352,9 +352,9 @@ public sealed class ContentSystem
     }
 
     /// <summary>Loads every entry of a key or label as a text asset, calling <paramref name="loaded"/> for each before completing.</summary>
-    public ContentOperation<IReadOnlyList<TextAsset>> LoadAllTextAssetsAsync(string key, Action<TextAsset>? loaded)
+    public ContentOperation<IReadOnlyList<TextContent>> LoadAllTextContentAsync(string key, Action<TextContent>? loaded)
     {
-        var operation = new ContentOperation<IReadOnlyList<TextAsset>>(key);
+        var operation = new ContentOperation<IReadOnlyList<TextContent>>(key);
         Run(operation, async () =>
         {
             var (locator, entries) = Locate(key);
@@ -363,9 +363,9 @@ public sealed class ContentSystem
             {
                 foreach (var entry in entries)
                 {
-                    var asset = await AcquireEntryAsync(locator, entry, typeof(TextAsset));
+                    var asset = await AcquireEntryAsync(locator, entry, typeof(TextContent));
                     assets.Add(asset);
-                    loaded?.Invoke((TextAsset)asset.Asset);
+                    loaded?.Invoke((TextContent)asset.Asset);
                 }
             }
             catch
@@ -374,23 +374,23 @@ public sealed class ContentSystem
                 throw;
             }
 
-            operation.Succeed([.. assets.Select(asset => (TextAsset)asset.Asset)], () => assets.ForEach(ReleaseAsset));
+            operation.Succeed([.. assets.Select(asset => (TextContent)asset.Asset)], () => assets.ForEach(ReleaseAsset));
         });
         return operation;
     }
 
     /// <summary>Forgets every catalog loaded so far; what is loaded stays loaded.</summary>
-    public void ClearResourceLocators() => m_Locators.Clear();
+    public void ClearLoadedCatalogs() => m_LoadedCatalogs.Clear();
 
     /// <summary>Adds the signed catalog at <paramref name="url"/> in front of the others; its bundles load from beside it.</summary>
-    public ContentOperation<ResourceLocator> LoadContentCatalogAsync(string url)
+    public ContentOperation<LoadedCatalog> LoadContentCatalogAsync(string url)
     {
-        var operation = new ContentOperation<ResourceLocator>(url);
+        var operation = new ContentOperation<LoadedCatalog>(url);
         Run(operation, async () =>
         {
             var locator = await Task.Run(() => m_Catalogs.FetchAsync(url));
             await MainThread.SwitchTo();
-            m_Locators.Insert(0, locator);
+            m_LoadedCatalogs.Insert(0, locator);
             operation.Succeed(locator);
         });
         return operation;
@@ -400,16 +400,16 @@ public sealed class ContentSystem
     /// Adds the catalog that was cached before the current one (the previous version of the content, kept by every
     /// update for a rollback) in front of the others; fails when none is cached or it no longer verifies.
     /// </summary>
-    public ContentOperation<ResourceLocator> LoadPreviousCatalogAsync()
+    public ContentOperation<LoadedCatalog> LoadPreviousCatalogAsync()
     {
         var url = Settings.RemoteCatalogUrl;
-        var operation = new ContentOperation<ResourceLocator>("previous catalog");
+        var operation = new ContentOperation<LoadedCatalog>("previous catalog");
         Run(operation, async () =>
         {
             var locator = (url == null ? null : await Task.Run(() => m_Catalogs.ReadPrevious(url)))
                 ?? throw new ContentException($"No previous catalog of {url ?? "the remote catalog"} is cached.");
             await MainThread.SwitchTo();
-            m_Locators.Insert(0, locator);
+            m_LoadedCatalogs.Insert(0, locator);
             operation.Succeed(locator);
         });
         return operation;
@@ -433,7 +433,7 @@ public sealed class ContentSystem
         return true;
     }
 
-    private async Task<ResourceLocator?> ReadRemoteOrCachedAsync()
+    private async Task<LoadedCatalog?> ReadRemoteOrCachedAsync()
     {
         RemoteCatalogProblem = null;
         if (Settings.RemoteCatalogUrl is not { } url)
@@ -469,9 +469,9 @@ public sealed class ContentSystem
         }
     }
 
-    private (ResourceLocator Locator, List<CatalogEntry> Entries) Locate(string key)
+    private (LoadedCatalog Locator, List<CatalogEntry> Entries) Locate(string key)
     {
-        foreach (var locator in m_Locators)
+        foreach (var locator in m_LoadedCatalogs)
         {
             var entries = locator.Locate(key).ToList();
             if (entries.Count > 0)
@@ -480,7 +480,7 @@ public sealed class ContentSystem
             }
         }
 
-        throw new ContentException(m_Locators.Count == 0
+        throw new ContentException(m_LoadedCatalogs.Count == 0
             ? $"No content catalog is loaded to look up \"{key}\"."
             : $"No content has the key \"{key}\".");
     }
@@ -504,10 +504,10 @@ public sealed class ContentSystem
         return [.. checks.Where(check => !check.Present.Result).Select(check => check.Bundle)];
     }
 
-    private static IEnumerable<BundleInfo> RemoteBundles(ResourceLocator locator, IEnumerable<CatalogEntry> entries) =>
+    private static IEnumerable<BundleInfo> RemoteBundles(LoadedCatalog locator, IEnumerable<CatalogEntry> entries) =>
         entries.Select(locator.BundleOf).Where(bundle => bundle.Location == BundleLocation.Remote).Distinct();
 
-    private static string RemoteBase(ResourceLocator locator, BundleInfo bundle) =>
+    private static string RemoteBase(LoadedCatalog locator, BundleInfo bundle) =>
         locator.RemoteBaseUrl ?? throw new ContentException($"Bundle {bundle.Name} is remote but catalog {locator.Source} has no remote base URL.");
 
     private async Task<LoadedAsset> AcquireAsync(string key, Type type, ContentOperation operation)
@@ -521,7 +521,7 @@ public sealed class ContentSystem
     }
 
     /// <summary>The shared loaded asset for an entry as a type, one reference more; on the main thread when it returns.</summary>
-    private async Task<LoadedAsset> AcquireEntryAsync(ResourceLocator locator, CatalogEntry entry, Type type)
+    private async Task<LoadedAsset> AcquireEntryAsync(LoadedCatalog locator, CatalogEntry entry, Type type)
     {
         var decoder = m_Decoders.For(entry, type);
         var id = $"{entry.Bundle}/{entry.Path}|{type.FullName}";
@@ -553,7 +553,7 @@ public sealed class ContentSystem
         }
     }
 
-    private async Task<LoadedAsset> LoadEntryAsync(ResourceLocator locator, CatalogEntry entry, AssetDecoders.Decoder decoder, string id)
+    private async Task<LoadedAsset> LoadEntryAsync(LoadedCatalog locator, CatalogEntry entry, AssetDecoders.Decoder decoder, string id)
     {
         var bundle = await AcquireBundleAsync(locator, locator.BundleOf(entry));
         try
@@ -575,7 +575,7 @@ public sealed class ContentSystem
     }
 
     /// <summary>The open bundle, one reference more; the file is verified (or downloaded and verified) before it opens.</summary>
-    private async Task<LoadedBundle> AcquireBundleAsync(ResourceLocator locator, BundleInfo info)
+    private async Task<LoadedBundle> AcquireBundleAsync(LoadedCatalog locator, BundleInfo info)
     {
         if (!m_BundleLoads.TryGetValue(info.Name, out var load) || load.IsFaulted || load.IsCanceled)
         {

@@ -3,13 +3,13 @@ namespace Platform.Content;
 /// <summary>The handle of a dependency download, with its byte status.</summary>
 public sealed class DownloadOperation : ContentOperation
 {
-    private readonly Func<DownloadStatus> m_Status;
+    private readonly Func<DownloadProgress> m_Status;
 
-    internal DownloadOperation(string name, Func<DownloadStatus> status)
+    internal DownloadOperation(string name, Func<DownloadProgress> status)
         : base(name, () => status().Percent)
     {
         m_Status = status;
     }
 
-    public DownloadStatus GetDownloadStatus() => m_Status();
+    public DownloadProgress GetDownloadProgress() => m_Status();
 }

@@ -12,21 +12,21 @@ namespace Shell.Gallery;
 public sealed class GalleryStatus : Component
 {
     // Set by the gallery scene document.
-    [SerializeField] private Text? m_Status = null;
-    [SerializeField] private Button? m_OkButton = null;
-    [SerializeField] private Button? m_CancelButton = null;
-    [SerializeField] private Toggle? m_Toggle = null;
-    [SerializeField] private Slider? m_Slider = null;
-    [SerializeField] private Text? m_SliderLabel = null;
-    [SerializeField] private Slider? m_Progress = null;
-    [SerializeField] private Text? m_ProgressLabel = null;
-    [SerializeField] private Scrollbar? m_Scrollbar = null;
-    [SerializeField] private Dropdown? m_Dropdown = null;
-    [SerializeField] private List<Toggle> m_Difficulty = [];
-    [SerializeField] private InputField? m_Input = null;
-    [SerializeField] private ScrollRect? m_ScrollRect = null;
-    [SerializeField] private Image? m_TexturedImage = null;
-    [SerializeField] private int m_ProgressFrames = 600;
+    [SceneField] private Text? m_Status = null;
+    [SceneField] private Button? m_OkButton = null;
+    [SceneField] private Button? m_CancelButton = null;
+    [SceneField] private Toggle? m_Toggle = null;
+    [SceneField] private Slider? m_Slider = null;
+    [SceneField] private Text? m_SliderLabel = null;
+    [SceneField] private Slider? m_Progress = null;
+    [SceneField] private Text? m_ProgressLabel = null;
+    [SceneField] private Scrollbar? m_Scrollbar = null;
+    [SceneField] private Dropdown? m_Dropdown = null;
+    [SceneField] private List<Toggle> m_Difficulty = [];
+    [SceneField] private TextBox? m_Input = null;
+    [SceneField] private ScrollView? m_ScrollView = null;
+    [SceneField] private Image? m_TexturedImage = null;
+    [SceneField] private int m_ProgressFrames = 600;
 
     private int m_Clicks;
 
@@ -55,7 +55,7 @@ public sealed class GalleryStatus : Component
 
         m_Input?.OnValueChanged.AddListener(text => Show($"Input: {text}"));
         m_Input?.OnEndEdit.AddListener(text => Show($"Input done: {text}"));
-        m_ScrollRect?.OnValueChanged.AddListener(position =>
+        m_ScrollView?.OnValueChanged.AddListener(position =>
             Show($"Scroll view: {position.Y.ToString("0.00", CultureInfo.InvariantCulture)}"));
         if (m_Slider != null)
         {
@@ -99,9 +99,9 @@ public sealed class GalleryStatus : Component
         }
     }
 
-    private static Texture2D Checkerboard(int size, int cells)
+    private static Texture Checkerboard(int size, int cells)
     {
-        var texture = new Texture2D(size, size, name: "Checkerboard");
+        var texture = new Texture(size, size, name: "Checkerboard");
         var light = new Color(0.95f, 0.75f, 0.3f);
         var dark = new Color(0.55f, 0.25f, 0.45f);
         var cell = size / cells;

@@ -64,7 +64,7 @@ public sealed class DemoPlayTests : IDisposable
         Steer(session, () => DemoSession.Read<int>(score, "Stars") >= 3 && DemoSession.Read<int>(Field()!, "LiveStars") >= 2, seek: true);
         session.Screenshot("play");
 
-        session.Press(KeyCode.Escape);
+        session.Press(Key.Escape);
         session.Until(() => DemoSession.IsShown("PauseForm"), "the pause form");
         var playing = Game.GetModule<IProcedureModule>()!.CurrentProcedure!;
         Assert.True(DemoSession.Read<bool>(playing, "IsPaused") && DemoSession.Read<bool>(Field()!, "Paused"));
@@ -74,7 +74,7 @@ public sealed class DemoPlayTests : IDisposable
         session.Screenshot("settings");
 
         // The music slider moves its sound group's volume; the language list switches every open form's texts.
-        var slider = DemoSession.Find("SettingsForm", "Panel/Music").RectTransform!.WorldRect;
+        var slider = DemoSession.Find("SettingsForm", "Panel/Music").UIRect!.WorldRect;
         session.Input.Mouse = new Vector2(slider.X + slider.Width * 0.25f, slider.Center.Y);
         session.Step(2);
         session.Input.MouseDown = true;
@@ -232,10 +232,10 @@ public sealed class DemoPlayTests : IDisposable
                 }
             }
 
-            session.Input.Hold(KeyCode.RightArrow, direction.X > 0.2f);
-            session.Input.Hold(KeyCode.LeftArrow, direction.X < -0.2f);
-            session.Input.Hold(KeyCode.UpArrow, direction.Y > 0.2f);
-            session.Input.Hold(KeyCode.DownArrow, direction.Y < -0.2f);
+            session.Input.Hold(Key.RightArrow, direction.X > 0.2f);
+            session.Input.Hold(Key.LeftArrow, direction.X < -0.2f);
+            session.Input.Hold(Key.UpArrow, direction.Y > 0.2f);
+            session.Input.Hold(Key.DownArrow, direction.Y < -0.2f);
             return false;
         }, seek ? "the autopilot to collect the stars" : "the ship to meet the hazards");
     }

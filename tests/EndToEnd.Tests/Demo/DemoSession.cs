@@ -54,7 +54,7 @@ internal sealed class DemoSession : IDisposable
         var log = new MemoryLogSink();
         Engine.Log.SetSinks(log);
         var shell = Path.GetDirectoryName(ShellProcess.ShellDll)!;
-        Application.PersistentDataPath = dataFolder;
+        Application.DataFolder = dataFolder;
         Application.PackagedResourcesPath = Path.Combine(shell, "Packaged");
         ContentReferences.Install();
         Assert.True(Boot.TryInstallHost("dev:" + Path.Combine(shell, "DemoContent", "DevelopmentHost.json")));
@@ -110,7 +110,7 @@ internal sealed class DemoSession : IDisposable
     /// <summary>Presses and releases the left button over the middle of the widget, a few frames apart like a hand.</summary>
     public void Click(SceneObject widget)
     {
-        var rect = widget.RectTransform!.WorldRect;
+        var rect = widget.UIRect!.WorldRect;
         Input.Mouse = rect.Center;
         Step(2);
         Input.MouseDown = true;
@@ -119,7 +119,7 @@ internal sealed class DemoSession : IDisposable
         Step(2);
     }
 
-    public void Press(KeyCode key)
+    public void Press(Key key)
     {
         Input.Hold(key, true);
         Step(2);

@@ -9,8 +9,8 @@ namespace EndToEnd.Tests.Demo;
 /// </summary>
 internal sealed class ScriptedInput(IFrameBackend inner) : IFrameBackend
 {
-    private readonly HashSet<KeyCode> m_Held = [];
-    private readonly HashSet<KeyCode> m_Touched = [];
+    private readonly HashSet<Key> m_Held = [];
+    private readonly HashSet<Key> m_Touched = [];
 
     public IFrameBackend Inner => inner;
 
@@ -21,7 +21,7 @@ internal sealed class ScriptedInput(IFrameBackend inner) : IFrameBackend
 
     public bool CloseRequested => inner.CloseRequested;
 
-    public void Hold(KeyCode key, bool down)
+    public void Hold(Key key, bool down)
     {
         m_Touched.Add(key);
         if (down)

@@ -37,7 +37,7 @@ public sealed class GalleryLayoutTests : IDisposable
         Assert.DoesNotContain(m_Log.Lines, l => l.Type is LogType.Error or LogType.Warning or LogType.Exception);
         var screen = Screen.SafeArea;
         var safe = SceneObject.Find("Canvas")!.Transform.Find("Safe Area")!;
-        var blocks = safe.Children.Concat(safe.Find("Body")!.Children).Where(b => b.SceneObject.Name != "Body").Select(b => (b.SceneObject.Name, ((RectTransform)b).WorldRect)).ToArray();
+        var blocks = safe.Children.Concat(safe.Find("Body")!.Children).Where(b => b.SceneObject.Name != "Body").Select(b => (b.SceneObject.Name, ((UIRect)b).WorldRect)).ToArray();
         foreach (var (name, rect) in blocks)
         {
             Assert.True(Inside(screen, rect), $"{name} {rect} leaves the {width}x{height} screen");
@@ -49,16 +49,16 @@ public sealed class GalleryLayoutTests : IDisposable
 
         foreach (var panel in safe.Find("Body")!.Children)
         {
-            var area = ((RectTransform)panel).WorldRect;
-            foreach (var widget in panel.SceneObject.GetComponentsInChildren<Selectable>().Where(w => !IsScrolled(w.Transform)))
+            var area = ((UIRect)panel).WorldRect;
+            foreach (var widget in panel.SceneObject.GetComponentsInChildren<Focusable>().Where(w => !IsScrolled(w.Transform)))
             {
-                Assert.True(Inside(area, widget.SceneObject.RectTransform!.WorldRect), $"{widget.Name} leaves {panel.SceneObject.Name}");
+                Assert.True(Inside(area, widget.SceneObject.UIRect!.WorldRect), $"{widget.Name} leaves {panel.SceneObject.Name}");
             }
         }
 
         foreach (var text in safe.SceneObject.GetComponentsInChildren<Text>())
         {
-            var rect = text.RectTransform.Rect;
+            var rect = text.UIRect.Rect;
             var widest = text.Lines.Max(line => line.Width);
             Assert.True(widest <= rect.Width + 0.5f && text.PreferredHeight <= rect.Height + 0.5f,
                 $"'{text.Value}' needs {widest}x{text.PreferredHeight} and has {rect.Width}x{rect.Height} at {width}x{height}");
@@ -70,7 +70,7 @@ public sealed class GalleryLayoutTests : IDisposable
     {
         for (var t = transform.Parent; t != null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<RectMask2D>() != null)
+            if (t.SceneObject.GetComponent<ClipRect>() != null)
             {
                 return true;
             }

@@ -11,13 +11,13 @@ public sealed class AudioMixerTests : EngineTest
 
     private static AudioMixer Mixer => AudioSystem.Mixer;
 
-    private static AudioClip Constant(float value, int frames = Rate, int channels = 1, float right = 0) =>
-        AudioClip.Create("dc", [.. Enumerable.Range(0, frames * channels).Select(i => channels == 2 && (i & 1) == 1 ? right : value)], channels, Rate);
+    private static SoundData Constant(float value, int frames = Rate, int channels = 1, float right = 0) =>
+        SoundData.Create("dc", [.. Enumerable.Range(0, frames * channels).Select(i => channels == 2 && (i & 1) == 1 ? right : value)], channels, Rate);
 
-    private static AudioClip Tone(double hertz, int rate, double seconds) =>
-        AudioClip.Create("tone", WavBytes.Sine(hertz, rate, (int)(rate * seconds)), 1, rate);
+    private static SoundData Tone(double hertz, int rate, double seconds) =>
+        SoundData.Create("tone", WavBytes.Sine(hertz, rate, (int)(rate * seconds)), 1, rate);
 
-    private static AudioSource Source(AudioClip clip, Action<AudioSource>? set = null, Vector3 position = default)
+    private static AudioSource Source(SoundData clip, Action<AudioSource>? set = null, Vector3 position = default)
     {
         var source = new SceneObject("voice").AddComponent<AudioSource>();
         source.Transform.Position = position;
@@ -118,7 +118,7 @@ public sealed class AudioMixerTests : EngineTest
     [Fact]
     public void ALoopingClipGoesRoundAtItsLengthAndKeepsPlaying()
     {
-        var ramp = AudioClip.Create("ramp", [.. Enumerable.Range(0, 300).Select(i => i / 300f)], 1, Rate);
+        var ramp = SoundData.Create("ramp", [.. Enumerable.Range(0, 300).Select(i => i / 300f)], 1, Rate);
         var source = Source(ramp, s => { s.Loop = true; s.PanStereo = -1; });
         source.Play();
 
@@ -136,7 +136,7 @@ public sealed class AudioMixerTests : EngineTest
     [Fact]
     public void PauseHoldsThePositionStopRewindsAndBothAreSilent()
     {
-        var ramp = AudioClip.Create("ramp", [.. Enumerable.Range(0, Rate).Select(i => i / (float)Rate)], 1, Rate);
+        var ramp = SoundData.Create("ramp", [.. Enumerable.Range(0, Rate).Select(i => i / (float)Rate)], 1, Rate);
         var source = Source(ramp, s => s.PanStereo = -1);
         source.Play();
         Render(480);
@@ -174,7 +174,7 @@ public sealed class AudioMixerTests : EngineTest
     {
         var listener = new SceneObject("ears");
         listener.Transform.Position = new Vector3(3, 5, 7);
-        listener.AddComponent<AudioListener>();
+        listener.AddComponent<SoundListener>();
         Source(Constant(1), s => { s.SpatialBlend = blend; s.MaxDistance = maxDistance; }, listener.Transform.Position + position).Play();
 
         var output = Render(64);
@@ -188,7 +188,7 @@ public sealed class AudioMixerTests : EngineTest
     {
         var listener = new SceneObject("ears");
         listener.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        listener.AddComponent<AudioListener>();
+        listener.AddComponent<SoundListener>();
         Source(Constant(1), s => s.SpatialBlend = 1, new Vector3(2, 0, 0)).Play();
 
         var output = Render(4);
@@ -219,7 +219,7 @@ public sealed class AudioMixerTests : EngineTest
     public void DopplerRaisesThePitchOfWhatClosesInAndLowersWhatMovesAway(string _, float sourceSpeed, float listenerSpeed, float level, double factor)
     {
         var listener = new SceneObject("ears");
-        listener.AddComponent<AudioListener>();
+        listener.AddComponent<SoundListener>();
         var source = Source(Tone(441, Rate, 1), s => { s.SpatialBlend = 1; s.Loop = true; s.DopplerLevel = level; s.MaxDistance = 1000; }, new Vector3(100, 0, 0));
         source.Play();
         Render(Rate / 2);
@@ -260,7 +260,7 @@ public sealed class AudioMixerTests : EngineTest
     {
         var device = new RecordingOutput();
         AudioSystem.Output = device;
-        var ramp = AudioClip.Create("ramp", [.. Enumerable.Range(0, 2 * Rate).Select(i => i / (2f * Rate))], 1, Rate);
+        var ramp = SoundData.Create("ramp", [.. Enumerable.Range(0, 2 * Rate).Select(i => i / (2f * Rate))], 1, Rate);
         Source(ramp, s => s.PanStereo = -1).Play();
 
         EngineFrames.RunFrames(1, 1f);

@@ -66,7 +66,7 @@ public sealed class AllKinds : Component
     public ContentReference Group;
     public List<SceneObject?>? Many;
 
-    [SerializeField]
+    [SceneField]
     private string m_Secret = "";
 
     public string Secret => m_Secret;
@@ -84,7 +84,7 @@ public sealed class Guarded : Component
 {
     private int m_Checked;
 
-    [SerializeField]
+    [SceneField]
     private int m_Size
     {
         get => m_Checked;
@@ -171,7 +171,7 @@ public sealed class SceneDocumentTests : EngineTest
     {
         var first = SceneManager.LoadScene(Parse(AllKindsDocument));
         var text = SceneWriter.Write(first);
-        var second = SceneManager.LoadScene(Parse(text), LoadSceneMode.Additive);
+        var second = SceneManager.LoadScene(Parse(text), SceneLoadMode.Additive);
 
         Assert.Empty(LogSink.Lines);
         Assert.Equal(text, SceneWriter.Write(second));
@@ -192,8 +192,8 @@ public sealed class SceneDocumentTests : EngineTest
         await Task.Run(prepared.Prepare);
         Assert.Empty(LogSink.Lines);
 
-        var expected = SceneWriter.Write(SceneManager.LoadScene(Parse(unknown), LoadSceneMode.Additive));
-        var scene = SceneManager.LoadScene(prepared, LoadSceneMode.Additive);
+        var expected = SceneWriter.Write(SceneManager.LoadScene(Parse(unknown), SceneLoadMode.Additive));
+        var scene = SceneManager.LoadScene(prepared, SceneLoadMode.Additive);
 
         Assert.Equal(expected, SceneWriter.Write(scene));
         Assert.Equal(2, LogSink.Lines.Count(line => line == (LogType.Error, "Scene document 'test.json': object 'Odd': unknown component type 'No.Such.Type'.")));
@@ -221,7 +221,7 @@ public sealed class SceneDocumentTests : EngineTest
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Other": "Root" } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.AllKinds.Other' expects SceneObject, got \"Root\".")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Asset": { "$path": "x" } } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.AllKinds.Asset' expects ContentReference, got {\"$path\":\"x\"}.")]
     [InlineData("""{ "type": "Engine.Tests.Scenes.Guarded", "fields": { "m_Size": -1 } }""", "Scene document 'test.json': object 'Root/Child': field 'Engine.Tests.Scenes.Guarded.m_Size' could not be set: size must not be negative (Parameter 'value')")]
-    [InlineData("""{ "type": "Engine.RectTransform" }""", "Scene document 'test.json': object 'Root/Child': 'Engine.RectTransform' conflicts with the object's Engine.Transform.")]
+    [InlineData("""{ "type": "Engine.UIRect" }""", "Scene document 'test.json': object 'Root/Child': 'Engine.UIRect' conflicts with the object's Engine.Transform.")]
     public void BadEntryLogsOneErrorAndTheRestLoads(string badComponent, string expected)
     {
         var json = $$"""
@@ -230,7 +230,7 @@ public sealed class SceneDocumentTests : EngineTest
                 { "type": "Engine.Tests.Scenes.AllKinds", "fields": { "Text": "loaded" } }
             ] } ] } ] }
             """;
-        if (badComponent.Contains("RectTransform", StringComparison.Ordinal))
+        if (badComponent.Contains("UIRect", StringComparison.Ordinal))
         {
             json = json.Replace("\"id\": 3, \"components\": [", "\"id\": 3, \"components\": [ { \"type\": \"Engine.Transform\" },", StringComparison.Ordinal);
         }
@@ -301,13 +301,13 @@ public sealed class SceneDocumentTests : EngineTest
     }
 
     [Fact]
-    public void RectTransformFieldsAndTheShortAnchoredPositionAreRead()
+    public void UIRectFieldsAndTheShortAnchoredPositionAreRead()
     {
         var scene = SceneManager.LoadScene(Parse("""
             { "name": "UI", "objects": [ { "name": "Canvas", "components": [
-                { "type": "Engine.RectTransform", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } }
+                { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } }
               ], "children": [ { "name": "Button", "components": [
-                { "type": "Engine.RectTransform", "fields": { "m_AnchoredPosition": [10, -20], "m_SizeDelta": [160, 40], "m_Pivot": [0, 1], "m_LocalScale": [2, 2, 1] } }
+                { "type": "Engine.UIRect", "fields": { "m_AnchoredPosition": [10, -20], "m_SizeDelta": [160, 40], "m_Pivot": [0, 1], "m_LocalScale": [2, 2, 1] } }
               ] } ] } ] }
             """));
 
@@ -315,8 +315,8 @@ public sealed class SceneDocumentTests : EngineTest
         var canvas = scene.RootObjects[0];
         var button = canvas.Transform.GetChild(0).SceneObject;
         Assert.Equal(Layers.UI, canvas.Layer);
-        var rect = Assert.IsType<RectTransform>(button.Transform);
+        var rect = Assert.IsType<UIRect>(button.Transform);
         Assert.Equal((new Vector2(10, -20), new Vector2(160, 40), new Vector2(0, 1), new Vector3(2, 2, 1)), (rect.AnchoredPosition, rect.SizeDelta, rect.Pivot, rect.LocalScale));
-        Assert.Equal((Vector2.Zero, Vector2.One), (canvas.RectTransform!.AnchorMin, canvas.RectTransform.AnchorMax));
+        Assert.Equal((Vector2.Zero, Vector2.One), (canvas.UIRect!.AnchorMin, canvas.UIRect.AnchorMax));
     }
 }

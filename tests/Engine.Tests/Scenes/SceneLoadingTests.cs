@@ -35,9 +35,9 @@ public sealed class SceneLoadingTests : EngineTest
     public void SingleLoadReplacesEveryLoadedSceneButKeepsMarkedObjects()
     {
         var first = SceneManager.LoadScene(Document("First", "A"));
-        var extra = SceneManager.LoadScene(Document("Extra", "B"), LoadSceneMode.Additive);
+        var extra = SceneManager.LoadScene(Document("Extra", "B"), SceneLoadMode.Additive);
         var kept = SceneObject.Find("A")!;
-        SceneObject.DontDestroyOnLoad(kept);
+        SceneObject.KeepAcrossScenes(kept);
         var dropped = SceneObject.Find("B")!;
 
         var second = SceneManager.LoadScene(Document("Second", "C"));
@@ -49,7 +49,7 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.True(dropped.IsDestroyed);
         Assert.Null(dropped.GetComponent<HookCounter>());
         Assert.False(kept.IsDestroyed);
-        Assert.Equal("DontDestroyOnLoad", kept.Scene!.Name);
+        Assert.Equal("KeepAcrossScenes", kept.Scene!.Name);
         Assert.NotNull(SceneManager.FindFirst<HookCounter>());
         Assert.NotNull(SceneObject.Find("C"));
     }
@@ -58,7 +58,7 @@ public sealed class SceneLoadingTests : EngineTest
     public void AdditiveLoadKeepsTheActiveSceneAndUnloadDestroysOnlyItsObjects()
     {
         var main = SceneManager.LoadScene(Document("Main", "A"));
-        var overlay = SceneManager.LoadScene(Document("Overlay", "B"), LoadSceneMode.Additive);
+        var overlay = SceneManager.LoadScene(Document("Overlay", "B"), SceneLoadMode.Additive);
         var b = SceneObject.Find("B")!;
         var counter = b.GetComponent<HookCounter>()!;
 

@@ -7,13 +7,13 @@ namespace Engine.Tests.UI;
 /// <summary>What is drawn on top is what the pointer hits: one order for rendering and raycasting.</summary>
 public sealed class DrawOrderTests : UITest
 {
-    private readonly List<RaycastResult> m_Hits = [];
+    private readonly List<PointerHit> m_Hits = [];
 
     private string? TopmostAt(float x, float y)
     {
-        var eventSystem = EventSystem.Current ?? CreateEventSystem();
+        var uiInput = UIInput.Current ?? CreateUIInput();
         Frame();
-        eventSystem.RaycastAll(new Vector2(x, y), m_Hits);
+        uiInput.HitTestAll(new Vector2(x, y), m_Hits);
         return m_Hits.Count == 0 ? null : m_Hits[0].SceneObject.Name;
     }
 
@@ -133,7 +133,7 @@ public sealed class DrawOrderTests : UITest
         CreateImage("Nested image", nested, 0, 0, 100, 100);
         Frame();
 
-        upper.GetComponent<GraphicRaycaster>()!.Raycast(new Vector2(50, 50), m_Hits);
+        upper.GetComponent<PointerTargets>()!.HitTest(new Vector2(50, 50), m_Hits);
 
         Assert.Equal(["Nested image", "Upper image"], m_Hits.Select(h => h.SceneObject.Name));
         Assert.Equal([1, 1], m_Hits.Select(h => h.SortingOrder));
@@ -144,7 +144,7 @@ public sealed class DrawOrderTests : UITest
     {
         var canvas = CreateCanvas("Canvas");
         var viewport = CreateRect("Viewport", canvas, 100, 100, 200, 200);
-        viewport.AddComponent<RectMask2D>();
+        viewport.AddComponent<ClipRect>();
         var inside = CreateImage("Inside", viewport, 0, 150, 200, 100);
         CreateImage("Outside", viewport, 0, 300, 200, 50);
 

@@ -18,7 +18,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void ClickSendsEnterDownUpClickThenExit()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         var recorder = Record(CreateImage("Target", canvas, 100, 100, 100, 50).SceneObject);
 
@@ -36,7 +36,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void ReleasingElsewhereEndsTheDragWithoutAClick()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         Record(CreateImage("Target", canvas, 100, 100, 100, 50).SceneObject);
 
@@ -51,7 +51,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void EnterAndExitGoToEachObjectThePointerReachesOrLeaves()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         var parent = CreateImage("Parent", canvas, 100, 100, 300, 300);
         Record(parent.SceneObject);
@@ -68,7 +68,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void DoubleClickCountsClicksInARow()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var recorder = Record(CreateImage("Target", CreateCanvas("Canvas"), 0, 0, 100, 100).SceneObject);
 
         Click(50, 50);
@@ -86,8 +86,8 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void DragAndDropSendsBeginDragDragDropEndDrag()
     {
-        var eventSystem = CreateEventSystem();
-        eventSystem.DragThreshold = 10;
+        var uiInput = CreateUIInput();
+        uiInput.DragThreshold = 10;
         var canvas = CreateCanvas("Canvas");
         var source = Record(CreateImage("Source", canvas, 0, 0, 100, 100).SceneObject);
         Record(CreateImage("Target", canvas, 300, 0, 100, 100).SceneObject);
@@ -113,7 +113,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void DraggingAListCancelsTheClickOfTheButtonPressedOnIt()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         var list = CreateImage("List", canvas, 0, 0, 400, 400);
         Record(list.SceneObject);
@@ -134,7 +134,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void ScrollGoesToTheNearestObjectThatHandlesIt()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         var parent = CreateImage("Parent", canvas, 0, 0, 400, 400);
         var recorder = Record(parent.SceneObject);
@@ -150,7 +150,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void KeyboardMovesSubmitsAndCancelsOnTheSelectedObject()
     {
-        var eventSystem = CreateEventSystem();
+        var uiInput = CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         var left = CreateImage("Left", canvas, 100, 100, 100, 50).SceneObject;
         var right = CreateImage("Right", canvas, 300, 100, 100, 50).SceneObject;
@@ -163,19 +163,19 @@ public sealed class EventSequenceTests : UITest
             Record(b.SceneObject).RecordUpdateSelected = b.Name == "Right";
         }
 
-        eventSystem.FirstSelectedObject = left;
+        uiInput.FirstFocusedObject = left;
         Frame();
-        Assert.Same(left, eventSystem.CurrentSelectedObject);
+        Assert.Same(left, uiInput.FocusedObject);
 
-        Tap(KeyCode.RightArrow);
-        Assert.Same(right, eventSystem.CurrentSelectedObject);
-        Tap(KeyCode.Return);
-        Tap(KeyCode.Escape);
-        Tap(KeyCode.LeftArrow);
-        Tap(KeyCode.UpArrow);
+        Tap(Key.RightArrow);
+        Assert.Same(right, uiInput.FocusedObject);
+        Tap(Key.Return);
+        Tap(Key.Escape);
+        Tap(Key.LeftArrow);
+        Tap(Key.UpArrow);
 
         Assert.Equal(["Right"], clicked);
-        Assert.Same(above, eventSystem.CurrentSelectedObject);
+        Assert.Same(above, uiInput.FocusedObject);
         Assert.Equal(
         [
             // The button moves the selection before the recorder after it on the same object hears the move.
@@ -188,23 +188,23 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void PressOnNothingClearsTheSelection()
     {
-        var eventSystem = CreateEventSystem();
+        var uiInput = CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         var button = CreateImage("Button", canvas, 0, 0, 100, 100).SceneObject.AddComponent<Button>();
         Record(button.SceneObject);
 
         Click(50, 50);
-        Assert.Same(button.SceneObject, eventSystem.CurrentSelectedObject);
+        Assert.Same(button.SceneObject, uiInput.FocusedObject);
         Click(500, 500);
 
-        Assert.Null(eventSystem.CurrentSelectedObject);
+        Assert.Null(uiInput.FocusedObject);
         Assert.Equal(["Button.Enter", "Button.Select", "Button.Down", "Button.Up", "Button.Click", "Button.Exit", "Button.Deselect"], m_Events);
     }
 
     [Fact]
     public void ObjectsDestroyedWhilePressedOrHoveredGetNothingMore()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         var doomed = Record(CreateImage("Doomed", canvas, 0, 0, 100, 100).SceneObject);
         Record(CreateImage("Other", canvas, 200, 0, 100, 100).SceneObject);
@@ -220,16 +220,16 @@ public sealed class EventSequenceTests : UITest
     }
 
     [Fact]
-    public void DisablingTheEventSystemEndsThePressAndTheHover()
+    public void DisablingTheUIInputEndsThePressAndTheHover()
     {
-        var eventSystem = CreateEventSystem();
+        var uiInput = CreateUIInput();
         var canvas = CreateCanvas("Canvas");
         Record(CreateImage("Target", canvas, 0, 0, 100, 100).SceneObject);
 
         MoveTo(50, 50);
         Press();
         MoveTo(80, 50);
-        eventSystem.Enabled = false;
+        uiInput.Enabled = false;
         Release();
 
         Assert.Equal(["Target.Enter", "Target.Down", "Target.BeginDrag", "Target.Drag", "Target.Up", "Target.EndDrag", "Target.Exit"], m_Events);
@@ -238,7 +238,7 @@ public sealed class EventSequenceTests : UITest
     [Fact]
     public void AHandlerThatThrowsIsReportedAndTheOthersStillRun()
     {
-        CreateEventSystem();
+        CreateUIInput();
         var target = CreateImage("Target", CreateCanvas("Canvas"), 0, 0, 100, 100).SceneObject;
         target.AddComponent<ThrowingHandler>();
         Record(target);
@@ -253,6 +253,6 @@ public sealed class EventSequenceTests : UITest
 
     private sealed class ThrowingHandler : Component, IPointerClickHandler
     {
-        public void OnPointerClick(PointerEventData eventData) => throw new InvalidOperationException("click failed");
+        public void OnPointerClick(PointerEvent eventData) => throw new InvalidOperationException("click failed");
     }
 }

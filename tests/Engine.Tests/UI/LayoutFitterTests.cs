@@ -23,7 +23,7 @@ public sealed class LayoutFitterTests : UITest
 
     [Theory]
     [MemberData(nameof(ContentFits))]
-    public void ContentSizeFitterTakesTheMinimumOrPreferredSizePerAxis(FitMode horizontal, FitMode vertical, float elementMinWidth, float elementPreferredWidth, Vector2 expected)
+    public void SizeToContentTakesTheMinimumOrPreferredSizePerAxis(FitMode horizontal, FitMode vertical, float elementMinWidth, float elementPreferredWidth, Vector2 expected)
     {
         var label = CreateRect("Label", CreateCanvas("Canvas"), 0, 0, 200, 100);
         var text = label.AddComponent<Text>();
@@ -34,12 +34,12 @@ public sealed class LayoutFitterTests : UITest
             (element.MinWidth, element.PreferredWidth) = (elementMinWidth, elementPreferredWidth);
         }
 
-        var fitter = label.AddComponent<ContentSizeFitter>();
+        var fitter = label.AddComponent<SizeToContent>();
         (fitter.HorizontalFit, fitter.VerticalFit) = (horizontal, vertical);
 
         Frame();
 
-        Assert.Equal(expected, label.RectTransform!.Size);
+        Assert.Equal(expected, label.UIRect!.Size);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class LayoutFitterTests : UITest
     {
         var canvas = CreateCanvas("Canvas");
         var grid = CreateRect("Grid", canvas, 0, 0, 10, 10);
-        var layout = grid.AddComponent<GridLayoutGroup>();
+        var layout = grid.AddComponent<GridLayout>();
         (layout.CellSize, layout.Spacing, layout.Padding, layout.Constraint, layout.ConstraintCount) =
             (new Vector2(50, 40), new Vector2(10, 5), new RectOffset(5, 5, 5, 5), GridConstraint.FixedColumnCount, 2);
         for (var i = 0; i < 5; i++)
@@ -56,17 +56,17 @@ public sealed class LayoutFitterTests : UITest
         }
 
         var picture = CreateImage("Picture", canvas, 0, 0, 1, 1);
-        picture.Texture = new Texture2D(64, 32);
+        picture.Texture = new Texture(64, 32);
         foreach (var target in new[] { grid, picture.SceneObject })
         {
-            var fitter = target.AddComponent<ContentSizeFitter>();
+            var fitter = target.AddComponent<SizeToContent>();
             (fitter.HorizontalFit, fitter.VerticalFit) = (FitMode.PreferredSize, FitMode.PreferredSize);
         }
 
         Frame();
 
-        Assert.Equal(new Vector2(120, 140), grid.RectTransform!.Size);
-        Assert.Equal(new Vector2(64, 32), picture.RectTransform.Size);
+        Assert.Equal(new Vector2(120, 140), grid.UIRect!.Size);
+        Assert.Equal(new Vector2(64, 32), picture.UIRect.Size);
     }
 
     public static TheoryData<RatioMode, float, Rect> RatioCases => new()
@@ -88,13 +88,13 @@ public sealed class LayoutFitterTests : UITest
         var parent = CreateRect("Parent", CreateCanvas("Canvas"), 0, 0, 400, 200);
         var child = new SceneObject("Picture", rect: true);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        child.RectTransform!.SizeDelta = new Vector2(100, 50);
+        child.UIRect!.SizeDelta = new Vector2(100, 50);
         var fitter = child.AddComponent<RatioFitter>();
         (fitter.RatioMode, fitter.Ratio) = (mode, ratio);
 
         Frame();
 
-        Assert.Equal(expected, child.RectTransform.WorldRect);
+        Assert.Equal(expected, child.UIRect.WorldRect);
     }
 
     [Fact]
@@ -106,17 +106,17 @@ public sealed class LayoutFitterTests : UITest
         (fitter.RatioMode, fitter.Ratio) = (RatioMode.FitInParent, 1);
         var row = new SceneObject("Row", rect: true);
         row.Transform.SetParent(frame.Transform, worldPositionStays: false);
-        row.RectTransform!.Stretch();
-        row.AddComponent<HorizontalLayoutGroup>();
+        row.UIRect!.Stretch();
+        row.AddComponent<RowLayout>();
         var left = CreateRect("Left", row, 0, 0, 0, 0);
         var right = CreateRect("Right", row, 0, 0, 0, 0);
 
         Frame();
 
         // The frame's pivot is its lower-left corner, so the 200x200 square sits there.
-        Assert.Equal(new Rect(0, 0, 100, 200), left.RectTransform!.WorldRect);
-        Assert.Equal(new Rect(100, 0, 100, 200), right.RectTransform!.WorldRect);
-        Assert.False(LayoutRebuilder.HasPendingWork);
+        Assert.Equal(new Rect(0, 0, 100, 200), left.UIRect!.WorldRect);
+        Assert.Equal(new Rect(100, 0, 100, 200), right.UIRect!.WorldRect);
+        Assert.False(LayoutPass.HasPendingWork);
     }
 
     [Theory]
@@ -125,21 +125,21 @@ public sealed class LayoutFitterTests : UITest
     public void SafeAreaKeepsItsObjectClearOfTheScreensInsets(float scale)
     {
         var canvas = CreateCanvas("Canvas");
-        canvas.AddComponent<CanvasScaler>().ScaleFactor = scale;
+        canvas.AddComponent<CanvasScale>().ScaleFactor = scale;
         var area = new SceneObject("Safe", rect: true);
         area.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         area.AddComponent<SafeArea>();
 
         Frame();
-        AssertNear(new Rect(0, 0, 800, 600), area.RectTransform!.WorldRect);
+        AssertNear(new Rect(0, 0, 800, 600), area.UIRect!.WorldRect);
 
         Screen.SafeAreaInsets = new RectOffset(40, 10, 30, 20);
         Frame();
-        AssertNear(new Rect(40, 20, 750, 550), area.RectTransform.WorldRect);
+        AssertNear(new Rect(40, 20, 750, 550), area.UIRect.WorldRect);
 
         (Screen.Width, Screen.Height) = (600, 800);
         Frame();
-        AssertNear(new Rect(40, 20, 550, 750), area.RectTransform.WorldRect);
+        AssertNear(new Rect(40, 20, 550, 750), area.UIRect.WorldRect);
     }
 
     /// <summary>What can change a layout from outside, and must lay it out again.</summary>
@@ -156,13 +156,13 @@ public sealed class LayoutFitterTests : UITest
         var canvas = CreateCanvas("Canvas");
         var panel = new SceneObject("Panel", rect: true);
         panel.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        panel.RectTransform!.Stretch();
+        panel.UIRect!.Stretch();
         var list = new SceneObject("List", rect: true);
         list.Transform.SetParent(panel.Transform, worldPositionStays: false);
-        list.RectTransform!.Stretch();
-        var column = list.AddComponent<VerticalLayoutGroup>();
+        list.UIRect!.Stretch();
+        var column = list.AddComponent<ColumnLayout>();
         column.ChildForceExpandHeight = false;
-        var fitter = list.AddComponent<ContentSizeFitter>();
+        var fitter = list.AddComponent<SizeToContent>();
         var counter = list.AddComponent<MeasureCounter>();
         var label = CreateRect("Label", list, 0, 0, 0, 0).AddComponent<Text>();
         (label.Value, label.FontSize) = ("Hello", 20);
@@ -176,7 +176,7 @@ public sealed class LayoutFitterTests : UITest
         var measured = counter.Count;
         Frame();
         Assert.Equal(measured, counter.Count);
-        Assert.False(LayoutRebuilder.HasPendingWork);
+        Assert.False(LayoutPass.HasPendingWork);
 
         Action act = change switch
         {
@@ -189,7 +189,7 @@ public sealed class LayoutFitterTests : UITest
             "child removed" => () => second.Transform.SetParent(canvas.Transform, worldPositionStays: false),
             "child moved" => () => second.Transform.SetAsFirstSibling(),
             "child destroyed" => () => SceneObject.Destroy(second),
-            "ancestor resized" => () => panel.RectTransform.SizeDelta = new Vector2(-100, 0),
+            "ancestor resized" => () => panel.UIRect.SizeDelta = new Vector2(-100, 0),
             "screen resized" => () => Screen.Width = 640,
             "fitter setting" => () => fitter.VerticalFit = FitMode.PreferredSize,
             _ => throw new ArgumentOutOfRangeException(nameof(change)),
@@ -207,7 +207,7 @@ public sealed class LayoutFitterTests : UITest
     {
         var canvas = CreateCanvas("Canvas");
         var row = CreateRect("Row", canvas, 0, 0, 400, 50);
-        row.AddComponent<HorizontalLayoutGroup>();
+        row.AddComponent<RowLayout>();
         var left = CreateImage("Left", row, 0, 0, 0, 0);
         CreateImage("Right", row, 0, 0, 0, 0);
 
@@ -224,32 +224,32 @@ public sealed class LayoutFitterTests : UITest
               "name": "Layout",
               "objects": [
                 { "name": "Canvas", "components": [
-                    { "type": "Engine.RectTransform", "fields": {} },
+                    { "type": "Engine.UIRect", "fields": {} },
                     { "type": "Engine.UI.Canvas", "fields": {} } ],
                   "children": [
                     { "name": "Safe", "components": [
-                        { "type": "Engine.RectTransform", "fields": {} },
+                        { "type": "Engine.UIRect", "fields": {} },
                         { "type": "Engine.UI.SafeArea", "fields": {} } ],
                       "children": [
                         { "name": "Column", "components": [
-                            { "type": "Engine.RectTransform", "fields": { "m_AnchorMin": [0, 1], "m_AnchorMax": [0, 1], "m_Pivot": [0, 1] } },
-                            { "type": "Engine.UI.VerticalLayoutGroup", "fields": { "m_Padding": [10, 10, 20, 20], "m_Spacing": 5,
+                            { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 1], "m_AnchorMax": [0, 1], "m_Pivot": [0, 1] } },
+                            { "type": "Engine.UI.ColumnLayout", "fields": { "m_Padding": [10, 10, 20, 20], "m_Spacing": 5,
                               "m_ChildAlignment": "UpperCenter", "m_ChildControlHeight": true, "m_ChildForceExpandHeight": false, "m_ChildForceExpandWidth": false } },
-                            { "type": "Engine.UI.ContentSizeFitter", "fields": { "m_HorizontalFit": "PreferredSize", "m_VerticalFit": "PreferredSize" } } ],
+                            { "type": "Engine.UI.SizeToContent", "fields": { "m_HorizontalFit": "PreferredSize", "m_VerticalFit": "PreferredSize" } } ],
                           "children": [
                             { "name": "Cells", "components": [
-                                { "type": "Engine.RectTransform", "fields": {} },
-                                { "type": "Engine.UI.GridLayoutGroup", "fields": { "m_CellSize": [30, 30], "m_Spacing": [2, 2],
+                                { "type": "Engine.UIRect", "fields": {} },
+                                { "type": "Engine.UI.GridLayout", "fields": { "m_CellSize": [30, 30], "m_Spacing": [2, 2],
                                   "m_StartCorner": "UpperRight", "m_StartAxis": "Vertical", "m_Constraint": "FixedColumnCount", "m_ConstraintCount": 3 } } ],
                               "children": [
-                                { "name": "Cell 1", "components": [ { "type": "Engine.RectTransform", "fields": {} } ] },
-                                { "name": "Cell 2", "components": [ { "type": "Engine.RectTransform", "fields": {} } ] } ] },
+                                { "name": "Cell 1", "components": [ { "type": "Engine.UIRect", "fields": {} } ] },
+                                { "name": "Cell 2", "components": [ { "type": "Engine.UIRect", "fields": {} } ] } ] },
                             { "name": "Picture", "components": [
-                                { "type": "Engine.RectTransform", "fields": {} },
+                                { "type": "Engine.UIRect", "fields": {} },
                                 { "type": "Engine.UI.LayoutElement", "fields": { "m_MinWidth": 10, "m_PreferredWidth": 200, "m_PreferredHeight": 50,
                                   "m_FlexibleWidth": 1, "m_LayoutPriority": 2 } } ] },
                             { "name": "Badge", "components": [
-                                { "type": "Engine.RectTransform", "fields": { "m_SizeDelta": [40, 0] } },
+                                { "type": "Engine.UIRect", "fields": { "m_SizeDelta": [40, 0] } },
                                 { "type": "Engine.UI.LayoutElement", "fields": { "m_IgnoreLayout": true } },
                                 { "type": "Engine.UI.RatioFitter", "fields": { "m_RatioMode": "WidthControlsHeight", "m_Ratio": 2 } } ] }
                           ] }
@@ -263,9 +263,9 @@ public sealed class LayoutFitterTests : UITest
 
         Assert.DoesNotContain(LogSink.Lines, l => l.Type is LogType.Error or LogType.Warning or LogType.Exception);
         var column = SceneObject.Find("Column")!;
-        var layout = column.GetComponent<VerticalLayoutGroup>()!;
+        var layout = column.GetComponent<ColumnLayout>()!;
         Assert.Equal((new RectOffset(10, 10, 20, 20), 5f, TextAnchor.UpperCenter), (layout.Padding, layout.Spacing, layout.ChildAlignment));
-        var grid = column.Transform.Find("Cells")!.SceneObject.GetComponent<GridLayoutGroup>()!;
+        var grid = column.Transform.Find("Cells")!.SceneObject.GetComponent<GridLayout>()!;
         Assert.Equal((GridCorner.UpperRight, GridAxis.Vertical, GridConstraint.FixedColumnCount, 3), (grid.StartCorner, grid.StartAxis, grid.Constraint, grid.ConstraintCount));
         var picture = column.Transform.Find("Picture")!.SceneObject;
         var element = picture.GetComponent<LayoutElement>()!;
@@ -274,12 +274,12 @@ public sealed class LayoutFitterTests : UITest
 
         // Across: the picture's 200 plus padding, the 3 x 30 + 2 x 2 = 94 cells centred; down: 30 and 50 with spacing
         // and padding. The grid's two cells fill its first column from the right; the badge follows only its ratio.
-        Assert.Equal(new Rect(0, 475, 220, 125), column.RectTransform!.WorldRect);
+        Assert.Equal(new Rect(0, 475, 220, 125), column.UIRect!.WorldRect);
         var cells = column.Transform.Find("Cells")!;
-        Assert.Equal(new Rect(63, 550, 94, 30), ((RectTransform)cells).WorldRect);
-        Assert.Equal(new Rect(95, 550, 30, 30), ((RectTransform)cells.Find("Cell 1")!).WorldRect);
-        Assert.Equal(new Rect(10, 495, 200, 50), picture.RectTransform!.WorldRect);
-        Assert.Equal(new Rect(90, 527.5f, 40, 20), ((RectTransform)column.Transform.Find("Badge")!).WorldRect);
+        Assert.Equal(new Rect(63, 550, 94, 30), ((UIRect)cells).WorldRect);
+        Assert.Equal(new Rect(95, 550, 30, 30), ((UIRect)cells.Find("Cell 1")!).WorldRect);
+        Assert.Equal(new Rect(10, 495, 200, 50), picture.UIRect!.WorldRect);
+        Assert.Equal(new Rect(90, 527.5f, 40, 20), ((UIRect)column.Transform.Find("Badge")!).WorldRect);
     }
 
     private static void AssertNear(Rect expected, Rect actual)
@@ -295,10 +295,10 @@ public sealed class LayoutFitterTests : UITest
     {
         var canvas = CreateCanvas("Canvas");
         var broken = CreateRect("Broken", canvas, 0, 0, 100, 100);
-        broken.AddComponent<HorizontalLayoutGroup>();
+        broken.AddComponent<RowLayout>();
         CreateRect("Child", broken, 0, 0, 0, 0).AddComponent<ThrowingElement>();
         var row = CreateRect("Row", canvas, 0, 200, 400, 50);
-        row.AddComponent<HorizontalLayoutGroup>();
+        row.AddComponent<RowLayout>();
         var left = CreateImage("Left", row, 0, 0, 0, 0);
         var reported = new List<Exception>();
         EngineLoop.HookException += reported.Add;
@@ -307,7 +307,7 @@ public sealed class LayoutFitterTests : UITest
 
         Assert.Equal("measuring failed", Assert.Single(reported).Message);
         Assert.Contains(LogSink.Lines, l => l.Type == LogType.Exception && l.Message.Contains("measuring failed"));
-        Assert.Equal(new Rect(0, 200, 400, 50), left.RectTransform.WorldRect);
+        Assert.Equal(new Rect(0, 200, 400, 50), left.UIRect.WorldRect);
         Assert.Contains(Rendering.RenderPipeline.Current.Commands.ToArray(), c => c.Source == left.SceneObject);
     }
 

@@ -26,7 +26,7 @@ public sealed class RectLayoutTests : UITest
         var canvas = CreateCanvas("Canvas");
         var child = new SceneObject("Child", rect: true);
         child.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (anchorMin, anchorMax, pivot, position, size);
         var image = child.AddComponent<Image>();
 
@@ -43,14 +43,14 @@ public sealed class RectLayoutTests : UITest
         var parent = CreateRect("Parent", canvas, 100, 100, 200, 200);
         var child = new SceneObject("Child", rect: true);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta) = (new Vector2(0.5f, 0), new Vector2(1, 0.5f), Vector2.Zero);
         var grandChild = CreateRect("GrandChild", child, 10, 10, 20, 20);
 
         Frame();
 
         AssertRect(new Rect(200, 100, 100, 100), rect.WorldRect);
-        AssertRect(new Rect(210, 110, 20, 20), grandChild.RectTransform!.WorldRect);
+        AssertRect(new Rect(210, 110, 20, 20), grandChild.UIRect!.WorldRect);
     }
 
     [Fact]
@@ -58,14 +58,14 @@ public sealed class RectLayoutTests : UITest
     {
         (Screen.Width, Screen.Height) = (1000, 700);
         var canvas = CreateCanvas("Canvas");
-        var scaler = canvas.AddComponent<CanvasScaler>();
+        var scaler = canvas.AddComponent<CanvasScale>();
         (scaler.UiScaleMode, scaler.ReferenceResolution) = (ScaleMode.ScaleWithScreenSize, new Vector2(800, 600));
         var panel = CreateImage("Panel", canvas, 50, 40, 300, 200);
-        var panelRect = panel.RectTransform;
+        var panelRect = panel.UIRect;
         (panelRect.Pivot, panelRect.LocalScale) = (new Vector2(0.3f, 0.7f), new Vector3(1.5f, -0.5f, 1));
-        var child = CreateImage("Child", panel.SceneObject, 0, 0, 0, 0).RectTransform;
+        var child = CreateImage("Child", panel.SceneObject, 0, 0, 0, 0).UIRect;
         (child.AnchorMin, child.AnchorMax, child.Pivot, child.SizeDelta, child.AnchoredPosition) = (new Vector2(0.2f, 0.1f), new Vector2(0.9f, 0.6f), new Vector2(1, 0), new Vector2(-10, 4), new Vector2(7, -3));
-        var turned = CreateImage("Turned", panel.SceneObject, 10, 10, 40, 40).RectTransform;
+        var turned = CreateImage("Turned", panel.SceneObject, 10, 10, 40, 40).UIRect;
         turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         CreateImage("Under turned", turned.SceneObject, 5, 5, 10, 10);
 
@@ -73,7 +73,7 @@ public sealed class RectLayoutTests : UITest
 
         foreach (var drawn in RenderPipeline.Current.Commands.ToArray())
         {
-            AssertRect(drawn.Source!.RectTransform!.WorldRect, drawn.Rect);
+            AssertRect(drawn.Source!.UIRect!.WorldRect, drawn.Rect);
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class RectLayoutTests : UITest
         var canvas = CreateCanvas("Canvas");
         var child = new SceneObject("Panel", rect: true);
         child.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         rect.Stretch();
         rect.SizeDelta = new Vector2(-20, -20);
         Frame();
@@ -92,7 +92,7 @@ public sealed class RectLayoutTests : UITest
         (Screen.Width, Screen.Height) = (1000, 500);
         Frame();
 
-        AssertRect(new Rect(0, 0, 1000, 500), canvas.RectTransform!.WorldRect);
+        AssertRect(new Rect(0, 0, 1000, 500), canvas.UIRect!.WorldRect);
         AssertRect(new Rect(10, 10, 980, 480), rect.WorldRect);
     }
 
@@ -106,18 +106,18 @@ public sealed class RectLayoutTests : UITest
     {
         (Screen.Width, Screen.Height) = (width, height);
         var canvas = CreateCanvas("Canvas");
-        var scaler = canvas.AddComponent<CanvasScaler>();
+        var scaler = canvas.AddComponent<CanvasScale>();
         (scaler.UiScaleMode, scaler.ReferenceResolution, scaler.MatchWidthOrHeight) = (ScaleMode.ScaleWithScreenSize, new Vector2(800, 600), match);
         var child = new SceneObject("Centered", rect: true);
         child.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        child.RectTransform!.SizeDelta = new Vector2(100, 50);
+        child.UIRect!.SizeDelta = new Vector2(100, 50);
 
         Frame();
 
         Assert.Equal(expectedScale, scaler.ScaleFactor, 4);
         var size = new Vector2(100, 50) * expectedScale;
-        AssertRect(new Rect(width / 2f - size.X / 2, height / 2f - size.Y / 2, size.X, size.Y), child.RectTransform.WorldRect);
-        AssertRect(new Rect(0, 0, width, height), canvas.RectTransform!.WorldRect);
+        AssertRect(new Rect(width / 2f - size.X / 2, height / 2f - size.Y / 2, size.X, size.Y), child.UIRect.WorldRect);
+        AssertRect(new Rect(0, 0, width, height), canvas.UIRect!.WorldRect);
     }
 
     private static void AssertRect(Rect expected, Rect actual)

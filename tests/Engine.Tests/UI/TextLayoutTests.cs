@@ -70,7 +70,7 @@ public sealed class TextLayoutTests : UITest
     public void TextOnAScaledCanvasIsLaidOutInCanvasUnitsAndDrawnAtTheScale()
     {
         var canvas = CreateCanvas("Canvas");
-        canvas.AddComponent<CanvasScaler>().ScaleFactor = 2;
+        canvas.AddComponent<CanvasScale>().ScaleFactor = 2;
         var text = CreateRect("Label", canvas, 10, 20, 60, 100).AddComponent<Text>();
         (text.Value, text.FontSize) = ("Hello world", 20);
 
@@ -93,11 +93,11 @@ public sealed class TextLayoutTests : UITest
         // Advances of a real font are not round numbers.
         Fonts.Metrics = new ProportionalMetrics(0.5371f);
         var canvas = CreateCanvas("Canvas");
-        canvas.AddComponent<CanvasScaler>().ScaleFactor = scale;
+        canvas.AddComponent<CanvasScale>().ScaleFactor = scale;
         var label = CreateRect("Label", canvas, 13.7f, 20, 10, 30);
         var text = label.AddComponent<Text>();
         (text.Value, text.FontSize) = ("版本 1.0 资源 7", 18);
-        label.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        label.AddComponent<SizeToContent>().HorizontalFit = FitMode.PreferredSize;
 
         Frame();
 
@@ -115,7 +115,7 @@ public sealed class TextLayoutTests : UITest
         Assert.Equal(50, text.PreferredHeight);
         Assert.Equal(110, text.PreferredWidth);
 
-        text.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 100);
+        text.UIRect.SizeDelta = new System.Numerics.Vector2(200, 100);
         Frame();
         Assert.Equal("Hello world\n", RenderPipeline.Current.DescribeTexts());
 

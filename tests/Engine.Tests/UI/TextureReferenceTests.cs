@@ -9,7 +9,7 @@ public sealed class TextureReferenceTests : UITest
     [Fact]
     public void ReferencedTextureIsLoadedOnceAndDrawn()
     {
-        var texture = new Texture2D(2, 2, name: "Logo");
+        var texture = new Texture(2, 2, name: "Logo");
         var requests = new List<string>();
         ContentResolver.Loader = (reference, type) =>
         {
@@ -27,7 +27,7 @@ public sealed class TextureReferenceTests : UITest
         Frame();
 
         Assert.Same(texture, image.Texture);
-        Assert.Equal(["key 'UI/Logo.png' as Texture2D"], requests);
+        Assert.Equal(["key 'UI/Logo.png' as Texture"], requests);
         var drawn = Assert.Single(RenderPipeline.Current.Commands.ToArray());
         Assert.Equal((RenderCommandKind.Texture, texture), (drawn.Kind, drawn.Texture));
     }
@@ -41,10 +41,10 @@ public sealed class TextureReferenceTests : UITest
         sprite.Enabled = false;
         sprite.TextureReference = ContentReference.FromLabel("sprites");
         sprite.Enabled = true;
-        var mine = new Texture2D(1, 1);
+        var mine = new Texture(1, 1);
 
         sprite.Texture = mine;
-        pending.SetResult(new Texture2D(4, 4));
+        pending.SetResult(new Texture(4, 4));
         Frame();
 
         Assert.Same(mine, sprite.Texture);
@@ -68,7 +68,7 @@ public sealed class TextureReferenceTests : UITest
 
         Assert.Null(first.Texture);
         Assert.Null(second.Texture);
-        Assert.Equal(["Content key 'a' is not a Texture2D."], LogSink.Warnings);
+        Assert.Equal(["Content key 'a' is not a Texture."], LogSink.Warnings);
         Assert.Equal(["Content key 'b' could not be loaded: bundle missing"], LogSink.Errors);
     }
 }

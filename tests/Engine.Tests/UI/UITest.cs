@@ -18,7 +18,7 @@ public abstract class UITest : EngineTest
         canvasObject.AddComponent<Canvas>().SortingOrder = sortingOrder;
         if (raycaster)
         {
-            canvasObject.AddComponent<GraphicRaycaster>();
+            canvasObject.AddComponent<PointerTargets>();
         }
 
         return canvasObject;
@@ -29,7 +29,7 @@ public abstract class UITest : EngineTest
     {
         var child = new SceneObject(name, rect: true);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rect = child.RectTransform!;
+        var rect = child.UIRect!;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(x, y);
@@ -43,7 +43,7 @@ public abstract class UITest : EngineTest
         return image;
     }
 
-    protected static EventSystem CreateEventSystem() => new SceneObject("EventSystem").AddComponent<EventSystem>();
+    protected static UIInput CreateUIInput() => new SceneObject("UIInput").AddComponent<UIInput>();
 
     protected static void Frame() => EngineLoop.Step(1f / 60);
 
@@ -73,7 +73,7 @@ public abstract class UITest : EngineTest
     }
 
     /// <summary>Presses a key for one frame and releases it the next.</summary>
-    protected static void Tap(KeyCode key)
+    protected static void Tap(Key key)
     {
         Input.SetKey(key, true);
         Frame();
@@ -104,38 +104,38 @@ public sealed class EventRecorder : Component, IPointerEnterHandler, IPointerExi
     /// <summary>Whether update-selected is written down (it comes every frame).</summary>
     public bool RecordUpdateSelected { get; set; }
 
-    public PointerEventData? LastPointer { get; private set; }
+    public PointerEvent? LastPointer { get; private set; }
 
-    public AxisEventData? LastAxis { get; private set; }
+    public MoveEvent? LastAxis { get; private set; }
 
     /// <summary>Pointer movement of each drag notification, as it was when sent.</summary>
     public List<Vector2> DragDeltas { get; } = [];
 
-    public void OnPointerEnter(PointerEventData eventData) => Pointer("Enter", eventData);
+    public void OnPointerEnter(PointerEvent eventData) => Pointer("Enter", eventData);
 
-    public void OnPointerExit(PointerEventData eventData) => Pointer("Exit", eventData);
+    public void OnPointerExit(PointerEvent eventData) => Pointer("Exit", eventData);
 
-    public void OnPointerDown(PointerEventData eventData) => Pointer("Down", eventData);
+    public void OnPointerDown(PointerEvent eventData) => Pointer("Down", eventData);
 
-    public void OnPointerUp(PointerEventData eventData) => Pointer("Up", eventData);
+    public void OnPointerUp(PointerEvent eventData) => Pointer("Up", eventData);
 
-    public void OnPointerClick(PointerEventData eventData) => Pointer("Click", eventData);
+    public void OnPointerClick(PointerEvent eventData) => Pointer("Click", eventData);
 
-    public void OnBeginDrag(PointerEventData eventData) => Pointer("BeginDrag", eventData);
+    public void OnBeginDrag(PointerEvent eventData) => Pointer("BeginDrag", eventData);
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         DragDeltas.Add(eventData.Delta);
         Pointer("Drag", eventData);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => Pointer("EndDrag", eventData);
+    public void OnEndDrag(PointerEvent eventData) => Pointer("EndDrag", eventData);
 
-    public void OnDrop(PointerEventData eventData) => Pointer("Drop", eventData);
+    public void OnDrop(PointerEvent eventData) => Pointer("Drop", eventData);
 
-    public void OnScroll(PointerEventData eventData) => Pointer("Scroll", eventData);
+    public void OnScroll(PointerEvent eventData) => Pointer("Scroll", eventData);
 
-    public void OnUpdateSelected(BaseEventData eventData)
+    public void OnUpdateSelected(InputEvent eventData)
     {
         if (RecordUpdateSelected)
         {
@@ -143,21 +143,21 @@ public sealed class EventRecorder : Component, IPointerEnterHandler, IPointerExi
         }
     }
 
-    public void OnSelect(BaseEventData eventData) => Events.Add($"{Name}.Select");
+    public void OnSelect(InputEvent eventData) => Events.Add($"{Name}.Select");
 
-    public void OnDeselect(BaseEventData eventData) => Events.Add($"{Name}.Deselect");
+    public void OnDeselect(InputEvent eventData) => Events.Add($"{Name}.Deselect");
 
-    public void OnMove(AxisEventData eventData)
+    public void OnMove(MoveEvent eventData)
     {
         LastAxis = eventData;
         Events.Add($"{Name}.Move {eventData.MoveDir}");
     }
 
-    public void OnSubmit(BaseEventData eventData) => Events.Add($"{Name}.Submit");
+    public void OnSubmit(InputEvent eventData) => Events.Add($"{Name}.Submit");
 
-    public void OnCancel(BaseEventData eventData) => Events.Add($"{Name}.Cancel");
+    public void OnCancel(InputEvent eventData) => Events.Add($"{Name}.Cancel");
 
-    private void Pointer(string kind, PointerEventData eventData)
+    private void Pointer(string kind, PointerEvent eventData)
     {
         LastPointer = eventData;
         Events.Add($"{Name}.{kind}");

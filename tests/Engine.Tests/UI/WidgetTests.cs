@@ -9,11 +9,11 @@ namespace Engine.Tests.UI;
 public sealed class WidgetTests : UITest
 {
     private readonly SceneObject m_Canvas;
-    private readonly EventSystem m_EventSystem;
+    private readonly UIInput m_UIInput;
 
     public WidgetTests()
     {
-        m_EventSystem = CreateEventSystem();
+        m_UIInput = CreateUIInput();
         m_Canvas = CreateCanvas("Canvas");
     }
 
@@ -69,7 +69,7 @@ public sealed class WidgetTests : UITest
         Assert.False(check.Enabled);
         Click(20, 20);
         Assert.True(check.Enabled);
-        Tap(KeyCode.Return);
+        Tap(Key.Return);
         toggle.IsOn = false;
         toggle.SetIsOnWithoutNotify(true);
 
@@ -105,7 +105,7 @@ public sealed class WidgetTests : UITest
     public void SliderFollowsPressDragAndArrowsAndMovesItsFill()
     {
         var slider = CreateImage("Slider", m_Canvas, 100, 100, 200, 20).SceneObject.AddComponent<Slider>();
-        var fill = CreateRect("Fill", slider.SceneObject, 0, 0, 0, 0).RectTransform!;
+        var fill = CreateRect("Fill", slider.SceneObject, 0, 0, 0, 0).UIRect!;
         slider.FillRect = fill;
         var values = new List<float>();
         slider.OnValueChanged.AddListener(values.Add);
@@ -115,7 +115,7 @@ public sealed class WidgetTests : UITest
         MoveTo(250, 110);
         MoveTo(400, 110);
         Release();
-        Tap(KeyCode.LeftArrow);
+        Tap(Key.LeftArrow);
         slider.Value = 0.9f;
 
         Assert.Equal([0.25f, 0.75f, 1f, 0.9f], values);
@@ -157,7 +157,7 @@ public sealed class WidgetTests : UITest
     public void ScrollbarMovesItsHandleWithThePointerAndSnapsToSteps()
     {
         var scrollbar = CreateImage("Scrollbar", m_Canvas, 0, 0, 400, 20).SceneObject.AddComponent<Scrollbar>();
-        var handle = CreateImage("Handle", scrollbar.SceneObject, 0, 0, 0, 0).RectTransform;
+        var handle = CreateImage("Handle", scrollbar.SceneObject, 0, 0, 0, 0).UIRect;
         scrollbar.HandleRect = handle;
         scrollbar.Size = 0.25f;
         var values = new List<float>();
@@ -186,10 +186,10 @@ public sealed class WidgetTests : UITest
     public void SliderAndScrollbarPlaceTheirRectanglesAlongTheirDirection(SliderDirection direction, string fill, string sliderHandle, string scrollbarHandle)
     {
         var slider = CreateRect("Slider", m_Canvas, 0, 0, 200, 200).AddComponent<Slider>();
-        slider.FillRect = CreateRect("Fill", slider.SceneObject, 0, 0, 0, 0).RectTransform!;
-        slider.HandleRect = CreateRect("Handle", slider.SceneObject, 0, 0, 0, 0).RectTransform!;
+        slider.FillRect = CreateRect("Fill", slider.SceneObject, 0, 0, 0, 0).UIRect!;
+        slider.HandleRect = CreateRect("Handle", slider.SceneObject, 0, 0, 0, 0).UIRect!;
         var scrollbar = CreateRect("Scrollbar", m_Canvas, 0, 0, 200, 200).AddComponent<Scrollbar>();
-        scrollbar.HandleRect = CreateRect("Handle", scrollbar.SceneObject, 0, 0, 0, 0).RectTransform!;
+        scrollbar.HandleRect = CreateRect("Handle", scrollbar.SceneObject, 0, 0, 0, 0).UIRect!;
         scrollbar.Size = 0.2f;
 
         slider.Direction = scrollbar.Direction = direction;
@@ -199,7 +199,7 @@ public sealed class WidgetTests : UITest
         Assert.Equal(sliderHandle, Anchors(slider.HandleRect));
         Assert.Equal(scrollbarHandle, Anchors(scrollbar.HandleRect));
 
-        static string Anchors(RectTransform rect) => $"{Point(rect.AnchorMin)} {Point(rect.AnchorMax)}";
+        static string Anchors(UIRect rect) => $"{Point(rect.AnchorMin)} {Point(rect.AnchorMax)}";
 
         static string Point(Vector2 p) => $"{Number(p.X)},{Number(p.Y)}";
 
@@ -228,7 +228,7 @@ public sealed class WidgetTests : UITest
         Assert.False(dropdown.IsExpanded);
         Assert.Equal([2], values);
         Assert.Equal("日本語", caption.Value);
-        Assert.Same(dropdown.SceneObject, m_EventSystem.CurrentSelectedObject);
+        Assert.Same(dropdown.SceneObject, m_UIInput.FocusedObject);
     }
 
     [Fact]
@@ -240,23 +240,23 @@ public sealed class WidgetTests : UITest
         dropdown.OnValueChanged.AddListener(values.Add);
 
         Click(150, 415);
-        Tap(KeyCode.Escape);
+        Tap(Key.Escape);
         Assert.False(dropdown.IsExpanded);
         Click(150, 415);
         Click(700, 100);
         Assert.False(dropdown.IsExpanded);
         Click(150, 415);
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.Return);
+        Tap(Key.DownArrow);
+        Tap(Key.Return);
 
         Assert.Equal([1], values);
         Assert.Equal(1, dropdown.Value);
     }
 
     [Fact]
-    public void InputFieldEditsAtTheCaretAndReportsEachChange()
+    public void TextBoxEditsAtTheCaretAndReportsEachChange()
     {
-        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<TextBox>();
         input.TextComponent = CreateRect("Text", input.SceneObject, 0, 0, 300, 30).AddComponent<Text>();
         var values = new List<string>();
         var ended = new List<string>();
@@ -266,15 +266,15 @@ public sealed class WidgetTests : UITest
         Click(150, 15);
         Assert.True(input.IsFocused);
         Type("ab中");
-        Tap(KeyCode.Backspace);
-        Tap(KeyCode.LeftArrow);
+        Tap(Key.Backspace);
+        Tap(Key.LeftArrow);
         Type("X");
-        Tap(KeyCode.Home);
+        Tap(Key.Home);
         Type("-");
         // Arrows move the caret while editing; they must not move the selection away.
-        Tap(KeyCode.DownArrow);
-        Assert.Same(input.SceneObject, m_EventSystem.CurrentSelectedObject);
-        Tap(KeyCode.Return);
+        Tap(Key.DownArrow);
+        Assert.Same(input.SceneObject, m_UIInput.FocusedObject);
+        Tap(Key.Return);
 
         Assert.Equal(["ab中", "ab", "aXb", "-aXb"], values);
         Assert.Equal(["-aXb"], ended);
@@ -283,55 +283,55 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
-    public void InputFieldDrawsABlinkingCaretAfterTheCharacterItStandsBefore()
+    public void TextBoxDrawsABlinkingCaretAfterTheCharacterItStandsBefore()
     {
-        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<TextBox>();
         var text = CreateRect("Text", input.SceneObject, 10, 0, 280, 30).AddComponent<Text>();
         (text.FontSize, text.Alignment) = (20, TextAnchor.MiddleLeft);
         input.TextComponent = text;
         input.Text = "ab中";
 
         Click(250, 15);
-        Tap(KeyCode.LeftArrow);
+        Tap(Key.LeftArrow);
         var caret = RenderPipeline.Current.Commands.ToArray().Single(c => c.Source?.Name == "Caret");
 
         // "ab" is 20 wide at size 20; the line box of the middle-aligned line is 25 high and centred.
         Assert.Equal(new Rect(30, 2.5f, 2, 25), caret.Rect);
         EngineLoop.Step(0.6f);
         Assert.DoesNotContain(RenderPipeline.Current.Commands.ToArray(), c => c.Source?.Name == "Caret");
-        Tap(KeyCode.Return);
+        Tap(Key.Return);
         EngineFrames.RunFrames(60);
         Assert.DoesNotContain(RenderPipeline.Current.Commands.ToArray(), c => c.Source?.Name == "Caret");
     }
 
     [Fact]
-    public void InputFieldEscapeRestoresTheTextItHadWhenEditingBegan()
+    public void TextBoxEscapeRestoresTheTextItHadWhenEditingBegan()
     {
-        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<TextBox>();
         input.Text = "keep";
         var ended = new List<string>();
         input.OnEndEdit.AddListener(ended.Add);
 
         Click(150, 15);
         Type(" me not");
-        Tap(KeyCode.Escape);
+        Tap(Key.Escape);
 
         Assert.Equal("keep", input.Text);
         Assert.Equal(["keep"], ended);
     }
 
     [Fact]
-    public void InputFieldPastesTheClipboardAtTheCaretWithinItsRules()
+    public void TextBoxPastesTheClipboardAtTheCaretWithinItsRules()
     {
-        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<TextBox>();
         (input.Text, input.ContentType, input.CharacterLimit) = ("1", ContentType.IntegerNumber, 4);
         Clipboard.Text = "2a34567";
 
         Click(150, 15);
-        Input.SetKey(KeyCode.LeftControl, true);
-        Tap(KeyCode.V);
-        Input.SetKey(KeyCode.LeftControl, false);
-        Tap(KeyCode.V);
+        Input.SetKey(Key.LeftControl, true);
+        Tap(Key.V);
+        Input.SetKey(Key.LeftControl, false);
+        Tap(Key.V);
 
         Assert.Equal("1234", input.Text);
     }
@@ -341,9 +341,9 @@ public sealed class WidgetTests : UITest
     [InlineData(ContentType.IntegerNumber, 0, "-12a3-4", "-1234")]
     [InlineData(ContentType.DecimalNumber, 0, "3.1.4x", "3.14")]
     [InlineData(ContentType.Password, 0, "秘密", "秘密")]
-    public void InputFieldAcceptsWhatItsTypeAndLimitAllow(ContentType type, int limit, string typed, string expected)
+    public void TextBoxAcceptsWhatItsTypeAndLimitAllow(ContentType type, int limit, string typed, string expected)
     {
-        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<TextBox>();
         var shown = CreateRect("Text", input.SceneObject, 0, 0, 300, 30).AddComponent<Text>();
         (input.TextComponent, input.ContentType, input.CharacterLimit) = (shown, type, limit);
 
@@ -355,9 +355,9 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
-    public void InputFieldPlaceholderShowsOnlyWhileEmpty()
+    public void TextBoxPlaceholderShowsOnlyWhileEmpty()
     {
-        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<InputField>();
+        var input = CreateImage("Input", m_Canvas, 0, 0, 300, 30).SceneObject.AddComponent<TextBox>();
         var placeholder = CreateRect("Placeholder", input.SceneObject, 0, 0, 300, 30).AddComponent<Text>();
         input.Placeholder = placeholder;
 
@@ -370,11 +370,11 @@ public sealed class WidgetTests : UITest
     public void ScrollViewMovesWithWheelAndDragWithinItsContentAndDrivesItsScrollbar()
     {
         var view = CreateImage("View", m_Canvas, 100, 100, 200, 200).SceneObject;
-        var scroll = view.AddComponent<ScrollRect>();
+        var scroll = view.AddComponent<ScrollView>();
         scroll.Horizontal = false;
         var content = new SceneObject("Content", rect: true);
         content.Transform.SetParent(view.Transform, worldPositionStays: false);
-        var contentRect = content.RectTransform!;
+        var contentRect = content.UIRect!;
         (contentRect.AnchorMin, contentRect.AnchorMax, contentRect.Pivot, contentRect.SizeDelta) = (new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, 1000));
         scroll.Content = contentRect;
         var bar = CreateImage("Bar", m_Canvas, 300, 100, 20, 200).SceneObject.AddComponent<Scrollbar>();

@@ -42,11 +42,11 @@ public sealed class ChannelSoakTests(ITestOutputHelper output) : FrameworkTestBa
     /// </summary>
     private (long Heap, int Sockets) Settled(TcpPeer echo)
     {
-        WaitUntil(() => echo.ConnectionCount == Channels, "the echo peer forgets the connections of earlier connects");
+        AwaitCondition(() => echo.ConnectionCount == Channels, "the echo peer forgets the connections of earlier connects");
         return (SettledHeap(), OpenSockets());
     }
 
-    private void WaitUntil(Func<bool> condition, string what) =>
+    private void AwaitCondition(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(() => condition() || Volatile.Read(ref m_Errors) > 0, TimeSpan.FromSeconds(30)) && Volatile.Read(ref m_Errors) == 0, what);
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class ChannelSoakTests(ITestOutputHelper output) : FrameworkTestBa
             {
                 channels.ForEach(channel => channel.Connect(echo.Address, echo.Port));
                 connects += Channels;
-                WaitUntil(() => Volatile.Read(ref m_Connected) == connects, $"round {round}: connects");
+                AwaitCondition(() => Volatile.Read(ref m_Connected) == connects, $"round {round}: connects");
             }
 
             var expected = Volatile.Read(ref m_Received) + Channels * PacketsPerRound;
@@ -88,7 +88,7 @@ public sealed class ChannelSoakTests(ITestOutputHelper output) : FrameworkTestBa
             }
 
             EngineLoop.Step(1f / 60);
-            WaitUntil(() => Volatile.Read(ref m_Received) == expected, $"round {round}: echoes");
+            AwaitCondition(() => Volatile.Read(ref m_Received) == expected, $"round {round}: echoes");
             if (round == ReconnectEvery)
             {
                 // Warm: every pool and buffer has been through a reconnect once.

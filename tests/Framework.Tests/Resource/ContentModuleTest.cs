@@ -26,7 +26,7 @@ public abstract class ContentModuleTest : FrameworkTestBase, IAsyncLifetime
         ContentSystem.Current = new ContentSystem(Fixture.Settings);
         var init = ContentSystem.Current.InitializeAsync();
         Assert.True(EngineFrames.RunUntilRealtime(() => init.IsDone, Timeout));
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        Assert.Equal(ContentStatus.Succeeded, init.Status);
         init.Release();
 
         new SceneObject("Game").AddComponent<Game>();

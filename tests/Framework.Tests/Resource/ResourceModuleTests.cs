@@ -42,11 +42,11 @@ public sealed class ResourceModuleTests : ContentModuleTest
     [Fact]
     public void AssetsInstancesAndScenesShareOneIdSequenceAndReportBeginBeforeTheCallReturns()
     {
-        Module.LoadAssetAsync<TextAsset>("hello", AssetCallbacks, m_UserData);
+        Module.LoadAssetAsync<TextContent>("hello", AssetCallbacks, m_UserData);
         Assert.Equal("begin hello 1", m_Journal[0]);
         Module.InstantiateAsync("Panel", InstanceCallbacks, m_UserData);
         Assert.Contains("begin Panel 2", m_Journal);
-        Module.LoadSceneAsync("GameScene", SceneCallbacks, m_UserData, LoadSceneMode.Additive);
+        Module.LoadSceneAsync("GameScene", SceneCallbacks, m_UserData, SceneLoadMode.Additive);
         Assert.Contains("begin GameScene 3", m_Journal);
 
         RunUntil(() => Resources.LoadingHandles.Count == 0);
@@ -65,8 +65,8 @@ public sealed class ResourceModuleTests : ContentModuleTest
         var callbacks = new LoadAssetCallbacks((_, id) => ids.Add(id), null, null, null);
 
         Resources.m_TaskIdAccumulator = ResourceModule.MaxTaskId - 1;
-        Module.LoadAssetAsync<TextAsset>("meta", callbacks, null);
-        Module.LoadAssetAsync<TextAsset>("game", callbacks, null);
+        Module.LoadAssetAsync<TextContent>("meta", callbacks, null);
+        Module.LoadAssetAsync<TextContent>("game", callbacks, null);
         Resources.m_TaskIdAccumulator = ResourceModule.MaxTaskId - 1;
         Module.InstantiateAsync("Panel", new InstantiateGameObjectCallbacks((_, id) => ids.Add(id), null, null, null), null);
 
@@ -76,9 +76,9 @@ public sealed class ResourceModuleTests : ContentModuleTest
     [Fact]
     public void AnEmptyNameGetsOnlyTheFailedCallbackWithIdZero()
     {
-        Module.LoadAssetAsync<TextAsset>("", AssetCallbacks, m_UserData);
+        Module.LoadAssetAsync<TextContent>("", AssetCallbacks, m_UserData);
         Module.InstantiateAsync(null!, InstanceCallbacks, m_UserData);
-        Module.LoadSceneAsync("", SceneCallbacks, m_UserData, LoadSceneMode.Single);
+        Module.LoadSceneAsync("", SceneCallbacks, m_UserData, SceneLoadMode.Single);
         Assert.Equal(["failed  0 Load asset name is invalid. True", "failed  0 Load asset name is invalid. True", "failed  0 Load asset name is invalid. True"], m_Journal);
 
         EngineFrames.RunFrames(2, 0.1f);
@@ -91,7 +91,7 @@ public sealed class ResourceModuleTests : ContentModuleTest
     public void ALiveTaskGetsOneUpdatePerFrameAndNoneAfterItCompletes()
     {
         SlowRemoteBundles();
-        Module.LoadAssetAsync<TextAsset>("meta", AssetCallbacks, m_UserData);
+        Module.LoadAssetAsync<TextContent>("meta", AssetCallbacks, m_UserData);
 
         EngineFrames.RunFrames(3, 0.1f);
         Assert.Equal(["begin meta 1", "update 1", "update 1", "update 1"], m_Journal);
@@ -109,8 +109,8 @@ public sealed class ResourceModuleTests : ContentModuleTest
         var assets = new List<object>();
         var callbacks = new LoadAssetCallbacks(null, (name, id, asset, data) => assets.Add(asset), null, null);
 
-        Module.LoadAssetAsync<TextAsset>("game", callbacks, null);
-        Module.LoadAssetAsync<TextAsset>("game", callbacks, null);
+        Module.LoadAssetAsync<TextContent>("game", callbacks, null);
+        Module.LoadAssetAsync<TextContent>("game", callbacks, null);
         RunUntil(() => assets.Count == 2);
 
         Assert.Same(assets[0], assets[1]);
@@ -150,13 +150,13 @@ public sealed class ResourceModuleTests : ContentModuleTest
         switch (kind)
         {
             case "asset":
-                Module.LoadAssetAsync<TextAsset>("hello", new LoadAssetCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null);
+                Module.LoadAssetAsync<TextContent>("hello", new LoadAssetCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null);
                 break;
             case "instance":
                 Module.InstantiateAsync("Panel", new InstantiateGameObjectCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null);
                 break;
             default:
-                Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null, LoadSceneMode.Additive);
+                Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(Throw, (name, id, _, _) => Succeeded(name, id), null, null), null, SceneLoadMode.Additive);
                 break;
         }
 
@@ -182,19 +182,19 @@ public sealed class ResourceModuleTests : ContentModuleTest
         switch (kind)
         {
             case "asset":
-                Module.LoadAssetAsync<Texture2D>("hello", new LoadAssetCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null);
+                Module.LoadAssetAsync<Texture>("hello", new LoadAssetCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null);
                 break;
             case "instance":
                 Module.InstantiateAsync("pixels", new InstantiateGameObjectCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null);
                 break;
             default:
-                Module.LoadSceneAsync("missing", new LoadSceneCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null, LoadSceneMode.Additive);
+                Module.LoadSceneAsync("missing", new LoadSceneCallbacks(Begin, null, null, (name, id, error, _) => Throw(name, id, error)), null, SceneLoadMode.Additive);
                 break;
         }
 
         RunUntil(() => Resources.LoadingHandles.Count == 0);
 
-        Assert.Equal($"failed {handle!.Name} 1 {handle.OperationException!.Message}", Assert.Single(failures).Message);
+        Assert.Equal($"failed {handle!.Name} 1 {handle.Failure!.Message}", Assert.Single(failures).Message);
         Assert.False(handle.IsValid);
     }
 
@@ -203,7 +203,7 @@ public sealed class ResourceModuleTests : ContentModuleTest
     {
         SlowRemoteBundles();
         Module.InstantiateAsync("Panel", InstanceCallbacks, null);
-        Module.LoadAssetAsync<TextAsset>("meta", AssetCallbacks, null);
+        Module.LoadAssetAsync<TextContent>("meta", AssetCallbacks, null);
         var handle = Resources.LoadingHandles[2];
         EngineFrames.RunFrames(1, 0.1f);
 
@@ -222,7 +222,7 @@ public sealed class ResourceModuleTests : ContentModuleTest
     public void AHandleReleasedBehindTheModulesBackIsReportedAsNotValid()
     {
         SlowRemoteBundles();
-        Module.LoadAssetAsync<TextAsset>("meta", AssetCallbacks, m_UserData);
+        Module.LoadAssetAsync<TextContent>("meta", AssetCallbacks, m_UserData);
         Module.InstantiateAsync("Panel", InstanceCallbacks, m_UserData);
         Resources.LoadingHandles[1].Release();
         Resources.LoadingHandles[2].Release();
@@ -237,13 +237,13 @@ public sealed class ResourceModuleTests : ContentModuleTest
     [Fact]
     public void AFailedLoadReportsTheContentMessageAndReleasesItsHandle()
     {
-        Module.LoadAssetAsync<Texture2D>("hello", AssetCallbacks, m_UserData);
-        Module.LoadSceneAsync("missing", SceneCallbacks, m_UserData, LoadSceneMode.Additive);
+        Module.LoadAssetAsync<Texture>("hello", AssetCallbacks, m_UserData);
+        Module.LoadSceneAsync("missing", SceneCallbacks, m_UserData, SceneLoadMode.Additive);
 
         Assert.Equal(
             [
                 "begin hello 1",
-                "failed hello 1 Content \"hello\" is a text asset and cannot be loaded as Texture2D. True",
+                "failed hello 1 Content \"hello\" is a text asset and cannot be loaded as Texture. True",
                 "begin missing 2",
                 "failed missing 2 No content has the key \"missing\". True",
             ],
@@ -254,8 +254,8 @@ public sealed class ResourceModuleTests : ContentModuleTest
     [Fact]
     public void ALoadedSceneIsRecordedUnderItsNameUntilItIsUnloaded()
     {
-        SceneInstance? loaded = null;
-        Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(null, (_, _, scene, _) => loaded = scene, null, null), null, LoadSceneMode.Additive);
+        LoadedScene? loaded = null;
+        Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(null, (_, _, scene, _) => loaded = scene, null, null), null, SceneLoadMode.Additive);
         RunUntil(() => loaded != null);
         Assert.Equal("GameScene", Resources.LoadedScenes[loaded!]);
 
@@ -278,8 +278,8 @@ public sealed class ResourceModuleTests : ContentModuleTest
     {
         var failures = new List<Exception>();
         EngineLoop.HookException += failures.Add;
-        SceneInstance? loaded = null;
-        Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(null, (_, _, scene, _) => loaded = scene, null, null), null, LoadSceneMode.Additive);
+        LoadedScene? loaded = null;
+        Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(null, (_, _, scene, _) => loaded = scene, null, null), null, SceneLoadMode.Additive);
         RunUntil(() => loaded != null);
 
         Module.UnloadSceneAsync(loaded!, name => throw new InvalidOperationException("unloaded " + name));
@@ -292,11 +292,11 @@ public sealed class ResourceModuleTests : ContentModuleTest
     [Fact]
     public void ClearReleasesTasksInFlightSilentlyAndForgetsScenesWithoutUnloadingThem()
     {
-        SceneInstance? loaded = null;
-        Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(null, (_, _, scene, _) => loaded = scene, null, null), null, LoadSceneMode.Additive);
+        LoadedScene? loaded = null;
+        Module.LoadSceneAsync("GameScene", new LoadSceneCallbacks(null, (_, _, scene, _) => loaded = scene, null, null), null, SceneLoadMode.Additive);
         RunUntil(() => loaded != null);
         SlowRemoteBundles();
-        Module.LoadAssetAsync<TextAsset>("meta", AssetCallbacks, null);
+        Module.LoadAssetAsync<TextContent>("meta", AssetCallbacks, null);
         var handle = Resources.LoadingHandles.Values.Single();
 
         Resources.Clear();
@@ -322,11 +322,11 @@ public sealed class ResourceModuleTests : ContentModuleTest
             {
                 first = false;
                 Module.ReleaseTask(2);
-                Module.LoadAssetAsync<TextAsset>("game", callbacks!, null);
+                Module.LoadAssetAsync<TextContent>("game", callbacks!, null);
             }
         }, null);
-        Module.LoadAssetAsync<TextAsset>("meta", callbacks, null);
-        Module.LoadAssetAsync<TextAsset>("game", callbacks, null);
+        Module.LoadAssetAsync<TextContent>("meta", callbacks, null);
+        Module.LoadAssetAsync<TextContent>("game", callbacks, null);
 
         EngineFrames.RunFrames(2, 0.1f);
 

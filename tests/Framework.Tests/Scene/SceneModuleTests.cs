@@ -48,10 +48,10 @@ public sealed class SceneModuleTests : ContentModuleTest
     public void ASecondLoadWhileLoadingIsRefusedAndUpdatesFireEachFrameUntilLoaded()
     {
         SlowRemoteBundles();
-        Module.LoadScene(Game, LoadSceneMode.Additive);
+        Module.LoadScene(Game, SceneLoadMode.Additive);
         Assert.True(Module.SceneIsLoading(Game));
 
-        Module.LoadScene(Game, LoadSceneMode.Additive);
+        Module.LoadScene(Game, SceneLoadMode.Additive);
         Module.UnloadScene(Game);
         Assert.Equal(["SceneModule : Scene is loading, Name :GameScene", "SceneModule : Scene is loading, Name :GameScene"], Errors);
 
@@ -64,14 +64,14 @@ public sealed class SceneModuleTests : ContentModuleTest
         Assert.False(Module.SceneIsLoading(Game));
         Assert.Single(Resources.LoadedScenes);
 
-        Module.LoadScene(Game, LoadSceneMode.Additive);
+        Module.LoadScene(Game, SceneLoadMode.Additive);
         Assert.Equal("SceneModule : Scene is already loaded, Name :GameScene", Errors[^1]);
     }
 
     [Fact]
     public void UnloadReportsThroughAnEventSeenWhileStillLoadedAndUnloading()
     {
-        Module.LoadScene(Game, LoadSceneMode.Additive);
+        Module.LoadScene(Game, SceneLoadMode.Additive);
         RunUntil(() => Module.SceneIsLoaded(Game));
         var seen = new List<(bool Loaded, bool Unloading)>();
         m_OnEvent = e =>
@@ -97,7 +97,7 @@ public sealed class SceneModuleTests : ContentModuleTest
         Assert.False(Module.SceneIsLoading(""));
         Assert.False(Module.SceneIsUnloading(null!));
         Assert.False(Module.SceneIsLoaded(""));
-        Module.LoadScene("", LoadSceneMode.Single);
+        Module.LoadScene("", SceneLoadMode.Single);
         Module.UnloadScene("");
         Module.UnloadScene(Game);
 
@@ -116,15 +116,15 @@ public sealed class SceneModuleTests : ContentModuleTest
             if (e is LoadSceneFailedEventArgs && again.Count == 0)
             {
                 again.Add(Module.SceneIsLoading("NoScene"));
-                Module.LoadScene("NoScene", LoadSceneMode.Additive);
+                Module.LoadScene("NoScene", SceneLoadMode.Additive);
             }
         };
 
-        Module.LoadScene("NoScene", LoadSceneMode.Additive);
+        Module.LoadScene("NoScene", SceneLoadMode.Additive);
         Assert.Equal([true], again);
         Assert.False(Module.SceneIsLoading("NoScene"));
 
-        Module.LoadScene("NoScene", LoadSceneMode.Additive);
+        Module.LoadScene("NoScene", SceneLoadMode.Additive);
 
         Assert.Equal(["failed NoScene No content has the key \"NoScene\".", "failed NoScene No content has the key \"NoScene\"."], m_Events);
         Assert.Equal(
@@ -139,7 +139,7 @@ public sealed class SceneModuleTests : ContentModuleTest
     [Fact]
     public void AFailedUnloadLeavesTheNameUnloadingForGood()
     {
-        Module.LoadScene(Game, LoadSceneMode.Additive);
+        Module.LoadScene(Game, SceneLoadMode.Additive);
         RunUntil(() => Module.SceneIsLoaded(Game));
         var scene = Resources.LoadedScenes.Keys.Single();
         var behind = ContentSystem.Current.UnloadSceneAsync(scene);
@@ -147,7 +147,7 @@ public sealed class SceneModuleTests : ContentModuleTest
 
         Module.UnloadScene(Game);
         RunUntil(() => Errors.Count > 0);
-        Module.LoadScene(Game, LoadSceneMode.Additive);
+        Module.LoadScene(Game, SceneLoadMode.Additive);
         Module.UnloadScene(Game);
 
         Assert.Equal(
@@ -165,7 +165,7 @@ public sealed class SceneModuleTests : ContentModuleTest
     [Fact]
     public void ClearForgetsEveryStateWithoutUnloading()
     {
-        Module.LoadScene(Game, LoadSceneMode.Additive);
+        Module.LoadScene(Game, SceneLoadMode.Additive);
         RunUntil(() => Module.SceneIsLoaded(Game));
 
         m_Module.Clear();

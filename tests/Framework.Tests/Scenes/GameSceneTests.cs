@@ -22,10 +22,10 @@ public interface ILateProbe;
 /// <summary>A module whose priority and label come from the document, standing in for modules of other subsystems.</summary>
 public abstract class OrderProbeModule : FrameworkModule
 {
-    [SerializeField]
+    [SceneField]
     private int m_Priority = 0;
 
-    [SerializeField]
+    [SceneField]
     private string m_Label = "";
 
     public override int Priority => m_Priority;

@@ -39,7 +39,7 @@ public abstract class SoundModuleTest : ContentModuleTest
         var document = $$"""
             { "name": "Sound", "objects": [ { "name": "Sound", "components": [ { "type": "Framework.Sound.SoundModule", "fields": { "m_SoundGroupList": {{GroupList}} } } ] } ] }
             """;
-        SceneManager.LoadScene(SceneDocument.Parse(document, "Sound.json")!, LoadSceneMode.Additive);
+        SceneManager.LoadScene(SceneDocument.Parse(document, "Sound.json")!, SceneLoadMode.Additive);
         Sounds = SceneObject.Find("Sound")!.GetComponent<SoundModule>()!;
         Game.GetModule<ISoundModule>();
     }

@@ -337,7 +337,7 @@ public sealed class SoundModuleTests : SoundModuleTest
     {
         Warm("Music");
         Assert.Single(ObjectPoolModule.GetAllObjectPoolInfo().Single(p => p.Name == "Sound Group Music Asset Pool").ObjectInfoList);
-        var clip = ContentSystem.Current.LoadAssetAsync<AudioClip>("beep");
+        var clip = ContentSystem.Current.LoadAssetAsync<SoundData>("beep");
         RunUntil(() => clip.IsDone);
         Assert.Equal(2, ContentSystem.Current.ReferenceCount(clip.Result!));
 

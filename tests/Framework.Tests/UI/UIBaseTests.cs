@@ -43,10 +43,10 @@ public sealed class UIBaseTests : FrameworkTestBase
         new SceneObject("Game").AddComponent<Game>();
         CreateModule<ReferencePoolModule>();
         CreateModule<EventModule>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        new SceneObject("UIInput").AddComponent<UIInput>();
         m_Canvas = new SceneObject("Canvas", rect: true);
         m_Canvas.AddComponent<Canvas>();
-        m_Canvas.AddComponent<GraphicRaycaster>();
+        m_Canvas.AddComponent<PointerTargets>();
         m_Form = new SceneObject("Form", rect: true).AddComponent<BareForm>();
     }
 
@@ -102,8 +102,8 @@ public sealed class UIBaseTests : FrameworkTestBase
         var slider = CreateWidget<Slider>("Slider");
         var scrollbar = CreateWidget<Scrollbar>("Scrollbar");
         var dropdown = CreateWidget<Dropdown>("Dropdown");
-        var input = CreateWidget<InputField>("Input");
-        var scroll = CreateWidget<ScrollRect>("Scroll");
+        var input = CreateWidget<TextBox>("Input");
+        var scroll = CreateWidget<ScrollView>("Scroll");
         m_Form.AddValueChangeListener(toggle, on => m_Calls.Add("toggle " + on));
         m_Form.AddValueChangeListener(slider, value => m_Calls.Add("slider " + value));
         m_Form.AddValueChangeListener(scrollbar, value => m_Calls.Add("scrollbar " + value));
@@ -189,9 +189,9 @@ public sealed class UIBaseTests : FrameworkTestBase
         m_Form.SceneObject.Transform.SetParent(m_Canvas.Transform);
         m_Form.OnInit(null);
         var canvas = m_Form.CachedCanvas!;
-        var rect = m_Form.SceneObject.RectTransform!;
+        var rect = m_Form.SceneObject.UIRect!;
         Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta));
-        Assert.NotNull(m_Form.GetComponent<GraphicRaycaster>());
+        Assert.NotNull(m_Form.GetComponent<PointerTargets>());
 
         m_Form.ChangeDepth(300);
 
@@ -209,7 +209,7 @@ public sealed class UIBaseTests : FrameworkTestBase
     private SceneObject CreateImage(string name)
     {
         var image = CreateWidget<Image>(name);
-        var rect = image.SceneObject.RectTransform!;
+        var rect = image.SceneObject.UIRect!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(100, 100);
         rect.SizeDelta = new Vector2(100, 50);

@@ -40,16 +40,16 @@ internal sealed class UIContent : IDisposable
         Template("Menu", FullScreenForm("Menu", "Framework.Tests.UI.MenuForm", """, "fields": { "m_CloseButton": { "$ref": 2 }, "m_Item": { "$ref": 3 } }""", """
             , "children": [
               { "name": "Close", "id": 2, "components": [
-                  { "type": "Engine.RectTransform", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [0, 0], "m_Pivot": [0, 0], "m_AnchoredPosition": [100, 100], "m_SizeDelta": [200, 50] } },
+                  { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [0, 0], "m_Pivot": [0, 0], "m_AnchoredPosition": [100, 100], "m_SizeDelta": [200, 50] } },
                   { "type": "Engine.UI.Image", "fields": {} },
                   { "type": "Engine.UI.Button", "fields": {} } ] },
               { "name": "Item", "components": [
-                  { "type": "Engine.RectTransform", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [0, 0], "m_Pivot": [0, 0], "m_AnchoredPosition": [400, 100], "m_SizeDelta": [200, 50] } },
+                  { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [0, 0], "m_Pivot": [0, 0], "m_AnchoredPosition": [400, 100], "m_SizeDelta": [200, 50] } },
                   { "type": "Engine.UI.Image", "id": 3, "fields": { "m_Color": [0.3, 0.3, 0.3, 1] } } ] }
             ]
             """));
         Template("Broken", "{ not a document");
-        Template("Plain", """{ "name": "Plain", "objects": [ { "name": "Plain", "components": [ { "type": "Engine.RectTransform", "fields": {} } ] } ] }""");
+        Template("Plain", """{ "name": "Plain", "objects": [ { "name": "Plain", "components": [ { "type": "Engine.UIRect", "fields": {} } ] } ] }""");
 
         var manifest = new { groups = new object[] { new { name = "forms", location = "packaged", assets } } };
         File.WriteAllText(Path.Combine(content.Root, "content", ContentManifest.FileName), JsonSerializer.Serialize(manifest));
@@ -68,7 +68,7 @@ internal sealed class UIContent : IDisposable
 
     private static string FullScreenForm(string name, string formType, string formFields, string children = "") => $$"""
         { "name": "{{name}}", "objects": [ { "name": "{{name}}", "components": [
-            { "type": "Engine.RectTransform", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } },
+            { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_SizeDelta": [0, 0] } },
             { "type": "Engine.UI.Image", "fields": { "m_Color": [0.1, 0.1, 0.1, 1] } },
             { "type": "{{formType}}"{{formFields}} }
           ]{{children}} } ] }

@@ -93,8 +93,8 @@ public sealed class MenuForm : JournalForm
 {
     public static readonly Color Highlight = new(1, 0.8f, 0.2f, 1);
 
-    [SerializeField] private Button? m_CloseButton = null;
-    [SerializeField] private Image? m_Item = null;
+    [SceneField] private Button? m_CloseButton = null;
+    [SceneField] private Image? m_Item = null;
 
     private Color m_ItemColor;
 

@@ -38,8 +38,8 @@ public sealed class UIModuleTests : UITestBase
             var canvas = groupObject.GetComponent<Canvas>()!;
             Assert.Same(root.Transform, group.GroupRoot.Parent);
             Assert.Equal((true, group.GroupDepth, Layers.UI), (canvas.OverrideSorting, canvas.SortingOrder, groupObject.Layer));
-            Assert.NotNull(groupObject.GetComponent<GraphicRaycaster>());
-            Assert.Equal(new Rect(0, 0, 1280, 720), groupObject.RectTransform!.WorldRect);
+            Assert.NotNull(groupObject.GetComponent<PointerTargets>());
+            Assert.Equal(new Rect(0, 0, 1280, 720), groupObject.UIRect!.WorldRect);
         }
     }
 
@@ -311,8 +311,8 @@ public sealed class UIModuleTests : UITestBase
 
         var order = CanvasDrawOrder.Graphics.Select(drawn => drawn.Graphic.SceneObject.Name).Distinct().ToList();
         Assert.Equal(["C", "A", "B", "Menu", "Close", "Item"], order);
-        var hits = new List<RaycastResult>();
-        EventSystem.Current!.RaycastAll(new Vector2(150, 120), hits);
+        var hits = new List<PointerHit>();
+        UIInput.Current!.HitTestAll(new Vector2(150, 120), hits);
         Assert.Equal("Close", hits[0].SceneObject.Name);
     }
 }

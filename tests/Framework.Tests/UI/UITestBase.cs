@@ -48,7 +48,7 @@ public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
         ContentSystem.Current = new ContentSystem(m_Content.Settings);
         var init = ContentSystem.Current.InitializeAsync();
         Assert.True(EngineFrames.RunUntilRealtime(() => init.IsDone, Timeout));
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        Assert.Equal(ContentStatus.Succeeded, init.Status);
         init.Release();
         return Task.CompletedTask;
     }
@@ -125,10 +125,10 @@ public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
             ] },
             { "name": "UICamera", "id": 2, "components": [ { "type": "Engine.Camera" } ] },
             { "name": "UIRoot", "id": 1, "components": [
-                { "type": "Engine.RectTransform", "fields": {} },
+                { "type": "Engine.UIRect", "fields": {} },
                 { "type": "Engine.UI.Canvas", "fields": {} },
-                { "type": "Engine.UI.GraphicRaycaster", "fields": {} } ] },
-            { "name": "EventSystem", "components": [ { "type": "Engine.UI.EventSystem" } ] }
+                { "type": "Engine.UI.PointerTargets", "fields": {} } ] },
+            { "name": "UIInput", "components": [ { "type": "Engine.UI.UIInput" } ] }
           ]
         }
         """;

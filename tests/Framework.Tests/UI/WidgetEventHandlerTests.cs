@@ -10,28 +10,28 @@ public sealed class WidgetEventHandlerTests : FrameworkTestBase
 {
     private readonly List<string> m_Calls = [];
     private readonly WidgetEventHandlerBase m_Relay;
-    private readonly EventSystem m_EventSystem;
+    private readonly UIInput m_UIInput;
 
     public WidgetEventHandlerTests()
     {
         m_Relay = new SceneObject("Relay").AddComponent<WidgetEventHandlerBase>();
-        m_EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        m_UIInput = new SceneObject("UIInput").AddComponent<UIInput>();
     }
 
     /// <summary>Sets (or clears) one kind's callback, and sends that kind's notification.</summary>
-    public static TheoryData<string, Action<WidgetEventHandlerBase, List<string>, string>, Action<WidgetEventHandlerBase>, Action<WidgetEventHandlerBase, EventSystem>> Kinds
+    public static TheoryData<string, Action<WidgetEventHandlerBase, List<string>, string>, Action<WidgetEventHandlerBase>, Action<WidgetEventHandlerBase, UIInput>> Kinds
     {
         get
         {
-            var data = new TheoryData<string, Action<WidgetEventHandlerBase, List<string>, string>, Action<WidgetEventHandlerBase>, Action<WidgetEventHandlerBase, EventSystem>>();
-            void Pointer(string kind, Action<WidgetEventHandlerBase, PointerEvtCallBackFunc> set, Action<WidgetEventHandlerBase> clear, Action<WidgetEventHandlerBase, PointerEventData> send) =>
+            var data = new TheoryData<string, Action<WidgetEventHandlerBase, List<string>, string>, Action<WidgetEventHandlerBase>, Action<WidgetEventHandlerBase, UIInput>>();
+            void Pointer(string kind, Action<WidgetEventHandlerBase, PointerEvtCallBackFunc> set, Action<WidgetEventHandlerBase> clear, Action<WidgetEventHandlerBase, PointerEvent> send) =>
                 data.Add(kind, (relay, calls, tag) => set(relay, (target, e) => calls.Add($"{tag} {target.Name} {e.Position}")), clear,
-                    (relay, system) => send(relay, new PointerEventData(system) { Position = new Vector2(3, 4) }));
-            void Base(string kind, Action<WidgetEventHandlerBase, BaseEvtCallBackFunc> set, Action<WidgetEventHandlerBase> clear, Action<WidgetEventHandlerBase, BaseEventData> send) =>
+                    (relay, system) => send(relay, new PointerEvent(system) { Position = new Vector2(3, 4) }));
+            void Base(string kind, Action<WidgetEventHandlerBase, BaseEvtCallBackFunc> set, Action<WidgetEventHandlerBase> clear, Action<WidgetEventHandlerBase, InputEvent> send) =>
                 data.Add(kind, (relay, calls, tag) => set(relay, (target, e) => calls.Add($"{tag} {target.Name} {e.GetType().Name}")), clear,
-                    (relay, system) => send(relay, new BaseEventData(system)));
+                    (relay, system) => send(relay, new InputEvent(system)));
 
-            Pointer("PointerEnter", (r, c) => r.AddPointerEnterCallback(c), r => r.RemovePointerEnterCallback(), (r, e) => r.OnPointerEnter(e));
+            Pointer("HoveredObject", (r, c) => r.AddPointerEnterCallback(c), r => r.RemovePointerEnterCallback(), (r, e) => r.OnPointerEnter(e));
             Pointer("PointerExit", (r, c) => r.AddPointerExitCallback(c), r => r.RemovePointerExitCallback(), (r, e) => r.OnPointerExit(e));
             Pointer("PointerDown", (r, c) => r.AddPointerDownCallback(c), r => r.RemovePointerDownCallback(), (r, e) => r.OnPointerDown(e));
             Pointer("PointerUp", (r, c) => r.AddPointerUpCallback(c), r => r.RemovePointerUpCallback(), (r, e) => r.OnPointerUp(e));
@@ -44,7 +44,7 @@ public sealed class WidgetEventHandlerTests : FrameworkTestBase
             Base("UpdateSelected", (r, c) => r.AddUpdateSelectedCallback(c), r => r.RemoveUpdateSelectedCallback(), (r, e) => r.OnUpdateSelected(e));
             Base("Deselect", (r, c) => r.AddDeselectCallback(c), r => r.RemoveDeselectCallback(), (r, e) => r.OnDeselect(e));
             data.Add("Move", (relay, calls, tag) => relay.AddMoveCallback((target, e) => calls.Add($"{tag} {target.Name} {e.MoveDir}")), r => r.RemoveMoveCallback(),
-                (relay, system) => relay.OnMove(new AxisEventData(system) { MoveDir = MoveDirection.Up }));
+                (relay, system) => relay.OnMove(new MoveEvent(system) { MoveDir = MoveDirection.Up }));
             Base("Submit", (r, c) => r.AddSubmitCallback(c), r => r.RemoveSubmitCallback(), (r, e) => r.OnSubmit(e));
             Base("Cancel", (r, c) => r.AddCancelCallback(c), r => r.RemoveCancelCallback(), (r, e) => r.OnCancel(e));
             return data;
@@ -54,22 +54,22 @@ public sealed class WidgetEventHandlerTests : FrameworkTestBase
     [Theory]
     [MemberData(nameof(Kinds))]
     public void EachKindCallsOnlyItsLatestCallbackUntilCleared(string kind, Action<WidgetEventHandlerBase, List<string>, string> set,
-        Action<WidgetEventHandlerBase> clear, Action<WidgetEventHandlerBase, EventSystem> send)
+        Action<WidgetEventHandlerBase> clear, Action<WidgetEventHandlerBase, UIInput> send)
     {
-        send(m_Relay, m_EventSystem);
+        send(m_Relay, m_UIInput);
         set(m_Relay, m_Calls, "first");
         set(m_Relay, m_Calls, "second");
-        send(m_Relay, m_EventSystem);
+        send(m_Relay, m_UIInput);
         clear(m_Relay);
-        send(m_Relay, m_EventSystem);
+        send(m_Relay, m_UIInput);
         set(m_Relay, m_Calls, "third");
         m_Relay.RemoveAllCallbacks();
-        send(m_Relay, m_EventSystem);
+        send(m_Relay, m_UIInput);
 
         var expected = kind switch
         {
             "Move" => "second Relay Up",
-            "UpdateSelected" or "Deselect" or "Submit" or "Cancel" => "second Relay BaseEventData",
+            "UpdateSelected" or "Deselect" or "Submit" or "Cancel" => "second Relay InputEvent",
             _ => "second Relay <3, 4>",
         };
         Assert.Equal([expected], m_Calls);
@@ -86,21 +86,21 @@ public sealed class WidgetEventHandlerTests : FrameworkTestBase
         m_Relay.RemoveAllCallbacks();
         foreach (var row in Kinds)
         {
-            ((Action<WidgetEventHandlerBase, EventSystem>)row[3])(m_Relay, m_EventSystem);
+            ((Action<WidgetEventHandlerBase, UIInput>)row[3])(m_Relay, m_UIInput);
         }
 
         Assert.Empty(m_Calls);
     }
 
     [Fact]
-    public void TheEventSystemsNotificationsReachTheCallbacksWithTheRelaysOwnObject()
+    public void TheUIInputsNotificationsReachTheCallbacksWithTheRelaysOwnObject()
     {
         var canvas = new SceneObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
+        canvas.AddComponent<PointerTargets>();
         var item = new SceneObject("Item", rect: true);
         item.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        var rect = item.RectTransform!;
+        var rect = item.UIRect!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(100, 100);
         item.AddComponent<Image>();

@@ -401,18 +401,18 @@ public sealed class AppUpdateTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFiles(m_Rig.DataFolder, "*.apk", SearchOption.AllDirectories));
     }
 
-    public static TheoryData<AppUpdateType, bool, NetworkReachability, string> NetworkHints => new()
+    public static TheoryData<AppUpdateType, bool, Reachability, string> NetworkHints => new()
     {
-        { AppUpdateType.DownloadAndInstallApk, true, NetworkReachability.NotReachable, "（注：当前无网络）" },
-        { AppUpdateType.DownloadAndInstallApk, true, NetworkReachability.ReachableViaCarrierDataNetwork, "（注：当前非WiFi网络，建议切换为WiFi继续下载）" },
-        { AppUpdateType.DownloadAndInstallApk, true, NetworkReachability.ReachableViaLocalAreaNetwork, "" },
-        { AppUpdateType.DownloadAndInstallApk, false, NetworkReachability.NotReachable, "unchanged" },
-        { AppUpdateType.OpenURL, true, NetworkReachability.NotReachable, "unchanged" },
+        { AppUpdateType.DownloadAndInstallApk, true, Reachability.NotReachable, "（注：当前无网络）" },
+        { AppUpdateType.DownloadAndInstallApk, true, Reachability.ReachableViaCarrierDataNetwork, "（注：当前非WiFi网络，建议切换为WiFi继续下载）" },
+        { AppUpdateType.DownloadAndInstallApk, true, Reachability.ReachableViaLocalAreaNetwork, "" },
+        { AppUpdateType.DownloadAndInstallApk, false, Reachability.NotReachable, "unchanged" },
+        { AppUpdateType.OpenURL, true, Reachability.NotReachable, "unchanged" },
     };
 
     [Theory]
     [MemberData(nameof(NetworkHints))]
-    public void TheNetworkHintFollowsReachabilityAtEachProgressReportAndEveryFrameInTheDownloadMode(AppUpdateType mode, bool withUrl, NetworkReachability reachability, string hint)
+    public void TheNetworkHintFollowsReachabilityAtEachProgressReportAndEveryFrameInTheDownloadMode(AppUpdateType mode, bool withUrl, Reachability reachability, string hint)
     {
         OpenUpdate(s =>
         {
@@ -433,7 +433,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
     [Fact]
     public void TheNetworkHintIsThereInTheFrameTheDialogOpens()
     {
-        Application.ReachabilityOverride = NetworkReachability.NotReachable;
+        Application.ReachabilityOverride = Reachability.NotReachable;
 
         OpenUpdate(s => s.appUpdateType = AppUpdateType.DownloadAndInstallApk);
 

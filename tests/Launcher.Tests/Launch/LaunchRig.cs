@@ -62,7 +62,7 @@ internal sealed class LaunchRig : IAsyncDisposable
         var rig = new LaunchRig(folder, server, requests);
         Engine.Log.SetSinks(rig.Log);
         Application.PackagedResourcesPath = folder;
-        Application.PersistentDataPath = Path.Combine(folder, "data");
+        Application.DataFolder = Path.Combine(folder, "data");
         CrashReporter.Settings = new CrashReportSettings(server.BaseUrl + "/1", ApplicationId);
         return rig;
     }

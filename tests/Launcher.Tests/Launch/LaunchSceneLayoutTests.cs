@@ -66,19 +66,19 @@ public sealed class LaunchSceneLayoutTests : IAsyncLifetime
         }
     }
 
-    private static Text TextOf(string path) => ((RectTransform)SceneObject.Find("Canvas")!.Transform.Find(path["Canvas/".Length..])!).SceneObject.GetComponent<Text>()!;
+    private static Text TextOf(string path) => ((UIRect)SceneObject.Find("Canvas")!.Transform.Find(path["Canvas/".Length..])!).SceneObject.GetComponent<Text>()!;
 
     /// <summary>Every shown text under <paramref name="root"/> has room for its lines, and stays inside <paramref name="root"/>.</summary>
     private static void AssertTextsFit(Transform root)
     {
-        var area = ((RectTransform)root).WorldRect;
+        var area = ((UIRect)root).WorldRect;
         foreach (var text in root.SceneObject.GetComponentsInChildren<Text>())
         {
-            var rect = text.RectTransform.Rect;
+            var rect = text.UIRect.Rect;
             var widest = text.Lines.Max(line => line.Width);
             Assert.True(widest <= rect.Width + 0.5f && text.PreferredHeight <= rect.Height + 0.5f,
                 $"'{text.Value}' needs {widest}x{text.PreferredHeight} and has {rect.Width}x{rect.Height}");
-            Assert.True(Contains(area, text.RectTransform.WorldRect), $"'{text.Value}' leaves {root.SceneObject.Name}");
+            Assert.True(Contains(area, text.UIRect.WorldRect), $"'{text.Value}' leaves {root.SceneObject.Name}");
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class LaunchSceneLayoutTests : IAsyncLifetime
             transform = transform.Children.Single(c => c.SceneObject.Name == name);
         }
 
-        return ((RectTransform)transform).WorldRect;
+        return ((UIRect)transform).WorldRect;
     }
 
     private static bool Contains(Rect outer, Rect inner) =>

@@ -83,7 +83,7 @@ public sealed class RollbackTests : IAsyncDisposable
         Assert.Contains(m_Rig.Lines.Infos, line => line.StartsWith("Launch : Rolled back to the previous version of the content (content ", StringComparison.Ordinal) && line.Contains(", built ", StringComparison.Ordinal));
         var lines = m_Rig.Lines.Infos.ToList();
         Assert.True(lines.LastIndexOf("InitializeDllAssembly Succeeded, 1/1") > lines.IndexOf("InitializeDllAssembly Failure, 0/1"));
-        var catalog = ContentSystem.Current.Locators.Single();
+        var catalog = ContentSystem.Current.LoadedCatalogs.Single();
         Assert.Equal(Path.Combine(m_Rig.DataFolder, "ContentCache", "catalogs", "previous", "catalog_12.json"), catalog.Source);
         Assert.Contains(catalog.Catalog.Entries, entry => entry.Key == TestContent.CodeKey);
     }

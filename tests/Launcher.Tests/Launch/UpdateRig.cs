@@ -34,9 +34,9 @@ internal sealed class UpdateRig : IAsyncDisposable
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;
         Log.SetSinks(Lines);
-        Application.PersistentDataPath = DataFolder;
+        Application.DataFolder = DataFolder;
         Application.PackagedResourcesPath = PackagedFolder;
-        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Application.ReachabilityOverride = Reachability.ReachableViaLocalAreaNetwork;
         Directory.CreateDirectory(PackagedFolder);
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(CdnFolder);

@@ -203,7 +203,7 @@ public sealed class SettingTests : IDisposable
         Assert.Same(earlier, GameSetting.Setting);
         Assert.Equal(13, earlier.appVersionCode);
         Assert.Equal("{cdn}/game/cn/mobile/Android/13/catalog_13.json", earlier.RemoteCatalogPathUrl);
-        Assert.Equal(1, QualitySettings.Level);
+        Assert.Equal(1, Quality.Level);
         Assert.Equal(45, Application.TargetFrameRate);
     }
 }

@@ -20,10 +20,10 @@ public sealed class CacheCleanupTests : ContentTest
     private async Task<ContentSystem> StartAndDownloadAsync()
     {
         var content = await InitializedAsync(Settings);
-        Assert.Equal(CatalogOrigin.Remote, content.Locators[0].Origin);
+        Assert.Equal(CatalogOrigin.Remote, content.LoadedCatalogs[0].Origin);
         foreach (var label in new[] { "hotfix", "blobs" })
         {
-            Assert.Equal(OperationStatus.Succeeded, Wait(content.DownloadDependenciesAsync(label)).Status);
+            Assert.Equal(ContentStatus.Succeeded, Wait(content.DownloadDependenciesAsync(label)).Status);
         }
 
         return content;
@@ -54,7 +54,7 @@ public sealed class CacheCleanupTests : ContentTest
         var before = SizeOf(Fixture.CacheFolder);
         var cleanup = Wait(third.CleanCacheAsync());
 
-        Assert.True(cleanup.Status == OperationStatus.Succeeded, cleanup.OperationException?.ToString());
+        Assert.True(cleanup.Status == ContentStatus.Succeeded, cleanup.Failure?.ToString());
         Assert.Equal([firstBlobA], cleanup.Result!.DeletedBundles);
         Assert.Equal((before, SizeOf(Fixture.CacheFolder)), (cleanup.Result.BytesBefore, cleanup.Result.BytesAfter));
         Assert.Equal(
@@ -73,15 +73,15 @@ public sealed class CacheCleanupTests : ContentTest
     {
         var content = await StartAndDownloadAsync();
         var firstBlobA = Fixture.BundleOf("blob-a").Name;
-        var asset = Wait(content.LoadAssetAsync<TextAsset>("blob-a"));
+        var asset = Wait(content.LoadAssetAsync<TextContent>("blob-a"));
         Rebuild("Blobs/a.bin", 30);
         await StartAndDownloadAsync();
         Rebuild("Blobs/a.bin", 31);
 
         // The launcher's catalog stage: the start-up catalog goes, the newest comes.
-        content.ClearResourceLocators();
-        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl)).Status);
-        Assert.Equal(OperationStatus.Succeeded, Wait(content.DownloadDependenciesAsync("blobs")).Status);
+        content.ClearLoadedCatalogs();
+        Assert.Equal(ContentStatus.Succeeded, Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl)).Status);
+        Assert.Equal(ContentStatus.Succeeded, Wait(content.DownloadDependenciesAsync("blobs")).Status);
 
         Assert.Empty(Wait(content.CleanCacheAsync()).Result!.DeletedBundles);
         Assert.True(File.Exists(Path.Combine(Bundles, firstBlobA)));
@@ -125,7 +125,7 @@ public sealed class CacheCleanupTests : ContentTest
         Directory.Delete(Path.Combine(Fixture.CacheFolder, "catalogs"), recursive: true);
         await Fixture.Server.StopAsync();
         var offline = await InitializedAsync(Settings);
-        Assert.Equal(CatalogOrigin.Packaged, offline.Locators[0].Origin);
+        Assert.Equal(CatalogOrigin.Packaged, offline.LoadedCatalogs[0].Origin);
 
         Assert.Empty(Wait(offline.CleanCacheAsync()).Result!.DeletedBundles);
         Assert.Equal(bundles, Directory.GetFiles(Bundles, "*.bundle").Length);

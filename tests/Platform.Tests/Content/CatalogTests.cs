@@ -53,10 +53,10 @@ public sealed class CatalogTests : ContentTest
 
         var content = await InitializedAsync();
 
-        Assert.Equal([Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.Locators.Select(locator => locator.Source));
+        Assert.Equal([Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.LoadedCatalogs.Select(locator => locator.Source));
         var why = string.Format(reason, Fixture.RemoteCatalogUrl, served, original);
         Assert.Equal($"ContentSystem : Remote catalog {Fixture.RemoteCatalogUrl} not used ({why}); using the packaged catalog.", Assert.Single(LogSink.Warnings));
-        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadAssetAsync<TextAsset>("hello")).Status);
+        Assert.Equal(ContentStatus.Succeeded, Wait(content.LoadAssetAsync<TextContent>("hello")).Status);
     }
 
     [Fact]
@@ -67,13 +67,13 @@ public sealed class CatalogTests : ContentTest
 
         var offline = await InitializedAsync();
         Assert.Equal($"ContentSystem : Remote catalog {Fixture.RemoteCatalogUrl} not used (Catalog {Fixture.RemoteCatalogUrl} refused: its signature does not verify.); using the cached catalog.", Assert.Single(LogSink.Warnings));
-        Assert.EndsWith(Path.Combine("catalogs", "catalog_12.json"), offline.Locators[0].Source);
+        Assert.EndsWith(Path.Combine("catalogs", "catalog_12.json"), offline.LoadedCatalogs[0].Source);
 
         Fixture.Write("Config/hello.txt", "updated"u8.ToArray());
         Fixture.Build();
         var updated = await InitializedAsync();
-        Assert.Equal(Fixture.RemoteCatalogUrl, updated.Locators[0].Source);
-        Assert.Equal("updated", Wait(updated.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+        Assert.Equal(Fixture.RemoteCatalogUrl, updated.LoadedCatalogs[0].Source);
+        Assert.Equal("updated", Wait(updated.LoadAssetAsync<TextContent>("hello")).Result!.Text);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class CatalogTests : ContentTest
         var oldCatalog = Fixture.Catalog;
         Fixture.Write("Config/hello.txt", "newer"u8.ToArray());
         Fixture.Build(oldCatalog.BuildTime!.Value.AddHours(1));
-        Assert.Equal("newer", Wait((await InitializedAsync()).LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+        Assert.Equal("newer", Wait((await InitializedAsync()).LoadAssetAsync<TextContent>("hello")).Result!.Text);
 
         // Someone with the CDN serves the old catalog, its hash and its signature again: all three are genuine.
         for (var i = 0; i < files.Length; i++)
@@ -97,12 +97,12 @@ public sealed class CatalogTests : ContentTest
         Assert.Equal(
             $"ContentSystem : Catalog {Fixture.RemoteCatalogUrl} refused: it is older ({oldCatalog.Description}) than the cached one ({Fixture.Catalog.Description}); the cached catalog stays.",
             Assert.Single(LogSink.Errors));
-        Assert.Equal(Fixture.RemoteCatalogUrl, content.Locators[0].Source);
-        Assert.Equal("newer", Wait(content.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+        Assert.Equal(Fixture.RemoteCatalogUrl, content.LoadedCatalogs[0].Source);
+        Assert.Equal("newer", Wait(content.LoadAssetAsync<TextContent>("hello")).Result!.Text);
 
-        content.ClearResourceLocators();
-        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl)).Status);
-        Assert.Equal("newer", Wait(content.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+        content.ClearLoadedCatalogs();
+        Assert.Equal(ContentStatus.Succeeded, Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl)).Status);
+        Assert.Equal("newer", Wait(content.LoadAssetAsync<TextContent>("hello")).Result!.Text);
     }
 
     public static TheoryData<string, string, string> Malformed => new()
@@ -137,8 +137,8 @@ public sealed class CatalogTests : ContentTest
         var content = await InitializedAsync();
 
         Assert.Empty(LogSink.Warnings);
-        Assert.Equal(Fixture.RemoteCatalogUrl, content.Locators[0].Source);
-        Assert.Equal("你好, content", Wait(content.LoadAssetAsync<TextAsset>("hello")).Result!.Text);
+        Assert.Equal(Fixture.RemoteCatalogUrl, content.LoadedCatalogs[0].Source);
+        Assert.Equal("你好, content", Wait(content.LoadAssetAsync<TextContent>("hello")).Result!.Text);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class CatalogTests : ContentTest
 
         var content = await InitializedAsync();
 
-        Assert.Single(content.Locators);
+        Assert.Single(content.LoadedCatalogs);
         Assert.Equal($"ContentSystem : Remote catalog {Fixture.RemoteCatalogUrl} not used (No public key is packaged ({Path.Combine(Fixture.PackagedFolder, CatalogFiles.PublicKeyName)}), so no remote catalog can be trusted.); using the packaged catalog.", Assert.Single(LogSink.Warnings));
     }
 
@@ -160,7 +160,7 @@ public sealed class CatalogTests : ContentTest
     {
         var content = await InitializedAsync(Fixture.Settings with { RemoteCatalogUrl = url });
 
-        Assert.Equal([Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.Locators.Select(locator => locator.Source));
+        Assert.Equal([Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.LoadedCatalogs.Select(locator => locator.Source));
         Assert.Equal($"ContentSystem : Remote catalog not used (the remote catalog URL '{url}' is not an http or https URL); using the packaged catalog.", Assert.Single(LogSink.Warnings));
     }
 
@@ -171,8 +171,8 @@ public sealed class CatalogTests : ContentTest
 
         var init = Wait(content.InitializeAsync());
 
-        Assert.Equal(OperationStatus.Failed, init.Status);
-        Assert.Equal($"No content catalog: none is packaged at {Path.Combine(Fixture.Root, "none", "catalog.json")} and no remote catalog is available.", init.OperationException!.Message);
+        Assert.Equal(ContentStatus.Failed, init.Status);
+        Assert.Equal($"No content catalog: none is packaged at {Path.Combine(Fixture.Root, "none", "catalog.json")} and no remote catalog is available.", init.Failure!.Message);
     }
 
     [Theory]
@@ -192,14 +192,14 @@ public sealed class CatalogTests : ContentTest
         File.WriteAllText(CatalogFiles.HashPath(path), CatalogFiles.Hash(bytes));
         File.WriteAllText(CatalogFiles.SignaturePath(path), CatalogFiles.Sign(bytes, Fixture.SigningKey));
         var content = await InitializedAsync();
-        content.ClearResourceLocators();
+        content.ClearLoadedCatalogs();
         var url = Fixture.RemoteCatalogUrl.Replace("catalog_12", "catalog_evil");
 
         var load = Wait(content.LoadContentCatalogAsync(url));
 
-        Assert.Equal(OperationStatus.Failed, load.Status);
-        Assert.Equal($"Catalog {url} refused: bundle name \"{name}\" would leave the cache folder.", load.OperationException!.Message);
-        Assert.Empty(content.Locators);
+        Assert.Equal(ContentStatus.Failed, load.Status);
+        Assert.Equal($"Catalog {url} refused: bundle name \"{name}\" would leave the cache folder.", load.Failure!.Message);
+        Assert.Empty(content.LoadedCatalogs);
         Assert.False(Directory.Exists(Path.Combine(Fixture.CacheFolder, "catalogs")) && File.Exists(Path.Combine(Fixture.CacheFolder, "catalogs", "catalog_evil.json")));
     }
 
@@ -207,14 +207,14 @@ public sealed class CatalogTests : ContentTest
     public async Task ClearingLocatorsThenLoadingTheRemoteCatalogResolvesThroughItOnly()
     {
         var content = await InitializedAsync();
-        content.ClearResourceLocators();
-        Assert.Equal("No content catalog is loaded to look up \"hello\".", Wait(content.LoadAssetAsync<TextAsset>("hello")).OperationException!.Message);
+        content.ClearLoadedCatalogs();
+        Assert.Equal("No content catalog is loaded to look up \"hello\".", Wait(content.LoadAssetAsync<TextContent>("hello")).Failure!.Message);
 
         var load = Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl));
         load.Release();
 
-        Assert.Equal(OperationStatus.Succeeded, load.Status);
-        Assert.Equal([Fixture.RemoteCatalogUrl], content.Locators.Select(locator => locator.Source));
-        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadSceneAsync("GameScene")).Status);
+        Assert.Equal(ContentStatus.Succeeded, load.Status);
+        Assert.Equal([Fixture.RemoteCatalogUrl], content.LoadedCatalogs.Select(locator => locator.Source));
+        Assert.Equal(ContentStatus.Succeeded, Wait(content.LoadSceneAsync("GameScene")).Status);
     }
 }

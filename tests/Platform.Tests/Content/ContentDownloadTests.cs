@@ -20,17 +20,17 @@ public sealed class ContentDownloadTests : ContentTest
         Assert.Equal(0, Wait(content.GetDownloadSizeAsync("base")).Result);
 
         var download = content.DownloadDependenciesAsync("hotfix");
-        Assert.Equal(new DownloadStatus(expected, 0), download.GetDownloadStatus());
-        var seen = new List<DownloadStatus>();
+        Assert.Equal(new DownloadProgress(expected, 0), download.GetDownloadProgress());
+        var seen = new List<DownloadProgress>();
         Assert.True(EngineFrames.RunUntilRealtime(() =>
         {
-            seen.Add(download.GetDownloadStatus());
+            seen.Add(download.GetDownloadProgress());
             return download.IsDone;
         }, TimeSpan.FromSeconds(20)));
 
-        Assert.Equal(OperationStatus.Succeeded, download.Status);
-        Assert.Equal(new DownloadStatus(expected, expected), download.GetDownloadStatus());
-        Assert.Equal(1f, download.GetDownloadStatus().Percent);
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
+        Assert.Equal(new DownloadProgress(expected, expected), download.GetDownloadProgress());
+        Assert.Equal(1f, download.GetDownloadProgress().Percent);
         Assert.All(seen, status => Assert.InRange(status.DownloadedBytes, 0, expected));
         Assert.Equal(seen.OrderBy(status => status.DownloadedBytes), seen);
         download.Release();
@@ -38,7 +38,7 @@ public sealed class ContentDownloadTests : ContentTest
         Assert.Equal(0, Wait(content.GetDownloadSizeAsync("hotfix")).Result);
         var nextStart = await InitializedAsync();
         Assert.Equal(0, Wait(nextStart.GetDownloadSizeAsync("hotfix")).Result);
-        Assert.Equal(new DownloadStatus(0, 0), Wait(nextStart.DownloadDependenciesAsync("hotfix")).GetDownloadStatus());
+        Assert.Equal(new DownloadProgress(0, 0), Wait(nextStart.DownloadDependenciesAsync("hotfix")).GetDownloadProgress());
     }
 
     [Fact]
@@ -49,19 +49,19 @@ public sealed class ContentDownloadTests : ContentTest
         var content = await InitializedAsync(Fixture.Settings with { DownloadAttempts = 1 });
 
         var cut = Wait(content.DownloadDependenciesAsync("blob-a"));
-        Assert.Equal(OperationStatus.Failed, cut.Status);
-        Assert.StartsWith($"Bundle {bundle.Name} could not be downloaded from {Fixture.Server.BaseUrl}{Fixture.BundleUrlPath("blob-a")}: ", cut.OperationException!.Message);
+        Assert.Equal(ContentStatus.Failed, cut.Status);
+        Assert.StartsWith($"Bundle {bundle.Name} could not be downloaded from {Fixture.Server.BaseUrl}{Fixture.BundleUrlPath("blob-a")}: ", cut.Failure!.Message);
         Assert.Equal(100_000, new FileInfo(CachedBundle("blob-a") + ".part").Length);
         Assert.False(File.Exists(CachedBundle("blob-a")));
 
         var nextStart = await InitializedAsync();
         var resumed = Wait(nextStart.DownloadDependenciesAsync("blob-a"));
 
-        Assert.Equal(OperationStatus.Succeeded, resumed.Status);
-        Assert.Equal(new DownloadStatus(bundle.Size, bundle.Size), resumed.GetDownloadStatus());
+        Assert.Equal(ContentStatus.Succeeded, resumed.Status);
+        Assert.Equal(new DownloadProgress(bundle.Size, bundle.Size), resumed.GetDownloadProgress());
         Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-a")} [bytes=100000-] -> 206 {bundle.Size - 100_000} bytes", StringComparison.Ordinal));
         Assert.False(File.Exists(CachedBundle("blob-a") + ".part"));
-        Assert.Equal(TestSupport.ContentFixture.Blob(300_000, 3), Wait(nextStart.LoadAssetAsync<TextAsset>("blob-a")).Result!.Bytes);
+        Assert.Equal(TestSupport.ContentFixture.Blob(300_000, 3), Wait(nextStart.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public sealed class ContentDownloadTests : ContentTest
 
         var download = Wait(content.DownloadDependenciesAsync("blob-a"));
 
-        Assert.Equal(OperationStatus.Succeeded, download.Status);
-        Assert.Equal(new DownloadStatus(bundle.Size, bundle.Size), download.GetDownloadStatus());
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
+        Assert.Equal(new DownloadProgress(bundle.Size, bundle.Size), download.GetDownloadProgress());
         Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(CachedBundle("blob-a")));
     }
 
@@ -96,7 +96,7 @@ public sealed class ContentDownloadTests : ContentTest
 
         var download = Wait(content.DownloadDependenciesAsync("blobs"));
 
-        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
         var warnings = LogSink.Warnings;
         Assert.Equal(2, warnings.Count);
         Assert.Contains($"ContentSystem : Download of {Fixture.BundleOf("blob-a").Name} interrupted at 0 of {Fixture.BundleOf("blob-a").Size} bytes (HTTP 503 Service Unavailable); resuming.", warnings);
@@ -115,11 +115,11 @@ public sealed class ContentDownloadTests : ContentTest
         var content = await InitializedAsync();
 
         var download = Wait(content.DownloadDependenciesAsync("code"));
-        var load = Wait(content.LoadAllTextAssetsAsync("code", _ => Assert.Fail("a corrupt bundle reached a caller")));
+        var load = Wait(content.LoadAllTextContentAsync("code", _ => Assert.Fail("a corrupt bundle reached a caller")));
 
         var message = $"Bundle {bundle.Name} failed verification: SHA-256 {actual}, the catalog gives {bundle.Sha256}; the download was deleted.";
-        Assert.Equal(message, download.OperationException!.Message);
-        Assert.Equal(message, load.OperationException!.Message);
+        Assert.Equal(message, download.Failure!.Message);
+        Assert.Equal(message, load.Failure!.Message);
         Assert.Equal(["ContentSystem : " + message, "ContentSystem : " + message], LogSink.Errors);
         Assert.Empty(Directory.GetFiles(Path.Combine(Fixture.CacheFolder, "bundles")));
         Assert.Equal(bundle.Size, Wait(content.GetDownloadSizeAsync("code")).Result);
@@ -138,33 +138,33 @@ public sealed class ContentDownloadTests : ContentTest
 
         var download = Wait(content.DownloadDependenciesAsync("blob-a"));
 
-        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
         Assert.True(File.Exists(CachedBundle("blob-a")));
         var warning = Assert.Single(LogSink.Warnings);
         Assert.StartsWith($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 ", warning);
         Assert.EndsWith("); it was deleted and the bundle is downloaded again.", warning);
-        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadAssetAsync<TextAsset>("blob-a")).Status);
+        Assert.Equal(ContentStatus.Succeeded, Wait(content.LoadAssetAsync<TextContent>("blob-a")).Status);
     }
 
     [Fact]
     public async Task ACachedBundleIsVerifiedAgainBeforeItsFirstLoadInAProcess()
     {
         var first = await InitializedAsync();
-        Assert.Equal(OperationStatus.Succeeded, Wait(first.DownloadDependenciesAsync("code")).Status);
+        Assert.Equal(ContentStatus.Succeeded, Wait(first.DownloadDependenciesAsync("code")).Status);
         var cached = File.ReadAllBytes(CachedBundle("game"));
         cached[10] ^= 0xFF;
         File.WriteAllBytes(CachedBundle("game"), cached);
         var actual = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(cached));
 
         var nextStart = await InitializedAsync();
-        var loaded = new List<TextAsset>();
-        var load = Wait(nextStart.LoadAllTextAssetsAsync("code", loaded.Add));
+        var loaded = new List<TextContent>();
+        var load = Wait(nextStart.LoadAllTextContentAsync("code", loaded.Add));
 
         var name = Fixture.BundleOf("game").Name;
         Assert.Equal(
             [$"ContentSystem : Bundle {name} does not match its catalog (SHA-256 {actual}).", $"ContentSystem : Deleted bundle {name} from the cache."],
             LogSink.Errors);
-        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal(ContentStatus.Succeeded, load.Status);
         Assert.Equal(TestSupport.ContentFixture.Blob(2_000, 2), loaded[1].Bytes);
         Assert.Equal(2, Fixture.Requests.Count(line => line.StartsWith($"GET /{TestSupport.ContentFixture.RemotePath}/{name} -> 200", StringComparison.Ordinal)));
     }
@@ -178,13 +178,13 @@ public sealed class ContentDownloadTests : ContentTest
         File.Move(packaged, moved);
         File.CreateSymbolicLink(packaged, Path.Combine(Fixture.Root, "nowhere"));
 
-        var unreadable = Wait(content.LoadAssetAsync<TextAsset>("hello"));
+        var unreadable = Wait(content.LoadAssetAsync<TextContent>("hello"));
         File.Delete(packaged);
         File.Move(moved, packaged);
-        var readable = Wait(content.LoadAssetAsync<TextAsset>("hello"));
+        var readable = Wait(content.LoadAssetAsync<TextContent>("hello"));
 
-        Assert.Equal($"hello: Could not find file '{packaged}'.", unreadable.OperationException!.Message);
-        Assert.Equal(OperationStatus.Succeeded, readable.Status);
+        Assert.Equal($"hello: Could not find file '{packaged}'.", unreadable.Failure!.Message);
+        Assert.Equal(ContentStatus.Succeeded, readable.Status);
         Assert.Equal("你好, content", readable.Result!.Text);
     }
 
@@ -200,7 +200,7 @@ public sealed class ContentDownloadTests : ContentTest
 
         Assert.True(EngineFrames.RunUntilRealtime(() => labels.All(download => download.IsDone), TimeSpan.FromSeconds(20)));
 
-        Assert.All(labels, download => Assert.Equal(OperationStatus.Succeeded, download.Status));
+        Assert.All(labels, download => Assert.Equal(ContentStatus.Succeeded, download.Status));
         Assert.Equal(4, Fixture.Requests.Count(line => line.Contains(".bundle -> 200", StringComparison.Ordinal)));
         Assert.Equal(slots, Fixture.Server.PeakConcurrentRequests);
     }

@@ -111,7 +111,7 @@ public sealed class ContentMirrorTests : ContentTest
             m_Clock.Advance(Timeouts.Idle);
         }
 
-        Assert.Equal(OperationStatus.Succeeded, Wait(download).Status);
+        Assert.Equal(ContentStatus.Succeeded, Wait(download).Status);
         Assert.Equal(File.ReadAllBytes(Fixture.RemoteBundlePath("blob-a")), File.ReadAllBytes(CachedBundle("blob-a")));
         var warning = Assert.Single(LogSink.Warnings);
         Assert.True(warning.StartsWith($"ContentSystem : Download of {bundle.Name} from {first}{path} failed ({cause}", StringComparison.Ordinal), warning);
@@ -123,9 +123,9 @@ public sealed class ContentMirrorTests : ContentTest
         // The next start asks the second origin first, for the catalog's files and for every bundle.
         var nextStart = await InitializedAsync(MirroredSettings(first));
         Assert.Equal(Second, nextStart.Origins.Preferred);
-        Assert.Equal(CatalogOrigin.Cached, nextStart.Locators[0].Origin);
-        Assert.StartsWith(Second, nextStart.Locators[0].Source);
-        Assert.Equal(OperationStatus.Succeeded, Wait(nextStart.DownloadDependenciesAsync("blob-b")).Status);
+        Assert.Equal(CatalogOrigin.Cached, nextStart.LoadedCatalogs[0].Origin);
+        Assert.StartsWith(Second, nextStart.LoadedCatalogs[0].Source);
+        Assert.Equal(ContentStatus.Succeeded, Wait(nextStart.DownloadDependenciesAsync("blob-b")).Status);
         Assert.Single(m_FirstRequests, line => line.StartsWith($"GET /{ContentFixture.RemotePath}/catalog_12.hash ", StringComparison.Ordinal));
         Assert.DoesNotContain(m_FirstRequests, line => line.Contains(Fixture.BundleOf("blob-b").Name, StringComparison.Ordinal));
     }
@@ -138,7 +138,7 @@ public sealed class ContentMirrorTests : ContentTest
 
         var content = await InitializedAsync(MirroredSettings(down));
 
-        var locator = content.Locators[0];
+        var locator = content.LoadedCatalogs[0];
         Assert.Equal(CatalogOrigin.Remote, locator.Origin);
         Assert.Equal($"{Second}/{ContentFixture.RemotePath}/catalog_12.json", locator.Source);
         var warning = Assert.Single(LogSink.Warnings);
@@ -157,8 +157,8 @@ public sealed class ContentMirrorTests : ContentTest
 
         var content = await InitializedAsync(MirroredSettings(first));
 
-        Assert.Equal(CatalogOrigin.Remote, content.Locators[0].Origin);
-        Assert.StartsWith(Second, content.Locators[0].Source);
+        Assert.Equal(CatalogOrigin.Remote, content.LoadedCatalogs[0].Origin);
+        Assert.StartsWith(Second, content.LoadedCatalogs[0].Source);
         Assert.Equal(
             $"ContentSystem : Catalog {first}/{ContentFixture.RemotePath}/catalog_12.json failed (Catalog {first}/{ContentFixture.RemotePath}/catalog_12.json refused: its signature does not verify.); trying {Second}/{ContentFixture.RemotePath}/catalog_12.json.",
             Assert.Single(LogSink.Warnings));
@@ -175,10 +175,10 @@ public sealed class ContentMirrorTests : ContentTest
 
         var download = Wait(content.DownloadDependenciesAsync("blob-a"));
 
-        Assert.Equal(OperationStatus.Failed, download.Status);
+        Assert.Equal(ContentStatus.Failed, download.Status);
         Assert.Equal(
             $"Bundle {bundle.Name} could not be downloaded from any of its 2 origins (last {Second}{path}: HTTP 503 Service Unavailable)",
-            download.OperationException!.Message);
+            download.Failure!.Message);
 
         // Two rounds: the second origin's 503 is worth another round over both, the next one ends it.
         Assert.Equal(2, m_FirstRequests.Count(line => line.StartsWith($"GET {path} -> 404", StringComparison.Ordinal)));

@@ -13,20 +13,20 @@ public sealed class ContentSystemTests : ContentTest
     {
         var content = await InitializedAsync();
 
-        Assert.Equal([Fixture.RemoteCatalogUrl, Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.Locators.Select(locator => locator.Source));
+        Assert.Equal([Fixture.RemoteCatalogUrl, Path.Combine(Fixture.PackagedFolder, "catalog.json")], content.LoadedCatalogs.Select(locator => locator.Source));
 
-        var text = Wait(content.LoadAssetAsync<TextAsset>("hello"));
-        Assert.Equal(OperationStatus.Succeeded, text.Status);
+        var text = Wait(content.LoadAssetAsync<TextContent>("hello"));
+        Assert.Equal(ContentStatus.Succeeded, text.Status);
         Assert.Equal("hello", text.Result!.Name);
         Assert.Equal("你好, content", text.Result.Text);
         Assert.Equal(1f, text.PercentComplete);
 
-        var texture = Wait(content.LoadAssetAsync<Texture2D>("pixels")).Result!;
+        var texture = Wait(content.LoadAssetAsync<Texture>("pixels")).Result!;
         Assert.Equal((2, 1, "pixels"), (texture.Width, texture.Height, texture.Name));
         Assert.Equal(Color.FromBytes(255, 0, 0, 255), texture.GetPixel(0, 0));
         Assert.Equal(Color.FromBytes(0, 0, 255, 128), texture.GetPixel(1, 0));
 
-        var again = Wait(content.LoadAssetAsync<TextAsset>("hello"));
+        var again = Wait(content.LoadAssetAsync<TextContent>("hello"));
         Assert.Same(text.Result, again.Result);
         var bundle = Fixture.BundleOf("hello").Name;
         Assert.Equal(2, content.BundleReferenceCount(bundle));
@@ -53,7 +53,7 @@ public sealed class ContentSystemTests : ContentTest
     {
         var content = await InitializedAsync();
 
-        var clip = Wait(content.LoadAssetAsync<AudioClip>("beep")).Result!;
+        var clip = Wait(content.LoadAssetAsync<SoundData>("beep")).Result!;
         Assert.Equal(("beep", 1, 8000, 800), (clip.Name, clip.Channels, clip.Frequency, clip.SampleFrames));
 
         var length = File.ReadAllBytes(Path.Combine(Fixture.ContentFolder, "Sounds/beep.wav")).Length;
@@ -66,7 +66,7 @@ public sealed class ContentSystemTests : ContentTest
     {
         await InitializedAsync();
 
-        var load = ContentResolver.LoadAsync<Texture2D>(ContentReference.FromKey("pixels"));
+        var load = ContentResolver.LoadAsync<Texture>(ContentReference.FromKey("pixels"));
         Assert.True(EngineFrames.RunUntilRealtime(() => load.IsCompleted, TimeSpan.FromSeconds(20)));
 
         Assert.Equal((2, 1), ((await load)!.Width, (await load)!.Height));
@@ -74,11 +74,11 @@ public sealed class ContentSystemTests : ContentTest
 
     public static TheoryData<string, Func<ContentSystem, ContentOperation>, string> Failures => new()
     {
-        { "unknown key", content => content.LoadAssetAsync<TextAsset>("nope"), "No content has the key \"nope\"." },
-        { "wrong type", content => content.LoadAssetAsync<Texture2D>("hello"), "Content \"hello\" is a text asset and cannot be loaded as Texture2D." },
+        { "unknown key", content => content.LoadAssetAsync<TextContent>("nope"), "No content has the key \"nope\"." },
+        { "wrong type", content => content.LoadAssetAsync<Texture>("hello"), "Content \"hello\" is a text asset and cannot be loaded as Texture." },
         { "not a template", content => content.InstantiateAsync("pixels"), "Content \"pixels\" is a texture asset and cannot be loaded as SceneTemplate." },
         { "unknown size", content => content.GetDownloadSizeAsync("nope"), "No content has the key \"nope\"." },
-        { "not audio", content => content.LoadAssetAsync<AudioClip>("broken"), "Audio \"broken\" cannot be decoded: it has no format chunk." },
+        { "not audio", content => content.LoadAssetAsync<SoundData>("broken"), "Audio \"broken\" cannot be decoded: it has no format chunk." },
     };
 
     [Theory]
@@ -89,8 +89,8 @@ public sealed class ContentSystemTests : ContentTest
 
         var operation = Wait(start(content));
 
-        Assert.Equal(OperationStatus.Failed, operation.Status);
-        Assert.Equal(message, operation.OperationException!.Message);
+        Assert.Equal(ContentStatus.Failed, operation.Status);
+        Assert.Equal(message, operation.Failure!.Message);
         Assert.True(operation.IsValid);
         Assert.Equal("ContentSystem : " + message, Assert.Single(LogSink.Errors));
         Assert.Equal(0, content.OpenBundleCount);
@@ -99,14 +99,14 @@ public sealed class ContentSystemTests : ContentTest
     [Fact]
     public void LookupsBeforeAnyCatalogFail()
     {
-        var operation = Wait(NewSystem().LoadAssetAsync<TextAsset>("hello"));
+        var operation = Wait(NewSystem().LoadAssetAsync<TextContent>("hello"));
 
-        Assert.Equal("No content catalog is loaded to look up \"hello\".", operation.OperationException!.Message);
+        Assert.Equal("No content catalog is loaded to look up \"hello\".", operation.Failure!.Message);
     }
 
     public static TheoryData<string, Func<ContentSystem, ContentOperation>> SharedLoads => new()
     {
-        { "meta", content => content.LoadAssetAsync<TextAsset>("meta") },
+        { "meta", content => content.LoadAssetAsync<TextContent>("meta") },
         { "Panel", content => content.InstantiateAsync("Panel") },
     };
 
@@ -129,7 +129,7 @@ public sealed class ContentSystemTests : ContentTest
         _ = Wait(kept);
         _ = Wait(early);
 
-        Assert.Equal(OperationStatus.Succeeded, kept.Status);
+        Assert.Equal(ContentStatus.Succeeded, kept.Status);
         Assert.Equal(1, content.BundleReferenceCount(bundle));
         Assert.Empty(LogSink.Errors);
 
@@ -170,7 +170,7 @@ public sealed class ContentSystemTests : ContentTest
         var bundle = Fixture.BundleOf("GameScene").Name;
         var launch = SceneManager.CreateScene("Launch");
 
-        var additive = Wait(content.LoadSceneAsync("GameScene", LoadSceneMode.Additive)).Result!;
+        var additive = Wait(content.LoadSceneAsync("GameScene", SceneLoadMode.Additive)).Result!;
         Assert.True(launch.IsLoaded);
         Assert.Equal(["GameRoot", "World"], additive.Scene!.RootObjects.Select(root => root.Name));
         Assert.Equal(1, content.BundleReferenceCount(bundle));
@@ -182,13 +182,13 @@ public sealed class ContentSystemTests : ContentTest
         Assert.Equal(1, content.BundleReferenceCount(bundle));
 
         var unload = Wait(content.UnloadSceneAsync(single, autoReleaseHandle: false));
-        Assert.Equal(OperationStatus.Succeeded, unload.Status);
+        Assert.Equal(ContentStatus.Succeeded, unload.Status);
         Assert.True(unload.IsValid);
         Assert.False(single.Scene!.IsLoaded);
         Assert.Equal(0, content.BundleReferenceCount(bundle));
 
         var again = Wait(content.UnloadSceneAsync(single));
-        Assert.Equal("Scene \"GameScene\" is not loaded.", again.OperationException!.Message);
+        Assert.Equal("Scene \"GameScene\" is not loaded.", again.Failure!.Message);
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public sealed class ContentSystemTests : ContentTest
     {
         var content = await InitializedAsync();
 
-        var scene = Wait(content.LoadSceneAsync("GameScene", LoadSceneMode.Additive, activateOnLoad: false)).Result!;
+        var scene = Wait(content.LoadSceneAsync("GameScene", SceneLoadMode.Additive, activateOnLoad: false)).Result!;
         Assert.Null(scene.Scene);
 
         scene.Activate();
@@ -220,12 +220,12 @@ public sealed class ContentSystemTests : ContentTest
     }
 
     [Fact]
-    public async Task AllTextAssetsOfALabelArriveThroughTheCallbackBeforeCompletion()
+    public async Task AllTextContentOfALabelArriveThroughTheCallbackBeforeCompletion()
     {
         var content = await InitializedAsync();
         var seen = new List<string>();
 
-        var operation = content.LoadAllTextAssetsAsync("code", asset => seen.Add($"{asset.Name}:{asset.Bytes.Length}"));
+        var operation = content.LoadAllTextContentAsync("code", asset => seen.Add($"{asset.Name}:{asset.Bytes.Length}"));
         Assert.False(operation.IsDone);
         _ = Wait(operation);
 
@@ -240,14 +240,14 @@ public sealed class ContentSystemTests : ContentTest
     {
         var content = await InitializedAsync();
 
-        var awaited = content.LoadAssetAsync<TextAsset>("meta");
+        var awaited = content.LoadAssetAsync<TextContent>("meta");
         var result = Task.Run(async () => await awaited);
         Assert.True(EngineFrames.RunUntilRealtime(() => result.IsCompleted, TimeSpan.FromSeconds(20)));
         Assert.Equal("Meta.dll", (await result)!.Name);
 
         var yielded = new List<string>();
         var runner = new SceneObject("Runner").AddComponent<RoutineRunner>();
-        runner.StartRoutine(YieldOn(content.LoadAssetAsync<TextAsset>("game"), yielded));
+        runner.StartRoutine(YieldOn(content.LoadAssetAsync<TextContent>("game"), yielded));
         Assert.True(EngineFrames.RunUntilRealtime(() => yielded.Count > 0, TimeSpan.FromSeconds(20)));
         Assert.Equal(["Succeeded Game.dll"], yielded);
 
@@ -259,7 +259,7 @@ public sealed class ContentSystemTests : ContentTest
         Assert.Equal(0, content.BundleReferenceCount(Fixture.BundleOf("Panel").Name));
     }
 
-    private static System.Collections.IEnumerator YieldOn(ContentOperation<TextAsset> operation, List<string> seen)
+    private static System.Collections.IEnumerator YieldOn(ContentOperation<TextContent> operation, List<string> seen)
     {
         yield return operation;
         seen.Add($"{operation.Status} {operation.Result!.Name}");

@@ -38,7 +38,7 @@ public abstract class ContentTest : IAsyncLifetime
     {
         var content = NewSystem(settings);
         var init = Wait(content.InitializeAsync());
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        Assert.Equal(ContentStatus.Succeeded, init.Status);
         init.Release();
         await Task.CompletedTask;
         return content;

@@ -78,12 +78,12 @@ public sealed class LabelDownloadTests : ContentTest
 
             // Both share the budget: a tenth of a second's burst ahead of the clock, and for each a read counted but not
             // yet paid for and a read paid for ahead of the clock.
-            var received = label.DownloadedBytes + dependencies.GetDownloadStatus().DownloadedBytes;
+            var received = label.DownloadedBytes + dependencies.GetDownloadProgress().DownloadedBytes;
             Assert.InRange(received, 0, (long)(Rate * (elapsed + 0.1)) + 4 * (Rate / 10));
         }
 
         Assert.Equal(LabelDownloadStatus.Succeeded, label.Status);
-        Assert.Equal(OperationStatus.Succeeded, dependencies.Status);
+        Assert.Equal(ContentStatus.Succeeded, dependencies.Status);
         Assert.InRange(elapsed, (total - 5 * (Rate / 10)) / (double)Rate, double.MaxValue);
         Assert.Equal((Fixture.BundleOf("blob-a").Size, 1f), (label.DownloadedBytes, label.Progress));
         Assert.Equal(0, label.BytesPerSecond);
@@ -210,7 +210,7 @@ public sealed class LabelDownloadTests : ContentTest
         var dependencies = content.DownloadDependenciesAsync("hotfix");
         Assert.True(EngineFrames.RunUntilRealtime(() => label.IsDone && dependencies.IsDone, TimeSpan.FromSeconds(20)));
 
-        Assert.Equal((LabelDownloadStatus.Succeeded, OperationStatus.Succeeded), (label.Status, dependencies.Status));
+        Assert.Equal((LabelDownloadStatus.Succeeded, ContentStatus.Succeeded), (label.Status, dependencies.Status));
         Assert.Equal(1, Fixture.Server.PeakConcurrentRequests);
         Assert.Equal(0, content.Limits.Running);
     }

@@ -19,18 +19,18 @@ public sealed class NginxTests : ContentTest
         File.WriteAllBytes(partial, File.ReadAllBytes(Fixture.RemoteBundlePath("blob-a"))[..100_000]);
 
         var content = await InitializedAsync(Fixture.Settings with { RemoteCatalogUrl = url });
-        Assert.Equal(url, content.Locators[0].Source);
+        Assert.Equal(url, content.LoadedCatalogs[0].Source);
         var total = Fixture.SizeOfLabel("hotfix") + Fixture.SizeOfLabel("blobs");
         Assert.Equal(total, Wait(content.GetDownloadSizeAsync("hotfix")).Result + Wait(content.GetDownloadSizeAsync("blobs")).Result);
 
         var hotfix = Wait(content.DownloadDependenciesAsync("hotfix"));
         var blobs = Wait(content.DownloadDependenciesAsync("blobs"));
 
-        Assert.Equal(OperationStatus.Succeeded, hotfix.Status);
-        Assert.Equal(OperationStatus.Succeeded, blobs.Status);
+        Assert.Equal(ContentStatus.Succeeded, hotfix.Status);
+        Assert.Equal(ContentStatus.Succeeded, blobs.Status);
         Assert.Equal(0, Wait(content.GetDownloadSizeAsync("hotfix")).Result + Wait(content.GetDownloadSizeAsync("blobs")).Result);
         Assert.Contains(nginx.AccessLog(), line => line.Contains($"\"GET /{TestSupport.ContentFixture.RemotePath}/{blob.Name} HTTP/1.1\" 206 {blob.Size - 100_000}", StringComparison.Ordinal));
-        Assert.Equal(OperationStatus.Succeeded, Wait(content.LoadSceneAsync("GameScene")).Status);
+        Assert.Equal(ContentStatus.Succeeded, Wait(content.LoadSceneAsync("GameScene")).Status);
         Assert.Empty(LogSink.Errors);
     }
 

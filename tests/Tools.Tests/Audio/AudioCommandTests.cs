@@ -9,7 +9,7 @@ public sealed class AudioCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Root, recursive: true);
 
-    private static float Rms(AudioClip clip, int channel, double from, double seconds)
+    private static float Rms(SoundData clip, int channel, double from, double seconds)
     {
         var first = (int)(from * clip.Frequency);
         var count = (int)(seconds * clip.Frequency);
@@ -30,7 +30,7 @@ public sealed class AudioCommandTests : IDisposable
 
         Assert.Equal(0, Shell.Tools.Program.CreateRoot().Parse(["audio", "render", "--out", file, "--seconds", "3"]).Invoke());
 
-        var clip = AudioClip.Decode("scene", File.ReadAllBytes(file));
+        var clip = SoundData.Decode("scene", File.ReadAllBytes(file));
         Assert.Equal((2, 48000, 3 * 48000), (clip.Channels, clip.Frequency, clip.SampleFrames));
         // The pad fades in over the first second (on the right, where the chime is not yet heard).
         Assert.True(Rms(clip, 1, 0, 0.1) < Rms(clip, 1, 0.9, 0.1) * 0.2);

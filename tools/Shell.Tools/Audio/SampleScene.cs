@@ -22,7 +22,7 @@ public static class SampleScene
         AudioSystem.Output = recorder;
         try
         {
-            new SceneObject("Listener").AddComponent<AudioListener>();
+            new SceneObject("Listener").AddComponent<SoundListener>();
             var director = new SceneObject("Director").AddComponent<Director>();
             director.Pad = Voice("Pad", Tone(110, 44100, 2, harmonics: 3), channels: 1, rate: 44100, volume: 0);
             director.Chime = Voice("Chime", Tone(660, 22050, 1, harmonics: 1), channels: 1, rate: 22050, volume: 0.35f);
@@ -50,7 +50,7 @@ public static class SampleScene
     private static AudioSource Voice(string name, float[] samples, int channels, int rate, float volume)
     {
         var source = new SceneObject(name).AddComponent<AudioSource>();
-        source.Clip = AudioClip.Create(name, samples, channels, rate);
+        source.Clip = SoundData.Create(name, samples, channels, rate);
         source.Loop = true;
         source.Volume = volume;
         source.Play();

@@ -6,15 +6,15 @@ namespace Engine.UI;
 /// Base of the interactive widgets: interactable or not, tinted by state (normal, highlighted, pressed, selected,
 /// disabled), selected by a press, and navigated with the arrow keys to the nearest widget in that direction.
 /// </summary>
-public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler, IMoveHandler
 {
-    private static readonly List<Selectable> s_Enabled = [];
+    private static readonly List<Focusable> s_Enabled = [];
 
-    [SerializeField] private bool m_Interactable = true;
-    [SerializeField] private Graphic? m_TargetGraphic;
-    [SerializeField] private ColorBlock m_Colors = new();
-    [SerializeField] private NavigationMode m_Navigation = NavigationMode.Automatic;
+    [SceneField] private bool m_Interactable = true;
+    [SceneField] private Graphic? m_TargetGraphic;
+    [SceneField] private ColorBlock m_Colors = new();
+    [SceneField] private NavigationMode m_Navigation = NavigationMode.Automatic;
 
     public enum SelectionState
     {
@@ -26,7 +26,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     }
 
     /// <summary>Enabled widgets, candidates for keyboard navigation.</summary>
-    public static IReadOnlyList<Selectable> AllSelectables => s_Enabled;
+    public static IReadOnlyList<Focusable> AllFocusables => s_Enabled;
 
     public bool Interactable
     {
@@ -39,9 +39,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
             }
 
             m_Interactable = value;
-            if (!value && EventSystem.Current is { } eventSystem && eventSystem.CurrentSelectedObject == SceneObject)
+            if (!value && UIInput.Current is { } uiInput && uiInput.FocusedObject == SceneObject)
             {
-                eventSystem.SetSelectedGameObject(null);
+                uiInput.SetFocus(null);
             }
 
             RefreshState();
@@ -87,8 +87,8 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         : IsPointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
-    public RectTransform RectTransform => SceneObject.RectTransform
-        ?? throw new InvalidOperationException($"{Name} is a UI widget and needs a RectTransform (create it with rect: true).");
+    public UIRect UIRect => SceneObject.UIRect
+        ?? throw new InvalidOperationException($"{Name} is a UI widget and needs a UIRect (create it with rect: true).");
 
     public virtual bool IsInteractable() => m_Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
@@ -107,19 +107,19 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         RefreshState();
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData)
+    public virtual void OnPointerEnter(PointerEvent eventData)
     {
         IsPointerInside = true;
         RefreshState();
     }
 
-    public virtual void OnPointerExit(PointerEventData eventData)
+    public virtual void OnPointerExit(PointerEvent eventData)
     {
         IsPointerInside = false;
         RefreshState();
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEvent eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable())
         {
@@ -128,14 +128,14 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
         if (m_Navigation != NavigationMode.None)
         {
-            eventData.EventSystem.SetSelectedGameObject(SceneObject, eventData);
+            eventData.UIInput.SetFocus(SceneObject, eventData);
         }
 
         IsPointerDown = true;
         RefreshState();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerEvent eventData)
     {
         if (eventData.Button != PointerButton.Left)
         {
@@ -146,29 +146,29 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         RefreshState();
     }
 
-    public virtual void OnSelect(BaseEventData eventData)
+    public virtual void OnSelect(InputEvent eventData)
     {
         HasSelection = true;
         RefreshState();
     }
 
-    public virtual void OnDeselect(BaseEventData eventData)
+    public virtual void OnDeselect(InputEvent eventData)
     {
         HasSelection = false;
         RefreshState();
     }
 
-    public virtual void OnMove(AxisEventData eventData)
+    public virtual void OnMove(MoveEvent eventData)
     {
         var next = eventData.MoveDir switch
         {
-            MoveDirection.Left or MoveDirection.Right when m_Navigation is NavigationMode.Horizontal or NavigationMode.Automatic => FindSelectable(eventData.MoveDir),
-            MoveDirection.Up or MoveDirection.Down when m_Navigation is NavigationMode.Vertical or NavigationMode.Automatic => FindSelectable(eventData.MoveDir),
+            MoveDirection.Left or MoveDirection.Right when m_Navigation is NavigationMode.Horizontal or NavigationMode.Automatic => FindFocusable(eventData.MoveDir),
+            MoveDirection.Up or MoveDirection.Down when m_Navigation is NavigationMode.Vertical or NavigationMode.Automatic => FindFocusable(eventData.MoveDir),
             _ => null,
         };
         if (next != null)
         {
-            eventData.EventSystem.SetSelectedGameObject(next.SceneObject, eventData);
+            eventData.UIInput.SetFocus(next.SceneObject, eventData);
         }
     }
 
@@ -176,7 +176,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     /// The nearest interactable widget whose centre lies in the direction: the best ratio of alignment to distance,
     /// so a widget straight ahead beats a closer one far to the side.
     /// </summary>
-    public Selectable? FindSelectable(MoveDirection direction)
+    public Focusable? FindFocusable(MoveDirection direction)
     {
         var axis = direction switch
         {
@@ -191,17 +191,17 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
             return null;
         }
 
-        var origin = RectTransform.WorldRect.Center;
-        Selectable? best = null;
+        var origin = UIRect.WorldRect.Center;
+        Focusable? best = null;
         var bestScore = float.NegativeInfinity;
         foreach (var candidate in s_Enabled)
         {
-            if (candidate == this || !candidate.IsInteractable() || candidate.m_Navigation == NavigationMode.None || candidate.SceneObject.RectTransform == null)
+            if (candidate == this || !candidate.IsInteractable() || candidate.m_Navigation == NavigationMode.None || candidate.SceneObject.UIRect == null)
             {
                 continue;
             }
 
-            var offset = candidate.RectTransform.WorldRect.Center - origin;
+            var offset = candidate.UIRect.WorldRect.Center - origin;
             var along = Vector2.Dot(axis, offset);
             if (along <= 0)
             {

@@ -22,21 +22,21 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// UI placement: the rectangle follows the parent's rectangle through anchors, an anchored position of the pivot,
 /// a size delta and a pivot. The local position is derived from those whenever the parent is a rectangle too.
 /// </summary>
-public class RectTransform : Transform
+public class UIRect : Transform
 {
-    [SerializeField]
+    [SceneField]
     private Vector2 m_AnchorMin = new(0.5f, 0.5f);
 
-    [SerializeField]
+    [SceneField]
     private Vector2 m_AnchorMax = new(0.5f, 0.5f);
 
-    [SerializeField]
+    [SceneField]
     private Vector2 m_Pivot = new(0.5f, 0.5f);
 
-    [SerializeField]
+    [SceneField]
     private Vector3 m_AnchoredPosition3D;
 
-    [SerializeField]
+    [SceneField]
     private Vector2 m_SizeDelta = new(100, 100);
 
     private Vector2? m_RootSize;
@@ -72,14 +72,14 @@ public class RectTransform : Transform
     }
 
     /// <summary>Lets documents give the anchored position without its z.</summary>
-    [SerializeField]
+    [SceneField]
     private Vector2 m_AnchoredPosition
     {
         get => AnchoredPosition;
         set => AnchoredPosition = value;
     }
 
-    private RectTransform? ParentRect => Parent as RectTransform;
+    private UIRect? ParentRect => Parent as UIRect;
 
     /// <summary>Size of the rectangle: the anchored share of the parent's size plus the size delta.</summary>
     public Vector2 Size
@@ -221,7 +221,7 @@ public class RectTransform : Transform
         }
 
         field = value;
-        UI.LayoutRebuilder.OnRectSizeChanged(this);
+        UI.LayoutPass.OnRectSizeChanged(this);
     }
 
     private void SetSizeInput(ref Vector2? field, Vector2? value)
@@ -232,14 +232,14 @@ public class RectTransform : Transform
         }
 
         field = value;
-        UI.LayoutRebuilder.OnRectSizeChanged(this);
+        UI.LayoutPass.OnRectSizeChanged(this);
     }
 
     internal override void CopyHierarchyFrom(Transform other)
     {
         var position = other.LocalPosition;
         base.CopyHierarchyFrom(other);
-        if (Parent is not RectTransform)
+        if (Parent is not UIRect)
         {
             m_LocalPosition = position;
         }

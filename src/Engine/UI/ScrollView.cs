@@ -6,15 +6,15 @@ namespace Engine.UI;
 /// A view onto content larger than itself: dragged or scrolled with the wheel, kept inside the content's bounds,
 /// optionally linked with scrollbars. The normalized position is 0..1 per axis (x: 0 left, y: 0 bottom).
 /// </summary>
-public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    [SerializeField] private RectTransform? m_Content;
-    [SerializeField] private RectTransform? m_Viewport;
-    [SerializeField] private bool m_Horizontal = true;
-    [SerializeField] private bool m_Vertical = true;
-    [SerializeField] private float m_ScrollSensitivity = 30f;
-    [SerializeField] private Scrollbar? m_HorizontalScrollbar;
-    [SerializeField] private Scrollbar? m_VerticalScrollbar;
+    [SceneField] private UIRect? m_Content;
+    [SceneField] private UIRect? m_Viewport;
+    [SceneField] private bool m_Horizontal = true;
+    [SceneField] private bool m_Vertical = true;
+    [SceneField] private float m_ScrollSensitivity = 30f;
+    [SceneField] private Scrollbar? m_HorizontalScrollbar;
+    [SceneField] private Scrollbar? m_VerticalScrollbar;
 
     private Vector2 m_PointerStart;
     private Vector2 m_ContentStart;
@@ -24,7 +24,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private readonly Action<float> m_OnHorizontalScrollbar;
     private readonly Action<float> m_OnVerticalScrollbar;
 
-    public ScrollRect()
+    public ScrollView()
     {
         m_OnHorizontalScrollbar = value => SetFromScrollbar(0, value);
         m_OnVerticalScrollbar = value => SetFromScrollbar(1, value);
@@ -32,16 +32,16 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
-    public RectTransform? Content
+    public UIRect? Content
     {
         get => m_Content;
         set => m_Content = value;
     }
 
     /// <summary>The visible area; the scroll view's own rectangle when not set.</summary>
-    public RectTransform Viewport
+    public UIRect Viewport
     {
-        get => m_Viewport ?? SceneObject.RectTransform ?? throw new InvalidOperationException($"Scroll view {Name} needs a RectTransform.");
+        get => m_Viewport ?? SceneObject.UIRect ?? throw new InvalidOperationException($"Scroll view {Name} needs a UIRect.");
         set => m_Viewport = value;
     }
 
@@ -123,11 +123,11 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     protected internal override void LateUpdate()
     {
         // The content's size may come from a layout changed this frame: settle it before measuring the content.
-        LayoutRebuilder.Rebuild();
+        LayoutPass.Rebuild();
         Refresh();
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEvent eventData)
     {
         if (eventData.Button != PointerButton.Left || m_Content == null)
         {
@@ -140,7 +140,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         m_ContentStart = m_Content.AnchoredPosition;
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (!m_Dragging || m_Content == null)
         {
@@ -164,9 +164,9 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         Refresh();
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData) => m_Dragging = false;
+    public virtual void OnEndDrag(PointerEvent eventData) => m_Dragging = false;
 
-    public virtual void OnScroll(PointerEventData eventData)
+    public virtual void OnScroll(PointerEvent eventData)
     {
         if (m_Content == null)
         {

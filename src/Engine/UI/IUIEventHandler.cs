@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
 /// <summary>Marks a component that receives notifications from the event system.</summary>
-public interface IEventSystemHandler
+public interface IUIEventHandler
 {
 }

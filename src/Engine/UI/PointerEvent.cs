@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Data of a pointer notification: where the pointer is and what it pressed, dragged and entered.</summary>
-public class PointerEventData : BaseEventData
+public class PointerEvent : InputEvent
 {
-    public PointerEventData(EventSystem eventSystem)
-        : base(eventSystem)
+    public PointerEvent(UIInput uiInput)
+        : base(uiInput)
     {
     }
 
@@ -22,7 +22,7 @@ public class PointerEventData : BaseEventData
 
     public PointerButton Button { get; set; }
 
-    /// <summary>Clicks in a row on the same object, each within <see cref="EventSystem.MultiClickTime"/> of the last.</summary>
+    /// <summary>Clicks in a row on the same object, each within <see cref="UIInput.MultiClickTime"/> of the last.</summary>
     public int ClickCount { get; set; }
 
     /// <summary>Unscaled time of the last click, for counting multi-clicks.</summary>
@@ -30,22 +30,22 @@ public class PointerEventData : BaseEventData
 
     public bool Dragging { get; set; }
 
-    public bool EligibleForClick { get; set; }
+    public bool MayClick { get; set; }
 
     /// <summary>The object under the pointer (the topmost raycast target).</summary>
-    public SceneObject? PointerCurrentRaycast { get; set; }
+    public SceneObject? HitObject { get; set; }
 
     /// <summary>The object under the pointer when it was pressed.</summary>
-    public SceneObject? PointerPressRaycast { get; set; }
+    public SceneObject? PressHitObject { get; set; }
 
     /// <summary>The object that took the press (it handles pointer down or click).</summary>
-    public SceneObject? PointerPress { get; set; }
+    public SceneObject? PressedObject { get; set; }
 
     /// <summary>The object being dragged (it handles drag).</summary>
-    public SceneObject? PointerDrag { get; set; }
+    public SceneObject? DraggedObject { get; set; }
 
     /// <summary>The object the pointer entered last.</summary>
-    public SceneObject? PointerEnter { get; set; }
+    public SceneObject? HoveredObject { get; set; }
 
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
 

@@ -8,40 +8,40 @@ namespace Engine.UI;
 /// the left button; then for the selected object update-selected, and unless a handler used that event, the arrow
 /// keys (move), Enter (submit) and Escape (cancel).
 /// </summary>
-public class EventSystem : Component
+public class UIInput : Component
 {
-    private static readonly List<EventSystem> s_Enabled = [];
+    private static readonly List<UIInput> s_Enabled = [];
 
-    [SerializeField] private SceneObject? m_FirstSelected;
-    [SerializeField] private float m_DragThreshold = 10f;
-    [SerializeField] private bool m_SendNavigationEvents = true;
+    [SceneField] private SceneObject? m_FirstFocused;
+    [SceneField] private float m_DragThreshold = 10f;
+    [SceneField] private bool m_SendNavigationEvents = true;
 
-    private readonly List<RaycastResult> m_Hits = [];
+    private readonly List<PointerHit> m_Hits = [];
     private readonly List<SceneObject> m_Hovered = [];
     private readonly Action m_Process;
-    private PointerEventData? m_Pointer;
-    private BaseEventData? m_BaseData;
-    private AxisEventData? m_AxisData;
+    private PointerEvent? m_Pointer;
+    private InputEvent? m_BaseData;
+    private MoveEvent? m_AxisData;
     private SceneObject? m_Selected;
     private SceneObject? m_LastPressed;
     private bool m_Selecting;
     private bool m_HasPointerPosition;
 
-    public EventSystem()
+    public UIInput()
     {
         m_Process = Process;
     }
 
     /// <summary>The event system in charge: the one enabled last.</summary>
-    public static EventSystem? Current => s_Enabled.Count == 0 ? null : s_Enabled[^1];
+    public static UIInput? Current => s_Enabled.Count == 0 ? null : s_Enabled[^1];
 
     /// <summary>Two clicks within this many seconds on the same object count as a double click.</summary>
     public static float MultiClickTime { get; set; } = 0.3f;
 
-    public SceneObject? FirstSelectedObject
+    public SceneObject? FirstFocusedObject
     {
-        get => m_FirstSelected;
-        set => m_FirstSelected = value;
+        get => m_FirstFocused;
+        set => m_FirstFocused = value;
     }
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
@@ -51,22 +51,22 @@ public class EventSystem : Component
         set => m_DragThreshold = Math.Max(0, value);
     }
 
-    public bool SendNavigationEvents
+    public bool NavigationEnabled
     {
         get => m_SendNavigationEvents;
         set => m_SendNavigationEvents = value;
     }
 
-    public SceneObject? CurrentSelectedObject => m_Selected is { IsDestroyed: false } selected ? selected : null;
+    public SceneObject? FocusedObject => m_Selected is { IsDestroyed: false } selected ? selected : null;
 
     /// <summary>The pointer's data as of the last processed frame.</summary>
-    public PointerEventData Pointer => m_Pointer ??= new PointerEventData(this);
+    public PointerEvent Pointer => m_Pointer ??= new PointerEvent(this);
 
     /// <summary>The object under the pointer, or null.</summary>
-    public bool IsPointerOverGameObject => Pointer.PointerCurrentRaycast != null;
+    public bool IsPointerOverUI => Pointer.HitObject != null;
 
     /// <summary>Every raycast target under a screen point, topmost first.</summary>
-    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    public void HitTestAll(Vector2 screenPoint, List<PointerHit> results)
     {
         results.Clear();
         var graphics = CanvasDrawOrder.Graphics;
@@ -74,15 +74,15 @@ public class EventSystem : Component
         {
             var drawn = graphics[i];
             if (drawn.IsHitAt(screenPoint) &&
-                GraphicRaycaster.RaycasterOf(drawn.Graphic) != null)
+                PointerTargets.RaycasterOf(drawn.Graphic) != null)
             {
-                results.Add(new RaycastResult(drawn.Graphic.SceneObject, drawn.Graphic, drawn.SortingOrder, i));
+                results.Add(new PointerHit(drawn.Graphic.SceneObject, drawn.Graphic, drawn.SortingOrder, i));
             }
         }
     }
 
     /// <summary>Moves the selection: deselect goes to the old object, select to the new one.</summary>
-    public void SetSelectedGameObject(SceneObject? selected, BaseEventData? eventData = null)
+    public void SetFocus(SceneObject? selected, InputEvent? eventData = null)
     {
         if (m_Selecting)
         {
@@ -95,7 +95,7 @@ public class EventSystem : Component
             selected = null;
         }
 
-        if (ReferenceEquals(selected, CurrentSelectedObject))
+        if (ReferenceEquals(selected, FocusedObject))
         {
             return;
         }
@@ -104,9 +104,9 @@ public class EventSystem : Component
         try
         {
             var data = eventData ?? BaseData;
-            ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.DeselectHandler);
+            UIEventDispatch.Send(FocusedObject, data, UIEventDispatch.DeselectHandler);
             m_Selected = selected;
-            ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
+            UIEventDispatch.Send(selected, data, UIEventDispatch.SelectHandler);
         }
         finally
         {
@@ -129,15 +129,15 @@ public class EventSystem : Component
 
     protected internal override void Start()
     {
-        if (m_FirstSelected != null && CurrentSelectedObject == null)
+        if (m_FirstFocused != null && FocusedObject == null)
         {
-            SetSelectedGameObject(m_FirstSelected);
+            SetFocus(m_FirstFocused);
         }
     }
 
-    private BaseEventData BaseData => m_BaseData ??= new BaseEventData(this);
+    private InputEvent BaseData => m_BaseData ??= new InputEvent(this);
 
-    private AxisEventData AxisData => m_AxisData ??= new AxisEventData(this);
+    private MoveEvent AxisData => m_AxisData ??= new MoveEvent(this);
 
     private void Process()
     {
@@ -167,47 +167,47 @@ public class EventSystem : Component
         pointer.Button = PointerButton.Left;
         m_HasPointerPosition = true;
 
-        RaycastAll(position, m_Hits);
+        HitTestAll(position, m_Hits);
         var current = m_Hits.Count > 0 ? m_Hits[0].SceneObject : null;
-        pointer.PointerCurrentRaycast = current;
+        pointer.HitObject = current;
 
         HandleEnterAndExit(pointer, current);
-        if (Input.GetMouseButtonDown(0))
+        if (Input.WasMouseButtonPressed(0))
         {
             Press(pointer, current);
         }
 
-        if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0))
+        if (Input.IsMouseButtonHeld(0) || Input.WasMouseButtonReleased(0))
         {
             Drag(pointer);
         }
 
-        if (Input.GetMouseButtonUp(0))
+        if (Input.WasMouseButtonReleased(0))
         {
             Release(pointer, current);
         }
 
         if (pointer.IsScrolling)
         {
-            ExecuteEvents.ExecuteHierarchy(current, pointer, ExecuteEvents.ScrollHandler);
+            UIEventDispatch.SendUpward(current, pointer, UIEventDispatch.ScrollHandler);
         }
     }
 
-    private void Press(PointerEventData pointer, SceneObject? current)
+    private void Press(PointerEvent pointer, SceneObject? current)
     {
-        pointer.EligibleForClick = true;
+        pointer.MayClick = true;
         pointer.Dragging = false;
         pointer.PressPosition = pointer.Position;
-        pointer.PointerPressRaycast = current;
+        pointer.PressHitObject = current;
 
         // A press on something that does not take the selection clears it.
-        if (!ReferenceEquals(ExecuteEvents.GetEventHandler<ISelectHandler>(current), CurrentSelectedObject))
+        if (!ReferenceEquals(UIEventDispatch.FindHandler<ISelectHandler>(current), FocusedObject))
         {
-            SetSelectedGameObject(null, pointer);
+            SetFocus(null, pointer);
         }
 
-        var pressed = ExecuteEvents.ExecuteHierarchy(current, pointer, ExecuteEvents.PointerDownHandler)
-                      ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        var pressed = UIEventDispatch.SendUpward(current, pointer, UIEventDispatch.PointerDownHandler)
+                      ?? UIEventDispatch.FindHandler<IPointerClickHandler>(current);
         var now = (float)Time.UnscaledTimeSinceStart;
         if (pressed != null && ReferenceEquals(pressed, m_LastPressed) && now - pointer.ClickTime < MultiClickTime)
         {
@@ -219,13 +219,13 @@ public class EventSystem : Component
         }
 
         pointer.ClickTime = now;
-        pointer.PointerPress = m_LastPressed = pressed;
-        pointer.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
+        pointer.PressedObject = m_LastPressed = pressed;
+        pointer.DraggedObject = UIEventDispatch.FindHandler<IDragHandler>(current);
     }
 
-    private void Drag(PointerEventData pointer)
+    private void Drag(PointerEvent pointer)
     {
-        var drag = pointer.PointerDrag;
+        var drag = pointer.DraggedObject;
         if (drag == null || drag.IsDestroyed)
         {
             return;
@@ -233,7 +233,7 @@ public class EventSystem : Component
 
         if (!pointer.Dragging && Vector2.Distance(pointer.Position, pointer.PressPosition) >= m_DragThreshold)
         {
-            ExecuteEvents.Execute(drag, pointer, ExecuteEvents.BeginDragHandler);
+            UIEventDispatch.Send(drag, pointer, UIEventDispatch.BeginDragHandler);
             pointer.Dragging = true;
         }
 
@@ -243,49 +243,49 @@ public class EventSystem : Component
         }
 
         // Dragging something other than what was pressed (a list under a button) cancels the press and its click.
-        if (pointer.PointerPress != null && !ReferenceEquals(pointer.PointerPress, drag))
+        if (pointer.PressedObject != null && !ReferenceEquals(pointer.PressedObject, drag))
         {
-            ExecuteEvents.Execute(pointer.PointerPress, pointer, ExecuteEvents.PointerUpHandler);
-            pointer.EligibleForClick = false;
-            pointer.PointerPress = null;
+            UIEventDispatch.Send(pointer.PressedObject, pointer, UIEventDispatch.PointerUpHandler);
+            pointer.MayClick = false;
+            pointer.PressedObject = null;
         }
 
         if (pointer.IsPointerMoving)
         {
-            ExecuteEvents.Execute(drag, pointer, ExecuteEvents.DragHandler);
+            UIEventDispatch.Send(drag, pointer, UIEventDispatch.DragHandler);
         }
     }
 
-    private void Release(PointerEventData pointer, SceneObject? current)
+    private void Release(PointerEvent pointer, SceneObject? current)
     {
-        ExecuteEvents.Execute(pointer.PointerPress, pointer, ExecuteEvents.PointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        if (pointer.PointerPress != null && ReferenceEquals(pointer.PointerPress, clickHandler) && pointer.EligibleForClick)
+        UIEventDispatch.Send(pointer.PressedObject, pointer, UIEventDispatch.PointerUpHandler);
+        var clickHandler = UIEventDispatch.FindHandler<IPointerClickHandler>(current);
+        if (pointer.PressedObject != null && ReferenceEquals(pointer.PressedObject, clickHandler) && pointer.MayClick)
         {
-            ExecuteEvents.Execute(pointer.PointerPress, pointer, ExecuteEvents.PointerClickHandler);
+            UIEventDispatch.Send(pointer.PressedObject, pointer, UIEventDispatch.PointerClickHandler);
         }
 
-        if (pointer.PointerDrag != null && pointer.Dragging)
+        if (pointer.DraggedObject != null && pointer.Dragging)
         {
-            ExecuteEvents.ExecuteHierarchy(current, pointer, ExecuteEvents.DropHandler);
-            ExecuteEvents.Execute(pointer.PointerDrag, pointer, ExecuteEvents.EndDragHandler);
+            UIEventDispatch.SendUpward(current, pointer, UIEventDispatch.DropHandler);
+            UIEventDispatch.Send(pointer.DraggedObject, pointer, UIEventDispatch.EndDragHandler);
         }
 
-        pointer.EligibleForClick = false;
-        pointer.PointerPress = null;
-        pointer.PointerDrag = null;
+        pointer.MayClick = false;
+        pointer.PressedObject = null;
+        pointer.DraggedObject = null;
         pointer.Dragging = false;
     }
 
     /// <summary>Exit goes to the objects the pointer left, enter to those it reached, each below their common parent.</summary>
-    private void HandleEnterAndExit(PointerEventData pointer, SceneObject? entered)
+    private void HandleEnterAndExit(PointerEvent pointer, SceneObject? entered)
     {
-        if (ReferenceEquals(pointer.PointerEnter, entered) && (entered == null || !entered.IsDestroyed))
+        if (ReferenceEquals(pointer.HoveredObject, entered) && (entered == null || !entered.IsDestroyed))
         {
             return;
         }
 
-        var common = CommonRoot(pointer.PointerEnter, entered);
+        var common = CommonRoot(pointer.HoveredObject, entered);
         for (var i = m_Hovered.Count - 1; i >= 0; i--)
         {
             var hovered = m_Hovered[i];
@@ -295,14 +295,14 @@ public class EventSystem : Component
             }
 
             m_Hovered.RemoveAt(i);
-            ExecuteEvents.Execute(hovered, pointer, ExecuteEvents.PointerExitHandler);
+            UIEventDispatch.Send(hovered, pointer, UIEventDispatch.PointerExitHandler);
         }
 
-        pointer.PointerEnter = entered;
+        pointer.HoveredObject = entered;
         for (var t = entered?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
             m_Hovered.Add(t.SceneObject);
-            ExecuteEvents.Execute(t.SceneObject, pointer, ExecuteEvents.PointerEnterHandler);
+            UIEventDispatch.Send(t.SceneObject, pointer, UIEventDispatch.PointerEnterHandler);
         }
     }
 
@@ -340,13 +340,13 @@ public class EventSystem : Component
 
     private void ProcessSelection()
     {
-        var selected = CurrentSelectedObject;
+        var selected = FocusedObject;
         var used = false;
         if (selected != null)
         {
             var data = BaseData;
             data.Reset();
-            ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+            UIEventDispatch.Send(selected, data, UIEventDispatch.UpdateSelectedHandler);
             used = data.Used;
         }
 
@@ -355,16 +355,16 @@ public class EventSystem : Component
             return;
         }
 
-        var direction = Input.GetKeyDown(KeyCode.LeftArrow) ? MoveDirection.Left
-            : Input.GetKeyDown(KeyCode.RightArrow) ? MoveDirection.Right
-            : Input.GetKeyDown(KeyCode.UpArrow) ? MoveDirection.Up
-            : Input.GetKeyDown(KeyCode.DownArrow) ? MoveDirection.Down
+        var direction = Input.WasKeyPressed(Key.LeftArrow) ? MoveDirection.Left
+            : Input.WasKeyPressed(Key.RightArrow) ? MoveDirection.Right
+            : Input.WasKeyPressed(Key.UpArrow) ? MoveDirection.Up
+            : Input.WasKeyPressed(Key.DownArrow) ? MoveDirection.Down
             : MoveDirection.None;
         if (direction != MoveDirection.None)
         {
-            if (CurrentSelectedObject == null && m_FirstSelected is { IsDestroyed: false, ActiveInHierarchy: true })
+            if (FocusedObject == null && m_FirstFocused is { IsDestroyed: false, ActiveInHierarchy: true })
             {
-                SetSelectedGameObject(m_FirstSelected);
+                SetFocus(m_FirstFocused);
             }
             else
             {
@@ -378,22 +378,22 @@ public class EventSystem : Component
                     MoveDirection.Up => Vector2.UnitY,
                     _ => -Vector2.UnitY,
                 };
-                ExecuteEvents.Execute(CurrentSelectedObject, axis, ExecuteEvents.MoveHandler);
+                UIEventDispatch.Send(FocusedObject, axis, UIEventDispatch.MoveHandler);
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        if (Input.WasKeyPressed(Key.Return) || Input.WasKeyPressed(Key.KeypadEnter))
         {
             var data = BaseData;
             data.Reset();
-            ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.SubmitHandler);
+            UIEventDispatch.Send(FocusedObject, data, UIEventDispatch.SubmitHandler);
         }
 
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.WasKeyPressed(Key.Escape))
         {
             var data = BaseData;
             data.Reset();
-            ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.CancelHandler);
+            UIEventDispatch.Send(FocusedObject, data, UIEventDispatch.CancelHandler);
         }
     }
 
@@ -405,17 +405,17 @@ public class EventSystem : Component
             return;
         }
 
-        if (m_Pointer.PointerPress != null || m_Pointer.PointerDrag != null)
+        if (m_Pointer.PressedObject != null || m_Pointer.DraggedObject != null)
         {
-            ExecuteEvents.Execute(m_Pointer.PointerPress, m_Pointer, ExecuteEvents.PointerUpHandler);
+            UIEventDispatch.Send(m_Pointer.PressedObject, m_Pointer, UIEventDispatch.PointerUpHandler);
             if (m_Pointer.Dragging)
             {
-                ExecuteEvents.Execute(m_Pointer.PointerDrag, m_Pointer, ExecuteEvents.EndDragHandler);
+                UIEventDispatch.Send(m_Pointer.DraggedObject, m_Pointer, UIEventDispatch.EndDragHandler);
             }
         }
 
         HandleEnterAndExit(m_Pointer, null);
-        m_Pointer.PointerPress = m_Pointer.PointerDrag = null;
+        m_Pointer.PressedObject = m_Pointer.DraggedObject = null;
         m_Pointer.Dragging = false;
     }
 }

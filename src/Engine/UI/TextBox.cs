@@ -8,17 +8,17 @@ namespace Engine.UI;
 /// Backspace and Delete remove, the arrows, Home and End move the caret, Enter ends the edit and Escape ends it
 /// restoring the text it had when editing began.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
+public class TextBox : Focusable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
 {
-    [SerializeField] private Text? m_TextComponent;
-    [SerializeField] private Graphic? m_Placeholder;
-    [SerializeField] private string m_Text = "";
-    [SerializeField] private int m_CharacterLimit;
-    [SerializeField] private ContentType m_ContentType = ContentType.Standard;
-    [SerializeField] private Color m_CaretColor = new(0.196f, 0.196f, 0.196f);
-    [SerializeField] private float m_CaretWidth = 2f;
-    [SerializeField] private float m_CaretBlinkRate = 0.85f;
-    [SerializeField] private bool m_ReadOnly;
+    [SceneField] private Text? m_TextComponent;
+    [SceneField] private Graphic? m_Placeholder;
+    [SceneField] private string m_Text = "";
+    [SceneField] private int m_CharacterLimit;
+    [SceneField] private ContentType m_ContentType = ContentType.Standard;
+    [SceneField] private Color m_CaretColor = new(0.196f, 0.196f, 0.196f);
+    [SceneField] private float m_CaretWidth = 2f;
+    [SceneField] private float m_CaretBlinkRate = 0.85f;
+    [SceneField] private bool m_ReadOnly;
 
     private readonly StringBuilder m_Edit = new();
     private Image? m_Caret;
@@ -110,17 +110,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         base.OnPointerDown(eventData);
         if (eventData.Button == PointerButton.Left && IsInteractable())
         {
             // Editing needs the selection even when arrow-key navigation is off.
-            eventData.EventSystem.SetSelectedGameObject(SceneObject, eventData);
+            eventData.UIInput.SetFocus(SceneObject, eventData);
         }
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable())
         {
@@ -139,13 +139,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
-    public override void OnSelect(BaseEventData eventData)
+    public override void OnSelect(InputEvent eventData)
     {
         base.OnSelect(eventData);
         BeginEdit();
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(InputEvent eventData)
     {
         if (IsFocused)
         {
@@ -156,7 +156,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>Enter on a selected field that is not editing starts editing again.</summary>
-    public virtual void OnSubmit(BaseEventData eventData)
+    public virtual void OnSubmit(InputEvent eventData)
     {
         if (!IsFocused && IsInteractable())
         {
@@ -164,7 +164,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnUpdateSelected(InputEvent eventData)
     {
         if (!IsFocused)
         {
@@ -173,13 +173,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
         // Editing keys are the field's: the event system must not also navigate, submit or cancel with them.
         eventData.Use();
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.WasKeyPressed(Key.Escape))
         {
             EndEdit(restore: true);
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        if (Input.WasKeyPressed(Key.Return) || Input.WasKeyPressed(Key.KeypadEnter))
         {
             EndEdit(restore: false);
             return;
@@ -190,21 +190,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var moved = false;
         if (!m_ReadOnly)
         {
-            if (Input.GetKeyDown(KeyCode.Backspace) && caret > 0)
+            if (Input.WasKeyPressed(Key.Backspace) && caret > 0)
             {
                 var width = caret >= 2 && char.IsSurrogatePair(m_Text[caret - 2], m_Text[caret - 1]) ? 2 : 1;
                 m_Edit.Remove(caret - width, width);
                 caret -= width;
             }
 
-            if (Input.GetKeyDown(KeyCode.Delete) && caret < m_Edit.Length)
+            if (Input.WasKeyPressed(Key.Delete) && caret < m_Edit.Length)
             {
                 var width = caret + 1 < m_Edit.Length && char.IsSurrogatePair(m_Edit[caret], m_Edit[caret + 1]) ? 2 : 1;
                 m_Edit.Remove(caret, width);
             }
 
-            var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-            var typed = control && Input.GetKeyDown(KeyCode.V) ? Clipboard.Text : Input.InputString;
+            var control = Input.IsKeyHeld(Key.LeftControl) || Input.IsKeyHeld(Key.RightControl);
+            var typed = control && Input.WasKeyPressed(Key.V) ? Clipboard.Text : Input.TypedText;
             foreach (var c in typed)
             {
                 if (Accepts(m_Edit, caret, c) && (m_CharacterLimit == 0 || m_Edit.Length < m_CharacterLimit))
@@ -214,25 +214,25 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.LeftArrow) && caret > 0)
+        if (Input.WasKeyPressed(Key.LeftArrow) && caret > 0)
         {
             caret -= caret >= 2 && char.IsSurrogatePair(m_Edit[caret - 2], m_Edit[caret - 1]) ? 2 : 1;
             moved = true;
         }
 
-        if (Input.GetKeyDown(KeyCode.RightArrow) && caret < m_Edit.Length)
+        if (Input.WasKeyPressed(Key.RightArrow) && caret < m_Edit.Length)
         {
             caret += caret + 1 < m_Edit.Length && char.IsSurrogatePair(m_Edit[caret], m_Edit[caret + 1]) ? 2 : 1;
             moved = true;
         }
 
-        if (Input.GetKeyDown(KeyCode.Home))
+        if (Input.WasKeyPressed(Key.Home))
         {
             caret = 0;
             moved = true;
         }
 
-        if (Input.GetKeyDown(KeyCode.End))
+        if (Input.WasKeyPressed(Key.End))
         {
             caret = m_Edit.Length;
             moved = true;
@@ -253,7 +253,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     protected internal override void LateUpdate()
     {
-        if (m_TextComponent == null || m_TextComponent.IsDestroyed || m_TextComponent.SceneObject.RectTransform == null)
+        if (m_TextComponent == null || m_TextComponent.IsDestroyed || m_TextComponent.SceneObject.UIRect == null)
         {
             return;
         }
@@ -269,9 +269,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
 
         var caret = EnsureCaret();
-        var textRect = m_TextComponent.RectTransform.Rect;
+        var textRect = m_TextComponent.UIRect.Rect;
         var local = m_TextComponent.GetCaretPosition(CaretPosition, textRect);
-        var caretTransform = caret.RectTransform;
+        var caretTransform = caret.UIRect;
         caretTransform.AnchoredPosition = local - textRect.Min;
         caretTransform.SizeDelta = new Vector2(m_CaretWidth, m_TextComponent.LineHeight);
         var phase = m_CaretBlinkRate <= 0 ? 0 : (Time.UnscaledTimeSinceStart - m_CaretBlinkStart) * m_CaretBlinkRate;
@@ -388,9 +388,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private int CharacterIndexAt(Vector2 screenPoint)
     {
         var text = m_TextComponent!;
-        var rect = text.RectTransform.WorldRect;
+        var rect = text.UIRect.WorldRect;
         var scale = text.Transform.LossyScale.X == 0 ? 1 : text.Transform.LossyScale.X;
-        var local = text.RectTransform.Rect;
+        var local = text.UIRect.Rect;
         var point = new Vector2(local.X + (screenPoint.X - rect.X) / scale, local.Y + (screenPoint.Y - rect.Y) / scale);
         var lines = text.Lines;
         var shown = text.Value;
@@ -435,7 +435,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
         var caretObject = new SceneObject("Caret", rect: true);
         caretObject.Transform.SetParent(m_TextComponent!.Transform, worldPositionStays: false);
-        var caretTransform = caretObject.RectTransform!;
+        var caretTransform = caretObject.UIRect!;
         caretTransform.AnchorMin = caretTransform.AnchorMax = Vector2.Zero;
         caretTransform.Pivot = Vector2.Zero;
         caretObject.Layer = m_TextComponent.SceneObject.Layer;

@@ -6,13 +6,13 @@ namespace Engine.UI;
 /// across it a child fills the group when flexible, else takes its preferred size, and is aligned in the rest.
 /// A size the group does not control stays as the child set it; force expand makes every child flexible.
 /// </summary>
-public abstract class LinearLayoutGroup : LayoutGroup
+public abstract class LinearLayout : ChildLayout
 {
-    [SerializeField] private float m_Spacing;
-    [SerializeField] private bool m_ChildControlWidth = true;
-    [SerializeField] private bool m_ChildControlHeight = true;
-    [SerializeField] private bool m_ChildForceExpandWidth = true;
-    [SerializeField] private bool m_ChildForceExpandHeight = true;
+    [SceneField] private float m_Spacing;
+    [SceneField] private bool m_ChildControlWidth = true;
+    [SceneField] private bool m_ChildControlHeight = true;
+    [SceneField] private bool m_ChildForceExpandWidth = true;
+    [SceneField] private bool m_ChildForceExpandHeight = true;
 
     // The children's sizes on the axis being laid out, as measured; arranging uses them rather than asking again.
     private readonly List<LayoutSizes> m_ChildSizes = [];
@@ -155,7 +155,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
-    private LayoutSizes ChildSizes(RectTransform child, int axis)
+    private LayoutSizes ChildSizes(UIRect child, int axis)
     {
         var sizes = Controls(axis) ? LayoutUtility.GetSizes(child, axis) : new LayoutSizes(SizeDeltaOn(child, axis), SizeDeltaOn(child, axis), 0);
         return ForcesExpand(axis) ? sizes with { Flexible = MathF.Max(sizes.Flexible, 1) } : sizes;
@@ -163,13 +163,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
 }
 
 /// <summary>Children left to right.</summary>
-public class HorizontalLayoutGroup : LinearLayoutGroup
+public class RowLayout : LinearLayout
 {
     protected override bool IsVertical => false;
 }
 
 /// <summary>Children top to bottom.</summary>
-public class VerticalLayoutGroup : LinearLayoutGroup
+public class ColumnLayout : LinearLayout
 {
     protected override bool IsVertical => true;
 }

@@ -13,21 +13,21 @@ public enum FitMode
 }
 
 /// <summary>Sizes its own object to what its content reports, per axis, keeping the anchors (so around the pivot).</summary>
-public class ContentSizeFitter : Component, ILayoutSelfController
+public class SizeToContent : Component, ILayoutSelfController
 {
-    [SerializeField] private FitMode m_HorizontalFit = FitMode.Unconstrained;
-    [SerializeField] private FitMode m_VerticalFit = FitMode.Unconstrained;
+    [SceneField] private FitMode m_HorizontalFit = FitMode.Unconstrained;
+    [SceneField] private FitMode m_VerticalFit = FitMode.Unconstrained;
 
     public FitMode HorizontalFit
     {
         get => m_HorizontalFit;
-        set => LayoutRebuilder.SetProperty(this, ref m_HorizontalFit, value);
+        set => LayoutPass.SetProperty(this, ref m_HorizontalFit, value);
     }
 
     public FitMode VerticalFit
     {
         get => m_VerticalFit;
-        set => LayoutRebuilder.SetProperty(this, ref m_VerticalFit, value);
+        set => LayoutPass.SetProperty(this, ref m_VerticalFit, value);
     }
 
     public void SetLayoutHorizontal() => Fit(0, m_HorizontalFit);
@@ -36,7 +36,7 @@ public class ContentSizeFitter : Component, ILayoutSelfController
 
     private void Fit(int axis, FitMode mode)
     {
-        if (mode == FitMode.Unconstrained || SceneObject.RectTransform is not { } rect)
+        if (mode == FitMode.Unconstrained || SceneObject.UIRect is not { } rect)
         {
             return;
         }
@@ -45,7 +45,7 @@ public class ContentSizeFitter : Component, ILayoutSelfController
         rect.SetSizeWithCurrentAnchors(axis, size);
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.Register(this);
+    protected internal override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutRebuilder.Unregister(this);
+    protected internal override void OnDisable() => LayoutPass.Unregister(this);
 }

@@ -3,7 +3,7 @@ using TestSupport;
 
 namespace Engine.Tests.Audio;
 
-public sealed class AudioClipTests
+public sealed class SoundDataTests
 {
     private static readonly float[] Ramp = [0f, 0.25f, -0.5f, 0.75f, -1f, 0.5f];
 
@@ -21,7 +21,7 @@ public sealed class AudioClipTests
     [MemberData(nameof(Wavs))]
     public void WavDecodesEverySupportedSampleFormat(string _, ushort format, int bits, int channels, int rate, bool extraChunk, float tolerance)
     {
-        var clip = AudioClip.Decode("ramp", WavBytes.Make(format, bits, channels, rate, Ramp, extraChunk));
+        var clip = SoundData.Decode("ramp", WavBytes.Make(format, bits, channels, rate, Ramp, extraChunk));
 
         Assert.Equal(("ramp", channels, rate, Ramp.Length / channels), (clip.Name, clip.Channels, clip.Frequency, clip.SampleFrames));
         for (var i = 0; i < Ramp.Length; i++)
@@ -36,7 +36,7 @@ public sealed class AudioClipTests
     [InlineData("sine-300hz-stereo-44100.ogg", 2, 44100, 4410, 300)]
     public void OggVorbisDecodesToTheToneItHolds(string file, int channels, int rate, int frames, double hertz)
     {
-        var clip = AudioClip.Decode("tone", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", file)));
+        var clip = SoundData.Decode("tone", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", file)));
 
         Assert.Equal((channels, rate, frames), (clip.Channels, clip.Frequency, clip.SampleFrames));
         var left = Enumerable.Range(0, frames).Select(i => clip.Samples[i * channels]).ToArray();
@@ -61,7 +61,7 @@ public sealed class AudioClipTests
     [MemberData(nameof(Invalid))]
     public void BytesThatAreNotPlayableAudioFailWithTheReason(string _, byte[] bytes, string reason)
     {
-        var failure = Assert.Throws<AudioFormatException>(() => AudioClip.Decode("bad", bytes));
+        var failure = Assert.Throws<AudioFormatException>(() => SoundData.Decode("bad", bytes));
 
         Assert.StartsWith(reason, failure.Message, StringComparison.Ordinal);
     }
@@ -71,7 +71,7 @@ public sealed class AudioClipTests
     {
         var bytes = WavBytes.Make(WavBytes.Pcm, 16, 2, 8000, Ramp);
 
-        var clip = AudioClip.Decode("cut", bytes[..^2]);
+        var clip = SoundData.Decode("cut", bytes[..^2]);
 
         Assert.Equal(2, clip.SampleFrames);
     }

@@ -1,18 +1,18 @@
 namespace Engine.UI;
 
 /// <summary>Data of a selection notification; a handler marks it used to stop the event system acting on it further.</summary>
-public class BaseEventData
+public class InputEvent
 {
-    public BaseEventData(EventSystem eventSystem)
+    public InputEvent(UIInput uiInput)
     {
-        EventSystem = eventSystem;
+        UIInput = uiInput;
     }
 
-    public EventSystem EventSystem { get; }
+    public UIInput UIInput { get; }
 
     public bool Used { get; private set; }
 
-    public SceneObject? SelectedObject => EventSystem.CurrentSelectedObject;
+    public SceneObject? SelectedObject => UIInput.FocusedObject;
 
     public void Use() => Used = true;
 

@@ -31,14 +31,14 @@ public enum GridConstraint
 /// Lays the children out in cells of one size, filling rows (or columns) from a start corner, with the block of
 /// used cells aligned inside the padding.
 /// </summary>
-public class GridLayoutGroup : LayoutGroup
+public class GridLayout : ChildLayout
 {
-    [SerializeField] private Vector2 m_CellSize = new(100, 100);
-    [SerializeField] private Vector2 m_Spacing;
-    [SerializeField] private GridCorner m_StartCorner = GridCorner.UpperLeft;
-    [SerializeField] private GridAxis m_StartAxis = GridAxis.Horizontal;
-    [SerializeField] private GridConstraint m_Constraint = GridConstraint.Flexible;
-    [SerializeField] private int m_ConstraintCount = 2;
+    [SceneField] private Vector2 m_CellSize = new(100, 100);
+    [SceneField] private Vector2 m_Spacing;
+    [SceneField] private GridCorner m_StartCorner = GridCorner.UpperLeft;
+    [SceneField] private GridAxis m_StartAxis = GridAxis.Horizontal;
+    [SceneField] private GridConstraint m_Constraint = GridConstraint.Flexible;
+    [SceneField] private int m_ConstraintCount = 2;
 
     public Vector2 CellSize
     {

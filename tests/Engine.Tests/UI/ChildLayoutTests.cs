@@ -8,7 +8,7 @@ namespace Engine.Tests.UI;
 /// group's top-left corner, y down (x, top, width, height), as one reads a layout; the group's own rectangle
 /// starts at the screen's origin.
 /// </summary>
-public sealed class LayoutGroupTests : UITest
+public sealed class ChildLayoutTests : UITest
 {
     /// <summary>A child: its layout element's sizes (-1 for none) and, for sizes the group leaves alone, its own size.</summary>
     public sealed record Item(Vector2 Min, Vector2 Preferred, Vector2 Flexible, Vector2 Size)
@@ -104,7 +104,7 @@ public sealed class LayoutGroupTests : UITest
     public void LinearGroupsPlaceTheirChildren(string because, Linear settings, Item[] items, Rect[] expected)
     {
         var group = CreateRect("Group", CreateCanvas("Canvas"), 0, 0, settings.Size.X, settings.Size.Y);
-        LinearLayoutGroup layout = settings.Vertical ? group.AddComponent<VerticalLayoutGroup>() : group.AddComponent<HorizontalLayoutGroup>();
+        LinearLayout layout = settings.Vertical ? group.AddComponent<ColumnLayout>() : group.AddComponent<RowLayout>();
         (layout.Padding, layout.Spacing, layout.ChildAlignment) = (settings.Padding, settings.Spacing, settings.Alignment);
         (layout.ChildControlWidth, layout.ChildControlHeight) = (settings.ControlWidth, settings.ControlHeight);
         (layout.ChildForceExpandWidth, layout.ChildForceExpandHeight) = (settings.ExpandWidth, settings.ExpandHeight);
@@ -140,7 +140,7 @@ public sealed class LayoutGroupTests : UITest
     public void GridGroupsFillCellsFromTheStartCorner(string because, GridConstraint constraint, GridCorner corner, GridAxis axis, TextAnchor alignment, Rect[] expected)
     {
         var group = CreateRect("Grid", CreateCanvas("Canvas"), 0, 0, 200, 150);
-        var grid = group.AddComponent<GridLayoutGroup>();
+        var grid = group.AddComponent<GridLayout>();
         (grid.CellSize, grid.Spacing, grid.Padding) = (new Vector2(50, 40), new Vector2(10, 5), new RectOffset(5, 5, 5, 5));
         (grid.Constraint, grid.ConstraintCount, grid.StartCorner, grid.StartAxis, grid.ChildAlignment) = (constraint, 2, corner, axis, alignment);
         var children = Enumerable.Range(0, 5).Select(i => AddItem(group, $"Cell {i}", Item.Sized(10, 10))).ToArray();
@@ -154,7 +154,7 @@ public sealed class LayoutGroupTests : UITest
     public void ChildrenThatAreInactiveOrIgnoreLayoutTakeNoRoomAndAreLeftWhereTheyAre()
     {
         var group = CreateRect("Group", CreateCanvas("Canvas"), 0, 0, 300, 100);
-        group.AddComponent<HorizontalLayoutGroup>();
+        group.AddComponent<RowLayout>();
         var first = AddItem(group, "First", Item.Free);
         var hidden = AddItem(group, "Hidden", Item.Sized(20, 20));
         var overlay = AddItem(group, "Overlay", Item.Sized(30, 30));
@@ -178,15 +178,15 @@ public sealed class LayoutGroupTests : UITest
     {
         // A card: a column of a title and a row of two buttons, sized to its content by a fitter.
         var card = CreateRect("Card", CreateCanvas("Canvas"), 0, 0, 10, 10);
-        var column = card.AddComponent<VerticalLayoutGroup>();
+        var column = card.AddComponent<ColumnLayout>();
         (column.Padding, column.Spacing, column.ChildForceExpandHeight) = (new RectOffset(10, 10, 10, 10), 8, false);
-        var fitter = card.AddComponent<ContentSizeFitter>();
+        var fitter = card.AddComponent<SizeToContent>();
         (fitter.HorizontalFit, fitter.VerticalFit) = (FitMode.PreferredSize, FitMode.PreferredSize);
 
         var title = CreateRect("Title", card, 0, 0, 0, 0).AddComponent<Text>();
         (title.Value, title.FontSize) = ("Settings", 20); // 8 x 10 wide, 25 high
         var row = CreateRect("Buttons", card, 0, 0, 0, 0);
-        var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
+        var rowLayout = row.AddComponent<RowLayout>();
         (rowLayout.Spacing, rowLayout.ChildForceExpandWidth) = (6, false);
         var ok = AddItem(row, "OK", Item.Preferring(70, 30));
         var cancel = AddItem(row, "Cancel", Item.Preferring(90, 30));
@@ -194,19 +194,19 @@ public sealed class LayoutGroupTests : UITest
         Frame();
 
         // Row: 70 + 6 + 90 = 166 wide; card: 166 + 20 wide, 10 + 25 + 8 + 30 + 10 high.
-        Assert.Equal(new Vector2(186, 83), card.RectTransform!.Size);
-        AssertLayout("column", 83, [new(10, 10, 166, 25), new(10, 43, 166, 30)], [title.RectTransform, row.RectTransform!]);
+        Assert.Equal(new Vector2(186, 83), card.UIRect!.Size);
+        AssertLayout("column", 83, [new(10, 10, 166, 25), new(10, 43, 166, 30)], [title.UIRect, row.UIRect!]);
         Assert.Equal(new Rect(10, 10, 70, 30), ok.WorldRect);
         Assert.Equal(new Rect(86, 10, 90, 30), cancel.WorldRect);
 
         title.Value = "Audio and video settings"; // 24 x 10
         Frame();
 
-        Assert.Equal(new Vector2(260, 83), card.RectTransform!.Size);
-        Assert.Equal(new Rect(10, 10, 240, 30), row.RectTransform!.WorldRect);
+        Assert.Equal(new Vector2(260, 83), card.UIRect!.Size);
+        Assert.Equal(new Rect(10, 10, 240, 30), row.UIRect!.WorldRect);
     }
 
-    private static RectTransform AddItem(SceneObject parent, string name, Item item)
+    private static UIRect AddItem(SceneObject parent, string name, Item item)
     {
         var child = CreateRect(name, parent, 0, 0, item.Size.X, item.Size.Y);
         if (item.Min != -Vector2.One || item.Preferred != -Vector2.One || item.Flexible != -Vector2.One)
@@ -217,11 +217,11 @@ public sealed class LayoutGroupTests : UITest
             (element.FlexibleWidth, element.FlexibleHeight) = (item.Flexible.X, item.Flexible.Y);
         }
 
-        return child.RectTransform!;
+        return child.UIRect!;
     }
 
     /// <summary>Compares world rectangles with the table's, written from the top-left corner of a group <paramref name="height"/> high.</summary>
-    internal static void AssertLayout(string because, float height, Rect[] expected, RectTransform[] children)
+    internal static void AssertLayout(string because, float height, Rect[] expected, UIRect[] children)
     {
         var actual = children.Select(c => c.WorldRect).Select(r => new Rect(r.X, height - r.YMax, r.Width, r.Height)).ToArray();
         Assert.True(expected.Zip(actual).All(p => Near(p.First, p.Second)),

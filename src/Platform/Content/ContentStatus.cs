@@ -1,6 +1,6 @@
 namespace Platform.Content;
 
-public enum OperationStatus
+public enum ContentStatus
 {
     None,
     Succeeded,

@@ -4,9 +4,9 @@ namespace Engine;
 /// An image in memory: RGBA, 8 bits per channel, rows from the top. Backends upload it on first draw and again
 /// after <see cref="Apply"/> bumps <see cref="Version"/>.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture
 {
-    public Texture2D(int width, int height, byte[]? pixels = null, string name = "")
+    public Texture(int width, int height, byte[]? pixels = null, string name = "")
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);

@@ -9,11 +9,11 @@ public enum CatalogOrigin
 }
 
 /// <summary>One loaded catalog and where its bundles come from.</summary>
-public sealed class ResourceLocator
+public sealed class LoadedCatalog
 {
     private readonly Dictionary<string, BundleInfo> m_Bundles;
 
-    internal ResourceLocator(Catalog catalog, string source, string? remoteBaseUrl, CatalogOrigin origin, string hash, string reason)
+    internal LoadedCatalog(Catalog catalog, string source, string? remoteBaseUrl, CatalogOrigin origin, string hash, string reason)
     {
         Catalog = catalog;
         Source = source;

@@ -9,15 +9,15 @@ namespace Engine.UI;
 /// each dirty root: sizes measured children first and set parents first, all widths before any height, so a
 /// text measures its height at the width it was given. A frame in which nothing is dirty does no layout work.
 /// </summary>
-public static class LayoutRebuilder
+public static class LayoutPass
 {
     // Rebuilds a layout's own changes can cause (a fitted child resizing what lies under it); a layout that keeps
     // changing itself is left for the next frame rather than looping here.
     private const int MaxPasses = 8;
 
     // Dirty layout roots, shallowest first, so an outer layout is settled before the layouts inside it.
-    private static readonly List<RectTransform> s_Queue = [];
-    private static readonly List<RectTransform> s_Batch = [];
+    private static readonly List<UIRect> s_Queue = [];
+    private static readonly List<UIRect> s_Batch = [];
 
     // Enabled controllers, so a rectangle resized from outside finds the layouts under it without a tree walk.
     private static readonly List<Component> s_Controllers = [];
@@ -25,7 +25,7 @@ public static class LayoutRebuilder
     private static bool s_Rebuilding;
 
     /// <summary>Marks the layout that <paramref name="rect"/> takes part in for the next pass.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect)
+    public static void Mark(UIRect rect)
     {
         if (rect.SceneObject.IsDestroyed)
         {
@@ -33,7 +33,7 @@ public static class LayoutRebuilder
         }
 
         var root = rect;
-        while (root.Parent is RectTransform parent && HasLayoutGroup(parent))
+        while (root.Parent is UIRect parent && HasChildLayout(parent))
         {
             root = parent;
         }
@@ -47,7 +47,7 @@ public static class LayoutRebuilder
     }
 
     /// <summary>Lays out <paramref name="rect"/> and what it controls now, for code that must read the result at once.</summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    public static void RunNow(UIRect rect)
     {
         SizeRootCanvases();
         RebuildRoot(rect);
@@ -91,27 +91,27 @@ public static class LayoutRebuilder
     internal static void Register(Component controller)
     {
         s_Controllers.Add(controller);
-        if (controller.SceneObject.RectTransform is { } rect)
+        if (controller.SceneObject.UIRect is { } rect)
         {
-            MarkLayoutForRebuild(rect);
+            Mark(rect);
         }
     }
 
     internal static void Unregister(Component controller)
     {
         s_Controllers.Remove(controller);
-        if (controller.SceneObject.RectTransform is { } rect)
+        if (controller.SceneObject.UIRect is { } rect)
         {
-            MarkLayoutForRebuild(rect);
+            Mark(rect);
         }
     }
 
     /// <summary>A layout input of the object changed: a size it reports, or a setting of its layout components.</summary>
     internal static void SetDirty(Component component)
     {
-        if (component.SceneObject.RectTransform is { } rect)
+        if (component.SceneObject.UIRect is { } rect)
         {
-            MarkLayoutForRebuild(rect);
+            Mark(rect);
         }
     }
 
@@ -132,11 +132,11 @@ public static class LayoutRebuilder
     /// the pass the change is the layout's own doing; only the layouts under it that this rebuild does not reach
     /// are marked.
     /// </summary>
-    internal static void OnRectSizeChanged(RectTransform rect)
+    internal static void OnRectSizeChanged(UIRect rect)
     {
         if (!s_Rebuilding)
         {
-            MarkLayoutForRebuild(rect);
+            Mark(rect);
         }
 
         if (rect.ChildCount == 0)
@@ -146,7 +146,7 @@ public static class LayoutRebuilder
 
         for (var i = 0; i < s_Controllers.Count; i++)
         {
-            if (s_Controllers[i].Transform is not RectTransform controlled)
+            if (s_Controllers[i].Transform is not UIRect controlled)
             {
                 continue;
             }
@@ -159,7 +159,7 @@ public static class LayoutRebuilder
                 {
                     if (!s_Rebuilding || !reachedByThisRebuild)
                     {
-                        MarkLayoutForRebuild(controlled);
+                        Mark(controlled);
                     }
 
                     break;
@@ -171,9 +171,9 @@ public static class LayoutRebuilder
     /// <summary>A child of <paramref name="parent"/> came, went, moved among its siblings or was shown or hidden.</summary>
     internal static void OnChildrenChanged(Transform? parent)
     {
-        if (parent is RectTransform rect)
+        if (parent is UIRect rect)
         {
-            MarkLayoutForRebuild(rect);
+            Mark(rect);
         }
     }
 
@@ -191,7 +191,7 @@ public static class LayoutRebuilder
         s_Rebuilding = false;
     }
 
-    private static void Enqueue(RectTransform root)
+    private static void Enqueue(UIRect root)
     {
         if (root.m_LayoutQueued)
         {
@@ -214,9 +214,9 @@ public static class LayoutRebuilder
     {
         for (var i = 0; i < s_Controllers.Count; i++)
         {
-            if (s_Controllers[i].SceneObject.RectTransform is { } rect)
+            if (s_Controllers[i].SceneObject.UIRect is { } rect)
             {
-                MarkLayoutForRebuild(rect);
+                Mark(rect);
             }
         }
     }
@@ -227,7 +227,7 @@ public static class LayoutRebuilder
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.SceneObject.RectTransform is not { } rect || !canvas.IsRootCanvas)
+            if (canvas.SceneObject.UIRect is not { } rect || !canvas.IsRootCanvas)
             {
                 continue;
             }
@@ -238,7 +238,7 @@ public static class LayoutRebuilder
         }
     }
 
-    private static void RebuildRoot(RectTransform root)
+    private static void RebuildRoot(UIRect root)
     {
         if (!root.SceneObject.ActiveInHierarchy)
         {
@@ -271,7 +271,7 @@ public static class LayoutRebuilder
     /// </summary>
     private static void Measure(Transform node, int axis)
     {
-        if (node is not RectTransform || !node.SceneObject.ActiveInHierarchy)
+        if (node is not UIRect || !node.SceneObject.ActiveInHierarchy)
         {
             return;
         }
@@ -305,7 +305,7 @@ public static class LayoutRebuilder
     /// <summary>Parents first: a child is laid out inside the rectangle its parent gave it. Self-controllers before groups.</summary>
     private static void Control(Transform node, int axis)
     {
-        if (node is not RectTransform || !node.SceneObject.ActiveInHierarchy)
+        if (node is not UIRect || !node.SceneObject.ActiveInHierarchy)
         {
             return;
         }
@@ -341,12 +341,12 @@ public static class LayoutRebuilder
         }
     }
 
-    private static bool HasLayoutGroup(Transform node)
+    private static bool HasChildLayout(Transform node)
     {
         var components = node.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutGroup && components[i].IsActiveAndEnabled)
+            if (components[i] is IChildLayout && components[i].IsActiveAndEnabled)
             {
                 return true;
             }

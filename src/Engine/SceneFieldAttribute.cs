@@ -5,6 +5,6 @@ namespace Engine;
 /// name, the writer saves it and cloning copies it. Public instance fields are saved without it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true)]
-public sealed class SerializeFieldAttribute : Attribute
+public sealed class SceneFieldAttribute : Attribute
 {
 }

@@ -4,9 +4,9 @@ namespace Engine.Audio;
 /// Decoded audio held in memory: interleaved float samples in [-1, 1], one or two channels, at the rate it was
 /// recorded at (the mixer converts the rate while it plays).
 /// </summary>
-public sealed class AudioClip
+public sealed class SoundData
 {
-    private AudioClip(string name, float[] samples, int channels, int frequency)
+    private SoundData(string name, float[] samples, int channels, int frequency)
     {
         Name = name;
         Samples = samples;
@@ -35,7 +35,7 @@ public sealed class AudioClip
     internal float[] Samples { get; }
 
     /// <summary>A clip from samples made by code (tones, tests); the array is taken, not copied.</summary>
-    public static AudioClip Create(string name, float[] samples, int channels, int frequency)
+    public static SoundData Create(string name, float[] samples, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(samples);
         Check(channels, frequency);
@@ -44,12 +44,12 @@ public sealed class AudioClip
             throw new ArgumentException($"Clip {name} has {samples.Length} samples, not a whole number of {channels}-channel frames.", nameof(samples));
         }
 
-        return new AudioClip(name, samples, channels, frequency);
+        return new SoundData(name, samples, channels, frequency);
     }
 
     /// <summary>Decodes a WAV or Ogg Vorbis file, told apart by its signature.</summary>
     /// <exception cref="AudioFormatException">The bytes are not audio this engine plays; the message says why.</exception>
-    public static AudioClip Decode(string name, ReadOnlySpan<byte> bytes)
+    public static SoundData Decode(string name, ReadOnlySpan<byte> bytes)
     {
         var (samples, channels, frequency) = bytes switch
         {
@@ -58,7 +58,7 @@ public sealed class AudioClip
             _ => throw new AudioFormatException("it is neither a WAV nor an Ogg Vorbis file"),
         };
         Check(channels, frequency);
-        return new AudioClip(name, samples, channels, frequency);
+        return new SoundData(name, samples, channels, frequency);
     }
 
     private static void Check(int channels, int frequency)

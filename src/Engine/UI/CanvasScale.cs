@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Scales a root canvas so a layout made for one resolution fits others.</summary>
-public class CanvasScaler : Component
+public class CanvasScale : Component
 {
-    [SerializeField] private ScaleMode m_UiScaleMode = ScaleMode.ConstantPixelSize;
-    [SerializeField] private float m_ScaleFactor = 1f;
-    [SerializeField] private Vector2 m_ReferenceResolution = new(800, 600);
-    [SerializeField] private float m_MatchWidthOrHeight;
+    [SceneField] private ScaleMode m_UiScaleMode = ScaleMode.ConstantPixelSize;
+    [SceneField] private float m_ScaleFactor = 1f;
+    [SceneField] private Vector2 m_ReferenceResolution = new(800, 600);
+    [SceneField] private float m_MatchWidthOrHeight;
 
     public ScaleMode UiScaleMode
     {

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Data of a navigation move: the direction the arrow keys or a pad asked for.</summary>
-public class AxisEventData : BaseEventData
+public class MoveEvent : InputEvent
 {
-    public AxisEventData(EventSystem eventSystem)
-        : base(eventSystem)
+    public MoveEvent(UIInput uiInput)
+        : base(uiInput)
     {
     }
 

@@ -5,7 +5,7 @@ namespace Engine.Audio;
 /// side a source is heard on, and its motion counts for Doppler. The first enabled listener is used; with none,
 /// the listener is at the origin, unturned and still.
 /// </summary>
-public sealed class AudioListener : Component
+public sealed class SoundListener : Component
 {
     protected internal override void OnEnable() => AudioSystem.Mixer.AddListener(this);
 

@@ -7,12 +7,12 @@ namespace Engine.UI;
 /// when they take less room than there is, and the sizes the group reports to a layout around it. Children that
 /// are inactive or ignore layout are left alone.
 /// </summary>
-public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
+public abstract class ChildLayout : Component, ILayoutElement, IChildLayout
 {
-    [SerializeField] private RectOffset m_Padding;
-    [SerializeField] private TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
+    [SceneField] private RectOffset m_Padding;
+    [SceneField] private TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
 
-    private readonly List<RectTransform> m_RectChildren = [];
+    private readonly List<UIRect> m_RectChildren = [];
     private Vector2 m_TotalMinSize;
     private Vector2 m_TotalPreferredSize;
     private Vector2 m_TotalFlexibleSize;
@@ -32,11 +32,11 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         set => Set(ref m_ChildAlignment, value);
     }
 
-    public RectTransform RectTransform => SceneObject.RectTransform
-        ?? throw new InvalidOperationException($"{Name} lays out UI and needs a RectTransform (create it with rect: true).");
+    public UIRect UIRect => SceneObject.UIRect
+        ?? throw new InvalidOperationException($"{Name} lays out UI and needs a UIRect (create it with rect: true).");
 
     /// <summary>The children laid out, as of the last measurement: active, not ignoring layout, in sibling order.</summary>
-    protected IReadOnlyList<RectTransform> RectChildren => m_RectChildren;
+    protected IReadOnlyList<UIRect> RectChildren => m_RectChildren;
 
     public float MinWidth => m_TotalMinSize.X;
 
@@ -54,12 +54,12 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     public void CalculateLayoutInputHorizontal()
     {
-        m_Size = RectTransform.Size;
+        m_Size = UIRect.Size;
         m_RectChildren.Clear();
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            if (children[i] is RectTransform child && child.SceneObject.ActiveInHierarchy && !LayoutUtility.IgnoresLayout(child))
+            if (children[i] is UIRect child && child.SceneObject.ActiveInHierarchy && !LayoutUtility.IgnoresLayout(child))
             {
                 m_RectChildren.Add(child);
             }
@@ -70,19 +70,19 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     public void CalculateLayoutInputVertical()
     {
-        m_Size = RectTransform.Size;
+        m_Size = UIRect.Size;
         CalculateAxis(1);
     }
 
     public void SetLayoutHorizontal()
     {
-        m_Size = RectTransform.Size;
+        m_Size = UIRect.Size;
         ArrangeAxis(0);
     }
 
     public void SetLayoutVertical()
     {
-        m_Size = RectTransform.Size;
+        m_Size = UIRect.Size;
         ArrangeAxis(1);
     }
 
@@ -127,19 +127,19 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         return LeadingPadding(axis) + surplus * AlignmentOn(axis);
     }
 
-    protected static float SizeDeltaOn(RectTransform child, int axis) => axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
+    protected static float SizeDeltaOn(UIRect child, int axis) => axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
 
-    protected static void SetChildAlongAxis(RectTransform child, int axis, float position, float size) =>
+    protected static void SetChildAlongAxis(UIRect child, int axis, float position, float size) =>
         child.SetInsetAndSizeFromParentEdge(axis, position, size);
 
     /// <summary>Places a child whose size the group leaves as it is.</summary>
-    protected static void SetChildAlongAxis(RectTransform child, int axis, float position) =>
+    protected static void SetChildAlongAxis(UIRect child, int axis, float position) =>
         child.SetInsetAndSizeFromParentEdge(axis, position, SizeDeltaOn(child, axis));
 
     /// <summary>Setters of derived groups call this so a changed setting lays the group out again.</summary>
-    protected void Set<T>(ref T field, T value) => LayoutRebuilder.SetProperty(this, ref field, value);
+    protected void Set<T>(ref T field, T value) => LayoutPass.SetProperty(this, ref field, value);
 
-    protected internal override void OnEnable() => LayoutRebuilder.Register(this);
+    protected internal override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutRebuilder.Unregister(this);
+    protected internal override void OnDisable() => LayoutPass.Unregister(this);
 }
