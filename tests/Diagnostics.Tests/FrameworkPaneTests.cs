@@ -12,6 +12,8 @@ public sealed class FrameworkPaneTests : OverlayTest
     [Fact]
     public void ModulesAreListedInTickOrderWithTheirPriorityAndAMeasuredTickCost()
     {
+        // Every tick reads the clock twice, 5 µs apart: the cost shown is the clock's, not the machine's mood.
+        Game.TickCostClock = new SteppingClock(TimeSpan.FromMicroseconds(5));
         CreateModule<ObjectPoolModule>();
         CreateModule<FsmModule>();
         CreateModule<EventModule>();
@@ -25,8 +27,7 @@ public sealed class FrameworkPaneTests : OverlayTest
 
         var lines = BodyLines;
         Assert.Equal("Module\tPriority\tTick µs", lines[0]);
-        Assert.Equal(["EventModule\t3", "FsmModule\t1", "ObjectPoolModule\t0"], lines[1..].Select(line => line[..line.LastIndexOf('\t')]));
-        Assert.All(Game.ActiveModules, module => Assert.True(module.TickSeconds > 0, module.GetType().Name));
+        Assert.Equal(["EventModule\t3\t5.0", "FsmModule\t1\t5.0", "ObjectPoolModule\t0\t5.0"], lines[1..]);
     }
 
     [Fact]
@@ -100,6 +101,16 @@ public sealed class FrameworkPaneTests : OverlayTest
         Assert.Equal("Procedure: BootProcedure", lines[0]);
         Assert.Contains("Procedure\tProcedureModule\tBootProcedure\t-\trunning", lines);
         Assert.Contains("Owner\tOwner\tWalking\tIdle\tpaused", lines);
+    }
+
+    /// <summary>A clock that moves by <paramref name="step"/> each time it is read.</summary>
+    private sealed class SteppingClock(TimeSpan step) : TimeProvider
+    {
+        private long m_Now;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => Interlocked.Add(ref m_Now, step.Ticks);
     }
 
     public sealed class Record : IReference

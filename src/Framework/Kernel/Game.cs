@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Engine;
 
@@ -35,6 +34,9 @@ public sealed class Game : Component
     /// nobody looks at pays no clock reads.
     /// </summary>
     public static bool MeasureTickCost { get; set; }
+
+    /// <summary>The clock ticks are timed on; tests pass one that moves a known step per reading.</summary>
+    internal static TimeProvider TickCostClock { get; set; } = TimeProvider.System;
 
     /// <summary>Modules created and not yet activated, in registration order.</summary>
     internal static IReadOnlyList<FrameworkModule> RegisteredModules
@@ -204,9 +206,10 @@ public sealed class Game : Component
 
     private static void TickMeasured(float elapseTime, float realElapseTime)
     {
+        var clock = TickCostClock;
         foreach (var module in s_ActiveModules)
         {
-            var start = Stopwatch.GetTimestamp();
+            var start = clock.GetTimestamp();
             try
             {
                 module.Tick(elapseTime, realElapseTime);
@@ -216,7 +219,7 @@ public sealed class Game : Component
                 EngineLoop.ReportException(exception);
             }
 
-            module.NoteTickCost(Stopwatch.GetElapsedTime(start).TotalSeconds);
+            module.NoteTickCost(clock.GetElapsedTime(start).TotalSeconds);
         }
     }
 
@@ -274,5 +277,6 @@ public sealed class Game : Component
         }
 
         MeasureTickCost = false;
+        TickCostClock = TimeProvider.System;
     }
 }
