@@ -76,6 +76,27 @@ public sealed class AppPackageRouteTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APackageReplacedWithinTheSameSecondByOneAsLongGetsAnotherTagAndARangeForTheOldOneGetsTheWholeNewPackage()
+    {
+        var file = Path.Combine(m_Folder, "Demo.apk");
+        var second = DateTime.UnixEpoch.AddSeconds(1_800_000_000);
+        File.SetLastWriteTimeUtc(file, second.AddMilliseconds(100));
+        using var before = await m_Host.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url));
+        var replacement = m_Package.Select(value => (byte)~value).ToArray();
+        File.WriteAllBytes(file, replacement);
+        File.SetLastWriteTimeUtc(file, second.AddMilliseconds(600));
+
+        using var resume = new HttpRequestMessage(HttpMethod.Get, Url);
+        resume.Headers.Range = new RangeHeaderValue(4_000, null);
+        resume.Headers.IfRange = new RangeConditionHeaderValue(before.Headers.ETag!);
+        using var whole = await m_Host.Client.SendAsync(resume);
+
+        Assert.NotEqual(before.Headers.ETag, whole.Headers.ETag);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.Equal(replacement, await whole.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task RangeAtTheEndIsUnsatisfiableAndAMissingPackageIsNotFound()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);

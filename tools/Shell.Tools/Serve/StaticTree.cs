@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Net.Http.Headers;
@@ -7,8 +7,8 @@ namespace Shell.Tools.Serve;
 
 /// <summary>
 /// Serves the files of a folder at their relative paths with GET and HEAD, Range, Content-Length, Last-Modified and
-/// a strong ETag made like a static web server's (length and modification time), so clients see the same headers
-/// here as behind nginx. Paths that leave the folder, by ".." or through a symbolic link, are not found.
+/// a strong ETag, so clients see the same headers here as behind nginx. Paths that leave the folder, by ".." or
+/// through a symbolic link, are not found.
 /// </summary>
 internal sealed class StaticTree(string rootFolder)
 {
@@ -27,7 +27,15 @@ internal sealed class StaticTree(string rootFolder)
     {
         var info = new FileInfo(file);
         var modified = new DateTimeOffset(info.LastWriteTimeUtc);
-        var tag = new EntityTagHeaderValue(string.Create(CultureInfo.InvariantCulture, $"\"{modified.ToUnixTimeSeconds():x}-{info.Length:x}\""));
+        // The content's hash, read on every request: a tag made of the length and the modification second stays the same
+        // for a file replaced within a second by one as long, and a resume would splice the two.
+        string hash;
+        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, FileOptions.SequentialScan))
+        {
+            hash = Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+
+        var tag = new EntityTagHeaderValue("\"" + hash + "\"");
         if (!s_ContentTypes.TryGetContentType(file, out var contentType))
         {
             contentType = "application/octet-stream";
