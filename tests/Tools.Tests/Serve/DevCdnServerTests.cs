@@ -34,6 +34,7 @@ public sealed class DevCdnServerTests : IAsyncLifetime
             RequestLog = m_Requests.Enqueue,
         };
         options.Routes.Add(endpoints => endpoints.MapGet("/api/ping", () => "pong"));
+        options.Routes.Add(endpoints => endpoints.MapGet("/api/nothing", () => Results.Text("", statusCode: StatusCodes.Status204NoContent)));
         m_Server = new DevCdnServer(options);
         await m_Server.StartAsync();
     }
@@ -134,6 +135,10 @@ public sealed class DevCdnServerTests : IAsyncLifetime
     public async Task ExtraRoutesAreServedBesideTheTree()
     {
         Assert.Equal("pong", await m_Client.GetStringAsync(m_Server.BaseUrl + "/api/ping"));
+
+        // An answer without a body whose handler still writes its empty text: the server's headers reach the client.
+        using var nothing = await m_Client.GetAsync(m_Server.BaseUrl + "/api/nothing");
+        Assert.Equal(HttpStatusCode.NoContent, nothing.StatusCode);
     }
 
     [Fact]

@@ -17,15 +17,18 @@ internal sealed class ByteTrickle
     {
         var trickle = new ByteTrickle();
         var original = connection.Transport;
-        var output = new TrickleStream(original.Output.AsStream(leaveOpen: true), trickle);
+        var output = PipeWriter.Create(new TrickleStream(original.Output.AsStream(leaveOpen: true), trickle));
         connection.Features.Set(trickle);
-        connection.Transport = new DuplexPipe(original.Input, PipeWriter.Create(output));
+        connection.Transport = new DuplexPipe(original.Input, output);
         try
         {
             await next(connection);
         }
         finally
         {
+            // What the server wrote last may still wait here unflushed, e.g. the headers of an answer whose handler then
+            // failed: it goes out before the connection closes, as over the plain transport.
+            await output.CompleteAsync();
             connection.Transport = original;
         }
     });
