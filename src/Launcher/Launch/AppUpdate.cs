@@ -60,7 +60,7 @@ internal sealed class AppUpdate(Launch launch)
         dialog.OnDownloadAppBegin();
 
         var head = HeadRequest = WebRequest.Head(url);
-        head.Timeouts = Launch.RequestTimeouts;
+        head.Timeouts = launch.RequestTimeouts;
         yield return head.Send();
         var lengthText = head.GetResponseHeader("Content-Length");
         if (!head.Succeeded || !ulong.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var total))
@@ -82,7 +82,7 @@ internal sealed class AppUpdate(Launch launch)
         {
             var hashUrl = AppPackage.HashUrl(url);
             using var hashRequest = WebRequest.Get(hashUrl);
-            hashRequest.Timeouts = Launch.RequestTimeouts;
+            hashRequest.Timeouts = launch.RequestTimeouts;
             yield return hashRequest.Send();
             expected = hashRequest.Succeeded ? AppPackage.ParseHash(hashRequest.Text) : null;
             if (expected == null)
@@ -107,7 +107,7 @@ internal sealed class AppUpdate(Launch launch)
         }
 
         var download = DownloadRequest = WebRequest.Get(url);
-        download.Timeouts = Launch.RequestTimeouts;
+        download.Timeouts = launch.RequestTimeouts;
         download.AppendBodyToFile(path);
         AppPackage.KeepValidator(path, validator);
         var existing = new FileInfo(path).Length;

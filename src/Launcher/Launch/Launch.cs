@@ -25,8 +25,14 @@ public sealed partial class Launch : Component
 
     public Launch() => m_AppUpdate = new AppUpdate(this);
 
-    /// <summary>Limits of every request the launcher makes, its content system's included: no stage waits for ever on a silent server.</summary>
-    internal static HttpTimeouts RequestTimeouts { get; set; } = HttpTimeouts.Default;
+    /// <summary>The clock the request limits run on; tests pass one they advance themselves.</summary>
+    internal static TimeProvider RequestClock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Limits of every request the launcher makes, its content system's included, from the packaged settings once the
+    /// settings stage has read them: no stage waits for ever on a silent server.
+    /// </summary>
+    internal HttpTimeouts RequestTimeouts { get; private set; } = HttpTimeouts.Default with { Clock = RequestClock };
 
     public UILaunch UILaunch => m_UILaunch;
 
@@ -117,6 +123,7 @@ public sealed partial class Launch : Component
         }
 
         m_UILaunch.Version.Value = packaged.VersionLabel;
+        RequestTimeouts = packaged.RequestTimeouts(RequestClock);
         var channel = GameSDK.GetChannel();
 
         // The channel comes from the host: escaped so that it can only ever name a file in the settings folder.

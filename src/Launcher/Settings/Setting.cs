@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Platform.Content;
+using Platform.Http;
 
 namespace Launcher.Settings;
 
@@ -14,6 +15,10 @@ public sealed class Setting
     public const string AssetFolder = "aa";
     public const string FileName = "gamesetting";
     public const string FileNameWithExt = "gamesetting.json";
+    public const int DefaultConnectTimeoutSeconds = 10;
+    public const int DefaultHeadersTimeoutSeconds = 30;
+    public const int DefaultIdleTimeoutSeconds = 30;
+
 
     private static readonly JsonSerializerOptions s_Json = new()
     {
@@ -69,6 +74,19 @@ public sealed class Setting
     /// <summary>Bytes a second all content downloads together receive at most; 0 (the default): no limit.</summary>
     public long maxDownloadBytesPerSecond;
 
+    /// <summary>
+    /// Seconds every request of the launcher and its content system waits for its connection (default 10). The
+    /// three request limits are read from the packaged settings, which govern the fetch of the remote ones; below 1:
+    /// the default.
+    /// </summary>
+    public int connectTimeoutSeconds = DefaultConnectTimeoutSeconds;
+
+    /// <summary>Seconds a request waits from sending to its complete response headers (default 30); below 1: the default.</summary>
+    public int headersTimeoutSeconds = DefaultHeadersTimeoutSeconds;
+
+    /// <summary>Seconds a response body may send nothing before its request fails (default 30); below 1: the default.</summary>
+    public int idleTimeoutSeconds = DefaultIdleTimeoutSeconds;
+
     [JsonIgnore]
     public string RemoteName => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}/{4}", appName, appLabel, appType, platform, appVersionCode);
 
@@ -87,6 +105,15 @@ public sealed class Setting
 
     [JsonIgnore]
     public string VersionLabel => appVersionLabel + "." + resVersionLabel;
+
+    /// <summary>The three request limits on <paramref name="clock"/>.</summary>
+    public HttpTimeouts RequestTimeouts(TimeProvider clock) => new()
+    {
+        Connect = TimeSpan.FromSeconds(connectTimeoutSeconds >= 1 ? connectTimeoutSeconds : DefaultConnectTimeoutSeconds),
+        ResponseHeaders = TimeSpan.FromSeconds(headersTimeoutSeconds >= 1 ? headersTimeoutSeconds : DefaultHeadersTimeoutSeconds),
+        Idle = TimeSpan.FromSeconds(idleTimeoutSeconds >= 1 ? idleTimeoutSeconds : DefaultIdleTimeoutSeconds),
+        Clock = clock,
+    };
 
     public string GetRemoteSettingPathUrlWithChannel(string? channel) => RemotePathUrl + "/" + GetSettingChannelFileNameWithExt(channel);
 
@@ -153,5 +180,8 @@ public sealed class Setting
         rollbackAfterFailures = other.rollbackAfterFailures;
         maxConcurrentDownloads = other.maxConcurrentDownloads;
         maxDownloadBytesPerSecond = other.maxDownloadBytesPerSecond;
+        connectTimeoutSeconds = other.connectTimeoutSeconds;
+        headersTimeoutSeconds = other.headersTimeoutSeconds;
+        idleTimeoutSeconds = other.idleTimeoutSeconds;
     }
 }

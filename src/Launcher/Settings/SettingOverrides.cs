@@ -76,6 +76,12 @@ public static class SettingOverrides
         return document.ToJsonString();
     }
 
+    /// <summary>The members that hold a server's address: the content origins, the notice service, the update package and the game server.</summary>
+    private static bool IsUrlMember(string name) => name.EndsWith("Url", StringComparison.Ordinal) || name == nameof(Setting.cdnMirrors);
+
+    private static bool IsWebUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !string.IsNullOrEmpty(uri.Host) && !text.Any(char.IsWhiteSpace);
+
     private static string? Read(string assignment, out string name, out JsonNode? value)
     {
         value = null;
@@ -89,16 +95,20 @@ public static class SettingOverrides
         var text = assignment[(equals + 1)..];
         if (type == typeof(string))
         {
-            // Taken as it is, so URLs and labels such as "7" need no quoting on a command line.
+            // Taken as it is, so URLs and labels such as "7" need no quoting on a command line; a URL member is checked
+            // here, not when a stage first asks its server.
             value = text == "null" ? null : JsonValue.Create(text);
-            return null;
+            return value != null && IsUrlMember(name) && !IsWebUrl(text) ? $"'{assignment}': {name} takes an absolute http or https URL." : null;
         }
 
         if (type == typeof(string[]))
         {
             // A list such as the content mirrors, comma-separated; empty or "null" for none.
-            value = text == "null" ? null : new JsonArray([.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(item => (JsonNode?)JsonValue.Create(item))]);
-            return null;
+            var items = text == "null" ? [] : text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            value = text == "null" ? null : new JsonArray([.. items.Select(item => (JsonNode?)JsonValue.Create(item))]);
+            return IsUrlMember(name) && items.FirstOrDefault(item => !IsWebUrl(item)) is { } wrong
+                ? $"'{assignment}': {name} takes absolute http or https URLs, not '{wrong}'."
+                : null;
         }
 
         if (type == typeof(bool))

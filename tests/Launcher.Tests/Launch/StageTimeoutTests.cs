@@ -1,6 +1,5 @@
 using Engine.Scenes;
 using Launcher.Launch;
-using Platform.Http;
 using Shell.Tools.Serve;
 using TestSupport;
 
@@ -22,22 +21,24 @@ public sealed class StageTimeoutTests : IAsyncDisposable
     private UpdateRig m_Rig = null!;
     private TestContent m_Content = null!;
 
-    public StageTimeoutTests()
-    {
-        Launcher.Launch.Launch.RequestTimeouts = new HttpTimeouts
-        {
-            Connect = TimeSpan.FromSeconds(3),
-            ResponseHeaders = TimeSpan.FromSeconds(4),
-            Idle = TimeSpan.FromSeconds(5),
-            Clock = m_Clock,
-        };
-    }
+    private static readonly TimeSpan s_Headers = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan s_Idle = TimeSpan.FromSeconds(5);
+
+    public StageTimeoutTests() => Launcher.Launch.Launch.RequestClock = m_Clock;
 
     public async ValueTask DisposeAsync()
     {
-        Launcher.Launch.Launch.RequestTimeouts = HttpTimeouts.Default;
+        Launcher.Launch.Launch.RequestClock = TimeProvider.System;
         await m_Rig.DisposeAsync();
     }
+
+    /// <summary>Packaged settings of version <paramref name="appVersionCode"/> that set the three request limits.</summary>
+    private Launcher.Settings.Setting PackagedWithLimits(int appVersionCode = 12) => m_Rig.Settings(appVersionCode, packaged =>
+    {
+        packaged.connectTimeoutSeconds = 3;
+        packaged.headersTimeoutSeconds = (int)s_Headers.TotalSeconds;
+        packaged.idleTimeoutSeconds = (int)s_Idle.TotalSeconds;
+    });
 
     private UILaunch Panel => m_Rig.Launch.UILaunch;
 
@@ -62,7 +63,7 @@ public sealed class StageTimeoutTests : IAsyncDisposable
         _ => new Fault { Path = path, StallAfter = stallAfter },
     };
 
-    private TimeSpan LimitOf(string kind) => kind == "stall" ? Launcher.Launch.Launch.RequestTimeouts.Idle : Launcher.Launch.Launch.RequestTimeouts.ResponseHeaders;
+    private static TimeSpan LimitOf(string kind) => kind == "stall" ? s_Idle : s_Headers;
 
     /// <summary>
     /// Runs frames until the faulted request waits on its limit (the server has applied the fault to it, and the request
@@ -104,7 +105,7 @@ public sealed class StageTimeoutTests : IAsyncDisposable
     public async Task A_stalled_request_shows_the_stages_retry_dialog_once_its_limit_has_passed_and_the_retry_succeeds(string stage, string kind)
     {
         await StartAsync();
-        m_Rig.WriteSettings(m_Rig.Settings(), m_Rig.Settings());
+        m_Rig.WriteSettings(PackagedWithLimits(), m_Rig.Settings());
         var settingsPath = "/" + m_Rig.Settings().GetRemoteSettingPathUrlWithChannel(UpdateRig.Channel)[(m_Rig.Server.BaseUrl.Length + 1)..];
         var bundlePath = "/" + Path.GetRelativePath(m_Rig.CdnFolder, m_Content.BundleFileOf(TestContent.CodeKey)).Replace('\\', '/');
         string message;
@@ -168,7 +169,7 @@ public sealed class StageTimeoutTests : IAsyncDisposable
     public async Task A_stalled_package_download_reports_the_failure_once_its_limit_has_passed_and_the_next_download_succeeds(string method, string kind)
     {
         await StartAsync();
-        m_Rig.WriteSettings(m_Rig.Settings(11), m_Rig.Settings(12));
+        m_Rig.WriteSettings(PackagedWithLimits(11), m_Rig.Settings(12));
         m_Rig.Open();
         Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("UpdateApp End")));
         var fault = FaultOf(kind, AppPackageRoute.DefaultPath);

@@ -118,13 +118,28 @@ public sealed class SettingTests : IDisposable
         Assert.Equal(
             ["gameName", "appName", "appLabel", "appType", "platform", "appVersionCode", "appVersionLabel", "resVersionCode", "resVersionLabel", "cdnUrl",
              "cdnMirrors", "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "appUpdateSha256", "popUpdateAssetsTips", "logType", "targetFrameRate",
-             "quality", "diagnostics", "rollbackAfterFailures", "maxConcurrentDownloads", "maxDownloadBytesPerSecond"],
+             "quality", "diagnostics", "rollbackAfterFailures", "maxConcurrentDownloads", "maxDownloadBytesPerSecond", "connectTimeoutSeconds",
+             "headersTimeoutSeconds", "idleTimeoutSeconds"],
             members.Select(m => m.Name));
         Assert.Equal(JsonValueKind.Null, members[0].Value.ValueKind);
         Assert.Equal(1, document.RootElement.GetProperty("appUpdateType").GetInt32());
         Assert.Equal(-1, document.RootElement.GetProperty("logType").GetInt32());
         Assert.Equal(JsonValueKind.False, document.RootElement.GetProperty("popUpdateAssetsTips").ValueKind);
         Assert.Contains("版本.apk", Setting.ToJson(setting));
+    }
+
+    [Theory]
+    [InlineData("{}", 10, 30, 30)]
+    [InlineData("""{ "connectTimeoutSeconds": 3, "headersTimeoutSeconds": 7, "idleTimeoutSeconds": 120 }""", 3, 7, 120)]
+    [InlineData("""{ "connectTimeoutSeconds": 0, "headersTimeoutSeconds": -5, "idleTimeoutSeconds": 0 }""", 10, 30, 30)]
+    public void The_request_limits_default_to_ten_thirty_and_thirty_seconds(string json, int connect, int headers, int idle)
+    {
+        var clock = new ManualClock();
+
+        var limits = Setting.FromJson(json).RequestTimeouts(clock);
+
+        Assert.Equal((connect, headers, idle), ((int)limits.Connect.TotalSeconds, (int)limits.ResponseHeaders.TotalSeconds, (int)limits.Idle.TotalSeconds));
+        Assert.Same(clock, limits.Clock);
     }
 
     [Fact]
@@ -141,6 +156,7 @@ public sealed class SettingTests : IDisposable
         setting.logType = GameLogType.Warning;
         setting.targetFrameRate = 60;
         setting.quality = 4;
+        setting.idleTimeoutSeconds = 90;
 
         var clone = setting.Clone();
 
@@ -251,6 +267,16 @@ public sealed class SettingOverridesTests : IDisposable
     }
 
     [Fact]
+    public void The_request_limits_can_be_set_from_the_command_line()
+    {
+        Assert.True(SettingOverrides.Set(["connectTimeoutSeconds=2", "headersTimeoutSeconds=4", "idleTimeoutSeconds=6"]));
+
+        var limits = Setting.FromJson(SettingOverrides.Apply("{}")!).RequestTimeouts(TimeProvider.System);
+
+        Assert.Equal((2, 4, 6), ((int)limits.Connect.TotalSeconds, (int)limits.ResponseHeaders.TotalSeconds, (int)limits.Idle.TotalSeconds));
+    }
+
+    [Fact]
     public void Text_members_take_numbers_as_text_and_number_members_take_negative_numbers()
     {
         Assert.True(SettingOverrides.Set(["resVersionLabel=7", "appVersionLabel=1.10", "logType=-1", "appUpdateType=2"]));
@@ -281,6 +307,11 @@ public sealed class SettingOverridesTests : IDisposable
     [InlineData("appVersionCode=abc", "'appVersionCode=abc': appVersionCode takes a whole number.")]
     [InlineData("quality=1.5", "'quality=1.5': quality takes a whole number.")]
     [InlineData("popUpdateAssetsTips=yes", "'popUpdateAssetsTips=yes': popUpdateAssetsTips takes true or false.")]
+    [InlineData("cdnUrl=htp:/bad url", "'cdnUrl=htp:/bad url': cdnUrl takes an absolute http or https URL.")]
+    [InlineData("appUpdateUrl=", "'appUpdateUrl=': appUpdateUrl takes an absolute http or https URL.")]
+    [InlineData("uploadAddressUrl=ftp://127.0.0.1/notice", "'uploadAddressUrl=ftp://127.0.0.1/notice': uploadAddressUrl takes an absolute http or https URL.")]
+    [InlineData("cdnMirrors=http://b:1,/relative", "'cdnMirrors=http://b:1,/relative': cdnMirrors takes absolute http or https URLs, not '/relative'.")]
+    [InlineData("idleTimeoutSeconds=5s", "'idleTimeoutSeconds=5s': idleTimeoutSeconds takes a whole number.")]
     public void Values_that_do_not_fit_their_member_are_refused_in_one_line(string assignment, string problem)
     {
         Assert.False(SettingOverrides.Set([assignment]));
