@@ -4,6 +4,7 @@ using Engine;
 using Launcher.Settings;
 using Platform.Host;
 using Platform.Http;
+using Platform.Storage;
 
 namespace Launcher.Launch;
 
@@ -100,59 +101,71 @@ internal sealed class AppUpdate(Launch launch)
             yield return Wait.Until(() => previous.IsDone);
         }
 
-        // Bytes of another package (or of one whose origin is unknown) cannot be continued: start from 0.
-        if (File.Exists(path) && (validator == null || AppPackage.KeptValidator(path) != validator))
+        // Bytes of another package cannot be continued: start from 0. A server that gives no validator cannot say
+        // whether the bytes kept are of this package; they are continued, and the published SHA-256 decides.
+        if (File.Exists(path) && validator != null && AppPackage.KeptValidator(path) != validator)
         {
             AppPackage.Discard(path);
         }
 
-        var download = DownloadRequest = WebRequest.Get(url);
-        download.Timeouts = launch.RequestTimeouts;
-        download.AppendBodyToFile(path);
-        AppPackage.KeepValidator(path, validator);
-        var existing = new FileInfo(path).Length;
-        Log.Info("DownloadApp FileLength: " + existing.ToString(CultureInfo.InvariantCulture));
-        download.SetRequestHeader("Range", "bytes=" + existing.ToString(CultureInfo.InvariantCulture) + "-");
-        if (existing > 0)
+        for (var again = false; ; again = true)
         {
-            // Should the package change after the HEAD, the server sends it whole instead of the rest of another one.
-            download.SetRequestHeader("If-Range", validator!);
-        }
-
-        if ((ulong)existing < total)
-        {
-            m_SentDownload = download.Send();
-            while (!download.IsDone)
+            var download = DownloadRequest = WebRequest.Get(url);
+            download.Timeouts = launch.RequestTimeouts;
+            download.AppendBodyToFile(path);
+            AppPackage.KeepValidator(path, validator);
+            var existing = new FileInfo(path).Length;
+            Log.Info("DownloadApp FileLength: " + existing.ToString(CultureInfo.InvariantCulture));
+            download.SetRequestHeader("Range", "bytes=" + existing.ToString(CultureInfo.InvariantCulture) + "-");
+            if (existing > 0 && validator != null)
             {
-                var fraction = (float)((download.BytesReceived + existing) / (double)total);
-                dialog.OnDownloadAppProgress(fraction);
-                UILaunch.Slider.Value = fraction;
-                UILaunch.Tips.Value = "下载新版本" + Launch.PercentFormat(fraction);
-                yield return null;
+                // Should the package change after the HEAD, the server sends it whole instead of the rest of another one.
+                download.SetRequestHeader("If-Range", validator);
             }
 
-            KeepOnlyTheWholeBodyWhenRangeWasIgnored(download, path, existing, total);
-        }
+            if ((ulong)existing < total)
+            {
+                m_SentDownload = download.Send();
+                while (!download.IsDone)
+                {
+                    var fraction = (float)((download.BytesReceived + existing) / (double)total);
+                    dialog.OnDownloadAppProgress(fraction);
+                    UILaunch.Slider.Value = fraction;
+                    UILaunch.Tips.Value = "下载新版本" + Launch.PercentFormat(fraction);
+                    yield return null;
+                }
 
-        var error = download.Error;
-        download.Dispose();
-        DownloadRequest = null;
-        if (error != null)
-        {
-            Log.Error("DownloadApp Get Error:" + error);
-            dialog.OnDownloadAppError();
-            Handler = null;
-            yield break;
-        }
+                KeepOnlyTheWholeBodyWhenRangeWasIgnored(download, path, existing, total);
+            }
 
-        var check = Task.Run(() => AppPackage.Mismatch(path, (long)total, expected));
-        yield return check;
-        if (check.Result is { } mismatch)
-        {
+            var error = download.Error;
+            var storage = download.Failure == WebRequestFailure.Storage;
+            download.Dispose();
+            DownloadRequest = null;
+            if (error != null)
+            {
+                Log.Error("DownloadApp Get Error:" + error);
+                ReportError(storage);
+                yield break;
+            }
+
+            var check = Task.Run(() => AppPackage.Mismatch(path, (long)total, expected));
+            yield return check;
+            if (check.Result is not { } mismatch)
+            {
+                break;
+            }
+
             AppPackage.Discard(path);
+            if (existing > 0 && !again)
+            {
+                // The bytes kept from before may be of another package (or damaged): the whole is fetched once more.
+                Log.Warning($"DownloadApp Verify: {mismatch} after continuing {existing} bytes kept from before; the file was deleted and the package is downloaded again from its start.");
+                continue;
+            }
+
             Log.Error($"DownloadApp Verify Error: {mismatch}; the file was deleted.");
-            dialog.OnDownloadAppError();
-            Handler = null;
+            ReportError(storage: false);
             yield break;
         }
 
@@ -163,13 +176,29 @@ internal sealed class AppUpdate(Launch launch)
         dialog.OnDownloadAppComplete();
     }
 
-    /// <summary>An error the download did not expect (the package file cannot be written, ...) is reported like a failed GET.</summary>
+    /// <summary>The dialog's failure state, with the storage's own text when the disk, not the network, failed.</summary>
+    private void ReportError(bool storage)
+    {
+        Handler = null;
+        if (storage)
+        {
+            UILaunch.UIUpdateApp.OnDownloadAppStorageError();
+        }
+        else
+        {
+            UILaunch.UIUpdateApp.OnDownloadAppError();
+        }
+    }
+
+    /// <summary>
+    /// An error the download did not expect is reported like a failed GET. Its requests report their own failures, so
+    /// what the routine throws comes from the package's files: the storage's text then.
+    /// </summary>
     private void FailDownload(Exception exception)
     {
         Log.Error("DownloadApp Get Error:" + exception.Message);
-        Handler = null;
         ReleaseRequests();
-        UILaunch.UIUpdateApp.OnDownloadAppError();
+        ReportError(StorageException.IsIn(exception) || exception is IOException);
     }
 
     public void Cancel()

@@ -10,6 +10,7 @@ public sealed class UIUpdateApp : Component
 {
     internal const string NoNetworkHint = "（注：当前无网络）";
     internal const string MobileNetworkHint = "（注：当前非WiFi网络，建议切换为WiFi继续下载）";
+    internal const string StorageMessage = "新版本下载失败，存储空间不足或不可写，请清理后重试";
 
     [SceneField] private Text m_Title = null!;
     [SceneField] private Text m_TextContent = null!;
@@ -111,6 +112,9 @@ public sealed class UIUpdateApp : Component
     }
 
     public void OnDownloadAppError() => OnDownloadAppFailed("新版本下载失败，请检查网络");
+
+    /// <summary>The package could not be written (no space, no permission, a read-only folder): the network is not to blame.</summary>
+    public void OnDownloadAppStorageError() => OnDownloadAppFailed(StorageMessage);
 
     /// <summary>The settings name a package file outside the data folder: nothing is downloaded.</summary>
     public void OnDownloadAppInvalidPath() => OnDownloadAppFailed("新版本下载失败，安装包路径无效");

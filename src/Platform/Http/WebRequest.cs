@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Engine;
+using Platform.Storage;
 
 namespace Platform.Http;
 
@@ -203,6 +204,10 @@ public sealed class WebRequest : IOperation, IDisposable
         {
             Finish(WebRequestFailure.TimedOut, "Request " + timeout.Message, ResponseCode);
         }
+        catch (StorageException storage)
+        {
+            Finish(WebRequestFailure.Storage, storage.Message, ResponseCode);
+        }
         catch (Exception exception)
         {
             // Whatever goes wrong must still complete the request, or a polling routine would wait for ever.
@@ -221,13 +226,26 @@ public sealed class WebRequest : IOperation, IDisposable
             }
 
             // Unbuffered: every byte BytesReceived counts is in the file already, so a cancel keeps all that was reported.
-            await using var file = new FileStream(m_FileSinkPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0, useAsync: true);
-            await CopyCountingAsync(body, file, token).ConfigureAwait(false);
+            FileStream file;
+            try
+            {
+                file = new FileStream(m_FileSinkPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0, useAsync: true);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                throw StorageException.Of(m_FileSinkPath, exception);
+            }
+
+            await using (file)
+            {
+                await CopyCountingAsync(body, file, m_FileSinkPath, token).ConfigureAwait(false);
+            }
+
             return;
         }
 
         using var memory = new MemoryStream();
-        await CopyCountingAsync(body, memory, token).ConfigureAwait(false);
+        await CopyCountingAsync(body, memory, null, token).ConfigureAwait(false);
         var encoding = DecodingOf(response.Content.Headers.ContentType);
         var bytes = memory.GetBuffer().AsSpan(0, (int)memory.Length);
 
@@ -236,13 +254,22 @@ public sealed class WebRequest : IOperation, IDisposable
         Text = encoding.GetString(bytes.StartsWith(mark) ? bytes[mark.Length..] : bytes);
     }
 
-    private async Task CopyCountingAsync(Stream source, Stream target, CancellationToken token)
+    /// <summary>Copies the body; a write that fails on <paramref name="file"/> (the sink's path, null for memory) is the storage's failure.</summary>
+    private async Task CopyCountingAsync(Stream source, Stream target, string? file, CancellationToken token)
     {
         var buffer = new byte[CopyBufferSize];
         int read;
         while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            try
+            {
+                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+            catch (Exception exception) when (file != null && exception is IOException or UnauthorizedAccessException)
+            {
+                throw StorageException.Of(file, exception);
+            }
+
             Interlocked.Add(ref m_BytesReceived, read);
         }
     }

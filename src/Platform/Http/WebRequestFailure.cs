@@ -14,6 +14,9 @@ public enum WebRequestFailure
     /// <summary>One of the request's <see cref="HttpTimeouts"/> ran out.</summary>
     TimedOut,
 
+    /// <summary>The body could not be written to its file: the disk is full, or the file is read-only or not ours to write.</summary>
+    Storage,
+
     /// <summary>The request was aborted or released.</summary>
     Aborted,
 }

@@ -35,12 +35,20 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
     /// <summary>
     /// Leaves what an earlier download of the package at <paramref name="path"/> would have left: its first bytes, and
-    /// the validator the server gives the package now (or <paramref name="validator"/>, that of another package).
+    /// the validator the server gives the package now (or <paramref name="validator"/>, that of another package, or
+    /// none when it is empty).
     /// </summary>
     private void LeaveEarlierDownload(byte[] bytes, string path = AppPackageRoute.DefaultPath, string? validator = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PackagePath)!);
         File.WriteAllBytes(PackagePath, bytes);
+        if (validator == "")
+        {
+            // A server without validators gave none to keep.
+            AppPackage.KeepValidator(PackagePath, null);
+            return;
+        }
+
         if (validator == null)
         {
             using var client = new HttpClient();
@@ -162,9 +170,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
     public static TheoryData<string, string> WrongPackages => new()
     {
-        { "damaged", "DownloadApp Verify Error: the file's SHA-256 is " },
-        { "longer", "DownloadApp Verify Error: the file has 200001 bytes, the package 200000; the file was deleted." },
-        { "spliced", "DownloadApp Verify Error: the file's SHA-256 is " },
+        { "another", "DownloadApp Verify Error: the file's SHA-256 is " },
         { "unpublished", "DownloadApp Verify Error: no SHA-256 of the package at " },
     };
 
@@ -172,30 +178,15 @@ public sealed class AppUpdateTests : IAsyncLifetime
     [MemberData(nameof(WrongPackages))]
     public void APackageThatIsNotThePublishedOneIsDeletedReportedAsFailedAndNeverInstalled(string wrong, string error)
     {
-        OpenUpdate();
-        var damaged = m_Package.ToArray();
-        damaged[150_000] ^= 0xFF;
-        switch (wrong)
+        if (wrong == "another")
         {
-            case "damaged":
-                LeaveEarlierDownload(damaged);
-                break;
-            case "longer":
-                LeaveEarlierDownload([.. m_Package, 0]);
-                break;
-            case "spliced":
-                // The package is replaced between a cut and the resume by one the server cannot tell apart (same length
-                // and modification time, so the same validator): the resume joins the old beginning to the new end.
-                LeaveEarlierDownload(m_Package[..100_000]);
-                var modified = File.GetLastWriteTimeUtc(m_Rig.PackageFile);
-                var replacement = m_Package.ToArray();
-                replacement[50_000] ^= 0xFF;
-                File.WriteAllBytes(m_Rig.PackageFile, replacement);
-                File.SetLastWriteTimeUtc(m_Rig.PackageFile, modified);
-                break;
-            default:
-                m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath + ".sha256", Status = 404 });
-                break;
+            // The server's package is not the one the settings publish: downloaded whole, it cannot verify.
+            OpenUpdate(s => s.appUpdateSha256 = new string('0', 64));
+        }
+        else
+        {
+            OpenUpdate();
+            m_Rig.Server.Faults.Add(new Fault { Path = AppPackageRoute.DefaultPath + ".sha256", Status = 404 });
         }
 
         Dialog.OnButtonDownloadApkClick();
@@ -209,6 +200,72 @@ public sealed class AppUpdateTests : IAsyncLifetime
         // The Install button cannot hand over what failed either.
         Dialog.OnButtonInstallApkClick();
         Assert.DoesNotContain(m_Rig.Host.Calls, call => call.Method == "onInstallApk");
+    }
+
+    public static TheoryData<string, string> Leftovers => new()
+    {
+        { "damaged", AppPackageRoute.DefaultPath },
+        { "longer", AppPackageRoute.DefaultPath },
+        { "spliced", UpdateRig.HeldPath },
+        { "unvalidated", UpdateRig.UnvalidatedPath },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leftovers))]
+    public void BytesKeptFromBeforeThatDoNotMakeThePublishedPackageAreDroppedAndThePackageIsDownloadedOnceMoreFromItsStart(string leftover, string path)
+    {
+        OpenUpdate(s => s.appUpdateUrl = m_Rig.Server.BaseUrl + path);
+        m_Rig.ReleaseHeldGets();
+        var damaged = m_Package.ToArray();
+        damaged[150_000] ^= 0xFF;
+        switch (leftover)
+        {
+            case "damaged":
+                LeaveEarlierDownload(damaged);
+                break;
+            case "longer":
+                LeaveEarlierDownload([.. m_Package, 0]);
+                break;
+            case "spliced":
+                // The package is replaced between a cut and the resume by one the server cannot tell apart (same length,
+                // a modification time in the same second, so the same Last-Modified): the resume joins two packages.
+                LeaveEarlierDownload(m_Package[..100_000], path);
+                var modified = File.GetLastWriteTimeUtc(m_Rig.PackageFile);
+                damaged = m_Package.ToArray();
+                damaged[50_000] ^= 0xFF;
+                File.WriteAllBytes(m_Rig.PackageFile, damaged);
+                File.SetLastWriteTimeUtc(m_Rig.PackageFile, modified);
+                m_Package[50_000] ^= 0xFF;
+                break;
+            default:
+                // A server that gives no validator: the bytes kept, of another package, are continued all the same.
+                LeaveEarlierDownload(damaged[100_000..150_001], path, validator: "");
+                break;
+        }
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf), string.Join("\n", m_Rig.Requests.Concat(m_Rig.Lines.Lines.Select(l => l.Message))));
+
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+        Assert.StartsWith("DownloadApp Verify: ", Assert.Single(m_Rig.Lines.Warnings, line => line.StartsWith("DownloadApp", StringComparison.Ordinal)));
+        Assert.Empty(m_Rig.Lines.Errors);
+        Assert.Equal("DownloadApp FileLength: 0", m_Rig.Lines.Infos.Last(line => line.StartsWith("DownloadApp FileLength", StringComparison.Ordinal)));
+        Assert.Single(m_Rig.Host.Calls, call => call.Method == "onInstallApk");
+    }
+
+    [Fact]
+    public void APartialFileFromAServerWithoutValidatorsIsResumedAndThePublishedHashDecides()
+    {
+        OpenUpdate(s => s.appUpdateUrl = m_Rig.Server.BaseUrl + UpdateRig.UnvalidatedPath);
+        LeaveEarlierDownload(m_Package[..120_000], UpdateRig.UnvalidatedPath, validator: "");
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        Assert.Contains("DownloadApp FileLength: 120000", m_Rig.Lines.Infos);
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+        Assert.DoesNotContain(m_Rig.Lines.Warnings, line => line.StartsWith("DownloadApp", StringComparison.Ordinal));
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Requests.Any(r => r.StartsWith($"GET {UpdateRig.UnvalidatedPath}?channel={UpdateRig.Channel} [bytes=120000-] -> 206", StringComparison.Ordinal))));
     }
 
     [Fact]
@@ -362,7 +419,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void APackageFileThatCannotBeWrittenIsReportedLikeAFailedDownload()
+    public void APackageFileThatCannotBeMadeIsReportedAsTheStoragesFailure()
     {
         OpenUpdate();
         File.WriteAllText(Path.Combine(m_Rig.DataFolder, "12"), "a file where the version folder belongs");
@@ -372,13 +429,44 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
         var error = Assert.Single(m_Rig.Lines.Errors);
         Assert.StartsWith("DownloadApp Get Error:", error);
-        Assert.Equal("新版本下载失败，请检查网络", Dialog.TextContent.Value);
+        Assert.Equal("新版本下载失败，存储空间不足或不可写，请清理后重试", Dialog.TextContent.Value);
         Assert.Equal((null, null, null), (m_Rig.Launch.DownloadAppHandler, m_Rig.Launch.HeadRequest, m_Rig.Launch.DownloadRequest));
 
         // The request that never went out must not hold up the next try once the folder can be made.
         File.Delete(Path.Combine(m_Rig.DataFolder, "12"));
         Dialog.OnButtonDownloadApkClick();
         Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+        Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
+    }
+
+    [Theory]
+    [InlineData("full")]
+    [InlineData("read-only")]
+    public void ADiskThatIsFullOrReadOnlyShowsTheStoragesTextKeepsWhatItHoldsAndTheDownloadGoesOnOnceThereIsRoom(string trouble)
+    {
+        OpenUpdate();
+        using var disk = SmallDisk.Over(m_Rig.DataFolder, trouble == "full" ? 64 * 1024 : 1024 * 1024);
+        if (trouble == "read-only")
+        {
+            disk.ReadOnly(true);
+        }
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonDownloadApk.SceneObject.ActiveSelf), string.Join("\n", m_Rig.Lines.Lines.Select(l => l.Message)));
+
+        Assert.Equal("新版本下载失败，存储空间不足或不可写，请清理后重试", Dialog.TextContent.Value);
+        Assert.StartsWith("DownloadApp Get Error:", Assert.Single(m_Rig.Lines.Errors));
+        // No automatic resume against a disk that cannot take the bytes.
+        Assert.InRange(m_Rig.Requests.Count(r => r.StartsWith("GET " + AppPackageRoute.DefaultPath + "?", StringComparison.Ordinal)), 0, 1);
+        var kept = File.Exists(PackagePath) ? File.ReadAllBytes(PackagePath) : [];
+        Assert.Equal(m_Package[..kept.Length], kept);
+        Assert.DoesNotContain(m_Rig.Host.Calls, call => call.Method == "onInstallApk");
+
+        disk.Resize(1024 * 1024);
+        m_Rig.Lines.Clear();
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf), string.Join("\n", m_Rig.Lines.Lines.Select(l => l.Message)));
+        Assert.Contains($"DownloadApp FileLength: {kept.Length}", m_Rig.Lines.Infos);
         Assert.Equal(m_Package, File.ReadAllBytes(PackagePath));
     }
 

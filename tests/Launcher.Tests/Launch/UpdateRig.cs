@@ -24,6 +24,9 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>Serves the package with ranges too, but holds each GET, unanswered, until <see cref="ReleaseHeldGets"/>.</summary>
     public const string HeldPath = "/app/held";
 
+    /// <summary>Serves the package with ranges but neither ETag nor Last-Modified, so nothing tells one package from another.</summary>
+    public const string UnvalidatedPath = "/app/unvalidated";
+
     private readonly TaskCompletionSource m_HeldGets = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string m_Folder = Directory.CreateTempSubdirectory("launch-").FullName;
     private readonly ConcurrentQueue<string> m_Requests = new();
@@ -85,6 +88,9 @@ internal sealed class UpdateRig : IAsyncDisposable
             return Results.File(rig.PackageFile, "application/octet-stream", lastModified: File.GetLastWriteTimeUtc(rig.PackageFile), enableRangeProcessing: true);
         }));
         options.Routes.Add(endpoints => endpoints.MapGet(HeldPath + ".sha256", () => AppPackageRoute.HashFileText(rig.PackageFile)));
+        options.Routes.Add(endpoints => endpoints.MapMethods(
+            UnvalidatedPath, [HttpMethods.Get, HttpMethods.Head], () => Results.Bytes(File.ReadAllBytes(rig.PackageFile), "application/octet-stream", enableRangeProcessing: true)));
+        options.Routes.Add(endpoints => endpoints.MapGet(UnvalidatedPath + ".sha256", () => AppPackageRoute.HashFileText(rig.PackageFile)));
         configure?.Invoke(rig, options);
         rig.Server = new DevCdnServer(options);
         await rig.Server.StartAsync();
