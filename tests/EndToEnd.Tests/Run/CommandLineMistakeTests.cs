@@ -38,6 +38,7 @@ public sealed class CommandLineMistakeTests : IDisposable
         { "Shell.dll", "--width 0", "--width must be 1 or more." },
         { "Shell.dll", "--setting appVersionCode=abc", "--setting 'appVersionCode=abc': appVersionCode takes a whole number." },
         { "Shell.dll", "--setting bogus=1", "--setting 'bogus=1' is not member=value for a member of gamesetting.json." },
+        { "Shell.dll", "--setting cdnUrl=htp:/bad", "--setting 'cdnUrl=htp:/bad': cdnUrl takes an absolute http or https URL." },
         { "Shell.dll", "--host tcp:", "--host: address '' does not parse: give HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:7800." },
         { "Shell.dll", "--host tcp:localhost:port", "--host: address 'localhost:port' does not parse: give HOST:PORT with a port from 1 to 65535, e.g. 127.0.0.1:7800." },
         { "Shell.dll", "--host tcp:10.1.2.3:7800", "--host: refused address '10.1.2.3:7800', only loopback hosts are allowed." },
