@@ -53,9 +53,18 @@ internal sealed class CopyOnWriteTypeTable<TEntry>(Func<Type, TEntry> create)
 
     /// <summary>The entry of <paramref name="instance"/>'s run-time type when the cache holds it, else null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public TEntry? CachedOf(object instance)
+    public TEntry? CachedOf(object instance) => Cached(TypeSlot.HandleOf(instance));
+
+    /// <summary>The entry of <paramref name="type"/> when the cache holds it, else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public TEntry? CachedOf(Type type) => Cached(type.TypeHandle.Value);
+
+    /// <summary>The entry of <paramref name="type"/>, found or added, and remembered in the cache.</summary>
+    public TEntry Of(Type type) => Remember(type, accept: null)!;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TEntry? Cached(IntPtr handle)
     {
-        var handle = TypeSlot.HandleOf(instance);
         // The slot is below the cache's length by construction, so the read needs no bounds check.
         var entry = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Cache), TypeSlot.Of(handle));
         return entry != null && entry.m_TypeHandle == handle && !entry.m_Detached ? entry : null;

@@ -46,12 +46,19 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
 
     public IReference? Acquire(Type? referenceType)
     {
-        if (!IsReferenceType(referenceType))
+        // A type the cache holds passed the checks when it was first asked for, or is the run-time type of a released
+        // record, so it is not checked again.
+        var collection = referenceType == null ? null : s_Collections.CachedOf(referenceType);
+        if (collection == null)
         {
-            return null;
+            if (!IsReferenceType(referenceType))
+            {
+                return null;
+            }
+
+            collection = s_Collections.Of(referenceType);
         }
 
-        var collection = GetCollection(referenceType);
         return collection.TakeFree() ?? collection.Construct();
     }
 
