@@ -10,8 +10,9 @@ namespace Shell.Benchmarks.Content;
 /// The content system's initialisation with 10, 1,000 and 10,000 bundles in the catalog, from the development CDN on
 /// loopback: cold (nothing cached: the hash file, the catalog and its signature are fetched, verified and stored) and
 /// warm (the cached copy matches the remote hash file, as at every launch after the first). The packaged catalog lists
-/// the same bundles, as a game's does. What grows with the bundle count is the cost per bundle; the 10-bundle rows are
-/// the fixed part. Frames are stepped without pause, so the figure is the work, not a frame clock.
+/// the same bundles, as a game's does; and what a warm launch does with catalogs, the initialisation followed by the
+/// switch to this version's remote catalog. What grows with the bundle count is the cost per bundle; the 10-bundle rows
+/// are the fixed part. Frames are stepped without pause, so the figure is the work, not a frame clock.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
@@ -57,21 +58,34 @@ public class CatalogScaleBenchmarks
     [Benchmark]
     public int Warm() => Initialize();
 
+    [Benchmark]
+    public int WarmLaunch()
+    {
+        var content = new ContentSystem(m_Settings);
+        Complete(content, content.InitializeAsync());
+        content.ClearLoadedCatalogs();
+        Complete(content, content.LoadContentCatalogAsync(m_Settings.RemoteCatalogUrl!));
+        return content.LoadedCatalogs[0].Catalog.Bundles.Count;
+    }
+
     private int Initialize()
     {
         var content = new ContentSystem(m_Settings);
-        var init = content.InitializeAsync();
-        while (!init.IsDone)
+        Complete(content, content.InitializeAsync());
+        return content.LoadedCatalogs[0].Catalog.Bundles.Count;
+    }
+
+    private static void Complete(ContentSystem content, ContentOperation operation)
+    {
+        while (!operation.IsDone)
         {
             EngineLoop.Step(0);
             Thread.Yield();
         }
 
-        if (init.Status != ContentStatus.Succeeded || content.LoadedCatalogs[0].Origin == CatalogOrigin.Packaged)
+        if (operation.Status != ContentStatus.Succeeded || content.LoadedCatalogs[0].Origin == CatalogOrigin.Packaged)
         {
-            throw new InvalidOperationException("The remote catalog was not used: " + (init.Failure?.Message ?? content.RemoteCatalogProblem));
+            throw new InvalidOperationException("The remote catalog was not used: " + (operation.Failure?.Message ?? content.RemoteCatalogProblem));
         }
-
-        return content.LoadedCatalogs[0].Catalog.Bundles.Count;
     }
 }

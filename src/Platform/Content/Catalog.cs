@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -81,7 +82,7 @@ public sealed record Catalog(
 
     private void Check(string source)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var names = new HashSet<string>(Bundles.Count, StringComparer.Ordinal);
         foreach (var bundle in Bundles)
         {
             if (!IsSafeFileName(bundle?.Name))
@@ -89,7 +90,7 @@ public sealed record Catalog(
                 throw new ContentException($"Catalog {source} refused: bundle name \"{bundle?.Name}\" would leave the cache folder.");
             }
 
-            if (bundle!.Size < 0 || bundle.Sha256 is not { Length: 64 } || !bundle.Sha256.All(Uri.IsHexDigit))
+            if (bundle!.Size < 0 || bundle.Sha256 is not { Length: 64 } || bundle.Sha256.AsSpan().ContainsAnyExcept(s_HexDigits))
             {
                 throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" needs a size and a SHA-256.");
             }
@@ -112,7 +113,7 @@ public sealed record Catalog(
                 throw new ContentException($"Catalog {source} refused: an entry has no key or path.");
             }
 
-            if (entry.Labels == null || entry.Labels.Any(string.IsNullOrEmpty))
+            if (entry.Labels == null || HasEmpty(entry.Labels))
             {
                 throw new ContentException($"Catalog {source} refused: entry \"{entry.Key}\" needs a list of labels (empty when it has none), without empty ones.");
             }
@@ -129,10 +130,28 @@ public sealed record Catalog(
         }
     }
 
+    private static bool HasEmpty(IReadOnlyList<string> labels)
+    {
+        for (var i = 0; i < labels.Count; i++)
+        {
+            if (string.IsNullOrEmpty(labels[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static readonly SearchValues<char> s_HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
+
+    private static readonly SearchValues<char> s_FileNameCharacters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.");
+
     /// <summary>A name that stays a single file inside the folder it is combined with, on every platform.</summary>
     public static bool IsSafeFileName(string? name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 200 && name != "." && name != ".." && !name.StartsWith('.')
-        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+        && !name.AsSpan().ContainsAnyExcept(s_FileNameCharacters);
 
     public override string ToString() => Encoding.UTF8.GetString(ToJsonBytes());
 }

@@ -12,6 +12,8 @@ namespace Platform.Content;
 /// </summary>
 internal sealed class CatalogSource(ContentSettings settings, ContentOrigins origins)
 {
+    private readonly VerifiedCatalogs m_Verified = new();
+
     private string CatalogFolder => Path.Combine(Path.GetFullPath(settings.CacheFolder), "catalogs");
 
     public string PackagedCatalogPath => Path.Combine(Path.GetFullPath(settings.PackagedFolder), CatalogFiles.PackagedCatalogName);
@@ -97,12 +99,8 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
             throw new ContentException($"Catalog {url} refused: it is not signed.", exception);
         }
 
-        if (!CatalogFiles.Verify(bytes, signature, publicKey))
-        {
-            throw new ContentException($"Catalog {url} refused: its signature does not verify.");
-        }
-
-        var catalog = Catalog.Parse(bytes, url);
+        var catalog = m_Verified.Read(bytes, actualHash, signature, publicKey, url)
+            ?? throw new ContentException($"Catalog {url} refused: its signature does not verify.");
         if (cached is { Catalog: var held, Hash: var heldHash } && IsOlder(catalog, held))
         {
             // A signed catalog stays signed for ever: an old one served again would bring back old code.
@@ -166,13 +164,14 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
             signature = File.ReadAllText(signaturePath);
         }
 
-        if (!CatalogFiles.Verify(bytes, signature, publicKey))
+        var hash = CatalogFiles.Hash(bytes);
+        if (m_Verified.Read(bytes, hash, signature, publicKey, path) is not { } catalog)
         {
             Log.Warning($"ContentSystem : Cached catalog {path} does not verify and is ignored.");
             return null;
         }
 
-        return (Catalog.Parse(bytes, path), CatalogFiles.Hash(bytes));
+        return (catalog, hash);
     }
 
     /// <summary>

@@ -505,7 +505,7 @@ public sealed class ContentSystem
     }
 
     private static IEnumerable<BundleInfo> RemoteBundles(LoadedCatalog locator, IEnumerable<CatalogEntry> entries) =>
-        entries.Select(locator.BundleOf).Where(bundle => bundle.Location == BundleLocation.Remote).Distinct();
+        entries.Select(locator.BundleOf).Where(bundle => bundle.Location == BundleLocation.Remote).Distinct<BundleInfo>(ReferenceEqualityComparer.Instance);
 
     private static string RemoteBase(LoadedCatalog locator, BundleInfo bundle) =>
         locator.RemoteBaseUrl ?? throw new ContentException($"Bundle {bundle.Name} is remote but catalog {locator.Source} has no remote base URL.");

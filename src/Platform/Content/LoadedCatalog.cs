@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Platform.Content;
 
 /// <summary>Where a catalog in use came from.</summary>
@@ -11,7 +13,10 @@ public enum CatalogOrigin
 /// <summary>One loaded catalog and where its bundles come from.</summary>
 public sealed class LoadedCatalog
 {
-    private readonly Dictionary<string, BundleInfo> m_Bundles;
+    // Both made on first use: a catalog behind another that answers every key is never searched, and a search is one
+    // lookup, not a walk over every entry.
+    private Dictionary<string, BundleInfo>? m_Bundles;
+    private Dictionary<string, object>? m_EntriesByKeyOrLabel;
 
     internal LoadedCatalog(Catalog catalog, string source, string? remoteBaseUrl, CatalogOrigin origin, string hash, string reason)
     {
@@ -21,7 +26,6 @@ public sealed class LoadedCatalog
         Origin = origin;
         Hash = hash;
         Reason = reason;
-        m_Bundles = catalog.Bundles.ToDictionary(bundle => bundle.Name, StringComparer.Ordinal);
     }
 
     public Catalog Catalog { get; }
@@ -41,10 +45,60 @@ public sealed class LoadedCatalog
     public string? RemoteBaseUrl { get; }
 
     /// <summary>Entries addressed by the key or carrying it as a label, in catalog order.</summary>
-    public IEnumerable<CatalogEntry> Locate(string key) =>
-        Catalog.Entries.Where(entry => entry.Key == key || entry.Labels.Contains(key, StringComparer.Ordinal));
+    public IReadOnlyList<CatalogEntry> Locate(string key) =>
+        (m_EntriesByKeyOrLabel ?? Publish(ref m_EntriesByKeyOrLabel, IndexEntries(Catalog.Entries))).GetValueOrDefault(key) switch
+        {
+            CatalogEntry single => [single],
+            List<CatalogEntry> several => several,
+            _ => [],
+        };
 
-    internal BundleInfo BundleOf(CatalogEntry entry) => m_Bundles[entry.Bundle];
+    internal BundleInfo BundleOf(CatalogEntry entry) =>
+        (m_Bundles ?? Publish(ref m_Bundles, Catalog.Bundles.ToDictionary(bundle => bundle.Name, StringComparer.Ordinal)))[entry.Bundle];
+
+    /// <summary>
+    /// Each key and label with its entries in catalog order: the entry itself when it is the only one (as for nearly
+    /// every key), else a list, so that the index costs one slot per key.
+    /// </summary>
+    private static Dictionary<string, object> IndexEntries(IReadOnlyList<CatalogEntry> entries)
+    {
+        var index = new Dictionary<string, object>(entries.Count, StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            Add(index, entry.Key, entry);
+            foreach (var label in entry.Labels)
+            {
+                Add(index, label, entry);
+            }
+        }
+
+        return index;
+
+        static void Add(Dictionary<string, object> index, string name, CatalogEntry entry)
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(index, name, out var exists);
+            if (!exists)
+            {
+                slot = entry;
+            }
+            else if (slot is CatalogEntry first)
+            {
+                // An entry whose label repeats its key, or a label twice, is found once.
+                if (!ReferenceEquals(first, entry))
+                {
+                    slot = new List<CatalogEntry> { first, entry };
+                }
+            }
+            else if (slot is List<CatalogEntry> several && !ReferenceEquals(several[^1], entry))
+            {
+                several.Add(entry);
+            }
+        }
+    }
+
+    /// <summary>The first of racing callers' tables wins; every caller then uses that one.</summary>
+    private static T Publish<T>(ref T? field, T made)
+        where T : class => Interlocked.CompareExchange(ref field, made, null) ?? made;
 
     public override string ToString() => Source;
 }

@@ -105,6 +105,36 @@ public sealed class CatalogTests : ContentTest
         Assert.Equal("newer", Wait(content.LoadAssetAsync<TextContent>("hello")).Result!.Text);
     }
 
+    [Fact]
+    public void ACatalogReadAgainIsTheOneParsedBeforeWhileAnotherSignatureIsVerifiedAfresh()
+    {
+        var bytes = File.ReadAllBytes(RemoteCatalog);
+        var hash = CatalogFiles.Hash(bytes);
+        var signature = File.ReadAllText(CatalogFiles.SignaturePath(RemoteCatalog));
+        var publicKey = File.ReadAllText(Path.Combine(Fixture.PackagedFolder, CatalogFiles.PublicKeyName));
+        var verified = new VerifiedCatalogs();
+
+        var first = verified.Read(bytes, hash, signature, publicKey, "t");
+
+        Assert.NotNull(first);
+        Assert.Same(first, verified.Read(bytes, hash, signature, publicKey, "t"));
+        Assert.Null(verified.Read(bytes, hash, CatalogFiles.Sign(bytes, CatalogFiles.GenerateKeyPair().PrivateKeyPem), publicKey, "t"));
+    }
+
+    [Fact]
+    public void AKeyOrLabelFindsEachOfItsEntriesOnceInCatalogOrder()
+    {
+        static CatalogEntry Entry(string key, params string[] labels) => new(key, AssetType.Text, "b.bundle", key + ".txt", labels);
+        var (a, b, c) = (Entry("a", "a", "ui", "ui"), Entry("b", "ui"), Entry("c", "a"));
+        var catalog = new Catalog(1, [new BundleInfo("b.bundle", 1, new string('a', 64), BundleLocation.Packaged)], [a, b, c]);
+        var loaded = new LoadedCatalog(catalog, "t", null, CatalogOrigin.Packaged, "hash", "test");
+
+        Assert.Equal([a, b], loaded.Locate("ui"));
+        Assert.Equal([a, c], loaded.Locate("a"));
+        Assert.Equal([b], loaded.Locate("b"));
+        Assert.Empty(loaded.Locate("d"));
+    }
+
     public static TheoryData<string, string, string> Malformed => new()
     {
         { "\"type\": \"text\", \"labels\": null", "\"remote\"", "Catalog t refused: entry \"x\" needs a list of labels (empty when it has none), without empty ones." },
