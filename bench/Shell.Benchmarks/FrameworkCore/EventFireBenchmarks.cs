@@ -12,6 +12,8 @@ namespace Shell.Benchmarks.FrameworkCore;
 [MemoryDiagnoser]
 public class EventFireBenchmarks
 {
+    private const int CallsPerInvoke = 32;
+
     private IEventModule m_Events = null!;
     private EventHandler<GameEventArgs>? m_Multicast;
     private readonly BenchEventArgs m_DelegateArgs = new();
@@ -41,8 +43,17 @@ public class EventFireBenchmarks
         m_PeerPool.Return(m_PeerPool.Get());
     }
 
-    [Benchmark]
-    public void MulticastDelegate() => m_Multicast!(this, m_DelegateArgs);
+    // One call of one subscriber takes about a nanosecond, below what the harness can tell from an empty method, so
+    // the row makes a run of calls and reports the time of one.
+    [Benchmark(OperationsPerInvoke = CallsPerInvoke)]
+    public void MulticastDelegate()
+    {
+        var multicast = m_Multicast!;
+        for (var i = 0; i < CallsPerInvoke; i++)
+        {
+            multicast(this, m_DelegateArgs);
+        }
+    }
 
     [Benchmark(Baseline = true)]
     public void PooledMulticastDelegate()

@@ -11,8 +11,10 @@ namespace Shell.Benchmarks.Network;
 
 /// <summary>
 /// The WebSocket channel, stepped by the frame loop as in the game (one packet leaves per frame, notifications are
-/// delivered once per frame), against a plain ClientWebSocket loop sending and receiving the same framed messages,
-/// both with a loopback Kestrel echo peer.
+/// delivered once per frame), against a plain ClientWebSocket sending and receiving the same framed messages, both
+/// with a loopback Kestrel echo peer. The plain socket's peer waits the way the channel does: its sends and receives
+/// complete on socket threads while the measuring thread spins until they have (the channel's thread spins stepping
+/// frames), so neither side pays for a thread being woken that the other does not.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -66,10 +68,10 @@ public class WebSocketChannelBenchmarks
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("RoundTrip")]
-    public async Task RawClientWebSocketRoundTrip()
+    public void RawClientWebSocketRoundTrip()
     {
-        await m_Raw.SendAsync(m_RawFrame, WebSocketMessageType.Binary, true, CancellationToken.None);
-        await ReceiveRawMessageAsync();
+        SpinUntilDone(m_Raw.SendAsync(m_RawFrame.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None));
+        ReceiveRawMessage();
     }
 
     [Benchmark]
@@ -83,16 +85,16 @@ public class WebSocketChannelBenchmarks
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
     [BenchmarkCategory("Throughput")]
-    public async Task RawClientWebSocketBatch()
+    public void RawClientWebSocketBatch()
     {
         for (var i = 0; i < Batch; i++)
         {
-            await m_Raw.SendAsync(m_RawFrame, WebSocketMessageType.Binary, true, CancellationToken.None);
+            SpinUntilDone(m_Raw.SendAsync(m_RawFrame.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None));
         }
 
         for (var i = 0; i < Batch; i++)
         {
-            await ReceiveRawMessageAsync();
+            ReceiveRawMessage();
         }
     }
 
@@ -109,14 +111,32 @@ public class WebSocketChannelBenchmarks
         StepUntilReceived(target);
     }
 
-    private async Task ReceiveRawMessageAsync()
+    private void ReceiveRawMessage()
     {
         ValueWebSocketReceiveResult result;
         do
         {
-            result = await m_Raw.ReceiveAsync(m_RawReceive.AsMemory(), CancellationToken.None);
+            var receive = m_Raw.ReceiveAsync(m_RawReceive.AsMemory(), CancellationToken.None);
+            var spin = new SpinWait();
+            while (!receive.IsCompleted)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+
+            result = receive.GetAwaiter().GetResult();
         }
         while (!result.EndOfMessage);
+    }
+
+    private static void SpinUntilDone(ValueTask send)
+    {
+        var spin = new SpinWait();
+        while (!send.IsCompleted)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+
+        send.GetAwaiter().GetResult();
     }
 
     // Frames back to back, without pacing: the frame loop itself is part of what the channel costs.

@@ -7,7 +7,7 @@ namespace Shell.Benchmarks.Startup;
 /// <summary>
 /// Start-up of whole processes, which a benchmark inside one process cannot measure: the shell (the shipped client,
 /// and a publish that keeps the embedded development CDN) beside a bare Raylib-cs window that draws one text, all
-/// published alike (self-contained, ReadyToRun), each timed from the moment it
+/// published alike (self-contained, one composite ReadyToRun image with the runtime), each timed from the moment it
 /// is started to the line that says its first frame was shown, in turns over several runs; then warm launches of the
 /// demo, timed by the shell's own line from the first frame to the game scene. Prints medians, ranges and ratios.
 /// </summary>
