@@ -1,8 +1,8 @@
 using System.Text.Json;
+using Engine;
 using Platform.Content;
 using Shell.Tools.Content;
 using Shell.Tools.Keys;
-using TestSupport;
 
 namespace Shell.Benchmarks.Content;
 
@@ -42,19 +42,38 @@ internal static class BundleTree
         });
     }
 
-    /// <summary>Initialises a content system on <paramref name="settings"/> and downloads every bundle labelled "all".</summary>
-    public static long DownloadAll(ContentSettings settings)
+    /// <summary>A content system on <paramref name="settings"/>, initialised: its catalogs read, so that what follows is the download alone.</summary>
+    public static ContentSystem Initialized(ContentSettings settings)
     {
         var content = new ContentSystem(settings);
-        var init = content.InitializeAsync();
-        EngineFrames.RunUntilRealtime(() => init.IsDone, TimeSpan.FromSeconds(30));
+        Complete(content.InitializeAsync(), TimeSpan.FromSeconds(30));
+        return content;
+    }
+
+    /// <summary>Downloads every bundle labelled "all"; the bytes downloaded.</summary>
+    public static long DownloadAll(ContentSystem content)
+    {
         var download = content.DownloadDependenciesAsync("all");
-        EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(60));
-        if (download.Status != ContentStatus.Succeeded)
+        Complete(download, TimeSpan.FromSeconds(60));
+        return download.GetDownloadProgress().DownloadedBytes;
+    }
+
+    /// <summary>
+    /// Steps frames until the operation is done, without pacing them: the work runs on the pool, and a frame clock
+    /// would only add the wait for the next frame to what is measured.
+    /// </summary>
+    private static void Complete(ContentOperation operation, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!operation.IsDone && watch.Elapsed < timeout)
         {
-            throw new InvalidOperationException(download.Failure?.Message);
+            EngineLoop.Step(0);
+            Thread.Yield();
         }
 
-        return download.GetDownloadProgress().DownloadedBytes;
+        if (operation.Status != ContentStatus.Succeeded)
+        {
+            throw new InvalidOperationException(operation.Failure?.Message ?? $"{operation.Name} did not finish in {timeout.TotalSeconds} s.");
+        }
     }
 }

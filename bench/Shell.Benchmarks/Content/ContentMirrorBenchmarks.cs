@@ -8,8 +8,9 @@ namespace Shell.Benchmarks.Content;
 /// <summary>
 /// 200 bundles (50 MiB) from the development CDN on loopback, 4 at a time: from one healthy origin (the baseline),
 /// and from three origins serving the same tree where the first, the one tried first at every start, answers every
-/// other bundle request with 503. Each run starts from an empty cache and no remembered origin. The Ratio column is
-/// the mirrored download's time over the healthy one's; throughput is its inverse.
+/// other bundle request with 503. Each run starts from an empty cache and no remembered origin, with the catalogs
+/// already read (from the first origin, which serves them either way), so only the bundles' download is timed. The
+/// Ratio column is the mirrored download's time over the healthy one's; throughput is its inverse.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
@@ -22,6 +23,7 @@ public class ContentMirrorBenchmarks
     private string m_Root = "";
     private ContentSettings m_Healthy = null!;
     private ContentSettings m_Mirrored = null!;
+    private ContentSystem m_Content = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -54,22 +56,29 @@ public class ContentMirrorBenchmarks
         Directory.Delete(m_Root, recursive: true);
     }
 
+    [IterationSetup(Target = nameof(OneHealthyOrigin))]
+    public void InitializeHealthy() => m_Content = Initialized(m_Healthy);
+
+    [IterationSetup(Target = nameof(ThreeOriginsTheFirstFailingHalf))]
+    public void InitializeMirrored() => m_Content = Initialized(m_Mirrored);
+
+    [Benchmark(Baseline = true)]
+    public long OneHealthyOrigin() => BundleTree.DownloadAll(m_Content);
+
+    [Benchmark]
+    public long ThreeOriginsTheFirstFailingHalf() => BundleTree.DownloadAll(m_Content);
+
     /// <summary>Nothing cached, no origin remembered: every run starts at the first origin.</summary>
-    [IterationSetup]
-    public void EmptyTheCache()
+    private ContentSystem Initialized(ContentSettings settings)
     {
         var cache = Path.Combine(m_Root, "cache");
         if (Directory.Exists(cache))
         {
             Directory.Delete(cache, recursive: true);
         }
+
+        return BundleTree.Initialized(settings);
     }
-
-    [Benchmark(Baseline = true)]
-    public long OneHealthyOrigin() => BundleTree.DownloadAll(m_Healthy);
-
-    [Benchmark]
-    public long ThreeOriginsTheFirstFailingHalf() => BundleTree.DownloadAll(m_Mirrored);
 
     private ContentSettings SettingsFor(IReadOnlyList<string> origins) => new()
     {
