@@ -25,12 +25,7 @@ internal static class DownloadBenchmark
 
     public static int Run(string[] args)
     {
-        var runs = 10;
-        if (args is ["--runs", var count] && int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
-        {
-            runs = parsed;
-        }
-        else if (args.Length > 0)
+        if (!Turns.TryReadRuns(args, out var runs))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -71,7 +66,7 @@ internal static class DownloadBenchmark
             Row("content system", shellTimes, mebibytes);
             var ratios = curlTimes.Zip(shellTimes, (curl, shell) => curl / shell).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"throughput, content system / curl + sha256sum",-44} {Median(curlTimes) / Median(shellTimes),6:0.00}x  (run by run: median {Median(ratios):0.00}x, {ratios.Min():0.00}x to {ratios.Max():0.00}x)"));
+                $"{"throughput, content system / curl + sha256sum",-44} {Turns.Median(curlTimes) / Turns.Median(shellTimes),6:0.00}x  (run by run: median {Turns.Median(ratios):0.00}x, {ratios.Min():0.00}x to {ratios.Max():0.00}x)"));
             return 0;
         }
         finally
@@ -83,14 +78,7 @@ internal static class DownloadBenchmark
 
     private static void Row(string name, List<double> seconds, double mebibytes) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-44} {Median(seconds),6:0.000} s  {mebibytes / Median(seconds),6:0} MiB/s  ({seconds.Min():0.000} to {seconds.Max():0.000} s)"));
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        var middle = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
-    }
+            $"{name,-44} {Turns.Median(seconds),6:0.000} s  {mebibytes / Turns.Median(seconds),6:0} MiB/s  ({seconds.Min():0.000} to {seconds.Max():0.000} s)"));
 
     /// <summary>Seconds for the content system to download and verify every bundle, its catalogs already read.</summary>
     private static double Shell(ContentSettings settings)

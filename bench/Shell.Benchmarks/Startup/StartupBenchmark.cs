@@ -18,12 +18,7 @@ internal static partial class StartupBenchmark
 
     public static int Run(string[] args)
     {
-        var runs = 10;
-        if (args is ["--runs", var count] && int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
-        {
-            runs = parsed;
-        }
-        else if (args.Length > 0)
+        if (!Turns.TryReadRuns(args, out var runs))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -87,20 +82,13 @@ internal static partial class StartupBenchmark
     }
 
     private static void Row(string name, List<double> seconds) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} {Median(seconds),7:0.000}   ({seconds.Min():0.000} to {seconds.Max():0.000})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} {Turns.Median(seconds),7:0.000}   ({seconds.Min():0.000} to {seconds.Max():0.000})"));
 
     /// <summary>The ratio of the medians, and the median of the run-by-run ratios, which holds when the machine's speed drifts.</summary>
     private static void Ratio(string name, List<double> a, List<double> b)
     {
         var pairs = a.Zip(b, (x, y) => x / y).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} {Median(a) / Median(b),7:0.00}x  (run by run: median {Median(pairs):0.00}x, {pairs.Min():0.00}x to {pairs.Max():0.00}x)"));
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        var middle = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} {Turns.Median(a) / Turns.Median(b),7:0.00}x  (run by run: median {Turns.Median(pairs):0.00}x, {pairs.Min():0.00}x to {pairs.Max():0.00}x)"));
     }
 
     /// <summary>Seconds from starting the process to its line saying the first frame was shown; the process then ends by itself.</summary>
