@@ -19,7 +19,29 @@ public sealed record BundleInfo(
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("size")] long Size,
     [property: JsonPropertyName("sha256")] string Sha256,
-    [property: JsonPropertyName("location")] BundleLocation Location);
+    [property: JsonPropertyName("location")] BundleLocation Location)
+{
+    /// <summary>Patches that make this bundle from an earlier version of it, the newest version first; null when there are none.</summary>
+    [JsonPropertyName("patches")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyList<BundlePatch>? Patches { get; init; }
+}
+
+/// <summary>
+/// A file beside the bundles that turns the earlier bundle <see cref="From"/> (which must have <see cref="FromSize"/>
+/// and <see cref="FromSha256"/>) into the bundle that lists it; the patch itself has <see cref="Size"/> and <see cref="Sha256"/>.
+/// </summary>
+public sealed record BundlePatch(
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("size")] long Size,
+    [property: JsonPropertyName("sha256")] string Sha256,
+    [property: JsonPropertyName("from")] string From,
+    [property: JsonPropertyName("fromSize")] long FromSize,
+    [property: JsonPropertyName("fromSha256")] string FromSha256)
+{
+    /// <summary>The earlier bundle as the cache knows bundles: remote, with its size and hash.</summary>
+    public BundleInfo Source => new(From, FromSize, FromSha256, BundleLocation.Remote);
+}
 
 /// <summary>
 /// The catalog document. Remote bundles are named relative to the folder the catalog was fetched from, so one catalog
@@ -90,7 +112,7 @@ public sealed record Catalog(
                 throw new ContentException($"Catalog {source} refused: bundle name \"{bundle?.Name}\" would leave the cache folder.");
             }
 
-            if (bundle!.Size < 0 || bundle.Sha256 is not { Length: 64 } || bundle.Sha256.AsSpan().ContainsAnyExcept(s_HexDigits))
+            if (bundle!.Size < 0 || !IsSha256(bundle.Sha256))
             {
                 throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" needs a size and a SHA-256.");
             }
@@ -103,6 +125,15 @@ public sealed record Catalog(
             if (!names.Add(bundle.Name))
             {
                 throw new ContentException($"Catalog {source} refused: bundle \"{bundle.Name}\" is listed twice.");
+            }
+
+            foreach (var patch in bundle.Patches ?? [])
+            {
+                if (patch == null || !IsSafeFileName(patch.Name) || !IsSafeFileName(patch.From) || patch.Size <= 0 || patch.FromSize <= 0
+                    || !IsSha256(patch.Sha256) || !IsSha256(patch.FromSha256) || bundle.Location != BundleLocation.Remote)
+                {
+                    throw new ContentException($"Catalog {source} refused: a patch of bundle \"{bundle.Name}\" needs plain file names, sizes and SHA-256s, and only remote bundles have patches.");
+                }
             }
         }
 
@@ -147,6 +178,8 @@ public sealed record Catalog(
 
     private static readonly SearchValues<char> s_FileNameCharacters =
         SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.");
+
+    private static bool IsSha256(string? hex) => hex is { Length: 64 } && !hex.AsSpan().ContainsAnyExcept(s_HexDigits);
 
     /// <summary>A name that stays a single file inside the folder it is combined with, on every platform.</summary>
     public static bool IsSafeFileName(string? name) =>

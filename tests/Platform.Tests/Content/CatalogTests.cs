@@ -156,6 +156,27 @@ public sealed class CatalogTests : ContentTest
         Assert.Equal(error, Assert.Throws<ContentException>(() => Catalog.Parse(Encoding.UTF8.GetBytes(json), "t")).Message);
     }
 
+    [Theory]
+    [InlineData("\"../x.patch\"", "64", "\"b0.bundle\"", "\"remote\"")]
+    [InlineData("\"p.patch\"", "64", "\"../b0.bundle\"", "\"remote\"")]
+    [InlineData("\"p.patch\"", "63", "\"b0.bundle\"", "\"remote\"")]
+    [InlineData("\"p.patch\"", "64", "\"b0.bundle\"", "\"packaged\"")]
+    [InlineData("null", "64", "\"b0.bundle\"", "\"remote\"")]
+    public void ACatalogWithAPatchOfUnsafeNameOrNoHashIsRefused(string name, string hashLength, string from, string location)
+    {
+        var hash = new string('a', int.Parse(hashLength, System.Globalization.CultureInfo.InvariantCulture));
+        var json = $$"""
+            {"formatVersion": 1,
+             "bundles": [{"name": "b.bundle", "size": 1, "sha256": "{{new string('a', 64)}}", "location": {{location}},
+                          "patches": [{"name": {{name}}, "size": 5, "sha256": "{{hash}}", "from": {{from}}, "fromSize": 9, "fromSha256": "{{new string('b', 64)}}"}]}],
+             "entries": [{"key": "x", "type": "text", "bundle": "b.bundle", "path": "x.txt", "labels": []}]}
+            """;
+
+        Assert.Equal(
+            "Catalog t refused: a patch of bundle \"b.bundle\" needs plain file names, sizes and SHA-256s, and only remote bundles have patches.",
+            Assert.Throws<ContentException>(() => Catalog.Parse(Encoding.UTF8.GetBytes(json), "t")).Message);
+    }
+
     [Fact]
     public async Task ARemoteCatalogThatStartsWithAByteOrderMarkIsReadLikeOneWithout()
     {

@@ -36,9 +36,25 @@ public sealed record ContentBuildOptions
 
     /// <summary>Further files of the remote folder by name (the settings per channel), written with the rest.</summary>
     public IReadOnlyDictionary<string, string> RemoteFiles { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The last release's CDN tree: each remote bundle that changed since gets patches from its earlier versions.</summary>
+    public string? PreviousCdnFolder { get; init; }
+
+    /// <summary>How many earlier versions of a changed bundle get a patch to the new one.</summary>
+    public int PatchVersions { get; init; } = DefaultPatchVersions;
+
+    public const int DefaultPatchVersions = 3;
 }
 
-public sealed record ContentBuildResult(Catalog Catalog, string RemoteFolder, string RemoteCatalogPath, bool Signed);
+/// <summary>What a build wrote; <see cref="Warnings"/> are things it left out and went on without (a missing earlier bundle).</summary>
+public sealed record ContentBuildResult(Catalog Catalog, string RemoteFolder, string RemoteCatalogPath, bool Signed)
+{
+    public int PatchCount { get; init; }
+
+    public long PatchBytes { get; init; }
+
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}
 
 /// <summary>How far a build is: bytes of the content files read so far of all of them, and what it is writing.</summary>
 public readonly record struct ContentBuildProgress(long Done, long Total, string Step);
@@ -69,6 +85,8 @@ public static class ContentBuilder
         var groups = manifest.Groups.Select(group => (Group: group, Files: FilesOf(contentFolder, group))).ToList();
         var counter = new ByteCounter(groups.Sum(group => group.Files.Sum(file => new FileInfo(file.Path).Length)), progress);
 
+        var warnings = new List<string>();
+        var patches = options.PreviousCdnFolder is { } previous ? PatchBuilder.Open(previous, options.RemotePath, options.AppVersionCode, options.PatchVersions, warnings) : null;
         var remoteFolder = Path.Combine(Path.GetFullPath(options.CdnFolder), options.RemotePath.Replace('/', Path.DirectorySeparatorChar));
         var packagedFolder = Path.GetFullPath(options.PackagedFolder);
         using var remote = new StagedFolder(remoteFolder);
@@ -80,6 +98,11 @@ public static class ContentBuilder
         {
             counter.Step($"bundle {group.Name}");
             var (bundle, groupEntries) = WriteBundle(group, files, group.Location == BundleLocation.Packaged ? packaged.Stage : remote.Stage, counter, cancellation);
+            if (patches != null && bundle.Location == BundleLocation.Remote)
+            {
+                bundle = patches.AddPatches(bundle, remote.Stage, counter, cancellation);
+            }
+
             bundles.Add(bundle);
             entries.AddRange(groupEntries);
         }
@@ -119,7 +142,12 @@ public static class ContentBuilder
         remote.Commit();
         packaged.Commit();
         counter.Step("done");
-        return new ContentBuildResult(catalog, remoteFolder, Path.Combine(remoteFolder, catalogName), options.SigningKeyPem != null);
+        return new ContentBuildResult(catalog, remoteFolder, Path.Combine(remoteFolder, catalogName), options.SigningKeyPem != null)
+        {
+            PatchCount = patches?.PatchCount ?? 0,
+            PatchBytes = patches?.PatchBytes ?? 0,
+            Warnings = warnings,
+        };
     }
 
     /// <summary>The group's assets with their files, checked before anything is written.</summary>

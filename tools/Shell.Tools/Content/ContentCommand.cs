@@ -29,11 +29,13 @@ internal static class ContentCommand
 
         var cdnUrl = new Option<string?>("--cdn-url") { Description = "Content server the written settings point clients at (their cdnUrl), e.g. http://127.0.0.1:8600." };
         var cdnMirrors = new Option<string[]>("--cdn-mirror") { Description = "Further content origin serving the same tree, tried in order when a request fails at cdnUrl (the settings' cdnMirrors); repeatable." };
+        var previous = new Option<DirectoryInfo?>("--previous") { Description = "CDN tree of the last release: each remote bundle that changed since gets patches from its earlier versions." };
+        var patchVersions = CommandLineSupport.OptionalWholeNumber("--patch-versions", $"How many earlier versions of a changed bundle get a patch (default {ContentBuildOptions.DefaultPatchVersions}).");
         var appPackage = new Option<FileInfo?>("--app-package") { Description = "Update package whose SHA-256 the written settings carry (appUpdateSha256), so clients verify it before installing." };
 
         var build = new Command("build", "Build bundles and catalogs from a content folder.")
         {
-            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, cdnMirrors, appPackage,
+            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, cdnMirrors, appPackage, previous, patchVersions,
         };
 
         // Asynchronous so that Ctrl+C reaches the build as a stop, which leaves the previous output as it was.
@@ -88,16 +90,25 @@ internal static class ContentCommand
                     ContentVersion = settingsJson?["resVersionLabel"]?.ToString(),
                     SigningKeyPem = key != null ? ReadSigningKey(key.FullName) : null,
                     RemoteFiles = remoteFiles,
+                    PreviousCdnFolder = result.GetValue(previous)?.FullName,
+                    PatchVersions = result.GetValue(patchVersions) ?? ContentBuildOptions.DefaultPatchVersions,
                 };
 
                 var watch = Stopwatch.StartNew();
                 var built = Build(options, watch, stop);
                 var remoteBundles = built.Catalog.Bundles.Count(bundle => bundle.Location == BundleLocation.Remote);
+                var patched = options.PreviousCdnFolder == null ? ""
+                    : string.Create(CultureInfo.InvariantCulture, $", {built.PatchCount} patch{(built.PatchCount == 1 ? "" : "es")} ({ProgressLines.Bytes(built.PatchBytes)})");
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
                     $"Built {built.Catalog.Bundles.Count} bundle{(built.Catalog.Bundles.Count == 1 ? "" : "s")} ({built.Catalog.Bundles.Count - remoteBundles} packaged, {remoteBundles} remote), "
-                    + $"{ProgressLines.Bytes(built.Catalog.Bundles.Sum(bundle => bundle.Size))}, {built.Catalog.Entries.Count} entries in {watch.Elapsed.TotalSeconds:0.0} s; "
-                    + $"catalog {built.RemoteCatalogPath}"));
+                    + $"{ProgressLines.Bytes(built.Catalog.Bundles.Sum(bundle => bundle.Size))}, {built.Catalog.Entries.Count} entries{patched}"
+                    + $" in {watch.Elapsed.TotalSeconds:0.0} s; catalog {built.RemoteCatalogPath}"));
+                foreach (var warning in built.Warnings)
+                {
+                    Console.Error.WriteLine("warning: " + warning);
+                }
+
                 if (!built.Signed)
                 {
                     Console.Error.WriteLine("warning: no --signing-key, so the remote catalog is unsigned and clients will refuse it.");
