@@ -84,17 +84,32 @@ public sealed class ContentFixture : IAsyncDisposable
 
     public string BundleUrlPath(string key) => $"/{RemotePath}/{BundleOf(key).Name}";
 
+    /// <summary>Writes a changed catalog over the remote one, with its hash and signature, as a build would.</summary>
+    public void Republish(Catalog catalog)
+    {
+        var path = Path.Combine(RemoteFolder, CatalogFiles.CatalogName(12));
+        var bytes = catalog.ToJsonBytes();
+        File.WriteAllBytes(path, bytes);
+        File.WriteAllText(CatalogFiles.HashPath(path), CatalogFiles.Hash(bytes));
+        File.WriteAllText(CatalogFiles.SignaturePath(path), CatalogFiles.Sign(bytes, SigningKey));
+        Catalog = catalog;
+    }
+
     public BundleInfo BundleOf(string key) => Catalog.Bundles.Single(bundle => bundle.Name == Catalog.Entries.First(entry => entry.Key == key).Bundle);
 
     public long SizeOfLabel(string label) =>
         Catalog.Entries.Where(entry => entry.Labels.Contains(label)).Select(entry => entry.Bundle).Distinct()
             .Sum(name => Catalog.Bundles.Single(bundle => bundle.Name == name).Size);
 
-    /// <summary>Rebuilds after a change to the content folder; the catalog at the same URL then has a new hash.</summary>
-    public void Build(DateTimeOffset? buildTime = null)
+    /// <summary>
+    /// Rebuilds after a change to the content folder; the catalog at the same URL then has a new hash. With
+    /// <paramref name="patches"/> the tree being replaced is the last release that changed bundles get patches from.
+    /// </summary>
+    public void Build(DateTimeOffset? buildTime = null, bool patches = false)
     {
         Catalog = ContentBuilder.Build(new ContentBuildOptions
         {
+            PreviousCdnFolder = patches ? CdnFolder : null,
             ContentFolder = ContentFolder,
             CdnFolder = CdnFolder,
             PackagedFolder = PackagedFolder,

@@ -63,20 +63,26 @@ public static unsafe class BundlePatcher
     /// <paramref name="size"/> bytes), and returns the result's SHA-256 (lower-case hex). A patch that does not
     /// decode, or decodes to another length, is an <see cref="InvalidDataException"/>.
     /// </summary>
-    public static string Apply(string oldPath, string patchPath, FileStream output, long size)
+    public static string Apply(string oldPath, FileStream patch, FileStream output, long size)
     {
-        if (size <= 0)
+        if (size <= 0 || patch.Length == 0)
         {
-            throw new InvalidDataException("a patch cannot make an empty bundle");
+            throw new InvalidDataException("an empty patch or bundle cannot be applied");
         }
 
         output.SetLength(size);
-        using (var old = OpenRead(oldPath, out var oldView, out var oldLength))
+        using var old = new FileStream(oldPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        if (old.Length == 0)
+        {
+            throw new InvalidDataException($"{Path.GetFileName(oldPath)} is empty");
+        }
+
+        using var oldMap = Map(old, old.Length, MemoryMappedFileAccess.Read, out var oldView);
         using (oldView)
-        using (var patch = OpenRead(patchPath, out var patchView, out var patchLength))
+        using (var patchMap = Map(patch, patch.Length, MemoryMappedFileAccess.Read, out var patchView))
         using (patchView)
-        using (var result = MemoryMappedFile.CreateFromFile(output, null, size, MemoryMappedFileAccess.ReadWrite, HandleInheritability.None, leaveOpen: true))
-        using (var resultView = result.CreateViewAccessor(0, size, MemoryMappedFileAccess.ReadWrite))
+        using (var resultMap = Map(output, size, MemoryMappedFileAccess.ReadWrite, out var resultView))
+        using (resultView)
         {
             var context = ZSTD_createDCtx();
             byte* prefix = null, frame = null, destination = null;
@@ -88,32 +94,27 @@ public static unsafe class BundlePatcher
 
                 // The patch was checked against the signed catalog, so the window it asks for is the build's own.
                 Check(ZSTD_DCtx_setParameter(context, ZSTD_dParameter.ZSTD_d_windowLogMax, WindowLogMax));
-                Check(ZSTD_DCtx_refPrefix(context, prefix + oldView.PointerOffset, (nuint)oldLength));
-                var decoded = Check(ZSTD_decompressDCtx(context, destination + resultView.PointerOffset, (nuint)size, frame + patchView.PointerOffset, (nuint)patchLength));
+                Check(ZSTD_DCtx_refPrefix(context, prefix + oldView.PointerOffset, (nuint)old.Length));
+                var decoded = Check(ZSTD_decompressDCtx(context, destination + resultView.PointerOffset, (nuint)size, frame + patchView.PointerOffset, (nuint)patch.Length));
                 if ((long)decoded != size)
                 {
                     throw new InvalidDataException($"the patch makes {decoded} bytes instead of {size}");
                 }
 
-                return Convert.ToHexStringLower(SHA256.HashData(new ReadOnlySpan<byte>(destination + resultView.PointerOffset, checked((int)size))));
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                for (var done = 0L; done < size; done += int.MaxValue)
+                {
+                    hash.AppendData(new ReadOnlySpan<byte>(destination + resultView.PointerOffset + done, (int)Math.Min(int.MaxValue, size - done)));
+                }
+
+                return Convert.ToHexStringLower(hash.GetHashAndReset());
             }
             finally
             {
                 ZSTD_freeDCtx(context);
-                if (prefix != null)
-                {
-                    oldView.SafeMemoryMappedViewHandle.ReleasePointer();
-                }
-
-                if (frame != null)
-                {
-                    patchView.SafeMemoryMappedViewHandle.ReleasePointer();
-                }
-
-                if (destination != null)
-                {
-                    resultView.SafeMemoryMappedViewHandle.ReleasePointer();
-                }
+                Release(oldView, prefix);
+                Release(patchView, frame);
+                Release(resultView, destination);
             }
         }
     }
@@ -122,24 +123,26 @@ public static unsafe class BundlePatcher
     private static int WindowLog(long largest) =>
         Math.Clamp(64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)Math.Max(1, largest)) + 1, WindowLogMin, WindowLogMax);
 
-    private static MemoryMappedFile OpenRead(string path, out MemoryMappedViewAccessor view, out long length)
+    private static MemoryMappedFile Map(FileStream file, long length, MemoryMappedFileAccess access, out MemoryMappedViewAccessor view)
     {
-        length = new FileInfo(path).Length;
-        if (length == 0)
-        {
-            throw new InvalidDataException($"{Path.GetFileName(path)} is empty");
-        }
-
-        var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        var map = MemoryMappedFile.CreateFromFile(file, null, length, access, HandleInheritability.None, leaveOpen: true);
         try
         {
-            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
-            return file;
+            view = map.CreateViewAccessor(0, length, access);
+            return map;
         }
         catch
         {
-            file.Dispose();
+            map.Dispose();
             throw;
+        }
+    }
+
+    private static void Release(MemoryMappedViewAccessor view, byte* pointer)
+    {
+        if (pointer != null)
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
         }
     }
 

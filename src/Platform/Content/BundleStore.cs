@@ -10,7 +10,9 @@ namespace Platform.Content;
 /// <summary>
 /// The bundle files: packaged ones, and the download cache. A bundle reaches a caller only after its SHA-256 matched
 /// in this process; downloads go to "name.part", resume with Range after a cut, are verified, then renamed into place.
-/// A request that fails at one content origin continues at the next, from the bytes already on disk.
+/// A request that fails at one content origin continues at the next, from the bytes already on disk. When the cache
+/// holds an earlier version a patch of the catalog starts from, the patch is downloaded the same way and applied
+/// into "name.part" instead; whatever goes wrong with it, the whole bundle follows in the same download.
 /// </summary>
 internal sealed class BundleStore(ContentSettings settings, ContentOrigins origins)
 {
@@ -62,21 +64,22 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 return 1f;
             }
 
-            return m_Transfers.TryGetValue(bundle.Name, out var transfer) && bundle.Size > 0 ? (float)((double)transfer.Received / bundle.Size) : 0f;
+            return m_Transfers.TryGetValue(bundle.Name, out var transfer) && transfer.Expected > 0 ? (float)Math.Min(1d, (double)transfer.Received / transfer.Expected) : 0f;
         }
     }
 
     /// <summary>
-    /// Bytes of the bundle here: its size once verified in this process, the bytes on disk while it downloads, else
-    /// the length of its partial file when <paramref name="readPartial"/> asks for it (a paused download), or 0.
+    /// Bytes downloaded for the bundle: what its download was to fetch (<paramref name="patch"/>, else the bundle) once
+    /// the bundle is verified in this process, the bytes received while it downloads, else the length of the partial
+    /// file when <paramref name="readPartial"/> asks for it (a paused download), or 0.
     /// </summary>
-    public long BytesOf(BundleInfo bundle, bool readPartial)
+    public long BytesOf(BundleInfo bundle, BundlePatch? patch, bool readPartial)
     {
         lock (m_Lock)
         {
             if (m_Verifications.TryGetValue(bundle.Name, out var check) && check.IsCompletedSuccessfully && check.Result)
             {
-                return bundle.Size;
+                return patch?.Size ?? bundle.Size;
             }
 
             if (m_Transfers.TryGetValue(bundle.Name, out var transfer))
@@ -85,8 +88,38 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             }
         }
 
-        var partial = new FileInfo(PathOf(bundle) + PartialSuffix);
+        var partial = new FileInfo(Path.Combine(BundleFolder, patch?.Name ?? bundle.Name) + PartialSuffix);
         return readPartial && partial.Exists ? partial.Length : 0;
+    }
+
+    /// <summary>
+    /// The patch a download of the bundle would use: the first of the catalog's whose earlier bundle is cached and
+    /// verifies; null when there is none, or when a download of the whole bundle has begun (its partial file has bytes).
+    /// </summary>
+    public async Task<BundlePatch?> PatchForAsync(BundleInfo bundle)
+    {
+        if (bundle.Patches is not { Count: > 0 } patches || new FileInfo(PathOf(bundle) + PartialSuffix) is { Exists: true, Length: > 0 })
+        {
+            return null;
+        }
+
+        foreach (var patch in patches)
+        {
+            if (await IsPresentAsync(patch.Source))
+            {
+                return patch;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Bytes a download of the bundles would fetch: each one's patch where one applies, else the bundle.</summary>
+    public async Task<List<(BundleInfo Bundle, BundlePatch? Patch)>> PlanAsync(IEnumerable<BundleInfo> bundles)
+    {
+        var plans = bundles.Select(bundle => (Bundle: bundle, Patch: PatchForAsync(bundle))).ToList();
+        await Task.WhenAll(plans.Select(plan => plan.Patch));
+        return [.. plans.Select(plan => (plan.Bundle, plan.Patch.Result))];
     }
 
     public void GetTransfers(List<DownloadInfo> results)
@@ -96,16 +129,17 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         {
             foreach (var transfer in m_Transfers.Values)
             {
-                results.Add(new DownloadInfo(transfer.Bundle.Name, transfer.Received, transfer.Bundle.Size));
+                results.Add(new DownloadInfo(transfer.Bundle.Name, transfer.Received, transfer.Expected));
             }
         }
     }
 
     /// <summary>
-    /// The running or a new transfer of a remote bundle; concurrent requests for one bundle share it. Each call is one
-    /// interest in the transfer, which <see cref="Abandon"/> takes back.
+    /// The running or a new transfer of a remote bundle, made from <paramref name="patch"/> when one is given (see
+    /// <see cref="PatchForAsync"/>); concurrent requests for one bundle share it. Each call is one interest in the
+    /// transfer, which <see cref="Abandon"/> takes back.
     /// </summary>
-    public BundleTransfer Fetch(BundleInfo bundle, string baseUrl)
+    public BundleTransfer Fetch(BundleInfo bundle, string baseUrl, BundlePatch? patch)
     {
         lock (m_Lock)
         {
@@ -116,9 +150,9 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 return running;
             }
 
-            var transfer = new BundleTransfer(bundle, m_Stop.Token);
+            var transfer = new BundleTransfer(bundle, patch, m_Stop.Token);
             m_Transfers[bundle.Name] = transfer;
-            transfer.Task = Task.Run(() => DownloadAsync(transfer, $"{baseUrl}/{Uri.EscapeDataString(bundle.Name)}"));
+            transfer.Task = Task.Run(() => DownloadAsync(transfer, baseUrl));
             return transfer;
         }
     }
@@ -181,7 +215,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             throw new ContentException($"Bundle {bundle.Name} is not cached and its catalog has no remote base URL.");
         }
 
-        await Fetch(bundle, baseUrl).Task;
+        await Fetch(bundle, baseUrl, await PatchForAsync(bundle)).Task;
         return PathOf(bundle);
     }
 
@@ -338,9 +372,10 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         return false;
     }
 
-    private async Task DownloadAsync(BundleTransfer transfer, string url)
+    private async Task DownloadAsync(BundleTransfer transfer, string baseUrl)
     {
         var bundle = transfer.Bundle;
+        var url = UrlOf(baseUrl, bundle.Name);
         try
         {
             var stop = transfer.Token;
@@ -361,7 +396,11 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 var leftover = file.Length > 0;
                 try
                 {
-                    await ReceiveFromOriginsAsync(transfer, url, file, leftover, stop);
+                    if (transfer.Patch is not { } patch || leftover || !await TryPatchAsync(transfer, patch, baseUrl, file, stop))
+                    {
+                        transfer.Patch = null;
+                        await ReceiveFromOriginsAsync(transfer, bundle, "Bundle", url, file, leftover, stop);
+                    }
                 }
                 catch when (file.Length == 0)
                 {
@@ -402,12 +441,61 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
     }
 
     /// <summary>
+    /// Makes the bundle from its patch into the held partial file: downloads the patch beside it (resumed like a
+    /// bundle), applies it to the earlier bundle and checks the result. False, with one warning that says why, when
+    /// anything of that fails; the partial file is then empty for the whole bundle. A stop is passed on, keeping the
+    /// patch's partial file for the next try.
+    /// </summary>
+    private async Task<bool> TryPatchAsync(BundleTransfer transfer, BundlePatch patch, string baseUrl, FileStream result, CancellationToken stop)
+    {
+        var bundle = transfer.Bundle;
+        var patchInfo = new BundleInfo(patch.Name, patch.Size, patch.Sha256, BundleLocation.Remote);
+        var patchPartial = Path.Combine(BundleFolder, patch.Name) + PartialSuffix;
+        var keepPatch = false;
+        try
+        {
+            await using var patchFile = new FileStream(patchPartial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
+            try
+            {
+                await ReceiveFromOriginsAsync(transfer, patchInfo, "Patch", UrlOf(baseUrl, patch.Name), patchFile, patchFile.Length > 0, stop);
+                var made = await Task.Run(() => BundlePatcher.Apply(PathOf(patch.Source), patchFile, result, bundle.Size), stop);
+                if (!string.Equals(made, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new InvalidDataException($"the result has SHA-256 {made}, the catalog gives {bundle.Sha256.ToLowerInvariant()}");
+                }
+
+                return true;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                keepPatch = true;
+                throw;
+            }
+            catch (Exception exception) when (exception is not OperationCanceledException)
+            {
+                transfer.Before = patchFile.Length;
+                Log.Warning($"ContentSystem : Patch {patch.Name} of {bundle.Name} not used ({exception.Message}); downloading the whole bundle.");
+                result.SetLength(0);
+                return false;
+            }
+        }
+        finally
+        {
+            if (!keepPatch)
+            {
+                TryDelete(new FileInfo(patchPartial));
+            }
+        }
+    }
+
+    private static string UrlOf(string baseUrl, string name) => $"{baseUrl}/{Uri.EscapeDataString(name)}";
+
+    /// <summary>
     /// Fills the held partial file from the origins in turn: a failure at one moves to the next, from the bytes on disk;
     /// once every one has failed, only a failure worth another try starts a new round.
     /// </summary>
-    private async Task ReceiveFromOriginsAsync(BundleTransfer transfer, string url, FileStream file, bool leftover, CancellationToken stop)
+    private async Task ReceiveFromOriginsAsync(BundleTransfer transfer, BundleInfo bundle, string noun, string url, FileStream file, bool leftover, CancellationToken stop)
     {
-        var bundle = transfer.Bundle;
         var candidates = origins.CandidatesFor(url);
         var next = 0;
         var round = 1;
@@ -417,7 +505,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             url = candidates[next];
             try
             {
-                if (await TransferAsync(transfer, url, file, stop) is not { } mismatch)
+                if (await TransferAsync(transfer, bundle, url, file, stop) is not { } mismatch)
                 {
                     origins.Answered(url);
                     break;
@@ -425,7 +513,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
 
                 if (!leftover)
                 {
-                    throw new ContentException($"Bundle {bundle.Name} failed verification: SHA-256 {mismatch}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
+                    throw new ContentException($"{noun} {bundle.Name} failed verification: SHA-256 {mismatch}, the catalog gives {bundle.Sha256.ToLowerInvariant()}; the download was deleted.");
                 }
 
                 leftover = false;
@@ -442,11 +530,11 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 {
                     round++;
                     failedThisRound = 0;
-                    Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received} of {bundle.Size} bytes ({exception.Message}); resuming.");
+                    Log.Warning($"ContentSystem : Download of {bundle.Name} interrupted at {transfer.Received - transfer.Before} of {bundle.Size} bytes ({exception.Message}); resuming.");
                 }
                 else if (candidates.Count > 1)
                 {
-                    throw new ContentException($"Bundle {bundle.Name} could not be downloaded from any of its {candidates.Count} origins (last {url}: {exception.Message})", exception);
+                    throw new ContentException($"{noun} {bundle.Name} could not be downloaded from any of its {candidates.Count} origins (last {url}: {exception.Message})", exception);
                 }
                 else
                 {
@@ -509,9 +597,8 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
     /// One request: continue the partial file from its length, hash as bytes arrive, then check the whole. Null when it
     /// verifies; otherwise the partial file is deleted and the SHA-256 it had is returned.
     /// </summary>
-    private async Task<string?> TransferAsync(BundleTransfer transfer, string url, FileStream file, CancellationToken stop)
+    private async Task<string?> TransferAsync(BundleTransfer transfer, BundleInfo bundle, string url, FileStream file, CancellationToken stop)
     {
-        var bundle = transfer.Bundle;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (file.Length > bundle.Size)
         {
@@ -521,7 +608,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         try
         {
-            await ReceiveAsync(transfer, url, file, hash, buffer, stop);
+            await ReceiveAsync(transfer, bundle, url, file, hash, buffer, stop);
         }
         finally
         {
@@ -532,18 +619,17 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         if (!string.Equals(actual, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
         {
             file.SetLength(0);
-            transfer.Received = 0;
+            transfer.Received = transfer.Before;
             return actual;
         }
 
         return null;
     }
 
-    private async Task ReceiveAsync(BundleTransfer transfer, string url, FileStream file, IncrementalHash hash, byte[] buffer, CancellationToken stop)
+    private async Task ReceiveAsync(BundleTransfer transfer, BundleInfo bundle, string url, FileStream file, IncrementalHash hash, byte[] buffer, CancellationToken stop)
     {
-        var bundle = transfer.Bundle;
         var offset = await HashPrefixAsync(file, hash, buffer);
-        transfer.Received = offset;
+        transfer.Received = transfer.Before + offset;
         if (offset < bundle.Size)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -558,7 +644,8 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 // The server ignored the range: start over from its full body.
                 file.SetLength(0);
                 hash.GetHashAndReset();
-                transfer.Received = offset = 0;
+                offset = 0;
+                transfer.Received = transfer.Before;
             }
             else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
             {
@@ -583,7 +670,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 hash.AppendData(buffer, 0, read);
                 await file.WriteAsync(buffer.AsMemory(0, read));
                 offset += read;
-                transfer.Received = offset;
+                transfer.Received = transfer.Before + offset;
                 await Limits.ThrottleAsync(read, stop);
             }
 
@@ -607,11 +694,16 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
     }
 }
 
-/// <summary>A bundle on its way into the cache; <see cref="Received"/> counts the bytes on disk so far.</summary>
-internal sealed class BundleTransfer(BundleInfo bundle, CancellationToken storeStop)
+/// <summary>
+/// A bundle on its way into the cache, from a patch or whole; <see cref="Received"/> counts the bytes downloaded so far
+/// of the <see cref="Expected"/> ones.
+/// </summary>
+internal sealed class BundleTransfer(BundleInfo bundle, BundlePatch? patch, CancellationToken storeStop)
 {
     private readonly CancellationTokenSource m_Stop = CancellationTokenSource.CreateLinkedTokenSource(storeStop);
     private long m_Received;
+    private long m_Expected = patch?.Size ?? bundle.Size;
+    private BundlePatch? m_Patch = patch;
 
     /// <summary>Callers that want the bundle; guarded by the store's lock.</summary>
     public int Interest { get; set; } = 1;
@@ -622,6 +714,27 @@ internal sealed class BundleTransfer(BundleInfo bundle, CancellationToken storeS
     public void Stop() => m_Stop.Cancel();
 
     public BundleInfo Bundle { get; } = bundle;
+
+    /// <summary>The patch the bundle is made from; null once it downloads whole.</summary>
+    public BundlePatch? Patch
+    {
+        get => m_Patch;
+        set
+        {
+            m_Patch = value;
+            Expected = Before + (value?.Size ?? Bundle.Size);
+        }
+    }
+
+    /// <summary>Bytes of a patch that was given up, still counted as downloaded; the whole bundle's count from there.</summary>
+    public long Before { get; set; }
+
+    /// <summary>Bytes this transfer downloads in all: the patch's, or those given up on one and the bundle's.</summary>
+    public long Expected
+    {
+        get => Interlocked.Read(ref m_Expected);
+        private set => Interlocked.Exchange(ref m_Expected, value);
+    }
 
     public long Received
     {

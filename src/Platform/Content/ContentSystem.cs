@@ -120,16 +120,19 @@ public sealed class ContentSystem
         return operation;
     }
 
-    /// <summary>Bytes still to download for a key or label: remote bundles not in the cache with the right hash.</summary>
+    /// <summary>
+    /// Bytes still to download for a key or label: of each remote bundle not in the cache with the right hash, its
+    /// patch where the cache holds the earlier version the patch starts from, else the whole bundle.
+    /// </summary>
     public ContentOperation<long> GetDownloadSizeAsync(string key)
     {
         var operation = new ContentOperation<long>(key);
         Run(operation, async () =>
         {
             var (locator, entries) = Locate(key);
-            var missing = await MissingBundlesAsync(RemoteBundles(locator, entries));
+            var plans = await m_Store.PlanAsync(await MissingBundlesAsync(RemoteBundles(locator, entries)));
             await MainThread.SwitchTo();
-            operation.Succeed(missing.Sum(bundle => bundle.Size));
+            operation.Succeed(plans.Sum(plan => plan.Patch?.Size ?? plan.Bundle.Size));
         });
         return operation;
     }
@@ -143,7 +146,10 @@ public sealed class ContentSystem
         {
             lock (transfers)
             {
-                return new DownloadProgress(total, transfers.Sum(transfer => transfer.Task.IsCompletedSuccessfully ? transfer.Bundle.Size : transfer.Received));
+                // A patch given up for the whole bundle adds the bundle to the total, so the total can grow.
+                return transfers.Count == 0
+                    ? new DownloadProgress(total, 0)
+                    : new DownloadProgress(transfers.Sum(transfer => transfer.Expected), transfers.Sum(transfer => transfer.Task.IsCompletedSuccessfully ? transfer.Expected : transfer.Received));
             }
         };
         var operation = new DownloadOperation(key, status);
@@ -158,11 +164,11 @@ public sealed class ContentSystem
                 total = remote.Where(bundle => m_Store.ProgressOf(bundle) < 1f).Sum(bundle => bundle.Size);
             }
 
-            var missing = await MissingBundlesAsync(remote);
+            var plans = await m_Store.PlanAsync(await MissingBundlesAsync(remote));
             lock (transfers)
             {
-                total = missing.Sum(bundle => bundle.Size);
-                transfers.AddRange(missing.Select(bundle => m_Store.Fetch(bundle, RemoteBase(locator, bundle))));
+                total = plans.Sum(plan => plan.Patch?.Size ?? plan.Bundle.Size);
+                transfers.AddRange(plans.Select(plan => m_Store.Fetch(plan.Bundle, RemoteBase(locator, plan.Bundle), plan.Patch)));
             }
 
             await Task.WhenAll(transfers.Select(transfer => transfer.Task));
@@ -200,17 +206,19 @@ public sealed class ContentSystem
     /// <summary>
     /// Deletes cached bundles that neither the catalogs in use, the current cached catalog nor the previous one (kept
     /// for a rollback) list, unless they are open or downloading, and partial files left unwritten for a day; logs the
-    /// cache's size before and after. Without any remote catalog known it deletes no bundle.
+    /// cache's size before and after. Without any remote catalog known it deletes no bundle. An earlier bundle that a
+    /// patch of a bundle in use or cached starts from stays until that bundle is in the cache.
     /// </summary>
     public ContentOperation<CacheCleanup> CleanCacheAsync()
     {
         var operation = new ContentOperation<CacheCleanup>("cache cleanup");
         var keep = new HashSet<string>(m_BundleLoads.Keys, StringComparer.Ordinal);
+        var listed = new List<BundleInfo>();
         var remoteKnown = false;
         foreach (var locator in m_LoadedCatalogs)
         {
             remoteKnown |= locator.Origin != CatalogOrigin.Packaged;
-            keep.UnionWith(locator.Catalog.Bundles.Select(bundle => bundle.Name));
+            listed.AddRange(locator.Catalog.Bundles);
         }
 
         var url = Settings.RemoteCatalogUrl;
@@ -222,10 +230,20 @@ public sealed class ContentSystem
                 var known = remoteKnown;
                 if (url != null)
                 {
-                    foreach (var catalog in new[] { m_Catalogs.ReadCached(url), m_Catalogs.ReadPrevious(url) })
+                    var (cached, previous) = (m_Catalogs.ReadCached(url), m_Catalogs.ReadPrevious(url));
+                    known |= cached != null || previous != null;
+                    listed.AddRange(cached?.Catalog.Bundles ?? []);
+
+                    // A rollback needs the previous version's bundles, not the ones its patches start from.
+                    keep.UnionWith(previous?.Catalog.Bundles.Select(bundle => bundle.Name) ?? []);
+                }
+
+                foreach (var bundle in listed)
+                {
+                    keep.Add(bundle.Name);
+                    if (bundle.Patches != null && !File.Exists(m_Store.PathOf(bundle)))
                     {
-                        known |= catalog != null;
-                        keep.UnionWith(catalog?.Catalog.Bundles.Select(bundle => bundle.Name) ?? []);
+                        keep.UnionWith(bundle.Patches.Select(patch => patch.From));
                     }
                 }
 

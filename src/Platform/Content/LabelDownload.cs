@@ -35,7 +35,7 @@ public sealed class LabelDownload : IOperation
     private readonly TimeProvider m_Clock;
     private readonly TaskCompletionSource m_Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly (TimeSpan Time, long Bytes)[] m_Samples = new (TimeSpan, long)[16];
-    private BundleInfo[] m_Bundles = [];
+    private (BundleInfo Bundle, BundlePatch? Patch)[] m_Bundles = [];
     private List<BundleTransfer> m_Transfers = [];
     private CancellationTokenSource? m_Run;
     private int m_SampleCount;
@@ -59,10 +59,10 @@ public sealed class LabelDownload : IOperation
     /// <summary>Why the download failed; null otherwise.</summary>
     public Exception? Failure { get; private set; }
 
-    /// <summary>Bytes of the bundles that were missing when the download began; 0 until they are measured.</summary>
+    /// <summary>Bytes to download for the bundles that were missing when the download began (patches where they apply); 0 until they are measured.</summary>
     public long TotalBytes { get; private set; }
 
-    /// <summary>Bytes of those bundles on disk now, verified or on their way.</summary>
+    /// <summary>Bytes of those downloaded now, verified or on their way.</summary>
     public long DownloadedBytes
     {
         get
@@ -70,9 +70,9 @@ public sealed class LabelDownload : IOperation
             // While stopped, the bytes are in the partial files the store no longer counts.
             var stopped = Status != LabelDownloadStatus.Downloading;
             var total = 0L;
-            foreach (var bundle in m_Bundles)
+            foreach (var (bundle, patch) in m_Bundles)
             {
-                total += m_Store.BytesOf(bundle, readPartial: stopped);
+                total += m_Store.BytesOf(bundle, patch, readPartial: stopped);
             }
 
             return total;
@@ -160,7 +160,7 @@ public sealed class LabelDownload : IOperation
         try
         {
             var (baseUrl, remote) = m_Content.RemoteBundlesOf(Label);
-            var missing = await m_Content.MissingBundlesAsync(remote).WaitAsync(run.Token);
+            var missing = await m_Store.PlanAsync(await m_Content.MissingBundlesAsync(remote)).WaitAsync(run.Token);
             await MainThread.SwitchTo();
             if (run != m_Run)
             {
@@ -171,10 +171,10 @@ public sealed class LabelDownload : IOperation
             {
                 // The first run fixes what the download is about; a resumed one measures against the same bundles.
                 m_Bundles = [.. missing];
-                TotalBytes = missing.Sum(bundle => bundle.Size);
+                TotalBytes = missing.Sum(plan => plan.Patch?.Size ?? plan.Bundle.Size);
             }
 
-            m_Transfers = [.. missing.Select(bundle => m_Store.Fetch(bundle, baseUrl))];
+            m_Transfers = [.. missing.Select(plan => m_Store.Fetch(plan.Bundle, baseUrl, plan.Patch))];
             await Task.WhenAll(m_Transfers.Select(transfer => transfer.Task)).WaitAsync(run.Token);
             await MainThread.SwitchTo();
             if (run != m_Run)

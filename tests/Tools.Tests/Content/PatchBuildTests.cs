@@ -88,8 +88,9 @@ public sealed class PatchBuildTests : IDisposable
         Assert.InRange(patch.Size, 1, 50 * 1024);
 
         using (var made = new FileStream(Path.Combine(m_Root, "made.bundle"), FileMode.Create, FileAccess.ReadWrite))
+        using (var patchBytes = File.OpenRead(patchFile))
         {
-            Assert.Equal(after.Sha256, BundlePatcher.Apply(Path.Combine(tree, before.Name), patchFile, made, after.Size));
+            Assert.Equal(after.Sha256, BundlePatcher.Apply(Path.Combine(tree, before.Name), patchBytes, made, after.Size));
         }
 
         Assert.Equal(File.ReadAllBytes(Path.Combine(tree, after.Name)), File.ReadAllBytes(Path.Combine(m_Root, "made.bundle")));
