@@ -134,6 +134,9 @@ public sealed partial class Launch
             const MetadataImageMode mode = MetadataImageMode.SuperSet;
             var result = CodeLoader.LoadMetadataImage(asset.Bytes, mode);
             Log.Info($"ParseMetadataForAOTAssembly: {asset.Name}. mode:{mode} ret:{result}");
+
+            // The result code is logged only: the metadata is a help to the game's code, which its own stage checks.
+            return true;
         });
 
     private Task<StageOutcome> InitializeDllAssemblyTask() => LoadCodeImages(
@@ -143,20 +146,27 @@ public sealed partial class Launch
         asset =>
         {
             Log.Info("ParseDllssembly: " + asset.Name);
-            CodeLoader.LoadCodeAssembly(asset.Bytes);
+
+            // An image the loader refuses fails its reference like one that did not load: the game scene's types
+            // would be missing, and it would open empty.
+            return CodeLoader.LoadCodeAssembly(asset.Bytes) != null;
         });
 
-    /// <summary>The loop shared by the metadata and the code stages: every reference is tried, the count decides.</summary>
-    private static async Task<StageOutcome> LoadCodeImages(string stage, ContentReference[]? references, string perReference, Action<TextContent> load)
+    /// <summary>
+    /// The loop shared by the metadata and the code stages: every reference is tried, and one counts when its load
+    /// succeeded and <paramref name="load"/> took every image it holds.
+    /// </summary>
+    private static async Task<StageOutcome> LoadCodeImages(string stage, ContentReference[]? references, string perReference, Func<TextContent, bool> load)
     {
         references ??= [];
         var count = 0;
         for (var index = 0; index < references.Length; index++)
         {
             Log.Info($"{perReference} Begin: {count}/{references.Length}");
-            var operation = ContentSystem.Current.LoadAllTextContentAsync(KeyOf(references[index]), load);
+            var taken = true;
+            var operation = ContentSystem.Current.LoadAllTextContentAsync(KeyOf(references[index]), asset => taken &= load(asset));
             await operation;
-            if (operation.Status == ContentStatus.Succeeded)
+            if (operation.Status == ContentStatus.Succeeded && taken)
             {
                 count++;
             }

@@ -26,7 +26,7 @@ public sealed class RollbackTests : IAsyncDisposable
 
     private bool RollbackOffered => Panel.UIRetry.Rollback!.SceneObject.ActiveSelf;
 
-    private async Task StartAsync(int rollbackAfterFailures, bool firstLaunchGood = true)
+    private async Task StartAsync(int rollbackAfterFailures, bool firstLaunchGood = true, bool refusedCode = false)
     {
         m_Rig = await UpdateRig.StartAsync(configure: (rig, _) => m_Good = TestContent.Build(rig, RemotePath, 12));
         WriteSettings(rollbackAfterFailures);
@@ -37,8 +37,17 @@ public sealed class RollbackTests : IAsyncDisposable
             Assert.True(InGameScene(m_Good));
         }
 
-        // The next build lacks the game's code; its catalog replaces the good one at the next start.
-        TestContent.Build(m_Rig, RemotePath, 12, m_Good.Keys, "default", TestContent.CodeKey);
+        // The next build lacks the game's code, or holds an image the loader refuses; its catalog replaces the good one
+        // at the next start.
+        if (refusedCode)
+        {
+            TestContent.BuildWithRefusedCode(m_Rig, RemotePath, 12, m_Good.Keys);
+        }
+        else
+        {
+            TestContent.Build(m_Rig, RemotePath, 12, m_Good.Keys, "default", TestContent.CodeKey);
+        }
+
         WriteSettings(rollbackAfterFailures);
         m_Rig.Lines.Clear();
         m_Rig.Open();
@@ -66,12 +75,21 @@ public sealed class RollbackTests : IAsyncDisposable
         }
     }
 
-    [Fact]
-    public async Task AfterTheSetNumberOfFailedCodeStagesThePreviousVersionCanBeStartedInstead()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AfterTheSetNumberOfFailedCodeStagesThePreviousVersionCanBeStartedInstead(bool refusedCode)
     {
-        await StartAsync(rollbackAfterFailures: 2);
+        await StartAsync(rollbackAfterFailures: 2, refusedCode: refusedCode);
 
         FailCodeStage(times: 2);
+        if (refusedCode)
+        {
+            Assert.Contains(m_Rig.Lines.Errors, line => line.StartsWith("CodeLoader : refused code assembly image", StringComparison.Ordinal));
+            Assert.DoesNotContain("InitializeDllAssembly Succeeded, 1/1", m_Rig.Lines.Infos);
+            Assert.DoesNotContain("StartGameMain Begin", m_Rig.Lines.Infos);
+        }
+
         Assert.True(RollbackOffered);
         Assert.Contains("Launch : The previous version of the content can be started instead (2 failed start(s) of the game's code).", m_Rig.Lines.Infos);
 

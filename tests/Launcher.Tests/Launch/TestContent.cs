@@ -42,14 +42,23 @@ internal sealed class TestContent
         Build(rig, remotePath, appVersionCode, CatalogFiles.GenerateKeyPair(), label, without);
 
     /// <summary>A build signed with <paramref name="keys"/>, e.g. the next version of a build made before.</summary>
-    public static TestContent Build(UpdateRig rig, string remotePath, int appVersionCode, (string PrivateKey, string PublicKey) keys, string label = "default", params string[] without)
+    public static TestContent Build(UpdateRig rig, string remotePath, int appVersionCode, (string PrivateKey, string PublicKey) keys, string label = "default", params string[] without) =>
+        Build(rig, remotePath, appVersionCode, keys, label, without, refusedCode: false);
+
+    /// <summary>A build signed with <paramref name="keys"/> whose code asset, verified like any other, is no assembly the loader takes.</summary>
+    public static TestContent BuildWithRefusedCode(UpdateRig rig, string remotePath, int appVersionCode, (string PrivateKey, string PublicKey) keys) =>
+        Build(rig, remotePath, appVersionCode, keys, "default", [], refusedCode: true);
+
+    private static TestContent Build(UpdateRig rig, string remotePath, int appVersionCode, (string PrivateKey, string PublicKey) keys, string label, string[] without, bool refusedCode)
     {
         var source = Path.Combine(rig.DataFolder, "..", "source");
         Directory.CreateDirectory(Path.Combine(source, "Code"));
         Directory.CreateDirectory(Path.Combine(source, "Scenes"));
         var assemblyName = TestImages.UniqueName();
         File.WriteAllBytes(Path.Combine(source, "Code", "Meta.dll"), TestImages.Assembly(TestImages.UniqueName(), "Meta.Generic"));
-        File.WriteAllBytes(Path.Combine(source, "Code", "Game.dll"), TestImages.Assembly(assemblyName, typeof(Component), assemblyName + ".Marker"));
+        File.WriteAllBytes(
+            Path.Combine(source, "Code", "Game.dll"),
+            refusedCode ? "MZ, and then not an assembly at all"u8.ToArray() : TestImages.Assembly(assemblyName, typeof(Component), assemblyName + ".Marker"));
         File.WriteAllText(Path.Combine(source, "Scenes", "Game.json"), $$"""
             { "name": "Game", "objects": [ { "name": "Marker", "components": [ { "type": "{{assemblyName}}.Marker" } ] } ] }
             """);
