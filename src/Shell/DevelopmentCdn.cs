@@ -202,6 +202,8 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             PackagedFolder = packagedContent,
             RemotePath = setting.RemoteName,
             AppVersionCode = setting.appVersionCode,
+            // Log lines name a catalog by its content version, which the settings give.
+            ContentVersion = setting.resVersionLabel,
             SigningKeyPem = privateKey,
             PublicKeyPem = publicKey,
             // The texts hold this launch's ports, known once the servers run; the stamp leaves them out.

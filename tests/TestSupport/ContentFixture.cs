@@ -105,7 +105,7 @@ public sealed class ContentFixture : IAsyncDisposable
     /// Rebuilds after a change to the content folder; the catalog at the same URL then has a new hash. With
     /// <paramref name="patches"/> the tree being replaced is the last release that changed bundles get patches from.
     /// </summary>
-    public void Build(DateTimeOffset? buildTime = null, bool patches = false)
+    public void Build(DateTimeOffset? buildTime = null, bool patches = false, string? contentVersion = null)
     {
         Catalog = ContentBuilder.Build(new ContentBuildOptions
         {
@@ -117,6 +117,7 @@ public sealed class ContentFixture : IAsyncDisposable
             AppVersionCode = 12,
             SigningKeyPem = SigningKey,
             BuildTime = buildTime,
+            ContentVersion = contentVersion,
         }).Catalog;
     }
 

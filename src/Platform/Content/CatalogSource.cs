@@ -14,6 +14,10 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
 {
     private readonly VerifiedCatalogs m_Verified = new();
 
+    // The older catalogs refused so far, by hash: a catalog asked for again (at start and by the catalog stage) is
+    // refused again, but reported once.
+    private readonly HashSet<string> m_RefusedOlder = new(StringComparer.Ordinal);
+
     private string CatalogFolder => Path.Combine(Path.GetFullPath(settings.CacheFolder), "catalogs");
 
     public string PackagedCatalogPath => Path.Combine(Path.GetFullPath(settings.PackagedFolder), CatalogFiles.PackagedCatalogName);
@@ -104,7 +108,17 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
         if (cached is { Catalog: var held, Hash: var heldHash } && IsOlder(catalog, held))
         {
             // A signed catalog stays signed for ever: an old one served again would bring back old code.
-            Log.Error($"ContentSystem : Catalog {url} refused: it is older ({catalog.Description}) than the cached one ({held.Description}); the cached catalog stays.");
+            bool first;
+            lock (m_RefusedOlder)
+            {
+                first = m_RefusedOlder.Add(actualHash);
+            }
+
+            if (first)
+            {
+                Log.Error($"ContentSystem : Catalog {url} refused: it is older ({catalog.Description}) than the cached one ({held.Description}); the cached catalog stays.");
+            }
+
             return (new LoadedCatalog(held, url, BaseOf(url), CatalogOrigin.Cached, heldHash, "a newer copy than the one the server offered"), true);
         }
 

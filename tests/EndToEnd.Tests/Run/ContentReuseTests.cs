@@ -26,6 +26,10 @@ public sealed class ContentReuseTests : IDisposable
         Assert.DoesNotContain(reused, first.Lines);
         var built = File.GetLastWriteTimeUtc(catalog);
 
+        // Its catalogs carry the settings' content version, which log lines name them by.
+        var settings = Launcher.Settings.Setting.FromJson(File.ReadAllText(Path.Combine(shell, "Packaged", "gamesetting.json")));
+        Assert.Equal(settings.resVersionLabel, Platform.Content.Catalog.Parse(File.ReadAllBytes(catalog), catalog).ContentVersion);
+
         var second = await RunAsync(source);
         Assert.Contains(reused, second.Lines);
         Assert.Equal(built, File.GetLastWriteTimeUtc(catalog));

@@ -77,13 +77,14 @@ public sealed class CatalogTests : ContentTest
     }
 
     [Fact]
-    public async Task AnOlderSignedCatalogServedAgainIsRefusedAndTheCachedNewerOneStays()
+    public async Task AnOlderSignedCatalogServedAgainIsRefusedOnceAndTheCachedNewerOneStays()
     {
+        Fixture.Build(contentVersion: "7");
         string[] files = [RemoteCatalog, CatalogFiles.HashPath(RemoteCatalog), CatalogFiles.SignaturePath(RemoteCatalog)];
         var old = files.Select(File.ReadAllBytes).ToArray();
         var oldCatalog = Fixture.Catalog;
         Fixture.Write("Config/hello.txt", "newer"u8.ToArray());
-        Fixture.Build(oldCatalog.BuildTime!.Value.AddHours(1));
+        Fixture.Build(oldCatalog.BuildTime!.Value.AddHours(1), contentVersion: "8");
         Assert.Equal("newer", Wait((await InitializedAsync()).LoadAssetAsync<TextContent>("hello")).Result!.Text);
 
         // Someone with the CDN serves the old catalog, its hash and its signature again: all three are genuine.
@@ -100,9 +101,14 @@ public sealed class CatalogTests : ContentTest
         Assert.Equal(Fixture.RemoteCatalogUrl, content.LoadedCatalogs[0].Source);
         Assert.Equal("newer", Wait(content.LoadAssetAsync<TextContent>("hello")).Result!.Text);
 
+        Assert.Contains("(content 7, built ", LogSink.Errors[0]);
+        Assert.Contains("than the cached one (content 8, built ", LogSink.Errors[0]);
+
+        // The catalog stage asks for the same catalog again: refused again, reported once.
         content.ClearLoadedCatalogs();
         Assert.Equal(ContentStatus.Succeeded, Wait(content.LoadContentCatalogAsync(Fixture.RemoteCatalogUrl)).Status);
         Assert.Equal("newer", Wait(content.LoadAssetAsync<TextContent>("hello")).Result!.Text);
+        Assert.Single(LogSink.Errors);
     }
 
     [Fact]
