@@ -57,7 +57,9 @@ internal static class Boot
         // The launcher waits for the CDN itself, in its settings stage, so a window shows the launcher's first frames
         // while the CDN starts. Any other scene, and a run without a window, starts once the CDN is ready.
         var beside = starting != null && options.ScenePath == null && !options.Headless;
-        var backend = CreateBackend(options, countScreenshotFromReady: beside);
+        using var stopRun = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);
+        var backend = CreateBackend(options, countScreenshotFromReady: beside, stopRun, out var cue);
+        using var cueWatch = cue;
         var prepared = hosting.GetAwaiter().GetResult() && InstallDiagnostics(options.Diagnostics, allowDiagnostics.GetAwaiter().GetResult(), capture);
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
         ContentReferences.Install();
@@ -97,7 +99,7 @@ internal static class Boot
             if (beside)
             {
                 // Frames shown while the CDN starts count toward neither --frames nor the screenshot's frame.
-                EngineLoop.Run(clock, _ => !starting!.IsCompleted, signals.Token);
+                EngineLoop.Run(clock, _ => !starting!.IsCompleted, stopRun.Token);
                 if (starting!.IsCompleted)
                 {
                     cdn = starting.GetAwaiter().GetResult();
@@ -115,7 +117,13 @@ internal static class Boot
                 }
             }
 
-            EngineLoop.Run(clock, options.Frames, signals.Token);
+            EngineLoop.Run(clock, options.Frames, stopRun.Token);
+            if (cue is { WasMissed: true } && signals.Received == null)
+            {
+                Log.Error($"Shell : no log line started with '{options.ScreenshotAfter}' within {options.ScreenshotWaitSeconds} s (--screenshot-wait); no screenshot was saved.");
+                return 1;
+            }
+
             return signals.Received is { } signal ? Stopped(signals, signal) : 0;
         }
         finally
@@ -294,10 +302,13 @@ internal static class Boot
 
     /// <summary>
     /// The window unless <c>--headless</c>, its screenshot frame counted from a moment the caller names when
-    /// <paramref name="countScreenshotFromReady"/>; null (after one line saying why) when no window can open.
+    /// <paramref name="countScreenshotFromReady"/>, or from the line --screenshot-after names, which <paramref name="cue"/>
+    /// watches for (cancelling <paramref name="stopRun"/> should it not come); null (after one line saying why) when no
+    /// window can open.
     /// </summary>
-    private static IFrameBackend? CreateBackend(ShellOptions options, bool countScreenshotFromReady)
+    private static IFrameBackend? CreateBackend(ShellOptions options, bool countScreenshotFromReady, CancellationTokenSource stopRun, out ScreenshotCue? cue)
     {
+        cue = null;
         if (options.Headless)
         {
             if (options.ScreenshotPath != null)
@@ -324,23 +335,12 @@ internal static class Boot
         {
             Log.Error("Shell : " + problem);
         }
-        else if (options.ScreenshotAfter is { } marker)
+        else if (options.ScreenshotAfter is { } marker && options.ScreenshotPath != null)
         {
-            Log.AddSink(new LineWatch(marker, window.StartScreenshotCount));
+            cue = new ScreenshotCue(marker, TimeSpan.FromSeconds(options.ScreenshotWaitSeconds), window.StartScreenshotCount, stopRun);
+            Log.AddSink(cue);
         }
 
         return window;
-    }
-
-    /// <summary>Calls <paramref name="seen"/> for each log line that starts with <paramref name="start"/>.</summary>
-    private sealed class LineWatch(string start, Action seen) : ILogSink
-    {
-        public void Write(LogType type, string message)
-        {
-            if (message.StartsWith(start, StringComparison.Ordinal))
-            {
-                seen();
-            }
-        }
     }
 }

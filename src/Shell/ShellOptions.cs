@@ -50,6 +50,8 @@ internal sealed class ShellOptions
         Number("--screenshot-frame", "The frame (from 1) that --screenshot saves.", 1, min: 1, (options, value) => options.ScreenshotFrame = value),
         new("--screenshot-after", "Count --screenshot-frame from the frame that logs the first line starting with this text, so the picture shows a moment rather than a time.",
             ShellOptionKind.Text, (options, text) => options.ScreenshotAfter = text),
+        Number("--screenshot-wait", "Seconds --screenshot-after waits for its line; without it by then, the run ends with no picture and exit code 1.",
+            DefaultScreenshotWaitSeconds, min: 1, (options, value) => options.ScreenshotWaitSeconds = value),
         new("--diagnostics", "Open the diagnostics overlay at start, on the named tab (default: Console); F12 toggles it. "
             + "The packaged settings' \"diagnostics\" must allow it.", ShellOptionKind.OptionalText, (options, text) => options.Diagnostics = text)
         {
@@ -77,6 +79,9 @@ internal sealed class ShellOptions
             1, min: 1, (options, value) => options.DevCdnOrigins = value, max: 16),
 #endif
     ];
+
+    /// <summary>Long enough for a slow start, a download and the content stages; short enough that a mistyped line ends the run.</summary>
+    public const int DefaultScreenshotWaitSeconds = 60;
 
     private readonly List<string> m_SettingOverrides = [];
     private readonly List<string> m_DevCdnFaults = [];
@@ -110,6 +115,9 @@ internal sealed class ShellOptions
 
     /// <summary>The start of the log line whose frame <see cref="ScreenshotFrame"/> counts from; null counts from the first frame.</summary>
     public string? ScreenshotAfter { get; private set; }
+
+    /// <summary>Seconds the run waits for <see cref="ScreenshotAfter"/>'s line.</summary>
+    public int ScreenshotWaitSeconds { get; private set; }
 
     /// <summary>Frames to run; negative runs until quit.</summary>
     public int Frames { get; private set; } = -1;
