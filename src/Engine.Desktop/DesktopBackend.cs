@@ -56,12 +56,27 @@ public sealed class DesktopBackend : IFrameBackend
 
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryLog.Install();
         // The sound device and the font need no window: they are found while the window is created, which takes most of
         // the time before the first frame. Their lines come in the order they always had.
         var devices = Task.Run(OpenSoundAndFont);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, m_Options.Width), Math.Max(1, m_Options.Height), m_Options.Title);
+
+        // The library saves a picture on every F12 press into the folder that was current when its window opened, and
+        // cannot be told not to: the window opens in a folder the options choose, so a press never writes where the
+        // user happens to be. Every path this process uses is a full one, so the change for that moment moves nothing else.
+        var current = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(ScreenshotFolder());
+        try
+        {
+            Raylib.InitWindow(Math.Max(1, m_Options.Width), Math.Max(1, m_Options.Height), m_Options.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(current);
+        }
+
+        WindowSystemErrors.Install();
         // The library closes the window on Escape by default; Escape is the UI's cancel key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 120);
@@ -83,6 +98,20 @@ public sealed class DesktopBackend : IFrameBackend
         }
 
         InstallServices();
+    }
+
+    /// <summary>The options' folder for the pictures of the library's F12 key, made when missing; the temporary folder when it cannot be.</summary>
+    private string ScreenshotFolder()
+    {
+        try
+        {
+            return Directory.CreateDirectory(m_Options.ScreenshotFolder).FullName;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The screenshot folder {m_Options.ScreenshotFolder} cannot be made ({exception.Message}); F12 saves its pictures in {Path.GetTempPath()}.");
+            return Path.GetTempPath();
+        }
     }
 
     /// <summary>Opens the sound device and loads the font; the path of the font, null when none was found.</summary>
@@ -133,9 +162,10 @@ public sealed class DesktopBackend : IFrameBackend
             return;
         }
 
-        if (!CloseRequested && Raylib.WindowShouldClose())
+        if (!CloseRequested && (Raylib.WindowShouldClose() || WindowSystemErrors.WindowGone))
         {
-            // Closing the window is quitting: the application's quit handlers run as for a quit from code.
+            // Closing the window is quitting, also when another program destroyed it: the application's quit handlers
+            // run as for a quit from code.
             CloseRequested = true;
             Application.Quit();
         }

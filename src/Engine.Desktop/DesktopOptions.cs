@@ -16,6 +16,9 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = DefaultTitle;
 
+    /// <summary>Where the window library's own F12 key saves its pictures (it cannot be turned off); made when missing.</summary>
+    public string ScreenshotFolder { get; init; } = Path.Combine(Application.DataFolder, "Screenshots");
+
     /// <summary>A font file to use before looking among the system's fonts.</summary>
     public string? FontPath { get; init; }
 

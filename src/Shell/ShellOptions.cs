@@ -24,7 +24,7 @@ internal sealed class ShellOptions
         new("--data-dir", "Persistent data folder (downloads, caches, saved state).", ShellOptionKind.Directory, (options, path) => options.DataDir = path),
         new("--packaged-dir", "Folder of the packaged resources (settings, scenes, content).", ShellOptionKind.Directory, (options, path) => options.PackagedDir = path),
         new("--host", "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800) "
-            + "(default: the demo's development host beside the shell, when present, else none).", ShellOptionKind.Text, (options, text) => options.Host = text)
+            + "(default: the demo's development host beside the shell, when present, else none).", ShellOptionKind.Text, (options, text) => options.Host = FullHostPath(text))
         {
             Default = () => File.Exists(DemoFiles.Host) ? "dev:" + DemoFiles.Host : "none",
             Problem = HostProblem,
@@ -187,6 +187,10 @@ internal sealed class ShellOptions
 
         return new RectOffset(values[0], values[1], values[2], values[3]);
     }
+
+    /// <summary>A development host's file as a full path, like every other path of the command line.</summary>
+    private static string FullHostPath(string host) =>
+        host.StartsWith("dev:", StringComparison.Ordinal) && host.Length > "dev:".Length ? "dev:" + Path.GetFullPath(host["dev:".Length..]) : host;
 
     private static string? HostProblem(string host) => host switch
     {

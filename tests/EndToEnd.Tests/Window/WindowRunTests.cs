@@ -1,6 +1,11 @@
+using System.Diagnostics;
+
 namespace EndToEnd.Tests.Window;
 
-/// <summary>How a run in the window ends when what it waits for does not come.</summary>
+/// <summary>
+/// Runs in the window, some driven through an X server of the test's own (xdotool): the window library's F12 key and
+/// its report lines, a window destroyed by another program, a run waiting for a line that does not come.
+/// </summary>
 public sealed class WindowRunTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("window-run-").FullName;
@@ -22,5 +27,88 @@ public sealed class WindowRunTests : IDisposable
             ["[Error] Shell : no log line started with 'A line nobody logs' within 1 s (--screenshot-wait); no screenshot was saved."],
             run.Lines.Where(line => line.StartsWith("[Error]", StringComparison.Ordinal)));
         Assert.False(File.Exists(screenshot));
+    }
+
+    [Fact]
+    public async Task F12SavesIntoTheDataFolderWithALineAndAWindowDestroyedFromOutsideStopsTheOrderlyWay()
+    {
+        using var screen = XServer.Start();
+        var data = Path.Combine(m_Folder, "data");
+        var title = "Shell " + Guid.NewGuid().ToString("N");
+        var before = Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot*.png");
+        using var shell = ShellProcess.Start(window: true, ["--scene", Scene, "--data-dir", data, "--dev-cdn", "none", "--title", title],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+        var window = screen.XDoTool("search", "--sync", "--name", "^" + title + "$").Split('\n')[0];
+
+        screen.XDoTool("windowfocus", "--sync", window);
+        screen.XDoTool("keydown", "F12");
+        var saved = await shell.WaitForLineAsync(line => line.StartsWith("Screenshot of the window saved to ", StringComparison.Ordinal));
+        screen.XDoTool("keyup", "F12");
+        screen.XDoTool("windowclose", window);
+        var run = await shell.WaitForExitAsync();
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var picture = Path.Combine(data, "Screenshots", "screenshot000.png");
+        Assert.Equal($"Screenshot of the window saved to {picture} (F12)", saved);
+        Assert.True(File.Exists(picture));
+        Assert.Equal(before, Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot*.png"));
+        Assert.Contains("Window system : the window was destroyed from outside; closing.", run.Lines);
+        Assert.DoesNotContain(run.Lines, line => line.Contains("X Error", StringComparison.Ordinal));
+
+        // The library's own lines come through the log, with its levels: none is printed raw.
+        Assert.DoesNotContain(run.Lines, line => line.StartsWith("INFO:", StringComparison.Ordinal) || line.StartsWith("WARNING:", StringComparison.Ordinal));
+        Assert.All(run.Lines.Where(line => line.Contains("Window library : ", StringComparison.Ordinal)), line => Assert.StartsWith("[Warning] Window library : ", line));
+    }
+
+    /// <summary>An Xvfb server on a display of its own, so that the input the test sends reaches only its window.</summary>
+    private sealed class XServer : IDisposable
+    {
+        private readonly Process m_Server;
+
+        private XServer(Process server, string display)
+        {
+            m_Server = server;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static XServer Start()
+        {
+            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            var server = Process.Start(start)!;
+
+            // With -displayfd the server writes its display number once it accepts connections.
+            var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+            return new XServer(server, ":" + number?.Trim());
+        }
+
+        /// <summary>Runs xdotool on this display and returns what it printed.</summary>
+        public string XDoTool(params string[] arguments)
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = Display;
+            foreach (var argument in arguments)
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            using var tool = Process.Start(start)!;
+            var output = tool.StandardOutput.ReadToEnd();
+            Assert.True(tool.WaitForExit(30_000) && tool.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {tool.StandardError.ReadToEnd()}");
+            return output.Trim();
+        }
+
+        public void Dispose()
+        {
+            m_Server.Kill();
+            m_Server.WaitForExit(5000);
+            m_Server.Dispose();
+        }
     }
 }
