@@ -20,6 +20,7 @@ public sealed class DesktopBackend : IFrameBackend
     private readonly DesktopOptions m_Options;
     private readonly TextureCache m_Textures = new();
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private readonly PadReader m_Pads = new();
     private DesktopFont? m_Font;
     private DesktopAudioDevice? m_Audio;
     private double m_NextFrameAt;
@@ -80,6 +81,11 @@ public sealed class DesktopBackend : IFrameBackend
         // The library closes the window on Escape by default; Escape is the UI's cancel key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 120);
+        if (m_Options.PadMappingsPath != null)
+        {
+            PadReader.AddMappings(m_Options.PadMappingsPath);
+        }
+
         m_Open = true;
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
@@ -201,6 +207,7 @@ public sealed class DesktopBackend : IFrameBackend
             }
         }
 
+        m_Pads.Poll();
         for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
         {
             if (System.Text.Rune.IsValid(codePoint))

@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     /// <summary>A font file to use before looking among the system's fonts.</summary>
     public string? FontPath { get; init; }
 
+    /// <summary>A file of game pad entries in the controller database format, added to those the window library knows.</summary>
+    public string? PadMappingsPath { get; init; }
+
     /// <summary>Where to save the screenshot of frame <see cref="ScreenshotFrame"/> (a PNG file); null for none.</summary>
     public string? ScreenshotPath { get; init; }
 

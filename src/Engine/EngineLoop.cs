@@ -341,6 +341,7 @@ public static class EngineLoop
         Rendering.Fonts.Reset();
         Rendering.RenderPipeline.Reset();
         UI.LayoutPass.Reset();
+        UI.UIInput.BackHandler = null;
         ContentResolver.Reset();
         Clipboard.Reset();
         Application.Reset();

@@ -36,9 +36,10 @@ public enum Key
 /// <summary>
 /// Pointer and keyboard state for the current frame. A backend (or a test) writes what happened since the last
 /// frame; the loop latches it once per frame after polling, so every reader in a frame sees the same state.
-/// Positions are screen pixels with the origin at the bottom-left and y up, like canvas coordinates.
+/// Positions are screen pixels with the origin at the bottom-left and y up, like canvas coordinates. A press and
+/// release reported between two frames still count: a key as pressed, a mouse button as a click.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private const int ButtonCount = 3;
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
@@ -51,6 +52,8 @@ public static class Input
     private static readonly bool[] s_PendingButtons = new bool[ButtonCount];
     private static readonly bool[] s_Buttons = new bool[ButtonCount];
     private static readonly bool[] s_PreviousButtons = new bool[ButtonCount];
+    private static readonly bool[] s_PendingButtonPresses = new bool[ButtonCount];
+    private static readonly bool[] s_Clicks = new bool[ButtonCount];
     private static readonly StringBuilder s_PendingText = new();
     private static Vector2 s_PendingMousePosition;
     private static Vector2 s_PendingScroll;
@@ -70,9 +73,11 @@ public static class Input
 
     public static bool IsMouseButtonHeld(int button) => (uint)button < ButtonCount && s_Buttons[button];
 
-    public static bool WasMouseButtonPressed(int button) => (uint)button < ButtonCount && s_Buttons[button] && !s_PreviousButtons[button];
+    /// <summary>True in the frame the button went down, also when it came up again before the frame (a quick click).</summary>
+    public static bool WasMouseButtonPressed(int button) => (uint)button < ButtonCount && ((s_Buttons[button] && !s_PreviousButtons[button]) || s_Clicks[button]);
 
-    public static bool WasMouseButtonReleased(int button) => (uint)button < ButtonCount && !s_Buttons[button] && s_PreviousButtons[button];
+    /// <summary>True in the frame the button came up, also in the frame of a quick click.</summary>
+    public static bool WasMouseButtonReleased(int button) => (uint)button < ButtonCount && ((!s_Buttons[button] && s_PreviousButtons[button]) || s_Clicks[button]);
 
     public static bool IsKeyHeld(Key key) => s_Keys[(int)key];
 
@@ -88,6 +93,11 @@ public static class Input
     {
         if ((uint)button < ButtonCount)
         {
+            if (down && !s_PendingButtons[button])
+            {
+                s_PendingButtonPresses[button] = true;
+            }
+
             s_PendingButtons[button] = down;
             s_Reported = true;
         }
@@ -146,7 +156,15 @@ public static class Input
         Array.Copy(s_PendingKeyPresses, s_KeyPresses, KeyCount);
         Array.Clear(s_PendingKeyPresses);
         Array.Copy(s_Buttons, s_PreviousButtons, ButtonCount);
+        for (var i = 0; i < ButtonCount; i++)
+        {
+            // Down and up again since the last frame, while the last frame saw it up: neither edge would show it.
+            s_Clicks[i] = s_PendingButtonPresses[i] && !s_PendingButtons[i] && !s_PreviousButtons[i];
+            s_PendingButtonPresses[i] = false;
+        }
+
         Array.Copy(s_PendingButtons, s_Buttons, ButtonCount);
+        LatchPads();
         MouseScrollDelta = s_PendingScroll;
         s_PendingScroll = Vector2.Zero;
         TypedText = s_PendingText.Length == 0 ? "" : s_PendingText.ToString();
@@ -163,6 +181,9 @@ public static class Input
         Array.Clear(s_PendingButtons);
         Array.Clear(s_Buttons);
         Array.Clear(s_PreviousButtons);
+        Array.Clear(s_PendingButtonPresses);
+        Array.Clear(s_Clicks);
+        ResetPads();
         s_PendingText.Clear();
         s_PendingMousePosition = Vector2.Zero;
         s_PendingScroll = Vector2.Zero;

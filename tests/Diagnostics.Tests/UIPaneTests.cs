@@ -73,6 +73,26 @@ public sealed class UIPaneTests : OverlayTest, IAsyncLifetime
         Assert.True(int.Parse(lines[5].Split('\t')[2]) > int.Parse(lines[4].Split('\t')[2]), "the top form sorts above the one below");
     }
 
+    [Fact]
+    public void AQueueGroupListsTheFormsWaitingForTheShownOneAndTheFocusIsShownLast()
+    {
+        ShowPane<UIPane>();
+        SceneManager.LoadScene(SceneDocument.Parse(GameScene, "Game.json")!);
+        var ui = Game.GetModule<IUIModule>()!;
+        var main = ui.GetUIGroup("Main")!;
+        main.IsQueue = true;
+        ui.OpenUI("Hud", "Hud", "Main");
+        ui.OpenUI("Dialog", "Dialog", "Main", priority: 2, userData: null);
+        Assert.True(EngineFrames.RunUntilRealtime(() => main.GetQueuedUICount() == 1, s_Timeout), string.Join(" | ", LogSink.Lines.Select(l => l.Message)));
+        Frame();
+
+        var lines = BodyLines;
+        Assert.Equal("Main\t\t3000\t1 open, 0 waiting, queue of 1", lines[3]);
+        Assert.Matches(@"^    Hud\tHud\t\d+\tresumed$", lines[4]);
+        Assert.Equal("    Dialog\tDialog\t\tqueued 1, priority 2", lines[5]);
+        Assert.Equal("Focus\tnone", lines[^1]);
+    }
+
     private const string GameScene = """
         {
           "name": "Game",

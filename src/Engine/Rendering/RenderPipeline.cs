@@ -36,6 +36,7 @@ public static class RenderPipeline
         }
 
         CanvasDrawOrder.Populate(list, camera: null);
+        UIInput.Current?.PopulateFocusRing(list);
         if (s_HeldFrames > 0)
         {
             if (list.Count == 0)

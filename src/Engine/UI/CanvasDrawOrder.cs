@@ -20,15 +20,27 @@ public static class CanvasDrawOrder
 {
     private static readonly List<DrawnGraphic> s_Graphics = [];
     private static readonly List<Canvas> s_SortingRoots = [];
+    private static int s_TopModalIndex = -1;
 
     /// <summary>The graphics of the last <see cref="Rebuild"/>, first drawn first.</summary>
     public static IReadOnlyList<DrawnGraphic> Graphics => s_Graphics;
+
+    /// <summary>Counts rebuilds, so a graphic knows whether the last one drew it.</summary>
+    internal static int Stamp { get; private set; } = 1;
+
+    /// <summary>The modal drawn last in the last rebuild: the one that takes the input; null when none is shown.</summary>
+    public static Modal? TopModal => s_TopModalIndex < 0 ? null : (Modal)s_Graphics[s_TopModalIndex].Graphic;
+
+    /// <summary>Whether the top modal keeps input from the graphic: the graphic is drawn before it, or not drawn at all.</summary>
+    public static bool IsBehindModal(Graphic graphic) => s_TopModalIndex >= 0 && (!graphic.IsDrawn || graphic.DrawIndex < s_TopModalIndex);
 
     public static void Rebuild()
     {
         LayoutPass.Rebuild();
         s_Graphics.Clear();
         s_SortingRoots.Clear();
+        s_TopModalIndex = -1;
+        Stamp++;
         var canvases = Canvas.AllEnabled;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -182,6 +194,12 @@ public static class CanvasDrawOrder
             {
                 worldRect ??= placement.Known ? placement.World : uiRect.WorldRect;
                 graphic.GroupAlpha = alpha;
+                graphic.MarkDrawn(s_Graphics.Count);
+                if (graphic is Modal)
+                {
+                    s_TopModalIndex = s_Graphics.Count;
+                }
+
                 s_Graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder, blocksRaycasts));
             }
         }

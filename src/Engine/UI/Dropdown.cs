@@ -4,7 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// A choice among options: shows the chosen option's text; a click or Enter opens a list over everything else
-/// where a click (or arrows and Enter) chooses; Escape or a click outside closes it unchanged.
+/// where a click (or arrows and Enter) chooses; Escape or a click outside closes it unchanged. While the list is open
+/// the focus cannot leave it.
 /// </summary>
 public class Dropdown : Focusable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -99,7 +100,15 @@ public class Dropdown : Focusable, IPointerClickHandler, ISubmitHandler, ICancel
 
     public virtual void OnSubmit(InputEvent eventData) => Show();
 
-    public virtual void OnCancel(InputEvent eventData) => Hide();
+    /// <summary>Escape closes an open list; on a closed one it is left to the back input.</summary>
+    public virtual void OnCancel(InputEvent eventData)
+    {
+        if (IsExpanded)
+        {
+            Hide();
+            eventData.Use();
+        }
+    }
 
     /// <summary>Opens the list under the widget, on a canvas sorted above every other.</summary>
     public void Show()
@@ -118,8 +127,8 @@ public class Dropdown : Focusable, IPointerClickHandler, ISubmitHandler, ICancel
 
         m_Blocker = CreateOverlay("Dropdown Blocker", root.Transform, 29999);
         m_Blocker.UIRect!.Stretch();
-        var blockerImage = m_Blocker.AddComponent<Image>();
-        blockerImage.Color = Color.Clear;
+        // Modal: while the list is open the focus stays in it, and a click anywhere else closes it.
+        m_Blocker.AddComponent<Modal>().DimColor = Color.Clear;
         m_Blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
         m_List = CreateOverlay("Dropdown List", Transform, 30000);
@@ -241,6 +250,10 @@ public class Dropdown : Focusable, IPointerClickHandler, ISubmitHandler, ICancel
     {
         public Dropdown? Owner { get; set; }
 
-        public void OnCancel(InputEvent eventData) => Owner?.Hide();
+        public void OnCancel(InputEvent eventData)
+        {
+            Owner?.Hide();
+            eventData.Use();
+        }
     }
 }

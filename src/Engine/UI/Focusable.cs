@@ -4,7 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Base of the interactive widgets: interactable or not, tinted by state (normal, highlighted, pressed, selected,
-/// disabled), selected by a press, and navigated with the arrow keys to the nearest widget in that direction.
+/// disabled), selected by a press, and navigated (arrow keys, d-pad, stick) to the widget set for that direction or
+/// else the nearest one that way. Focus only lands on a widget that is shown, interactable and not behind a modal.
 /// </summary>
 public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler, IMoveHandler
@@ -15,6 +16,10 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
     [SceneField] private Graphic? m_TargetGraphic;
     [SceneField] private ColorBlock m_Colors = new();
     [SceneField] private NavigationMode m_Navigation = NavigationMode.Automatic;
+    [SceneField] private Focusable? m_NextUp;
+    [SceneField] private Focusable? m_NextDown;
+    [SceneField] private Focusable? m_NextLeft;
+    [SceneField] private Focusable? m_NextRight;
 
     public enum SelectionState
     {
@@ -72,6 +77,49 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
     {
         get => m_Navigation;
         set => m_Navigation = value;
+    }
+
+    /// <summary>Where up moves the focus, before looking for the nearest widget above; null: the nearest.</summary>
+    public Focusable? NextUp
+    {
+        get => m_NextUp;
+        set => m_NextUp = value;
+    }
+
+    public Focusable? NextDown
+    {
+        get => m_NextDown;
+        set => m_NextDown = value;
+    }
+
+    public Focusable? NextLeft
+    {
+        get => m_NextLeft;
+        set => m_NextLeft = value;
+    }
+
+    public Focusable? NextRight
+    {
+        get => m_NextRight;
+        set => m_NextRight = value;
+    }
+
+    /// <summary>
+    /// Whether the focus may land here now: interactable, navigable, drawn in the last frame's layout (not hidden, not
+    /// faded out) and not behind the modal on top.
+    /// </summary>
+    public bool CanTakeFocus
+    {
+        get
+        {
+            if (!IsInteractable() || m_Navigation == NavigationMode.None || SceneObject.UIRect == null)
+            {
+                return false;
+            }
+
+            var graphic = m_TargetGraphic is { IsDestroyed: false } target ? target : GetComponent<Graphic>();
+            return graphic == null ? CanvasDrawOrder.TopModal == null : graphic.IsDrawn && !CanvasDrawOrder.IsBehindModal(graphic);
+        }
     }
 
     public bool IsPointerInside { get; private set; }
@@ -160,21 +208,40 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
 
     public virtual void OnMove(MoveEvent eventData)
     {
-        var next = eventData.MoveDir switch
-        {
-            MoveDirection.Left or MoveDirection.Right when m_Navigation is NavigationMode.Horizontal or NavigationMode.Automatic => FindFocusable(eventData.MoveDir),
-            MoveDirection.Up or MoveDirection.Down when m_Navigation is NavigationMode.Vertical or NavigationMode.Automatic => FindFocusable(eventData.MoveDir),
-            _ => null,
-        };
+        var next = NextInDirection(eventData.MoveDir);
         if (next != null)
         {
             eventData.UIInput.SetFocus(next.SceneObject, eventData);
         }
     }
 
+    /// <summary>Where a move in the direction takes the focus: the widget set for it when it can take the focus, else the nearest that way.</summary>
+    public Focusable? NextInDirection(MoveDirection direction)
+    {
+        var allowed = direction switch
+        {
+            MoveDirection.Left or MoveDirection.Right => m_Navigation is NavigationMode.Horizontal or NavigationMode.Automatic,
+            MoveDirection.Up or MoveDirection.Down => m_Navigation is NavigationMode.Vertical or NavigationMode.Automatic,
+            _ => false,
+        };
+        if (!allowed)
+        {
+            return null;
+        }
+
+        var set = direction switch
+        {
+            MoveDirection.Up => m_NextUp,
+            MoveDirection.Down => m_NextDown,
+            MoveDirection.Left => m_NextLeft,
+            _ => m_NextRight,
+        };
+        return set is { IsDestroyed: false, CanTakeFocus: true } ? set : FindFocusable(direction);
+    }
+
     /// <summary>
-    /// The nearest interactable widget whose centre lies in the direction: the best ratio of alignment to distance,
-    /// so a widget straight ahead beats a closer one far to the side.
+    /// The nearest widget that can take the focus whose centre lies in the direction: the best ratio of alignment to
+    /// distance, so a widget straight ahead beats a closer one far to the side.
     /// </summary>
     public Focusable? FindFocusable(MoveDirection direction)
     {
@@ -196,7 +263,7 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
         var bestScore = float.NegativeInfinity;
         foreach (var candidate in s_Enabled)
         {
-            if (candidate == this || !candidate.IsInteractable() || candidate.m_Navigation == NavigationMode.None || candidate.SceneObject.UIRect == null)
+            if (candidate == this || !candidate.CanTakeFocus)
             {
                 continue;
             }

@@ -8,6 +8,7 @@ public abstract class Graphic : Component
 {
     [SceneField] protected Color m_Color = Color.White;
     [SceneField] protected bool m_RaycastTarget = true;
+    private int m_DrawStamp;
 
     public Color Color
     {
@@ -27,6 +28,18 @@ public abstract class Graphic : Component
 
     /// <summary>The product of the canvas groups' alphas above, as of the last layout.</summary>
     public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>Whether the last pass over the canvases drew it (its objects active, under an enabled canvas, not faded out).</summary>
+    public bool IsDrawn => m_DrawStamp == CanvasDrawOrder.Stamp && GroupAlpha > 0;
+
+    /// <summary>Its place in the last drawing order; meaningful only while <see cref="IsDrawn"/>.</summary>
+    internal int DrawIndex { get; private set; }
+
+    internal void MarkDrawn(int index)
+    {
+        m_DrawStamp = CanvasDrawOrder.Stamp;
+        DrawIndex = index;
+    }
 
     /// <summary>The colour drawn: the colour, tinted, faded by the canvas groups above.</summary>
     public Color DrawColor => Fade(m_Color * Tint);

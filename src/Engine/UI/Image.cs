@@ -13,6 +13,7 @@ public class Image : Graphic, ILayoutElement
     [SceneField] private float m_OutlineWidth;
     [SceneField] private Color m_OutlineColor = Color.Black;
     [SceneField] private bool m_FillCenter = true;
+    [SceneField] private ImageFit m_Fit = ImageFit.Stretch;
 
     /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
     public Texture? Texture
@@ -52,6 +53,13 @@ public class Image : Graphic, ILayoutElement
         set => m_FillCenter = value;
     }
 
+    /// <summary>How the texture fills the rectangle: stretched (the default), covering it, or contained in it.</summary>
+    public ImageFit Fit
+    {
+        get => m_Fit;
+        set => m_Fit = value;
+    }
+
     public float MinWidth => 0;
 
     public float PreferredWidth => m_ContentTexture.Texture?.Width ?? 0;
@@ -89,7 +97,8 @@ public class Image : Graphic, ILayoutElement
         {
             if (m_ContentTexture.Texture is { } texture)
             {
-                list.Texture(rect, texture, color, clip, SceneObject);
+                var drawn = Fitted(rect, texture);
+                list.Texture(drawn, texture, color, m_Fit == ImageFit.Cover ? RenderList.Intersect(clip, rect) : clip, SceneObject);
             }
             else if (color.A > 0)
             {
@@ -101,5 +110,21 @@ public class Image : Graphic, ILayoutElement
         {
             list.OutlineRect(rect, m_OutlineWidth, Fade(m_OutlineColor * Tint), clip, SceneObject);
         }
+    }
+
+    /// <summary>Where the texture is drawn for the fit: the rectangle itself when stretched, else scaled about its centre.</summary>
+    private Rect Fitted(Rect rect, Texture texture)
+    {
+        if (m_Fit == ImageFit.Stretch || texture.Width <= 0 || texture.Height <= 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return rect;
+        }
+
+        var scaleX = rect.Width / texture.Width;
+        var scaleY = rect.Height / texture.Height;
+        var scale = m_Fit == ImageFit.Cover ? MathF.Max(scaleX, scaleY) : MathF.Min(scaleX, scaleY);
+        var width = texture.Width * scale;
+        var height = texture.Height * scale;
+        return new Rect(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - height) / 2, width, height);
     }
 }

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Turns the frame's pointer and key input into UI notifications. Each frame: enter and exit as the topmost hit
+/// Turns the frame's pointer, key and pad input into UI notifications. Each frame: enter and exit as the topmost hit
 /// changes, then press (down), drag (begin drag, drag), release (up, click, drop, end drag) and wheel (scroll) for
-/// the left button; then for the selected object update-selected, and unless a handler used that event, the arrow
-/// keys (move), Enter (submit) and Escape (cancel).
+/// the left button; then for the selected object update-selected, and unless a handler used that event, move (arrow
+/// keys, d-pad, left stick; repeated while held), submit (Enter, Space, pad A) and cancel (Escape, pad B; unused, it
+/// goes to the <see cref="BackHandler"/>). The focus is kept off hidden and disabled widgets and those behind a modal.
 /// </summary>
 public class UIInput : Component
 {
@@ -15,6 +16,13 @@ public class UIInput : Component
     [SceneField] private SceneObject? m_FirstFocused;
     [SceneField] private float m_DragThreshold = 10f;
     [SceneField] private bool m_SendNavigationEvents = true;
+    [SceneField] private float m_RepeatDelay = 0.4f;
+    [SceneField] private float m_RepeatInterval = 0.12f;
+    [SceneField] private Color m_FocusRingColor = new(1f, 0.84f, 0.3f);
+
+    private const float StickThreshold = 0.5f;
+    private const float FocusRingGap = 4f;
+    private const float FocusRingWidth = 3f;
 
     private readonly List<PointerHit> m_Hits = [];
     private readonly List<SceneObject> m_Hovered = [];
@@ -26,6 +34,10 @@ public class UIInput : Component
     private SceneObject? m_LastPressed;
     private bool m_Selecting;
     private bool m_HasPointerPosition;
+    private MoveDirection m_HeldDirection = MoveDirection.None;
+    private double m_NextRepeatAt;
+    private bool m_ShowFocus = true;
+    private Modal? m_LastTopModal;
 
     public UIInput()
     {
@@ -50,6 +62,37 @@ public class UIInput : Component
         get => m_DragThreshold;
         set => m_DragThreshold = Math.Max(0, value);
     }
+
+    /// <summary>
+    /// What a cancel (Escape, pad B) does when the focused widget does not use it: the back input. True when it
+    /// closed something. The UI framework sets it to close the top form.
+    /// </summary>
+    public static Func<bool>? BackHandler { get; set; }
+
+    /// <summary>Whether this frame's cancel was used, by the focused widget or by the back handler.</summary>
+    public bool CancelUsed { get; private set; }
+
+    /// <summary>Seconds a direction is held before the focus moves again, and between the moves after that.</summary>
+    public float RepeatDelay
+    {
+        get => m_RepeatDelay;
+        set => m_RepeatDelay = Math.Max(0, value);
+    }
+
+    public float RepeatInterval
+    {
+        get => m_RepeatInterval;
+        set => m_RepeatInterval = Math.Max(0.01f, value);
+    }
+
+    public Color FocusRingColor
+    {
+        get => m_FocusRingColor;
+        set => m_FocusRingColor = value;
+    }
+
+    /// <summary>Whether the ring around the focused widget is drawn: after key or pad input, until the pointer is pressed.</summary>
+    public bool IsFocusShown => m_ShowFocus && FocusedObject != null;
 
     public bool NavigationEnabled
     {
@@ -151,7 +194,10 @@ public class UIInput : Component
             m_Selected = null;
         }
 
+        CancelUsed = false;
         CanvasDrawOrder.Rebuild();
+        // Against this frame's layout, before input adds widgets that no layout has placed yet.
+        KeepFocusReachable();
         ProcessPointer();
         ProcessSelection();
     }
@@ -195,6 +241,7 @@ public class UIInput : Component
 
     private void Press(PointerEvent pointer, SceneObject? current)
     {
+        m_ShowFocus = false;
         pointer.MayClick = true;
         pointer.Dragging = false;
         pointer.PressPosition = pointer.Position;
@@ -352,49 +399,193 @@ public class UIInput : Component
 
         if (!m_SendNavigationEvents || used)
         {
+            m_HeldDirection = MoveDirection.None;
             return;
         }
 
-        var direction = Input.WasKeyPressed(Key.LeftArrow) ? MoveDirection.Left
-            : Input.WasKeyPressed(Key.RightArrow) ? MoveDirection.Right
-            : Input.WasKeyPressed(Key.UpArrow) ? MoveDirection.Up
-            : Input.WasKeyPressed(Key.DownArrow) ? MoveDirection.Down
-            : MoveDirection.None;
-        if (direction != MoveDirection.None)
+        ProcessMove();
+        if (Input.WasKeyPressed(Key.Return) || Input.WasKeyPressed(Key.KeypadEnter) || Input.WasKeyPressed(Key.Space) || Input.WasPadButtonPressed(PadButton.A))
         {
-            if (FocusedObject == null && m_FirstFocused is { IsDestroyed: false, ActiveInHierarchy: true })
+            m_ShowFocus = true;
+            if (FocusedObject == null)
             {
-                SetFocus(m_FirstFocused);
+                SelectFallback();
             }
             else
             {
-                var axis = AxisData;
-                axis.Reset();
-                axis.MoveDir = direction;
-                axis.MoveVector = direction switch
-                {
-                    MoveDirection.Left => -Vector2.UnitX,
-                    MoveDirection.Right => Vector2.UnitX,
-                    MoveDirection.Up => Vector2.UnitY,
-                    _ => -Vector2.UnitY,
-                };
-                UIEventDispatch.Send(FocusedObject, axis, UIEventDispatch.MoveHandler);
+                var data = BaseData;
+                data.Reset();
+                UIEventDispatch.Send(FocusedObject, data, UIEventDispatch.SubmitHandler);
             }
         }
 
-        if (Input.WasKeyPressed(Key.Return) || Input.WasKeyPressed(Key.KeypadEnter))
-        {
-            var data = BaseData;
-            data.Reset();
-            UIEventDispatch.Send(FocusedObject, data, UIEventDispatch.SubmitHandler);
-        }
-
-        if (Input.WasKeyPressed(Key.Escape))
+        if (Input.WasKeyPressed(Key.Escape) || Input.WasPadButtonPressed(PadButton.B))
         {
             var data = BaseData;
             data.Reset();
             UIEventDispatch.Send(FocusedObject, data, UIEventDispatch.CancelHandler);
+            CancelUsed = data.Used || (BackHandler?.Invoke() ?? false);
         }
+    }
+
+    /// <summary>A direction held moves the focus at once, then again after the repeat delay and every repeat interval.</summary>
+    private void ProcessMove()
+    {
+        var direction = HeldDirection();
+        if (direction == MoveDirection.None)
+        {
+            direction = TappedDirection();
+        }
+
+        var now = Time.UnscaledTimeSinceStart;
+        var fire = false;
+        if (direction != MoveDirection.None && direction != m_HeldDirection)
+        {
+            fire = true;
+            m_NextRepeatAt = now + m_RepeatDelay;
+        }
+        else if (direction != MoveDirection.None && now >= m_NextRepeatAt)
+        {
+            fire = true;
+            m_NextRepeatAt = Math.Max(m_NextRepeatAt + m_RepeatInterval, now);
+        }
+
+        m_HeldDirection = direction;
+        if (!fire)
+        {
+            return;
+        }
+
+        m_ShowFocus = true;
+        if (FocusedObject == null)
+        {
+            SelectFallback();
+            return;
+        }
+
+        var axis = AxisData;
+        axis.Reset();
+        axis.MoveDir = direction;
+        axis.MoveVector = direction switch
+        {
+            MoveDirection.Left => -Vector2.UnitX,
+            MoveDirection.Right => Vector2.UnitX,
+            MoveDirection.Up => Vector2.UnitY,
+            _ => -Vector2.UnitY,
+        };
+        UIEventDispatch.Send(FocusedObject, axis, UIEventDispatch.MoveHandler);
+    }
+
+    /// <summary>Arrow keys, the d-pad of any pad, or a left stick pushed past half way (its stronger axis).</summary>
+    private static MoveDirection HeldDirection()
+    {
+        if (Input.IsKeyHeld(Key.LeftArrow) || Input.IsPadButtonHeld(PadButton.DPadLeft))
+        {
+            return MoveDirection.Left;
+        }
+
+        if (Input.IsKeyHeld(Key.RightArrow) || Input.IsPadButtonHeld(PadButton.DPadRight))
+        {
+            return MoveDirection.Right;
+        }
+
+        if (Input.IsKeyHeld(Key.UpArrow) || Input.IsPadButtonHeld(PadButton.DPadUp))
+        {
+            return MoveDirection.Up;
+        }
+
+        if (Input.IsKeyHeld(Key.DownArrow) || Input.IsPadButtonHeld(PadButton.DPadDown))
+        {
+            return MoveDirection.Down;
+        }
+
+        var stick = Input.GetPadStick(PadStick.Left);
+        if (stick.LengthSquared() < StickThreshold * StickThreshold)
+        {
+            return MoveDirection.None;
+        }
+
+        return MathF.Abs(stick.X) > MathF.Abs(stick.Y)
+            ? stick.X < 0 ? MoveDirection.Left : MoveDirection.Right
+            : stick.Y < 0 ? MoveDirection.Down : MoveDirection.Up;
+    }
+
+    /// <summary>A press that came and went between two frames.</summary>
+    private static MoveDirection TappedDirection() =>
+        Input.WasKeyPressed(Key.LeftArrow) || Input.WasPadButtonPressed(PadButton.DPadLeft) ? MoveDirection.Left
+        : Input.WasKeyPressed(Key.RightArrow) || Input.WasPadButtonPressed(PadButton.DPadRight) ? MoveDirection.Right
+        : Input.WasKeyPressed(Key.UpArrow) || Input.WasPadButtonPressed(PadButton.DPadUp) ? MoveDirection.Up
+        : Input.WasKeyPressed(Key.DownArrow) || Input.WasPadButtonPressed(PadButton.DPadDown) ? MoveDirection.Down
+        : MoveDirection.None;
+
+    /// <summary>
+    /// Keeps the focus where input can reach it: off a widget that is hidden, disabled or behind the top modal, and
+    /// into a modal that has just appeared.
+    /// </summary>
+    private void KeepFocusReachable()
+    {
+        var modal = CanvasDrawOrder.TopModal;
+        var appeared = modal != null && !ReferenceEquals(modal, m_LastTopModal);
+        m_LastTopModal = modal;
+        var selected = FocusedObject;
+        var focusable = selected?.GetComponent<Focusable>();
+        if (focusable != null && !focusable.CanTakeFocus)
+        {
+            SetFocus(modal != null ? FirstFocusOf(modal)?.SceneObject : null);
+        }
+        else if (appeared && (selected == null || focusable == null))
+        {
+            SetFocus(FirstFocusOf(modal!)?.SceneObject);
+        }
+    }
+
+    /// <summary>With nothing focused, a move or a submit focuses the top modal's first widget, or else the first selected object.</summary>
+    private void SelectFallback()
+    {
+        if (CanvasDrawOrder.TopModal is { } modal)
+        {
+            SetFocus(FirstFocusOf(modal)?.SceneObject);
+        }
+        else if (m_FirstFocused is { IsDestroyed: false, ActiveInHierarchy: true } first &&
+                 (first.GetComponent<Focusable>() is not { } focusable || focusable.CanTakeFocus))
+        {
+            SetFocus(first);
+        }
+    }
+
+    /// <summary>The modal's own first focus when it can take it, else the widget drawn first after the modal.</summary>
+    private static Focusable? FirstFocusOf(Modal modal)
+    {
+        if (modal.FirstFocus is { IsDestroyed: false, CanTakeFocus: true } named)
+        {
+            return named;
+        }
+
+        Focusable? first = null;
+        var firstIndex = int.MaxValue;
+        foreach (var candidate in Focusable.AllFocusables)
+        {
+            if (candidate.CanTakeFocus && candidate.TargetGraphic is { } graphic && graphic.DrawIndex < firstIndex)
+            {
+                first = candidate;
+                firstIndex = graphic.DrawIndex;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>A ring around the focused widget, over everything, while the focus is shown.</summary>
+    internal void PopulateFocusRing(Rendering.RenderList list)
+    {
+        if (!m_ShowFocus || FocusedObject is not { } selected || selected.GetComponent<Focusable>() is not { CanTakeFocus: true } focusable)
+        {
+            return;
+        }
+
+        var rect = focusable.UIRect.WorldRect;
+        var ring = new Rect(rect.X - FocusRingGap, rect.Y - FocusRingGap, rect.Width + 2 * FocusRingGap, rect.Height + 2 * FocusRingGap);
+        list.OutlineRect(ring, FocusRingWidth, m_FocusRingColor, Rendering.RenderList.NoClip, selected);
     }
 
     /// <summary>On disable: a held press or drag ends and the hovered objects are left, so no widget stays stuck.</summary>

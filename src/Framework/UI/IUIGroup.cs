@@ -20,4 +20,13 @@ public interface IUIGroup
     UIFormBase[] GetAllUIForm();
 
     int GetAllUIFormCount();
+
+    /// <summary>
+    /// A queue group shows one form at a time: an open while a form of the group is shown waits, by priority then in
+    /// the order asked, and opens when the shown one closes.
+    /// </summary>
+    bool IsQueue { get; set; }
+
+    /// <summary>Opens waiting in a queue group for the shown form to close.</summary>
+    int GetQueuedUICount();
 }

@@ -29,6 +29,12 @@ public interface IUIModule
     /// <summary>Opens the form in the group, instantiating its asset first when no instance exists or is on its way.</summary>
     void OpenUI(string uiName, string uiAssetName, string uiGroupName, object? userData = null);
 
+    /// <summary>
+    /// Opens the form as <see cref="OpenUI(string, string, string, object?)"/> does; in a queue group that shows a form,
+    /// it waits ahead of every open of lower priority.
+    /// </summary>
+    void OpenUI(string uiName, string uiAssetName, string uiGroupName, int priority, object? userData);
+
     void CloseUI(string uiName);
 
     void CloseAllUI();

@@ -35,6 +35,22 @@ public abstract class UIFormBase : UIBase
 
     public bool IsAlreadyInit { get; set; }
 
+    /// <summary>
+    /// The widget the focus goes to when the form comes on top (until the player moved it: then it goes back where it
+    /// was). A form that names one, or is modal, takes the focus and the back input; one that does neither (a passing
+    /// note) is passed over.
+    /// </summary>
+    public Focusable? FirstFocus { get; protected set; }
+
+    /// <summary>Whether the form's object carries a <see cref="Modal"/>: it dims and blocks what lies below it.</summary>
+    public bool IsModal => GetComponent<Modal>() != null;
+
+    /// <summary>Whether the form takes the focus and the back input.</summary>
+    public bool TakesInput => FirstFocus != null || IsModal;
+
+    /// <summary>Where the focus was when another form came over this one.</summary>
+    internal SceneObject? LastFocus { get; set; }
+
     /// <summary>The form's own canvas, set at its first open.</summary>
     public Canvas? CachedCanvas => m_CachedCanvas;
 
@@ -56,6 +72,24 @@ public abstract class UIFormBase : UIBase
         SceneObject.AddOrGetComponent<PointerTargets>();
         Guard(this, userData, static (form, data) => form.OnMyInit(data));
         Guard(this, userData, static (form, _) => form.OnInitUIListeners());
+        if (GetComponent<Modal>() is { FirstFocus: null } modal)
+        {
+            modal.FirstFocus = FirstFocus;
+        }
+    }
+
+    /// <summary>The back input reached this form on top: true to close it. A hook that throws keeps the form open.</summary>
+    internal bool OnBack()
+    {
+        try
+        {
+            return OnMyBack();
+        }
+        catch (Exception exception)
+        {
+            EngineLoop.ReportException(exception);
+            return false;
+        }
     }
 
     public void OnOpen(object? userData)
@@ -82,6 +116,7 @@ public abstract class UIFormBase : UIBase
 
     public void OnClose()
     {
+        LastFocus = null;
         Guard(this, null, static (form, _) => form.OnUnsubscribeEvents());
         Guard(this, null, static (form, _) => form.OnMyClose());
     }
@@ -146,6 +181,12 @@ public abstract class UIFormBase : UIBase
     protected virtual void OnMyUpdate(float elapseTime)
     {
     }
+
+    /// <summary>
+    /// The back input (Escape, pad B) reached the form on top of the top group that takes input: true (the default)
+    /// lets it close the form, false declines (a main screen, or a form that does its own thing instead).
+    /// </summary>
+    protected virtual bool OnMyBack() => true;
 
     protected virtual void OnInitUIListeners()
     {

@@ -9,7 +9,9 @@ namespace Framework.UI;
 /// One layer of forms: a stack of open forms (bottom first) and a first-in first-out queue of open and close requests,
 /// carried out one at a time. A request at the head that cannot finish yet (its instance is still loading) holds back
 /// every request behind it. After each finished request the stack is refreshed: the top form is resumed, the others
-/// are paused, and every form gets its depth (100 per place, counted from the bottom).
+/// are paused, and every form gets its depth (100 per place, counted from the bottom). A queue group shows one form
+/// at a time: an open that reaches the head while a form is shown is parked, by priority then in arrival order, and
+/// goes back to the head of the queue when the group has nothing shown.
 /// </summary>
 /// <remarks>
 /// Requests that hooks and event handlers make while the queue is being worked on, or while the forms are being
@@ -35,6 +37,11 @@ internal sealed class UIGroup : IUIGroup
 
     // List nodes of closed forms, reused so that opening and closing a pooled form allocates nothing.
     private readonly Stack<LinkedListNode<UIFormInfo>> m_FreeNodes = new();
+
+    // Opens of a queue group waiting for the shown form to close, the next first.
+    private readonly List<UITask> m_QueuedTasks = [];
+    private readonly List<UITask> m_Requeue = [];
+    private UITask? m_Requeued;
     private bool m_IsBusy;
     private UITask? m_HandlingTask;
 
@@ -72,6 +79,16 @@ internal sealed class UIGroup : IUIGroup
     /// <summary>Requests waiting, the head first; for tests and diagnostics.</summary>
     internal IReadOnlyCollection<UITask> WaitingTasks => m_WaitingUITaskQueue;
 
+    /// <summary>Opens of a queue group waiting for the shown form to close, the next first.</summary>
+    internal IReadOnlyList<UITask> QueuedTasks => m_QueuedTasks;
+
+    public bool IsQueue { get; set; }
+
+    public int GetQueuedUICount() => m_QueuedTasks.Count;
+
+    /// <summary>The top form, null when none is open.</summary>
+    internal UIFormBase? TopForm => m_UIFormInfoLinked.Last?.Value.UIFormBase;
+
     public bool IsHasUI(string uiName) => GetUINode(uiName) != null;
 
     public UIFormBase? GetUIForm(string uiName) => GetUINode(uiName)?.Value.UIFormBase;
@@ -91,6 +108,14 @@ internal sealed class UIGroup : IUIGroup
     public int GetAllUIFormCount() => m_UIFormInfoLinked.Count;
 
     /// <summary>The open forms, bottom to top, added to a list the caller reuses.</summary>
+    internal void AddQueuedInfos(List<QueuedFormInfo> results)
+    {
+        foreach (var task in m_QueuedTasks)
+        {
+            results.Add(new QueuedFormInfo(m_GroupName, task.UIName ?? "", task.UIAssetName ?? "", task.Priority));
+        }
+    }
+
     internal void AddFormInfos(List<OpenFormInfo> results)
     {
         for (var node = m_UIFormInfoLinked.First; node != null; node = node.Next)
@@ -114,9 +139,11 @@ internal sealed class UIGroup : IUIGroup
         return null;
     }
 
-    public void InternalCreateUITask(string uiName, string? uiAssetName, UITaskType uiTaskType, object? userData)
+    public void InternalCreateUITask(string uiName, string? uiAssetName, UITaskType uiTaskType, object? userData, int priority = 0)
     {
-        m_WaitingUITaskQueue.Enqueue(UITask.Create(uiName, uiAssetName, uiTaskType, userData));
+        var task = UITask.Create(uiName, uiAssetName, uiTaskType, userData);
+        task.Priority = priority;
+        m_WaitingUITaskQueue.Enqueue(task);
         InternalTryProcessTask();
     }
 
@@ -166,6 +193,13 @@ internal sealed class UIGroup : IUIGroup
     /// <summary>Returns every queued request to the reference pool; opens that wait vanish without an event.</summary>
     public void ClearAllUITask()
     {
+        foreach (var queued in m_QueuedTasks)
+        {
+            Release(queued);
+        }
+
+        m_QueuedTasks.Clear();
+        m_Requeued = null;
         while (m_WaitingUITaskQueue.Count > 0)
         {
             var task = m_WaitingUITaskQueue.Dequeue();
@@ -188,6 +222,15 @@ internal sealed class UIGroup : IUIGroup
                 task.UITaskType = UITaskType.Complete;
             }
         }
+
+        for (var i = m_QueuedTasks.Count - 1; i >= 0; i--)
+        {
+            if (string.Equals(m_QueuedTasks[i].UIAssetName, uiAssetName, StringComparison.Ordinal))
+            {
+                Release(m_QueuedTasks[i]);
+                m_QueuedTasks.RemoveAt(i);
+            }
+        }
     }
 
     private void InternalTryProcessTask()
@@ -200,7 +243,7 @@ internal sealed class UIGroup : IUIGroup
         m_IsBusy = true;
         try
         {
-            while (m_WaitingUITaskQueue.Count > 0)
+            while (RequeueWaitingOpen() || m_WaitingUITaskQueue.Count > 0)
             {
                 var task = m_WaitingUITaskQueue.Peek();
                 m_HandlingTask = task;
@@ -232,6 +275,11 @@ internal sealed class UIGroup : IUIGroup
                     m_WaitingUITaskQueue.Dequeue();
                 }
 
+                if (ReferenceEquals(task, m_Requeued))
+                {
+                    m_Requeued = null;
+                }
+
                 Release(task);
             }
         }
@@ -243,6 +291,12 @@ internal sealed class UIGroup : IUIGroup
 
     private void TryOpenUI(UITask task)
     {
+        if (IsQueue && m_UIFormInfoLinked.Count > 0)
+        {
+            Park(task);
+            return;
+        }
+
         var uiName = task.UIName!;
         var userData = task.UserData;
         var node = GetUINode(uiName);
@@ -310,6 +364,48 @@ internal sealed class UIGroup : IUIGroup
         node.Value = null!;
         m_FreeNodes.Push(node);
         Release(info);
+    }
+
+    /// <summary>Moves an open of a queue group out of the way of the requests behind it, to wait for the shown form.</summary>
+    private void Park(UITask task)
+    {
+        var parked = UITask.Create(task.UIName!, task.UIAssetName, UITaskType.OpenUI, task.UserData);
+        parked.Priority = task.Priority;
+        var index = m_QueuedTasks.Count;
+        while (index > 0 && m_QueuedTasks[index - 1].Priority < parked.Priority)
+        {
+            index--;
+        }
+
+        m_QueuedTasks.Insert(index, parked);
+        task.UITaskType = UITaskType.Complete;
+    }
+
+    /// <summary>
+    /// With nothing shown in a queue group, the next parked open goes to the head of the queue, ahead of requests that
+    /// came after it; true when it did.
+    /// </summary>
+    private bool RequeueWaitingOpen()
+    {
+        // One at a time: the open put back at the head may still wait there for its instance.
+        if (!IsQueue || m_UIFormInfoLinked.Count > 0 || m_QueuedTasks.Count == 0 || m_Requeued != null)
+        {
+            return false;
+        }
+
+        m_Requeue.Clear();
+        m_Requeue.AddRange(m_WaitingUITaskQueue);
+        m_WaitingUITaskQueue.Clear();
+        m_Requeued = m_QueuedTasks[0];
+        m_WaitingUITaskQueue.Enqueue(m_Requeued);
+        m_QueuedTasks.RemoveAt(0);
+        foreach (var later in m_Requeue)
+        {
+            m_WaitingUITaskQueue.Enqueue(later);
+        }
+
+        m_Requeue.Clear();
+        return true;
     }
 
     /// <summary>Top form resumed, every other paused, each given its depth; top first.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Framework.Kernel;
 using Framework.ObjectPool;
 using Framework.Resource;
@@ -9,6 +10,11 @@ namespace Framework.UI;
 /// The UI module: the groups named by the scene (bottom layer first, 3000 apart in depth), the shared "UI Pool" of form
 /// instances and the instantiations in flight. An open makes sure an instance exists or is on its way and queues the
 /// request in its group, which opens the form once the instance is in the pool.
+/// <para>
+/// It also owns the focus and the back input: the form on top of the topmost group whose top form takes input gets
+/// the focus (its first focus, or where the focus was when it was covered), and a cancel that no widget uses closes
+/// that form unless it declines. The groups named in the queue list show one form at a time.
+/// </para>
 /// </summary>
 /// <remarks>
 /// Instances are pooled, looked for, discarded and locked by asset name throughout, so a UI name that differs from
@@ -35,6 +41,16 @@ public sealed class UIModule : FrameworkModule, IUIModule
     [SceneField] private float m_UIObjectPoolExpireTime = 60;
     [SceneField] private string[] m_UIGroupList = [];
     [SceneField] private Camera? m_UICamera = null;
+    [SceneField] private string[] m_QueueGroupList = [];
+
+    private readonly Func<bool> m_Back;
+    private UIGroup[] m_GroupsTopFirst = [];
+    private UIFormBase? m_FocusOwner;
+
+    public UIModule()
+    {
+        m_Back = InternalBack;
+    }
 
     public int UIObjectPoolCapacity
     {
@@ -90,6 +106,8 @@ public sealed class UIModule : FrameworkModule, IUIModule
         {
             InternalCreateUIGroup();
         }
+
+        UIInput.BackHandler = m_Back;
     }
 
     public override void Tick(float elapseTime, float realElapseTime)
@@ -98,6 +116,8 @@ public sealed class UIModule : FrameworkModule, IUIModule
         {
             group.InternalUpdate(realElapseTime);
         }
+
+        InternalUpdateFocus();
     }
 
     /// <summary>Stops the loads in flight and forgets the groups; open forms, the pool and the groups' objects stay.</summary>
@@ -105,7 +125,30 @@ public sealed class UIModule : FrameworkModule, IUIModule
     {
         CancelAllProcessingUI();
         m_UIGroupDic.Clear();
+        m_GroupsTopFirst = [];
+        m_FocusOwner = null;
         m_LoadingUIDic.Clear();
+        if (ReferenceEquals(UIInput.BackHandler, m_Back))
+        {
+            UIInput.BackHandler = null;
+        }
+    }
+
+    /// <summary>The form that has the focus and takes the back input: the top form of the topmost group whose top form takes input.</summary>
+    public UIFormBase? FocusOwner
+    {
+        get
+        {
+            foreach (var group in m_GroupsTopFirst)
+            {
+                if (group.TopForm is { TakesInput: true } form)
+                {
+                    return form;
+                }
+            }
+
+            return null;
+        }
     }
 
     public bool IsUIOpen(string uiName)
@@ -121,7 +164,9 @@ public sealed class UIModule : FrameworkModule, IUIModule
         return false;
     }
 
-    public void OpenUI(string uiName, string uiAssetName, string uiGroupName, object? userData = null)
+    public void OpenUI(string uiName, string uiAssetName, string uiGroupName, object? userData = null) => OpenUI(uiName, uiAssetName, uiGroupName, 0, userData);
+
+    public void OpenUI(string uiName, string uiAssetName, string uiGroupName, int priority, object? userData)
     {
         if (string.IsNullOrEmpty(uiName))
         {
@@ -147,7 +192,7 @@ public sealed class UIModule : FrameworkModule, IUIModule
             return;
         }
 
-        group.InternalCreateUITask(uiName, uiAssetName, UITaskType.OpenUI, userData);
+        group.InternalCreateUITask(uiName, uiAssetName, UITaskType.OpenUI, userData, priority);
     }
 
     public void CloseUI(string uiName)
@@ -267,14 +312,22 @@ public sealed class UIModule : FrameworkModule, IUIModule
     /// Every group and every open form (bottom layer first, each group's forms bottom to top) into lists the caller
     /// reuses, so diagnostics read them a few times a second without allocating.
     /// </summary>
-    public void GetDiagnostics(List<UIGroupInfo> groups, List<OpenFormInfo> forms)
+    public void GetDiagnostics(List<UIGroupInfo> groups, List<OpenFormInfo> forms) => GetDiagnostics(groups, forms, null);
+
+    /// <summary>The same, with the opens waiting in queue groups (each group's next first) when <paramref name="queued"/> is given.</summary>
+    public void GetDiagnostics(List<UIGroupInfo> groups, List<OpenFormInfo> forms, List<QueuedFormInfo>? queued)
     {
         groups.Clear();
         forms.Clear();
+        queued?.Clear();
         foreach (var group in m_UIGroupDic.Values)
         {
-            groups.Add(new UIGroupInfo(group.GroupName, group.GroupDepth, group.GetAllUIFormCount(), group.WaitingTasks.Count));
+            groups.Add(new UIGroupInfo(group.GroupName, group.GroupDepth, group.GetAllUIFormCount(), group.WaitingTasks.Count, group.IsQueue, group.GetQueuedUICount()));
             group.AddFormInfos(forms);
+            if (queued != null)
+            {
+                group.AddQueuedInfos(queued);
+            }
         }
     }
 
@@ -297,9 +350,78 @@ public sealed class UIModule : FrameworkModule, IUIModule
             groupObject.Transform.SetParent(m_UIRoot, worldPositionStays: true);
             var adapter = groupObject.AddOrGetComponent<UIGroupAdapter>();
             adapter.SetDepth(depth);
-            m_UIGroupDic.Add(groupName, new UIGroup(m_UIObjectPool!, groupName, depth, groupObject.Transform, adapter, InternalRequestInstanceAgain));
+            var group = new UIGroup(m_UIObjectPool!, groupName, depth, groupObject.Transform, adapter, InternalRequestInstanceAgain)
+            {
+                IsQueue = Array.IndexOf(m_QueueGroupList ?? [], groupName) >= 0,
+            };
+            m_UIGroupDic.Add(groupName, group);
             depth += GroupDepthStep;
         }
+
+        m_GroupsTopFirst = [.. m_UIGroupDic.Values.Reverse()];
+    }
+
+    /// <summary>
+    /// The back input: the focus owner closes unless it declines; either way the input is used. False when no form
+    /// takes input, so the game may give the cancel its own meaning (a pause).
+    /// </summary>
+    private bool InternalBack()
+    {
+        var form = FocusOwner;
+        if (form == null)
+        {
+            return false;
+        }
+
+        if (form.OnBack() && form.UIName is { } uiName)
+        {
+            CloseUI(uiName);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// When another form comes to own the focus: the one it leaves remembers where the focus was, the new one gets it
+    /// back there, or at its first focus.
+    /// </summary>
+    private void InternalUpdateFocus()
+    {
+        var owner = FocusOwner;
+        if (ReferenceEquals(owner, m_FocusOwner))
+        {
+            return;
+        }
+
+        var input = UIInput.Current;
+        if (m_FocusOwner is { IsDestroyed: false, UIName: not null } previous && input?.FocusedObject is { } focused && IsWithin(focused, previous))
+        {
+            previous.LastFocus = focused;
+        }
+
+        m_FocusOwner = owner;
+        if (owner == null || input == null)
+        {
+            return;
+        }
+
+        var target = owner.LastFocus is { IsDestroyed: false, ActiveInHierarchy: true } last ? last : owner.FirstFocus?.SceneObject;
+        owner.LastFocus = null;
+        input.FirstFocusedObject = owner.FirstFocus?.SceneObject;
+        input.SetFocus(target);
+    }
+
+    private static bool IsWithin(SceneObject sceneObject, UIFormBase form)
+    {
+        for (var t = sceneObject.Transform; t != null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, form.Transform))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

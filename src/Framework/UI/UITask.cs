@@ -13,6 +13,9 @@ public sealed class UITask : IReference
 
     public UITaskType UITaskType { get; set; }
 
+    /// <summary>For an open in a queue group: higher waits ahead of lower, equal in the order asked.</summary>
+    public int Priority { get; set; }
+
     public static UITask Create(string uiName, string? uiAssetName, UITaskType uiTaskType, object? userData)
     {
         var task = Game.GetModule<IReferencePoolModule>()!.Acquire<UITask>();
@@ -29,5 +32,6 @@ public sealed class UITask : IReference
         UIAssetName = null;
         UserData = null;
         UITaskType = UITaskType.None;
+        Priority = 0;
     }
 }

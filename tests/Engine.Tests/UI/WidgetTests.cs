@@ -206,6 +206,22 @@ public sealed class WidgetTests : UITest
         static string Number(float value) => MathF.Round(value, 4).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    [Theory]
+    [InlineData(ImageFit.Stretch, 100, 100, 400, 400, false)]
+    [InlineData(ImageFit.Cover, -100, 100, 800, 400, true)]
+    [InlineData(ImageFit.Contain, 100, 200, 400, 200, false)]
+    public void AnImageFitsItsTextureToItsRectangle(ImageFit fit, float x, float y, float width, float height, bool clipped)
+    {
+        var image = CreateImage("Backdrop", m_Canvas, 100, 100, 400, 400);
+        image.Texture = new Texture(200, 100);
+        image.Fit = fit;
+        Frame();
+
+        var drawn = RenderPipeline.Current.Commands.ToArray().Single(c => c.Kind == RenderCommandKind.Texture);
+        Assert.Equal(new Rect(x, y, width, height), drawn.Rect);
+        Assert.Equal(clipped ? new Rect(100, 100, 400, 400) : RenderList.NoClip, drawn.Clip);
+    }
+
     [Fact]
     public void DropdownOpensAListAboveEverythingAndReportsTheChosenOption()
     {

@@ -48,6 +48,22 @@ internal sealed class UIContent : IDisposable
                   { "type": "Engine.UI.Image", "id": 3, "fields": { "m_Color": [0.3, 0.3, 0.3, 1] } } ] }
             ]
             """));
+        foreach (var key in new[] { "D1", "D2" })
+        {
+            Template(key, FullScreenForm(key, "Framework.Tests.UI.DialogForm", """, "fields": { "m_Ok": { "$ref": 2 } }""", """
+                , "children": [
+                  { "name": "Ok", "components": [
+                      { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [0, 0], "m_Pivot": [0, 0], "m_AnchoredPosition": [100, 100], "m_SizeDelta": [200, 50] } },
+                      { "type": "Engine.UI.Image", "fields": {} },
+                      { "type": "Engine.UI.Button", "id": 2, "fields": {} } ] },
+                  { "name": "Other", "components": [
+                      { "type": "Engine.UIRect", "fields": { "m_AnchorMin": [0, 0], "m_AnchorMax": [0, 0], "m_Pivot": [0, 0], "m_AnchoredPosition": [400, 100], "m_SizeDelta": [200, 50] } },
+                      { "type": "Engine.UI.Image", "fields": {} },
+                      { "type": "Engine.UI.Button", "fields": {} } ] }
+                ]
+                """));
+        }
+
         Template("Broken", "{ not a document");
         Template("Plain", """{ "name": "Plain", "objects": [ { "name": "Plain", "components": [ { "type": "Engine.UIRect", "fields": {} } ] } ] }""");
 

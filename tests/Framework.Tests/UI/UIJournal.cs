@@ -118,3 +118,33 @@ public sealed class MenuForm : JournalForm
         AddUIPointerClickCallback(m_Item.SceneObject, (target, data) => Write("click " + target.Name + " " + data.Button));
     }
 }
+
+/// <summary>
+/// A form with two buttons that names the first as its first focus; its back hook is journaled and declines when it
+/// was opened with "stay".
+/// </summary>
+public sealed class DialogForm : JournalForm
+{
+    [SceneField] private Button? m_Ok = null;
+
+    private object? m_UserData;
+
+    protected override void OnMyInit(object? userData)
+    {
+        base.OnMyInit(userData);
+        FirstFocus = m_Ok;
+    }
+
+    protected override void OnMyOpen(object? userData)
+    {
+        m_UserData = userData;
+        base.OnMyOpen(userData);
+    }
+
+    protected override bool OnMyBack()
+    {
+        Write("OnMyBack");
+        return !Equals(m_UserData, "stay");
+    }
+}
+
