@@ -7,7 +7,8 @@ namespace DemoGame.Play;
 
 /// <summary>
 /// The player's ship and its state machine: flying, shielded for a moment after a hit, lost, or warping out of a
-/// cleared level. Steered with the arrow keys or WASD, or towards the pointer while the left button is held.
+/// cleared level. Steered with the arrow keys or WASD, a pad's left stick or d-pad, or towards the pointer while the left
+/// button is held.
 /// </summary>
 public sealed class Ship
 {
@@ -69,35 +70,40 @@ public sealed class Ship
     public void Steer(float deltaTime)
     {
         var input = Vector2.Zero;
-        if (Input.IsKeyHeld(Key.LeftArrow) || Input.IsKeyHeld(Key.A))
+        if (Input.IsKeyHeld(Key.LeftArrow) || Input.IsKeyHeld(Key.A) || Input.IsPadButtonHeld(PadButton.DPadLeft))
         {
             input.X -= 1;
         }
 
-        if (Input.IsKeyHeld(Key.RightArrow) || Input.IsKeyHeld(Key.D))
+        if (Input.IsKeyHeld(Key.RightArrow) || Input.IsKeyHeld(Key.D) || Input.IsPadButtonHeld(PadButton.DPadRight))
         {
             input.X += 1;
         }
 
-        if (Input.IsKeyHeld(Key.UpArrow) || Input.IsKeyHeld(Key.W))
+        if (Input.IsKeyHeld(Key.UpArrow) || Input.IsKeyHeld(Key.W) || Input.IsPadButtonHeld(PadButton.DPadUp))
         {
             input.Y += 1;
         }
 
-        if (Input.IsKeyHeld(Key.DownArrow) || Input.IsKeyHeld(Key.S))
+        if (Input.IsKeyHeld(Key.DownArrow) || Input.IsKeyHeld(Key.S) || Input.IsPadButtonHeld(PadButton.DPadDown))
         {
             input.Y -= 1;
         }
 
-        if (input == Vector2.Zero && Input.IsMouseButtonHeld(0) && Field.Camera is { } camera)
+        if (input != Vector2.Zero)
+        {
+            input = Vector2.Normalize(input);
+        }
+        else if (Input.GetPadStick(PadStick.Left) is var stick && stick != Vector2.Zero)
+        {
+            // The stick steers in proportion: a light push flies slowly.
+            input = stick;
+        }
+        else if (Input.IsMouseButtonHeld(0) && Field.Camera is { } camera)
         {
             var pointer = camera.ScreenToWorldPoint(Input.MousePosition);
             var toPointer = new Vector2(pointer.X, pointer.Y) - Position;
             input = toPointer.LengthSquared() > 0.04f ? Vector2.Normalize(toPointer) * Math.Min(1f, toPointer.Length()) : Vector2.Zero;
-        }
-        else if (input != Vector2.Zero)
-        {
-            input = Vector2.Normalize(input);
         }
 
         var velocity = Velocity + input * Acceleration * deltaTime;

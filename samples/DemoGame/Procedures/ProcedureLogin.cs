@@ -37,9 +37,7 @@ public sealed class ProcedureLogin : ProcedureBase
 
         m_Screen = Widgets.Canvas("Login", 20);
         var root = m_Screen.UIRect!;
-        var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Texture = Game.GetModule<IManagerModule>()!.RegisterManager<Managers.AssetManager>().Get<Texture>(ProcedurePlay.Backdrop);
-        backdrop.RaycastTarget = false;
+        Widgets.Backdrop(root, Game.GetModule<IManagerModule>()!.RegisterManager<Managers.AssetManager>().Get<Texture>(ProcedurePlay.Backdrop));
         Widgets.Label(root, "Title", Strings.Get("title"), 84, new Vector2(0, 170), new Vector2(900, 120), TextAnchor.MiddleCenter, Widgets.GoldColor);
         var panel = Widgets.Rect(root, "Panel", new Vector2(0, -60), new Vector2(520, 260));
         Widgets.Panel(panel);
@@ -48,6 +46,11 @@ public sealed class ProcedureLogin : ProcedureBase
         m_Status.Wrap = true;
         m_SignIn = Widgets.Button(panel, "SignIn", Strings.Get(m_HasHost ? "login.button" : "login.guest"), new Vector2(0, -65), new Vector2(300, 60), SignIn);
         Show(m_HasHost ? "login.hint" : "login.nohost", enabled: true);
+        if (UIInput.Current is { } input)
+        {
+            input.FirstFocusedObject = m_SignIn.SceneObject;
+            input.SetFocus(m_SignIn.SceneObject);
+        }
     }
 
     public override void OnExit()
@@ -116,6 +119,11 @@ public sealed class ProcedureLogin : ProcedureBase
         if (m_SignIn != null)
         {
             m_SignIn.Interactable = enabled;
+            // Focus back on the button when it takes input again, so a pad's A tries once more.
+            if (enabled && UIInput.Current is { FocusedObject: null } input)
+            {
+                input.SetFocus(m_SignIn.SceneObject);
+            }
         }
     }
 }

@@ -6,6 +6,7 @@ using DemoGame.Screens;
 using DemoGame.Texts;
 using Engine;
 using Engine.Scenes;
+using Engine.UI;
 using Framework.Event;
 using Framework.Kernel;
 using Framework.Manager;
@@ -17,7 +18,7 @@ namespace DemoGame.Procedures;
 /// <summary>
 /// A run of the game: each level's scene document is loaded through the scene module, its textures through the
 /// resource module, then played on the field; a cleared level is unloaded and the next one loaded, once its content
-/// (downloaded by label in the background since the run began) is there. Esc, P or the HUD's button pause the run:
+/// (downloaded by label in the background since the run began) is there. Esc, P, a pad's Start or the HUD's button pause the run:
 /// the field and its state machines hold, the sound fades out, the pause form opens.
 /// </summary>
 public sealed class ProcedurePlay : ProcedureBase
@@ -115,7 +116,9 @@ public sealed class ProcedurePlay : ProcedureBase
 
     public override void OnUpdate(float elapseTime, float realElapseTime)
     {
-        if (Input.WasKeyPressed(Key.Escape) || Input.WasKeyPressed(Key.P))
+        // A cancel that a form took (closing settings, say) is not also a pause.
+        var cancelUsed = UIInput.Current?.CancelUsed ?? false;
+        if ((Input.WasKeyPressed(Key.Escape) && !cancelUsed) || Input.WasKeyPressed(Key.P) || Input.WasPadButtonPressed(PadButton.Start))
         {
             TogglePause();
         }

@@ -15,13 +15,15 @@ public sealed class ConfirmForm : GameForm
     protected override void Build()
     {
         var root = SceneObject.UIRect!;
-        Widgets.Shade(root, 0.45f);
+        Widgets.Modal(root, 0.45f);
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(520, 250));
         Widgets.Panel(panel, new Engine.Color(0.08f, 0.1f, 0.2f, 0.97f));
         m_Message = Widgets.Label(panel, "Message", "", 28, new Vector2(0, 45), new Vector2(470, 90));
         m_Message.Wrap = true;
         m_Yes = Widgets.Button(panel, "Yes", "", new Vector2(-110, -65), new Vector2(190, 56));
         m_No = Widgets.Button(panel, "No", "", new Vector2(110, -65), new Vector2(190, 56), colour: Widgets.QuietButtonColor);
+        // A slip of the thumb must not quit or give up the run: the focus starts on no, and back means no too.
+        FirstFocus = m_No;
     }
 
     protected override void OnInitUIListeners()

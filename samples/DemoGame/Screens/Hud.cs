@@ -19,6 +19,7 @@ public sealed class Hud
     private readonly Image[] m_Hearts = new Image[ScoreManager.StartLives];
     private int m_ShownScore = -1;
     private int m_ShownStars = -1;
+    private int m_ShownGoal = -1;
     private int m_ShownLevel = -1;
     private int m_ShownLives = -1;
     private string? m_ShownBanner;
@@ -57,11 +58,14 @@ public sealed class Hud
             m_Score.Value = Strings.Get("hud.score") + "  " + score.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (score.Stars != m_ShownStars || score.Level != m_ShownLevel)
+        // The goal is known only once the level's scene is in: until then the counter stays blank, not "0/0".
+        if (score.Stars != m_ShownStars || score.Level != m_ShownLevel || starGoal != m_ShownGoal)
         {
             m_ShownStars = score.Stars;
             m_ShownLevel = score.Level;
-            m_Level.Value = Strings.Format("hud.level", score.Level) + "    " + Strings.Format("hud.stars", Math.Min(score.Stars, starGoal), starGoal);
+            m_ShownGoal = starGoal;
+            var level = Strings.Format("hud.level", score.Level);
+            m_Level.Value = starGoal > 0 ? level + "    " + Strings.Format("hud.stars", Math.Min(score.Stars, starGoal), starGoal) : level;
         }
 
         if (score.Lives != m_ShownLives)
@@ -89,7 +93,7 @@ public sealed class Hud
     /// <summary>Forgets what it showed, so the next <see cref="Show"/> writes every text (after a language change, say).</summary>
     public void Invalidate()
     {
-        m_ShownScore = m_ShownStars = m_ShownLevel = m_ShownLives = -1;
+        m_ShownScore = m_ShownStars = m_ShownGoal = m_ShownLevel = m_ShownLives = -1;
         m_ShownBanner = null;
     }
 }

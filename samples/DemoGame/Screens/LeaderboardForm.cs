@@ -26,7 +26,7 @@ public sealed class LeaderboardForm : GameForm
     protected override void Build()
     {
         var root = SceneObject.UIRect!;
-        Widgets.Shade(root, 0.55f);
+        Widgets.Modal(root, 0.55f);
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(600, 620));
         Widgets.Panel(panel);
         m_Title = Widgets.Label(panel, "Title", "", 34, new Vector2(0, 260), new Vector2(560, 60), TextAnchor.MiddleCenter, Widgets.GoldColor);
@@ -39,6 +39,7 @@ public sealed class LeaderboardForm : GameForm
 
         m_Status = Widgets.Label(panel, "Status", "", 22, new Vector2(0, 10), new Vector2(560, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
         m_Close = Widgets.Button(panel, "Close", "", new Vector2(0, -265), new Vector2(220, 54), colour: Widgets.QuietButtonColor);
+        FirstFocus = m_Close;
     }
 
     protected override void OnInitUIListeners() => OnClick(m_Close, () => Forms.Close(Forms.Leaderboard));

@@ -30,9 +30,7 @@ public sealed class MenuForm : GameForm
     protected override void Build()
     {
         var root = SceneObject.UIRect!;
-        var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Texture = Assets.Get<Texture>("Levels/level1.png");
-        backdrop.RaycastTarget = false;
+        Widgets.Backdrop(root, Assets.Get<Texture>("Levels/level1.png"));
         Widgets.Picture(root, "Ship", Assets.Get<Texture>("Sprites/ship.png"), new Vector2(-330, 190), new Vector2(120, 120));
         Widgets.Picture(root, "Star", Assets.Get<Texture>("Sprites/star.png"), new Vector2(-470, 230), new Vector2(54, 54));
         Widgets.Picture(root, "Star2", Assets.Get<Texture>("Sprites/star.png"), new Vector2(-190, 250), new Vector2(36, 36));
@@ -52,6 +50,7 @@ public sealed class MenuForm : GameForm
         m_OnlineList.Wrap = true;
         m_Server = Widgets.Label(side, "Server", "", 20, new Vector2(0, -190), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
         m_Help = Widgets.Label(root, "Help", "", 20, new Vector2(0, -335), new Vector2(1200, 30), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        FirstFocus = m_Start;
     }
 
     protected override void OnInitUIListeners()
@@ -60,6 +59,13 @@ public sealed class MenuForm : GameForm
         OnClick(m_Leaderboard, () => Forms.Open(Forms.Leaderboard));
         OnClick(m_Settings, () => Forms.Open(Forms.Settings));
         OnClick(m_Quit, () => Forms.ShowConfirm("confirm.quit", Game.ShutDown));
+    }
+
+    /// <summary>Back on the main menu asks whether to quit; the menu itself stays.</summary>
+    protected override bool OnMyBack()
+    {
+        Forms.ShowConfirm("confirm.quit", Game.ShutDown);
+        return false;
     }
 
     protected override void Refresh()

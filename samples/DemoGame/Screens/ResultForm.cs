@@ -27,10 +27,7 @@ public sealed class ResultForm : GameForm
     protected override void Build()
     {
         var root = SceneObject.UIRect!;
-        var backdrop = Widgets.Fill(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Texture = Assets.Get<Texture>("Levels/level1.png");
-        backdrop.Color = new Color(0.7f, 0.7f, 0.8f);
-        backdrop.RaycastTarget = false;
+        Widgets.Backdrop(root, Assets.Get<Texture>("Levels/level1.png")).Color = new Color(0.7f, 0.7f, 0.8f);
         var panel = Widgets.Rect(root, "Panel", new Vector2(0, 10), new Vector2(620, 560));
         Widgets.Panel(panel);
         m_Title = Widgets.Label(panel, "Title", "", 56, new Vector2(0, 210), new Vector2(580, 80), TextAnchor.MiddleCenter, Widgets.GoldColor);
@@ -41,6 +38,9 @@ public sealed class ResultForm : GameForm
         m_Again = Widgets.Button(panel, "Again", "", new Vector2(0, -130), new Vector2(300, 60));
         m_Leaderboard = Widgets.Button(panel, "Leaderboard", "", new Vector2(-120, -210), new Vector2(220, 54), colour: Widgets.QuietButtonColor);
         m_Menu = Widgets.Button(panel, "Menu", "", new Vector2(120, -210), new Vector2(220, 54), colour: Widgets.QuietButtonColor);
+        FirstFocus = m_Again;
+        // Straight down from play again, the two buttons below are equally near: the leaderboard comes first.
+        m_Again.NextDown = m_Leaderboard;
     }
 
     protected override void OnInitUIListeners()
@@ -48,6 +48,13 @@ public sealed class ResultForm : GameForm
         OnClick(m_Again, GameFlow.Play);
         OnClick(m_Leaderboard, () => Forms.Open(Forms.Leaderboard));
         OnClick(m_Menu, GameFlow.Menu);
+    }
+
+    /// <summary>Back from the result goes to the menu.</summary>
+    protected override bool OnMyBack()
+    {
+        GameFlow.Menu();
+        return false;
     }
 
     protected override void OnSubscribeEvents()

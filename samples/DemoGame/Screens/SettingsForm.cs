@@ -28,7 +28,7 @@ public sealed class SettingsForm : GameForm
     protected override void Build()
     {
         var root = SceneObject.UIRect!;
-        Widgets.Shade(root, 0.5f);
+        Widgets.Modal(root, 0.5f);
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(620, 440));
         Widgets.Panel(panel);
         m_Title = Widgets.Label(panel, "Title", "", 36, new Vector2(0, 175), new Vector2(560, 60), TextAnchor.MiddleCenter, Widgets.GoldColor);
@@ -41,6 +41,7 @@ public sealed class SettingsForm : GameForm
         m_LanguageLabel = Widgets.Label(panel, "LanguageLabel", "", 24, new Vector2(-170, -45), new Vector2(200, 40), TextAnchor.MiddleLeft);
         m_Language = Widgets.Dropdown(panel, "Language", Strings.LanguageNames, new Vector2(90, -45), new Vector2(320, 44));
         m_Done = Widgets.Button(panel, "Done", "", new Vector2(0, -160), new Vector2(240, 56));
+        FirstFocus = m_Music;
     }
 
     protected override void OnInitUIListeners()
@@ -67,6 +68,13 @@ public sealed class SettingsForm : GameForm
             Save.Save();
             Forms.Close(Forms.Settings);
         });
+    }
+
+    /// <summary>Back closes the settings as done does, keeping what was changed.</summary>
+    protected override bool OnMyBack()
+    {
+        Save.Save();
+        return true;
     }
 
     protected override void Refresh()

@@ -70,12 +70,24 @@ public static class Widgets
         return image;
     }
 
-    /// <summary>A dimming layer over everything under it that also catches clicks meant for it.</summary>
-    public static Image Shade(Transform parent, float alpha = 0.6f)
+    /// <summary>
+    /// Makes a form modal: what lies under it is dimmed and takes neither clicks nor the focus while it is open.
+    /// </summary>
+    public static Modal Modal(UIRect form, float dim = 0.6f)
     {
-        var image = Fill(parent, "Shade").SceneObject.AddComponent<Image>();
-        image.Color = new Color(0.01f, 0.02f, 0.06f, alpha);
-        return image;
+        var modal = form.SceneObject.AddComponent<Modal>();
+        modal.DimColor = new Color(0.01f, 0.02f, 0.06f, dim);
+        return modal;
+    }
+
+    /// <summary>A backdrop picture over the whole parent, cut to the screen's shape rather than stretched to it.</summary>
+    public static Image Backdrop(Transform parent, Texture? texture)
+    {
+        var backdrop = Fill(parent, "Backdrop").SceneObject.AddComponent<Image>();
+        backdrop.Texture = texture;
+        backdrop.Fit = ImageFit.Cover;
+        backdrop.RaycastTarget = false;
+        return backdrop;
     }
 
     public static Text Label(UIRect rect, string text, int size, TextAnchor alignment = TextAnchor.MiddleCenter, Color? colour = null)

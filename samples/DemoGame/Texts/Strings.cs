@@ -28,7 +28,7 @@ public static class Strings
         ["menu.online"] = ["在线玩家", "Players online"],
         ["menu.offline"] = ["离线", "Offline"],
         ["menu.player"] = ["玩家：{0}", "Player: {0}"],
-        ["menu.help"] = ["方向键 / WASD 移动   按住鼠标左键跟随   Esc 暂停", "Arrows / WASD move   hold the left mouse button to steer   Esc pauses"],
+        ["menu.help"] = ["方向键 / WASD / 手柄摇杆 移动   按住鼠标左键跟随   Esc / 手柄 Start 暂停", "Arrows / WASD / pad stick move   hold the left mouse button to steer   Esc / pad Start pauses"],
         ["server.online"] = ["已连接游戏服务器", "Connected to the game server"],
         ["server.lost"] = ["与游戏服务器的连接已断开，正在重连…", "Lost the game server, reconnecting…"],
         ["server.none"] = ["未配置游戏服务器：离线游玩", "No game server configured: playing offline"],

@@ -241,7 +241,7 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
 
     /// <summary>
     /// The nearest widget that can take the focus whose centre lies in the direction: the best ratio of alignment to
-    /// distance, so a widget straight ahead beats a closer one far to the side.
+    /// distance, with distance to the side counting double, so a widget straight ahead beats a closer one to the side.
     /// </summary>
     public Focusable? FindFocusable(MoveDirection direction)
     {
@@ -275,7 +275,9 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
                 continue;
             }
 
-            var score = along / offset.LengthSquared();
+            // Distance to the side counts double: a widget in line beats a nearer one off to the side.
+            var aside = offset.LengthSquared() - along * along;
+            var score = along / (along * along + 4 * aside);
             if (score > bestScore)
             {
                 bestScore = score;

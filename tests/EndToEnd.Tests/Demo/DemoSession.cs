@@ -48,7 +48,7 @@ internal sealed class DemoSession : IDisposable
     /// <summary>The current procedure's class name; null before the game scene is there.</summary>
     public string? Procedure => SceneManager.FindFirst<Game>() == null ? null : Game.GetModule<IProcedureModule>()?.CurrentProcedure?.GetType().Name;
 
-    public static DemoSession Start(string dataFolder, bool window)
+    public static DemoSession Start(string dataFolder, bool window, int width = 1280, int height = 720)
     {
         EngineLoop.Reset();
         var log = new MemoryLogSink();
@@ -63,7 +63,7 @@ internal sealed class DemoSession : IDisposable
         DesktopBackend? desktop = null;
         if (window)
         {
-            desktop = DesktopBackend.Open(new DesktopOptions { Width = 1280, Height = 720, Title = "Demo play test" }, out var problem)
+            desktop = DesktopBackend.Open(new DesktopOptions { Width = width, Height = height, Title = "Demo play test" }, out var problem)
                       ?? throw new InvalidOperationException(problem);
         }
 
@@ -87,7 +87,7 @@ internal sealed class DemoSession : IDisposable
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < s_Limit, $"Waited {s_Limit.TotalSeconds} s for {what}; procedure {Procedure}. Log:\n{string.Join('\n', m_Log.Lines.TakeLast(60).Select(l => $"[{l.Type}] {l.Message}"))}");
+            Assert.True(watch.Elapsed < s_Limit, $"Waited {s_Limit.TotalSeconds} s for {what}; procedure {Procedure}, focus {Focused() ?? "none"}. Log:\n{string.Join('\n', m_Log.Lines.TakeLast(60).Select(l => $"[{l.Type}] {l.Message}"))}");
             EngineLoop.Step(FrameTime);
             Thread.Yield();
         }
@@ -125,6 +125,36 @@ internal sealed class DemoSession : IDisposable
         Step(2);
         Input.Hold(key, false);
         Step(2);
+    }
+
+    public void Press(PadButton button)
+    {
+        Input.Hold(button, true);
+        Step(2);
+        Input.Hold(button, false);
+        Step(2);
+    }
+
+    /// <summary>The focused object's path under the form or screen it belongs to, as <see cref="Find"/> takes it: "MenuForm/Start".</summary>
+    public static string? Focused()
+    {
+        var focused = UIInput.Current?.FocusedObject;
+        if (focused == null)
+        {
+            return null;
+        }
+
+        var path = focused.Name;
+        for (var t = focused.Transform.Parent; t != null; t = t.Parent)
+        {
+            path = t.SceneObject.Name + "/" + path;
+            if (t.Parent == null || t.SceneObject.Name.EndsWith("Form", StringComparison.Ordinal))
+            {
+                break;
+            }
+        }
+
+        return path;
     }
 
     /// <summary>Saves what the window shows now (nothing headless) as docs/screenshots/NAME.png under TestResults.</summary>
