@@ -300,6 +300,9 @@ internal static class Boot
         return true;
     }
 
+    /// <summary>Game pads the window library does not know, one entry a line in the controller database format, in the packaged folder.</summary>
+    public const string PadMappingsFile = "pad-mappings.txt";
+
     /// <summary>
     /// The window unless <c>--headless</c>, its screenshot frame counted from a moment the caller names when
     /// <paramref name="countScreenshotFromReady"/>, or from the line --screenshot-after names, which <paramref name="cue"/>
@@ -329,6 +332,7 @@ internal static class Boot
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
                 ScreenshotCountWaits = options.ScreenshotAfter != null || countScreenshotFromReady,
+                PadMappingsPath = File.Exists(Path.Combine(Application.PackagedResourcesPath, PadMappingsFile)) ? Path.Combine(Application.PackagedResourcesPath, PadMappingsFile) : null,
             },
             out var problem);
         if (window == null)

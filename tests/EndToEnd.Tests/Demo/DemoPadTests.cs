@@ -126,6 +126,28 @@ public sealed class DemoPadTests : IDisposable
     }
 
     [Fact]
+    public void TheLauncherDialogsTakeThePadAndTheFailureDialogKeepsTheFocusFromTheNoticeBelow()
+    {
+        using var session = DemoSession.Start(m_Data, window: DisplayCheck.Problem() == null, faults: ["/**/*.bundle:status=404,times=1"]);
+
+        session.Until(() => DemoSession.IsShown("RetryDialog") && DemoSession.IsShown("NoticeDialog"), "the failure dialog over the notice");
+        session.Step(2);
+        Assert.EndsWith("RetryDialog/Window/Buttons/Confirm", DemoSession.Focused());
+        foreach (var button in new[] { PadButton.DPadDown, PadButton.DPadUp, PadButton.DPadLeft, PadButton.DPadRight })
+        {
+            session.Press(button);
+        }
+
+        Assert.EndsWith("RetryDialog/Window/Buttons/Confirm", DemoSession.Focused());
+        session.Screenshot("launcher-failure-over-notice");
+
+        session.Press(PadButton.A);
+        session.Until(() => !DemoSession.IsShown("RetryDialog") && DemoSession.Focused()?.EndsWith("NoticeDialog/Window/Buttons/Close", StringComparison.Ordinal) == true, "the notice with the focus once the failure dialog is gone");
+        session.Press(PadButton.A);
+        session.Until(() => session.Procedure == "ProcedureLogin" && DemoSession.IsShown("Login") && !DemoSession.IsShown("NoticeDialog"), "the game's login after the retried download");
+    }
+
+    [Fact]
     public void TheMenuPlaysWithTheKeyboardAlone()
     {
         using var session = DemoSession.Start(m_Data, window: false);

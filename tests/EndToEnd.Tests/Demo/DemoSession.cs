@@ -48,7 +48,8 @@ internal sealed class DemoSession : IDisposable
     /// <summary>The current procedure's class name; null before the game scene is there.</summary>
     public string? Procedure => SceneManager.FindFirst<Game>() == null ? null : Game.GetModule<IProcedureModule>()?.CurrentProcedure?.GetType().Name;
 
-    public static DemoSession Start(string dataFolder, bool window, int width = 1280, int height = 720)
+    /// <summary>Starts the shell; <paramref name="faults"/> are the development CDN's, as --dev-cdn-fault takes them.</summary>
+    public static DemoSession Start(string dataFolder, bool window, int width = 1280, int height = 720, string[]? faults = null)
     {
         EngineLoop.Reset();
         var log = new MemoryLogSink();
@@ -58,7 +59,7 @@ internal sealed class DemoSession : IDisposable
         Application.PackagedResourcesPath = Path.Combine(shell, "Packaged");
         ContentReferences.Install();
         Assert.True(Boot.TryInstallHost("dev:" + Path.Combine(shell, "DemoContent", "DevelopmentHost.json")));
-        var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [], origins: 1, CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
+        var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [.. (faults ?? []).Select(Shell.Tools.Serve.Fault.Parse)], origins: 1, CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
         Application.PackagedResourcesPath = cdn.PackagedFolder;
         DesktopBackend? desktop = null;
         if (window)
