@@ -90,23 +90,25 @@ public sealed class UIQueueAndBackTests : UITestBase
         EngineLoop.Step(1f / 60);
         Assert.Equal("D1/Ok", PathOf(input.FocusedObject));
 
-        Input.SetKey(Key.RightArrow, true);
-        EngineLoop.Step(1f / 60);
-        Input.SetKey(Key.RightArrow, false);
-        EngineLoop.Step(1f / 60);
+        Tap(Key.RightArrow);
         Assert.Equal("D1/Other", PathOf(input.FocusedObject));
 
         Open("D2", group: "Popup");
         EngineLoop.Step(1f / 60);
         Assert.Equal("D2/Ok", PathOf(input.FocusedObject));
-        Input.SetKey(Key.Escape, true);
-        EngineLoop.Step(1f / 60);
-        Input.SetKey(Key.Escape, false);
-        EngineLoop.Step(1f / 60);
+        Tap(Key.Escape);
 
         Assert.False(UI.IsUIOpen("D2"));
         Assert.Equal("D1/Other", PathOf(input.FocusedObject));
         Assert.Same(Module.FocusOwner, Group("Main").GetUIForm("D1"));
+    }
+
+    private static void Tap(Key key)
+    {
+        Input.SetKey(key, true);
+        EngineLoop.Step(1f / 60);
+        Input.SetKey(key, false);
+        EngineLoop.Step(1f / 60);
     }
 
     private static string? PathOf(SceneObject? focused) => focused == null ? null : focused.Transform.Parent!.SceneObject.Name + "/" + focused.Name;
