@@ -81,6 +81,7 @@ public sealed class DesktopBackend : IFrameBackend
         // The library closes the window on Escape by default; Escape is the UI's cancel key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 120);
+        SetIcon();
         if (m_Options.PadMappingsPath != null)
         {
             PadReader.AddMappings(m_Options.PadMappingsPath);
@@ -118,6 +119,22 @@ public sealed class DesktopBackend : IFrameBackend
             Log.Warning($"The screenshot folder {m_Options.ScreenshotFolder} cannot be made ({exception.Message}); F12 saves its pictures in {Path.GetTempPath()}.");
             return Path.GetTempPath();
         }
+    }
+
+    private void SetIcon()
+    {
+        if (m_Options.IconPath is not { } path || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0)
+        {
+            Raylib.SetWindowIcon(image);
+        }
+
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Opens the sound device and loads the font; the path of the font, null when none was found.</summary>

@@ -19,6 +19,9 @@ public sealed record DesktopOptions
     /// <summary>Where the window library's own F12 key saves its pictures (it cannot be turned off); made when missing.</summary>
     public string ScreenshotFolder { get; init; } = Path.Combine(Application.DataFolder, "Screenshots");
 
+    /// <summary>A PNG image the window shows as its icon, when the file exists.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>A font file to use before looking among the system's fonts.</summary>
     public string? FontPath { get; init; }
 

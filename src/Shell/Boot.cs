@@ -9,6 +9,7 @@ using Launcher.Settings;
 using Platform.Content;
 using Platform.CrashReporting;
 using Platform.Host;
+using Shell.Releases;
 #if DEVELOPMENT_CDN
 using Shell.Tools.Serve;
 #endif
@@ -20,6 +21,11 @@ internal static class Boot
 {
     /// <summary>The scene opened when the command line names none, relative to the packaged folder.</summary>
     public const string DefaultScene = "Scenes/Launch.json";
+
+    /// <summary>The packaged text a release gives the window's title in, and its packaged icon.</summary>
+    private const string TitleResource = "title.txt";
+
+    private const string IconResource = "icon.png";
 
     public static int Run(ShellOptions options)
     {
@@ -36,13 +42,18 @@ internal static class Boot
             return 2;
         }
 
+        if (!ShellRelease.Start(Application.DataFolder))
+        {
+            return 0;
+        }
+
         // The window opens on the main thread while the rest of the start goes on beside it: the packaged settings are
         // read, the host connects and the development CDN builds or checks its content. The log is captured from here,
         // so the overlay, built once the settings allow it, still shows every line.
         var capture = new LogCapture();
         Log.AddSink(capture);
         using var stopStart = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);
-        var allowDiagnostics = Task.Run(PackagedSettingsAllowDiagnostics);
+        var packaged = Task.Run(() => PackagedSetting.Read(out _));
         var hosting = Task.Run(() => TryInstallHost(options.Host));
         var starting = StartDevelopmentCdn(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current?.CallString("getChannel") : null, stopStart.Token);
         // The CDN's packaged folder is a copy of this one with its own settings and content, so the start scene is read
@@ -57,10 +68,18 @@ internal static class Boot
         // The launcher waits for the CDN itself, in its settings stage, so a window shows the launcher's first frames
         // while the CDN starts. Any other scene, and a run without a window, starts once the CDN is ready.
         var beside = starting != null && options.ScenePath == null && !options.Headless;
+        // The packaged log filter holds from the first line on, so a shipped client's console shows what its settings let
+        // through (a missing or unreadable document is the launcher's to report).
+        var packagedSetting = packaged.GetAwaiter().GetResult();
+        if (packagedSetting != null)
+        {
+            GameSetting.ApplyLogFilter(packagedSetting.logType);
+        }
+
         using var stopRun = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);
         var backend = CreateBackend(options, countScreenshotFromReady: beside, stopRun, out var cue);
         using var cueWatch = cue;
-        var prepared = hosting.GetAwaiter().GetResult() && InstallDiagnostics(options.Diagnostics, allowDiagnostics.GetAwaiter().GetResult(), capture);
+        var prepared = hosting.GetAwaiter().GetResult() && InstallDiagnostics(options.Diagnostics, packagedSetting?.diagnostics == true, capture);
         CrashReporter.Settings = new CrashReportSettings(options.CrashEndpoint, options.CrashAppId);
         ContentReferences.Install();
         var document = reading.GetAwaiter().GetResult();
@@ -194,9 +213,6 @@ internal static class Boot
         return true;
     }
 
-    /// <summary>A missing or unreadable document is the launcher's to report; here it only means no overlay.</summary>
-    private static bool PackagedSettingsAllowDiagnostics() => PackagedSetting.Read(out _)?.diagnostics == true;
-
 #if DEVELOPMENT_CDN
     /// <summary>
     /// Starts the development CDN the command line asks for on the thread pool, its remote settings named for the host's
@@ -265,7 +281,7 @@ internal static class Boot
             return false;
         }
 
-        HostActivity.Install(activity);
+        HostActivity.Install(ShellRelease.Around(activity));
         return true;
     }
 
@@ -327,7 +343,8 @@ internal static class Boot
             {
                 Width = options.Width,
                 Height = options.Height,
-                Title = options.Title,
+                Title = options.Title.Length > 0 ? options.Title : Application.LoadText(TitleResource)?.Trim() is { Length: > 0 } title ? title : DesktopOptions.DefaultTitle,
+                IconPath = Path.Combine(Application.PackagedResourcesPath, IconResource),
                 FontPath = options.FontPath,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,

@@ -44,7 +44,7 @@ internal sealed class ShellOptions
             ShellOptionKind.Text, (options, text) => options.CrashAppId = text),
         Number("--width", "Window width in pixels.", DesktopOptions.DefaultWidth, min: 1, (options, value) => options.Width = value),
         Number("--height", "Window height in pixels.", DesktopOptions.DefaultHeight, min: 1, (options, value) => options.Height = value),
-        new("--title", "Window title.", ShellOptionKind.Text, (options, text) => options.Title = text) { Default = () => DesktopOptions.DefaultTitle },
+        new("--title", "Window title (default: the game's, packaged as title.txt, else " + DesktopOptions.DefaultTitle + ").", ShellOptionKind.Text, (options, text) => options.Title = text),
         new("--font", "Font file (TrueType, OpenType or collection) to draw text with.", ShellOptionKind.File, (options, path) => options.FontPath = path),
         new("--screenshot", "Save a PNG of the window at --screenshot-frame, then quit.", ShellOptionKind.File, (options, path) => options.ScreenshotPath = path),
         Number("--screenshot-frame", "The frame (from 1) that --screenshot saves.", 1, min: 1, (options, value) => options.ScreenshotFrame = value),

@@ -123,6 +123,9 @@ internal sealed class ShellProcess : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    /// <summary>Ends the shell's process and what it started, at once, as a crash or a power cut would.</summary>
+    public void Kill() => m_Process.Kill(entireProcessTree: true);
+
     /// <summary>Waits for the end (killing the shell after the limit) and returns its exit code and every line.</summary>
     public async Task<ShellRun> WaitForExitAsync()
     {

@@ -187,7 +187,7 @@ def heart():
     c.save(os.path.join(CONTENT, "Sprites", "heart.png"))
 
 
-def background(name, seed, top, bottom, nebulae):
+def background(name, seed, top, bottom, nebulae, folder="Levels"):
     """A space backdrop at 640x360 (drawn stretched over the screen): gradient, nebula clouds, stars."""
     rnd = random.Random(seed)
     w, h = 640, 360
@@ -210,7 +210,27 @@ def background(name, seed, top, bottom, nebulae):
         c.add(int(x), int(y), tint, 0.35 + 0.65 * brightness)
         if brightness > 0.6:
             c.glow(x, y, 2 + 4 * brightness, tint, 0.35 * brightness, additive=True)
-    c.save(os.path.join(CONTENT, "Levels", name))
+    c.save(os.path.join(CONTENT, folder, name))
+
+
+def icon():
+    """The window's and the installed package's icon: the ship over a star on a night-blue tile."""
+    size = 128
+    c = Canvas(size, size)
+    c.shape(lambda x, y: max(abs(x - 64) - 44, 0) ** 2 + max(abs(y - 64) - 44, 0) ** 2 < 16 * 16, (0.05, 0.09, 0.24),
+            shade=lambda x, y: mix((0.12, 0.2, 0.5), (0.03, 0.05, 0.16), y / size))
+    c.glow(64, 60, 46, (0.35, 0.45, 1.0), 0.35)
+    star_points = [(64 + 40 * math.cos(math.pi / 2 + k * math.pi / 5) * (1 if k % 2 == 0 else 0.45),
+                    40 - 40 * math.sin(math.pi / 2 + k * math.pi / 5) * (1 if k % 2 == 0 else 0.45)) for k in range(10)]
+    c.shape(polygon([(x * 0.45 + 64 * 0.55, y * 0.45 + 14) for x, y in star_points]), (1.0, 0.85, 0.3),
+            shade=lambda x, y: mix((1.0, 0.95, 0.6), (1.0, 0.7, 0.15), (y - 14) / 30))
+    c.shape(polygon([(64, 30), (108, 100), (84, 94), (64, 104), (44, 94), (20, 100)]), (0.16, 0.45, 0.85),
+            shade=lambda x, y: mix((0.35, 0.7, 1.0), (0.1, 0.3, 0.7), y / size))
+    c.shape(polygon([(64, 22), (78, 82), (64, 96), (50, 82)]), (0.85, 0.9, 0.97),
+            shade=lambda x, y: mix((1.0, 1.0, 1.0), (0.6, 0.68, 0.8), abs(x - 64) / 14))
+    c.shape(ellipse(64, 56, 6, 12), (0.15, 0.85, 1.0))
+    c.glow(64, 108, 14, (1.0, 0.6, 0.2), 0.9)
+    c.save(os.path.join(CONTENT, "Release", "icon.png"))
 
 
 if __name__ == "__main__":
@@ -223,3 +243,6 @@ if __name__ == "__main__":
     background("level1.png", 1, (0.02, 0.03, 0.10), (0.05, 0.10, 0.22), [(0.2, 0.4, 1.0), (0.5, 0.2, 0.9)])
     background("level2.png", 2, (0.06, 0.02, 0.10), (0.18, 0.05, 0.16), [(1.0, 0.3, 0.5), (0.6, 0.2, 1.0)])
     background("level3.png", 3, (0.10, 0.03, 0.02), (0.22, 0.08, 0.03), [(1.0, 0.5, 0.1), (1.0, 0.2, 0.2)])
+    # The launch scene's backdrop: the menu's night sky, packaged with the client so it shows from the first frame.
+    background("backdrop.png", 4, (0.02, 0.03, 0.12), (0.10, 0.06, 0.24), [(0.25, 0.35, 1.0), (0.6, 0.2, 0.9)], folder="Release")
+    icon()

@@ -48,7 +48,13 @@ public sealed class EnvironmentPane(IReadOnlyList<EnvironmentLine> extras) : Pan
         }
 
         text.Add(Palette.Heading, "Host link");
-        switch (HostActivity.Current)
+        var host = HostActivity.Current;
+        while (host is IHostAround around)
+        {
+            host = around.Inner;
+        }
+
+        switch (host)
         {
             case null:
                 text.Add(Palette.Text, "    none: calls do nothing, queries answer null");

@@ -14,14 +14,16 @@ namespace Launcher.Launch;
 /// </summary>
 internal sealed class AppUpdate(Launch launch)
 {
-    internal const string InstallMethod = "onInstallApk";
-
     // The last GET that went out: once released by a cancel it may still be closing the package file, so the next
     // download waits for it. A GET that was never sent never completes and must not be waited for.
     private WebRequest? m_SentDownload;
 
     // The package file that matched its SHA-256 in this process: the only one handed to the host.
     private string? m_VerifiedPackage;
+
+    // Whether the download in hand is the delta package, and the SHA-256 the settings give the package it fetches.
+    private bool m_Delta;
+    private string? m_Sha256;
 
     public Routine? Handler { get; set; }
 
@@ -43,13 +45,17 @@ internal sealed class AppUpdate(Launch launch)
     {
         // Stopping the routine alone would leave its request appending to the same file as the new one.
         Stop();
-        if (!TryGetPackagePath(GameSetting.Setting, out var path))
+        var setting = GameSetting.Setting;
+        // A delta package is smaller, but only a client that keeps its own full package can apply it.
+        m_Delta = !string.IsNullOrEmpty(setting.appUpdateDeltaUrl) && HostActivity.Current?.CallString(AppHostCalls.CanInstallDelta) == "true";
+        m_Sha256 = m_Delta ? setting.appUpdateDeltaSha256 : setting.appUpdateSha256;
+        if (!TryGetPackagePath(setting, m_Delta, out var path))
         {
             UILaunch.UIUpdateApp.OnDownloadAppInvalidPath();
             return StageOutcome.Next();
         }
 
-        var url = GameSetting.Setting.appUpdateUrl + "?channel=" + Uri.EscapeDataString(launch.GameSDK.GetChannel() ?? string.Empty);
+        var url = (m_Delta ? setting.appUpdateDeltaUrl : setting.appUpdateUrl) + "?channel=" + Uri.EscapeDataString(launch.GameSDK.GetChannel() ?? string.Empty);
         Handler = launch.StartRoutine(GuardedRoutine.Of(Download(url, path), FailDownload));
         return StageOutcome.Next();
     }
@@ -78,7 +84,7 @@ internal sealed class AppUpdate(Launch launch)
         var validator = AppPackage.ValidatorOf(head);
         ReleaseHead();
 
-        var expected = AppPackage.ParseHash(GameSetting.Setting.appUpdateSha256);
+        var expected = AppPackage.ParseHash(m_Sha256);
         if (expected == null)
         {
             var hashUrl = AppPackage.HashUrl(url);
@@ -209,7 +215,7 @@ internal sealed class AppUpdate(Launch launch)
 
     public void Install()
     {
-        if (!TryGetPackagePath(GameSetting.Setting, out var path))
+        if (!TryGetPackagePath(GameSetting.Setting, m_Delta, out var path))
         {
             UILaunch.UIUpdateApp.OnDownloadAppInvalidPath();
             return;
@@ -221,7 +227,7 @@ internal sealed class AppUpdate(Launch launch)
             return;
         }
 
-        HostActivity.Current?.Call(InstallMethod, path);
+        HostActivity.Current?.Call(AppHostCalls.InstallPackage, path);
     }
 
     public void OpenUrl() => Application.OpenUrl(GameSetting.Setting.appUpdateUrl ?? string.Empty);
@@ -234,14 +240,15 @@ internal sealed class AppUpdate(Launch launch)
     }
 
     /// <summary>
-    /// "{persistent}/{appVersionCode}/{gameName}_{appVersionCode}.apk". The game name comes from the remote settings, so a
-    /// name that is not a plain file name (a separator, "..") is refused rather than written outside the data folder.
+    /// "{persistent}/{appVersionCode}/{gameName}_{appVersionCode}.apk", the delta package "..._{appVersionCode}_delta.apk".
+    /// The game name comes from the remote settings, so a name that is not a plain file name (a separator, "..") is
+    /// refused rather than written outside the data folder.
     /// </summary>
-    internal static bool TryGetPackagePath(Setting setting, out string path)
+    internal static bool TryGetPackagePath(Setting setting, bool delta, out string path)
     {
         var root = Path.GetFullPath(Application.DataFolder);
         var name = setting.gameName ?? string.Empty;
-        path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}_{3}.apk", root, setting.appVersionCode, name, setting.appVersionCode);
+        path = string.Format(CultureInfo.InvariantCulture, delta ? "{0}/{1}/{2}_{3}_delta.apk" : "{0}/{1}/{2}_{3}.apk", root, setting.appVersionCode, name, setting.appVersionCode);
         var plainName = !name.Contains("..", StringComparison.Ordinal)
             && name.IndexOfAny(['/', '\\']) < 0
             && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;

@@ -11,9 +11,15 @@ public static class GameSetting
     public static void Set(Setting setting)
     {
         Setting.CopyFrom(setting);
-        Log.Enabled = Setting.logType != GameLogType.Close;
-        Log.FilterLevel = Setting.logType == GameLogType.Close ? LogType.Log : (LogType)Setting.logType;
+        ApplyLogFilter(Setting.logType);
         Quality.SetLevel(Setting.quality);
         Application.TargetFrameRate = Setting.targetFrameRate;
+    }
+
+    /// <summary>Switches the log off for <see cref="GameLogType.Close"/>, else filters it at <paramref name="logType"/>.</summary>
+    public static void ApplyLogFilter(GameLogType logType)
+    {
+        Log.Enabled = logType != GameLogType.Close;
+        Log.FilterLevel = logType == GameLogType.Close ? LogType.Log : (LogType)logType;
     }
 }

@@ -51,6 +51,15 @@ public sealed class Setting
 
     /// <summary>SHA-256 (hex) of the update package; when absent, the one published beside it at appUpdateUrl + ".sha256".</summary>
     public string? appUpdateSha256;
+
+    /// <summary>
+    /// The update package made against the version whose remote path these settings are at (a delta of the package
+    /// at appUpdateUrl), downloaded instead when the host says the installed client can take it; absent: none.
+    /// </summary>
+    public string? appUpdateDeltaUrl;
+
+    /// <summary>SHA-256 (hex) of the delta package; when absent, the one published beside it.</summary>
+    public string? appUpdateDeltaSha256;
     public bool popUpdateAssetsTips;
     public GameLogType logType = GameLogType.Close;
     public int targetFrameRate = 30;
@@ -172,6 +181,8 @@ public sealed class Setting
         appUpdateType = other.appUpdateType;
         appUpdateUrl = other.appUpdateUrl;
         appUpdateSha256 = other.appUpdateSha256;
+        appUpdateDeltaUrl = other.appUpdateDeltaUrl;
+        appUpdateDeltaSha256 = other.appUpdateDeltaSha256;
         popUpdateAssetsTips = other.popUpdateAssetsTips;
         logType = other.logType;
         targetFrameRate = other.targetFrameRate;

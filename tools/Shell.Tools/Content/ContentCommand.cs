@@ -14,7 +14,6 @@ namespace Shell.Tools.Content;
 internal static class ContentCommand
 {
     private static readonly TimeSpan s_LineInterval = TimeSpan.FromSeconds(3);
-    private static readonly JsonSerializerOptions s_Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static Command Create()
     {
@@ -27,7 +26,8 @@ internal static class ContentCommand
         var channels = new Option<string[]>("--channel") { Description = "Also write gamesetting_{channel}.json from --settings." };
         var signingKey = new Option<FileInfo?>("--signing-key") { Description = "PKCS#8 PEM private key (keys generate) that signs the remote catalog." };
 
-        var cdnUrl = new Option<string?>("--cdn-url") { Description = "Content server the written settings point clients at (their cdnUrl), e.g. http://127.0.0.1:8600." };
+        var cdnUrl = new Option<string?>("--cdn-url") { Description = "Content server the written settings point clients at (their cdnUrl, and uploadAddressUrl unless --notice-url is given), e.g. http://127.0.0.1:8600." };
+        var noticeUrl = new Option<string?>("--notice-url") { Description = "Notice service the written settings point clients at (their uploadAddressUrl); with --cdn-url only, the content server." };
         var cdnMirrors = new Option<string[]>("--cdn-mirror") { Description = "Further content origin serving the same tree, tried in order when a request fails at cdnUrl (the settings' cdnMirrors); repeatable." };
         var previous = new Option<DirectoryInfo?>("--previous") { Description = "CDN tree of the last release: each remote bundle that changed since gets patches from its earlier versions." };
         var patchVersions = CommandLineSupport.OptionalWholeNumber("--patch-versions", $"How many earlier versions of a changed bundle get a patch (default {ContentBuildOptions.DefaultPatchVersions}).");
@@ -35,7 +35,7 @@ internal static class ContentCommand
 
         var build = new Command("build", "Build bundles and catalogs from a content folder.")
         {
-            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, cdnMirrors, appPackage, previous, patchVersions,
+            content, cdn, packaged, settings, remotePath, versionCode, channels, signingKey, cdnUrl, noticeUrl, cdnMirrors, appPackage, previous, patchVersions,
         };
 
         // Asynchronous so that Ctrl+C reaches the build as a stop, which leaves the previous output as it was.
@@ -45,30 +45,35 @@ internal static class ContentCommand
             {
                 var settingsFile = result.GetValue(settings);
                 var settingsText = settingsFile != null ? File.ReadAllText(settingsFile.FullName) : null;
-                var settingsJson = settingsText != null ? JsonNode.Parse(settingsText) as JsonObject : null;
+                var settingsJson = settingsText != null ? SettingsDocument.Parse(settingsText, settingsFile!.FullName) : null;
+                if (result.GetValue(noticeUrl) is { } notice && result.GetValue(cdnUrl) == null)
+                {
+                    throw new ContentBuildException("--notice-url needs --cdn-url: the settings the build writes are pointed at both together.");
+                }
+
                 if (result.GetValue(cdnUrl) is { } url)
                 {
-                    PointAt(settingsJson ?? throw new ContentBuildException("--cdn-url needs --settings: it sets the cdnUrl of the settings the build writes."), url);
-                    settingsText = settingsJson.ToJsonString(s_Indented);
+                    SettingsDocument.PointAt(settingsJson ?? throw new ContentBuildException("--cdn-url needs --settings: it sets the cdnUrl of the settings the build writes."), url, result.GetValue(noticeUrl));
+                    settingsText = SettingsDocument.Write(settingsJson);
                 }
 
                 if (result.GetValue(cdnMirrors) is { Length: > 0 } mirrors)
                 {
                     var target = settingsJson ?? throw new ContentBuildException("--cdn-mirror needs --settings: it sets the cdnMirrors of the settings the build writes.");
-                    target["cdnMirrors"] = new JsonArray([.. mirrors.Select(mirror => (JsonNode?)JsonValue.Create(CheckedOrigin("--cdn-mirror", mirror)))]);
-                    settingsText = target.ToJsonString(s_Indented);
+                    SettingsDocument.SetMirrors(target, mirrors);
+                    settingsText = SettingsDocument.Write(target);
                 }
 
                 if (result.GetValue(appPackage) is { } package)
                 {
                     var target = settingsJson ?? throw new ContentBuildException("--app-package needs --settings: it sets the appUpdateSha256 of the settings the build writes.");
-                    target["appUpdateSha256"] = Sha256Of(package);
-                    settingsText = target.ToJsonString(s_Indented);
+                    target["appUpdateSha256"] = SettingsDocument.Sha256Of(package.FullName, "--app-package");
+                    settingsText = SettingsDocument.Write(target);
                 }
 
-                var code = result.GetValue(versionCode) ?? settingsJson?["appVersionCode"]?.GetValue<int>()
+                var code = result.GetValue(versionCode) ?? (settingsJson != null ? SettingsDocument.VersionCode(settingsJson) : null)
                     ?? throw new ContentBuildException("Give --settings or --version-code.");
-                var path = result.GetValue(remotePath) ?? (settingsJson != null ? RemoteName(settingsJson, code) : null)
+                var path = result.GetValue(remotePath) ?? (settingsJson != null ? SettingsDocument.RemoteName(settingsJson, code) : null)
                     ?? throw new ContentBuildException("Give --settings or --remote-path.");
                 var key = result.GetValue(signingKey);
                 var remoteFiles = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -150,29 +155,6 @@ internal static class ContentCommand
         return built!;
     }
 
-    private static string Sha256Of(FileInfo package)
-    {
-        if (!package.Exists)
-        {
-            throw new ContentBuildException($"--app-package {package.FullName} does not exist.");
-        }
-
-        using var stream = package.OpenRead();
-        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
-    }
-
-    private static void PointAt(JsonObject settings, string url) => settings["cdnUrl"] = CheckedOrigin("--cdn-url", url);
-
-    private static string CheckedOrigin(string option, string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            throw new ContentBuildException($"{option} '{url}' is not an absolute http or https URL.");
-        }
-
-        return url.TrimEnd('/');
-    }
-
     private static string ReadSigningKey(string path)
     {
         var pem = File.ReadAllText(path);
@@ -180,10 +162,6 @@ internal static class ContentCommand
             ? throw new ContentBuildException($"--signing-key {path} is {problem}: give the P-256 private key that keys generate writes ({KeysCommand.PrivateKeyName}).")
             : pem;
     }
-
-    /// <summary>The settings' remote name: appName/appLabel/appType/platform/appVersionCode.</summary>
-    private static string RemoteName(JsonObject settings, int code) =>
-        string.Join('/', new[] { "appName", "appLabel", "appType", "platform" }.Select(name => settings[name]?.GetValue<string>() ?? string.Empty).Append(code.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Reports build steps synchronously (a <see cref="System.Progress{T}"/> would post them after the bar ends).</summary>
     private sealed class Bar(ProgressTask task) : IProgress<ContentBuildProgress>

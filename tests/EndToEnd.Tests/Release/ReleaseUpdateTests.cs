@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Shell.Tools.Keys;
+using Shell.Tools.Release;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests.Release;
+
+/// <summary>
+/// Two releases of the demo as a game team makes them and a player gets them: the first installed from its package
+/// into a home of its own, the second's CDN tree on nginx with the documented server block. The installed client
+/// offers the update, downloads the delta package, installs it and comes back as the new version in the game scene;
+/// a new version killed before its first frame twice in a row gives way to the previous one at the next start.
+/// Publishing is the slow part: the client is published once and the second release reuses it.
+/// </summary>
+[Collection("Release")]
+public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string m_Root = Directory.CreateTempSubdirectory("release-").FullName;
+
+    // The package manager keeps packages per identifier in a folder of the machine: this test's own, so runs side by side never meet.
+    private readonly string m_PackId = "StarCatcherTest" + Guid.NewGuid().ToString("N")[..8];
+
+    private string Home => Path.Combine(m_Root, "home");
+
+    private string AppImage => Path.Combine(Home, "Applications", "StarCatcher.AppImage");
+
+    private string PackagesFolder => Path.Combine("/var/tmp/velopack", m_PackId, "packages");
+
+    public void Dispose()
+    {
+        Directory.Delete(m_Root, recursive: true);
+        if (Directory.Exists(Path.GetDirectoryName(PackagesFolder)))
+        {
+            Directory.Delete(Path.GetDirectoryName(PackagesFolder)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task TheInstalledReleaseUpdatesByItsDeltaPackageAndANewVersionThatCannotStartGivesWayToTheOldOne()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The release test drives a real window: run it under xvfb-run, as test.sh does.");
+        var port = NginxServer.FreePort();
+        var watch = Stopwatch.StartNew();
+        var first = Release("1.0.0", port, previous: null, logType: null);
+        var publishSeconds = watch.Elapsed.TotalSeconds;
+        watch.Restart();
+        var second = Release("1.1.0", port, first, logType: 3);
+        output.WriteLine($"release 1.0.0 (published) {publishSeconds:0.0} s, release 1.1.0 (packed on the same client) {watch.Elapsed.TotalSeconds:0.0} s");
+
+        // What players get: no overlay unless the release asks for it, no debug symbols, no development scenes.
+        var client = first.Clients[0];
+        var packaged = JsonNode.Parse(File.ReadAllText(Path.Combine(client.ClientFolder, "Packaged", "gamesetting.json")))!;
+        Assert.False(packaged["diagnostics"]!.GetValue<bool>());
+        Assert.Empty(Directory.GetFiles(client.ClientFolder, "*.pdb", SearchOption.AllDirectories));
+        Assert.Equal(["Launch.json"], Directory.GetFiles(Path.Combine(client.ClientFolder, "Packaged", "Scenes"), "*.json").Select(Path.GetFileName));
+        var full = second.Clients[0].Full;
+        var delta = second.Clients[0].Delta;
+        Assert.NotNull(delta);
+        output.WriteLine($"full package {full.Size} bytes, delta package {delta.Size} bytes");
+
+        Install(first);
+        var damaged = DamagedCopyOf(Path.Combine(second.CdnFolder, "app", "linux", delta.FileName));
+        var server = File.ReadAllText(Path.Combine(ShellRun.RepositoryRoot, "docs", "nginx-cdn.conf"));
+        var cdnUrl = $"http://127.0.0.1:{port}";
+        var screenshot = Path.Combine(m_Root, "game.png");
+
+        // The first download is of a damaged package: it is refused, and the client keeps running its version.
+        var nginx = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx-damaged"), port, WithLocation(server, $"location = /app/linux/{delta.FileName} {{ alias {damaged}; }}"));
+        using var shell = StartInstalled("--screenshot", screenshot, "--screenshot-after", "StartGameMain Succeeded", "--screenshot-frame", "20");
+        await shell.WaitForLineAsync(line => line == "UpdateApp End");
+        await ClickDownloadAsync(shell, 1);
+        await shell.WaitForLineAsync(line => line.Contains("DownloadApp Verify Error:", StringComparison.Ordinal));
+        await nginx.DisposeAsync();
+
+        await using var good = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx"), port, server);
+        await ClickDownloadAsync(shell, 2);
+        watch.Restart();
+        await shell.WaitForLineAsync(line => line.StartsWith("Shell : installing ", StringComparison.Ordinal));
+        var downloadSeconds = watch.Elapsed.TotalSeconds;
+        watch.Restart();
+        // The client quits to be replaced; the updater starts the new version, whose output comes on the same stream.
+        var run = await shell.WaitForExitAsync();
+        output.WriteLine($"delta download and check {downloadSeconds:0.000} s; install, restart and the new version to its game scene {watch.Elapsed.TotalSeconds:0.000} s");
+
+        var lines = run.Lines.ToList();
+        // The shipped client's console: its packaged settings let warnings through only, until the remote settings (of 1.1.0's release) say more.
+        Assert.All(lines.TakeWhile(line => line != "UpdateApp Begin"), line => Assert.True(line.StartsWith("[Warning]", StringComparison.Ordinal) || line.StartsWith("WARNING:", StringComparison.Ordinal), line));
+        var downloaded = run.IndexOf($"DownloadApp URL: {cdnUrl}/app/linux/{delta.FileName}?channel=");
+        var installed = lines.FindIndex(line => line == "Shell : release 1.1.0 is installed as this client closes; it starts by itself.");
+        var newVersion = run.IndexOf($"InitializeGameSetting URL: {cdnUrl}/starcatcher/official/desktop/Linux/10100/gamesetting.json");
+        var gameScene = run.IndexOf("StartGameMain Succeeded");
+        Assert.True(downloaded < installed && installed < newVersion && newVersion < gameScene, run.Output);
+        Assert.True(File.Exists(screenshot), run.Output);
+
+        // The new version is killed twice before its first frame (it waits for its host, which never answers); the next start goes back.
+        using var host = new TcpListener(IPAddress.Loopback, 0);
+        host.Start();
+        for (var start = 0; start < 2; start++)
+        {
+            using var failing = StartInstalled("--host", $"tcp:127.0.0.1:{((IPEndPoint)host.LocalEndpoint).Port}");
+            using var connected = await host.AcceptTcpClientAsync();
+            failing.Kill();
+            await failing.WaitForExitAsync();
+        }
+
+        using var third = StartInstalled("--screenshot", Path.Combine(m_Root, "back.png"), "--screenshot-after", "UpdateApp End");
+        var back = await third.WaitForExitAsync();
+        var gaveWay = back.IndexOf("[Warning] Shell : release 1.1.0 did not show its first frame in 2 starts; going back to 1.0.0.");
+        // Only the old version is offered the update to 1.1.0.
+        Assert.True(gaveWay < back.IndexOf("UpdateApp Begin"), back.Output);
+    }
+
+    private ReleaseResult Release(string version, int port, ReleaseResult? previous, int? logType) => ReleaseBuilder.Build(
+        new ReleaseOptions
+        {
+            Version = version,
+            ContentFolder = Path.Combine(Path.GetDirectoryName(ShellProcess.ShellDll)!, "DemoContent"),
+            SigningKeyPath = SigningKey(),
+            CdnUrl = $"http://127.0.0.1:{port}",
+            OutFolder = Path.Combine(m_Root, "release-" + version),
+            PreviousCdn = previous?.CdnFolder,
+            PublishedClient = previous?.Clients[0].ClientFolder,
+            LogType = logType,
+            PackId = m_PackId,
+            ShellProject = Path.Combine(ShellRun.RepositoryRoot, "src", "Shell", "Shell.csproj"),
+        },
+        step => output.WriteLine(version + ": " + step),
+        CancellationToken.None);
+
+    private string SigningKey()
+    {
+        var key = Path.Combine(m_Root, "keys", KeysCommand.PrivateKeyName);
+        return File.Exists(key) ? key : KeysCommand.Generate(Path.GetDirectoryName(key)!, replace: false).PrivateFile;
+    }
+
+    /// <summary>What installing from the package is: the AppImage it holds in the player's applications, the package where the package manager keeps it.</summary>
+    private void Install(ReleaseResult release)
+    {
+        var package = Path.Combine(release.CdnFolder, "app", "linux", release.Clients[0].Full.FileName);
+        Directory.CreateDirectory(PackagesFolder);
+        File.Copy(package, Path.Combine(PackagesFolder, Path.GetFileName(package)));
+        Directory.CreateDirectory(Path.GetDirectoryName(AppImage)!);
+        using (var archive = ZipFile.OpenRead(package))
+        {
+            archive.Entries.Single(entry => entry.FullName.EndsWith(".AppImage", StringComparison.Ordinal)).ExtractToFile(AppImage);
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(AppImage, File.GetUnixFileMode(AppImage) | UnixFileMode.UserExecute);
+        }
+    }
+
+    private ShellProcess StartInstalled(params string[] arguments) => ShellProcess.StartExecutable(
+        AppImage,
+        ["--data-dir", Path.Combine(Home, "data"), .. arguments],
+        new Dictionary<string, string?>
+        {
+            ["HOME"] = Home,
+            // No FUSE here: the AppImage unpacks itself into the test's own temporary folder instead of mounting.
+            ["APPIMAGE_EXTRACT_AND_RUN"] = "1",
+            ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(m_Root, "tmp")).FullName,
+        });
+
+    /// <summary>
+    /// Presses the dialog's download button until the launcher says the <paramref name="count"/>th download began: a
+    /// press and release the window library sees within one frame is lost, and the frame cannot be seen from here.
+    /// </summary>
+    private static async Task ClickDownloadAsync(ShellProcess shell, int count)
+    {
+        var window = XDoTool("search", "--name", "Star Catcher").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        for (var attempt = 0; attempt < 20 && shell.Lines.Count(line => line == "Download App Begin") < count; attempt++)
+        {
+            XDoTool("mousemove", "--window", window, "640", "494");
+            XDoTool("mousedown", "1");
+            await Task.Delay(50);
+            XDoTool("mouseup", "1");
+            var begun = shell.WaitForLineAsync(line => line == "Download App Begin" && shell.Lines.Count(seen => seen == line) >= count);
+            await Task.WhenAny(begun, Task.Delay(1000));
+        }
+
+        Assert.True(shell.Lines.Count(line => line == "Download App Begin") >= count, "The download button did not take the click:\n" + string.Join('\n', shell.Lines));
+    }
+
+    private string DamagedCopyOf(string package)
+    {
+        var bytes = File.ReadAllBytes(package);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        var damaged = Path.Combine(m_Root, "damaged-" + Path.GetFileName(package));
+        File.WriteAllBytes(damaged, bytes);
+        return damaged;
+    }
+
+    private static string WithLocation(string server, string location)
+    {
+        var end = server.LastIndexOf('}');
+        return server[..end] + "    " + location + "\n}\n";
+    }
+
+    private static string XDoTool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
+        return text;
+    }
+}

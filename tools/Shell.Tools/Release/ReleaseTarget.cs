@@ -1,0 +1,16 @@
+namespace Shell.Tools.Release;
+
+/// <summary>An operating system a release is made for: the runtime it is published for and how its package is named and started.</summary>
+public sealed record ReleaseTarget(string Runtime, string Platform, string Channel, string MainExe, string? PackDirective)
+{
+    public static readonly ReleaseTarget Linux = new("linux-x64", "Linux", "linux", "Shell", null);
+
+    /// <summary>Packed from Linux with the packaging tool's cross-compiling directive; its client is built, not run, here.</summary>
+    public static readonly ReleaseTarget Windows = new("win-x64", "Windows", "win", "Shell.exe", "[win]");
+
+    /// <summary>The CDN folder of this system's packages and feed, relative to the tree's root.</summary>
+    public string AppFolder => "app/" + Channel;
+
+    /// <summary>The packaging tool's file name of a package.</summary>
+    public string PackageName(string packId, string version, bool delta) => $"{packId}-{version}-{Channel}-{(delta ? "delta" : "full")}.nupkg";
+}
