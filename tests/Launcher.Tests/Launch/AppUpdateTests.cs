@@ -1,6 +1,7 @@
 using Engine;
 using Launcher.Launch;
 using Launcher.Settings;
+using Platform.Host;
 using Shell.Tools.Serve;
 using TestSupport;
 
@@ -294,6 +295,34 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
         Assert.DoesNotContain(m_Rig.Requests, r => r.Contains(".sha256", StringComparison.Ordinal));
         Assert.Single(m_Rig.Host.Calls, c => c.Method == "onInstallApk");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDeltaPackageIsDownloadedWhenTheHostSaysTheClientTakesItElseTheFullOne(bool takesDelta)
+    {
+        var sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(m_Package));
+        var deltaUrl = m_Rig.Server.BaseUrl + UpdateRig.RangeIgnoringPath;
+        OpenUpdate(s => (s.appUpdateDeltaUrl, s.appUpdateDeltaSha256) = (deltaUrl, sha256));
+        HostActivity.Install(new DeltaTakingHost(m_Rig.Host, takesDelta));
+
+        Dialog.OnButtonDownloadApkClick();
+        Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf));
+
+        var path = takesDelta ? Path.Combine(m_Rig.DataFolder, "12", "Demo_12_delta.apk") : PackagePath;
+        Assert.Contains("DownloadApp URL: " + (takesDelta ? deltaUrl : m_Rig.PackageUrl) + "?channel=" + UpdateRig.Channel, m_Rig.Lines.Infos);
+        Assert.Equal(m_Package, File.ReadAllBytes(path));
+        Assert.Equal([path], Assert.Single(m_Rig.Host.Calls, c => c.Method == AppHostCalls.InstallPackage).Args);
+    }
+
+    /// <summary>A desktop host's answer to whether the installed client can apply a delta package; the rest goes to the rig's host.</summary>
+    private sealed class DeltaTakingHost(IHostActivity inner, bool takesDelta) : IHostActivity
+    {
+        public void Call(string method, params object[] args) => inner.Call(method, args);
+
+        public string? CallString(string method, params object[] args) =>
+            method == AppHostCalls.CanInstallDelta ? (takesDelta ? "true" : null) : inner.CallString(method, args);
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public sealed class SettingTests : IDisposable
 
         Assert.Equal(
             ["gameName", "appName", "appLabel", "appType", "platform", "appVersionCode", "appVersionLabel", "resVersionCode", "resVersionLabel", "cdnUrl",
-             "cdnMirrors", "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "appUpdateSha256", "popUpdateAssetsTips", "logType", "targetFrameRate",
+             "cdnMirrors", "serverAddressUrl", "uploadAddressUrl", "appUpdateType", "appUpdateUrl", "appUpdateSha256", "appUpdateDeltaUrl", "appUpdateDeltaSha256", "popUpdateAssetsTips", "logType", "targetFrameRate",
              "quality", "diagnostics", "rollbackAfterFailures", "maxConcurrentDownloads", "maxDownloadBytesPerSecond", "connectTimeoutSeconds",
              "headersTimeoutSeconds", "idleTimeoutSeconds"],
             members.Select(m => m.Name));

@@ -39,8 +39,29 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { "--cdn-url", "http://cdn.test/game/" }, "http://cdn.test/game", "http://cdn.test/game")]
+    [InlineData(new[] { "--cdn-url", "http://cdn.test", "--notice-url", "https://notice.test" }, "http://cdn.test", "https://notice.test")]
+    public void TheCdnUrlPointsTheSettingsAtTheContentServerAndItsNoticeServiceUnlessANoticeUrlIsGiven(string[] urls, string cdnUrl, string noticeUrl)
+    {
+        var content = Path.Combine(m_Root, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "content.json"), """{"groups":[]}""");
+        var settings = Path.Combine(m_Root, "gamesetting.json");
+        File.WriteAllText(settings, """{"appName":"game","appLabel":"cn","appType":"mobile","platform":"Android","appVersionCode":12,"uploadAddressUrl":"http://127.0.0.1:8600"}""");
+
+        Assert.Equal(0, Run(["content", "build", content, "--cdn", Path.Combine(m_Root, "cdn"), "--packaged", Path.Combine(m_Root, "aa"), "--settings", settings, .. urls]));
+
+        using var written = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(m_Root, "cdn", "game", "cn", "mobile", "Android", "12", "gamesetting.json")));
+        Assert.Equal((cdnUrl, noticeUrl), (written.RootElement.GetProperty("cdnUrl").GetString(), written.RootElement.GetProperty("uploadAddressUrl").GetString()));
+    }
+
+    [Theory]
     [InlineData("content", "build", "{content}", "--cdn", "{root}/cdn", "--packaged", "{root}/aa")]
     [InlineData("content", "build", "{content}", "--cdn", "{root}/cdn", "--packaged", "{root}/aa", "--version-code", "1", "--remote-path", "a/b", "--app-package", "{root}/missing.apk")]
+    [InlineData("content", "build", "{content}", "--cdn", "{root}/cdn", "--packaged", "{root}/aa", "--version-code", "1", "--remote-path", "a/b", "--notice-url", "http://notice.test")]
+    [InlineData("release", "--version", "1.0", "--content", "{content}", "--signing-key", "{root}/key.pem", "--cdn-url", "http://cdn.test", "--out", "{root}/out")]
+    [InlineData("release", "--version", "1.0.0", "--content", "{content}", "--signing-key", "{root}/key.pem", "--cdn-url", "http://cdn.test", "--out", "{root}/out")]
+    [InlineData("release", "--version", "1.0.0", "--content", "{content}", "--signing-key", "{root}/key.pem", "--cdn-url", "ftp://cdn.test", "--out", "{root}/out")]
     [InlineData("serve", "{root}/missing")]
     [InlineData("serve", "{root}", "--fault", "/x:colour=red")]
     [InlineData("serve", "{root}", "--faults", "{root}/missing.json")]

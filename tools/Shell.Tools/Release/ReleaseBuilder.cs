@@ -27,7 +27,39 @@ public static class ReleaseBuilder
 
     public static ReleaseResult Build(ReleaseOptions options, Action<string> say, CancellationToken stop)
     {
-        var game = GameRelease.Load(options.ContentFolder, options.PackId);
+        var repository = RepositoryOf(options.ShellProject);
+        var outFolder = Path.GetFullPath(options.OutFolder);
+        var stage = outFolder + ".partial";
+        if (Directory.Exists(stage))
+        {
+            Directory.Delete(stage, recursive: true);
+        }
+
+        Directory.CreateDirectory(stage);
+        try
+        {
+            return Build(options, repository, outFolder, stage, say, stop);
+        }
+        catch
+        {
+            Directory.Delete(stage, recursive: true);
+            throw;
+        }
+    }
+
+    private static ReleaseResult Build(ReleaseOptions options, string repository, string outFolder, string stage, Action<string> say, CancellationToken stop)
+    {
+        var contentFolder = options.ContentFolder;
+        if (contentFolder.EndsWith(".csproj", StringComparison.OrdinalIgnoreCase))
+        {
+            // A game's project builds its content folder: its sources with the game's code of this very build.
+            say($"building the game {Path.GetFileNameWithoutExtension(contentFolder)}");
+            var build = Path.Combine(stage, "game");
+            ToolProcess.Run(repository, "dotnet", ["build", Path.GetFullPath(contentFolder), "-c", "Release", "-o", build, "--nologo"], stop);
+            contentFolder = Path.Combine(build, "Content");
+        }
+
+        var game = GameRelease.Load(contentFolder, options.PackId);
         var code = options.VersionCode ?? ReleaseSettings.CodeOf(options.Version);
         var settingsPath = game.PathOf(game.Settings);
         var gameSettings = SettingsDocument.Parse(File.ReadAllText(settingsPath), settingsPath);
@@ -37,14 +69,6 @@ public static class ReleaseBuilder
         if (CatalogFiles.SigningKeyProblem(signingKey) is { } keyProblem)
         {
             throw new ReleaseException($"--signing-key {options.SigningKeyPath} is {keyProblem}.");
-        }
-
-        var repository = RepositoryOf(options.ShellProject);
-        var outFolder = Path.GetFullPath(options.OutFolder);
-        var stage = outFolder + ".partial";
-        if (Directory.Exists(stage))
-        {
-            Directory.Delete(stage, recursive: true);
         }
 
         var cdn = Path.Combine(stage, CdnFolderName);
@@ -61,27 +85,24 @@ public static class ReleaseBuilder
         }
 
         var clients = new List<ReleaseClient>();
-        try
+        foreach (var target in options.Windows ? [ReleaseTarget.Linux, ReleaseTarget.Windows] : new[] { ReleaseTarget.Linux })
         {
-            foreach (var target in options.Windows ? [ReleaseTarget.Linux, ReleaseTarget.Windows] : new[] { ReleaseTarget.Linux })
-            {
-                clients.Add(BuildClient(options, game, gameSettings, signingKey, code, target, repository, stage, say, stop));
-            }
-
-            File.WriteAllText(EnsureFolderOf(Path.Combine(cdn, NoticePath)), game.Notice != null ? File.ReadAllText(game.PathOf(game.Notice)) : string.Empty);
-            stop.ThrowIfCancellationRequested();
-            if (Directory.Exists(outFolder))
-            {
-                Directory.Delete(outFolder, recursive: true);
-            }
-
-            Directory.Move(stage, outFolder);
+            clients.Add(BuildClient(options, game, gameSettings, signingKey, code, target, repository, stage, say, stop));
         }
-        catch
+
+        File.WriteAllText(EnsureFolderOf(Path.Combine(cdn, NoticePath)), game.Notice != null ? File.ReadAllText(game.PathOf(game.Notice)) : string.Empty);
+        if (Directory.Exists(Path.Combine(stage, "game")))
         {
-            Directory.Delete(stage, recursive: true);
-            throw;
+            Directory.Delete(Path.Combine(stage, "game"), recursive: true);
         }
+
+        stop.ThrowIfCancellationRequested();
+        if (Directory.Exists(outFolder))
+        {
+            Directory.Delete(outFolder, recursive: true);
+        }
+
+        Directory.Move(stage, outFolder);
 
         return new ReleaseResult(
             outFolder,

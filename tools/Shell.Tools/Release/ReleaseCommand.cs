@@ -13,7 +13,7 @@ internal static class ReleaseCommand
     {
         var version = new Option<string>("--version") { Description = "The release's version, MAJOR.MINOR.PATCH.", Required = true };
         var versionCode = CommandLineSupport.OptionalWholeNumber("--version-code", "The settings' appVersionCode (default: MAJOR * 10000 + MINOR * 100 + PATCH).", min: 1);
-        var content = new Option<DirectoryInfo>("--content") { Description = "The game's content folder, with its content.json and release.json.", Required = true };
+        var content = new Option<string>("--content") { Description = "The game's content folder, with its content.json and release.json, or the game's project (.csproj) that builds it.", Required = true };
         var signingKey = new Option<FileInfo>("--signing-key") { Description = "PKCS#8 PEM private key (keys generate) that signs the remote catalog.", Required = true };
         var cdnUrl = new Option<string>("--cdn-url") { Description = "Where the CDN tree will be served, e.g. https://cdn.example.com/game.", Required = true };
         var noticeUrl = new Option<string?>("--notice-url") { Description = "Notice service (default: the CDN, which serves the tree's notice file)." };
@@ -44,7 +44,7 @@ internal static class ReleaseCommand
                 {
                     Version = result.GetValue(version)!,
                     VersionCode = result.GetValue(versionCode),
-                    ContentFolder = result.GetValue(content)!.FullName,
+                    ContentFolder = Path.GetFullPath(result.GetValue(content)!),
                     SigningKeyPath = result.GetValue(signingKey)!.FullName,
                     CdnUrl = SettingsDocument.CheckedOrigin("--cdn-url", result.GetValue(cdnUrl)!),
                     NoticeUrl = result.GetValue(noticeUrl),

@@ -9,7 +9,7 @@ public sealed record ReleaseOptions
     /// <summary>The settings' appVersionCode; derived from <see cref="Version"/> when not given.</summary>
     public int? VersionCode { get; init; }
 
-    /// <summary>The game's content folder, with its content.json and its release.json.</summary>
+    /// <summary>The game's content folder, with its content.json and its release.json, or the game's project that builds it.</summary>
     public required string ContentFolder { get; init; }
 
     /// <summary>PKCS#8 PEM private key that signs the remote catalog.</summary>
