@@ -43,33 +43,33 @@ public sealed class WindowInputTests : IDisposable
         var scrolled = new List<Vector2>();
         Place(new SceneObject("Wheel", rect: true), new Rect(400, 20, 200, 200)).AddComponent<WheelRecorder>().Seen = scrolled;
 
-        XDoTool("mousemove", "--window", WindowId(), "100", "80");
-        XDoTool("mousedown", "1");
+        XDoTool.Run("mousemove", "--window", WindowId(), "100", "80");
+        XDoTool.Run("mousedown", "1");
         Assert.True(RunUntil(() => button.IsPointerDown), "the press did not arrive");
-        XDoTool("mouseup", "1");
+        XDoTool.Run("mouseup", "1");
         Assert.True(RunUntil(() => clicks == 1), "the click did not arrive");
 
         // A press and release in one go is missed by the window library: hold the button over a frame or two.
-        XDoTool("mousemove", "--window", WindowId(), "100", "180");
-        XDoTool("mousedown", "1");
+        XDoTool.Run("mousemove", "--window", WindowId(), "100", "180");
+        XDoTool.Run("mousedown", "1");
         Assert.True(RunUntil(() => input.IsPointerDown), "the press on the input field did not arrive");
-        XDoTool("mouseup", "1");
+        XDoTool.Run("mouseup", "1");
         Assert.True(RunUntil(() => input.IsFocused), "the input field did not take the focus");
-        XDoTool("type", "--delay", "20", "hi");
+        XDoTool.Run("type", "--delay", "20", "hi");
         Assert.True(RunUntil(() => input.Text == "hi"), $"typed text arrived as '{input.Text}'");
-        XDoTool("key", "BackSpace");
+        XDoTool.Run("key", "BackSpace");
         Assert.True(RunUntil(() => input.Text == "h"), $"after backspace: '{input.Text}'");
         Clipboard.Text = "ello 你好";
-        XDoTool("keydown", "ctrl");
+        XDoTool.Run("keydown", "ctrl");
         Assert.True(RunUntil(() => Input.IsKeyHeld(Key.LeftControl)), "control is not held");
         // Control is read as held in the frame that sees V, so it is let go only after that frame.
-        XDoTool("key", "v");
+        XDoTool.Run("key", "v");
         Assert.True(RunUntil(() => Input.WasKeyPressed(Key.V)), "V did not arrive");
-        XDoTool("keyup", "ctrl");
+        XDoTool.Run("keyup", "ctrl");
         Assert.True(RunUntil(() => input.Text == "hello 你好"), $"after paste: '{input.Text}'");
 
-        XDoTool("mousemove", "--window", WindowId(), "500", "240");
-        XDoTool("click", "5");
+        XDoTool.Run("mousemove", "--window", WindowId(), "500", "240");
+        XDoTool.Run("click", "5");
         Assert.True(RunUntil(() => scrolled.Count > 0), "the wheel did not arrive");
         Assert.True(scrolled[0].Y < 0, $"wheel down read as {scrolled[0]}");
     }
@@ -86,22 +86,7 @@ public sealed class WindowInputTests : IDisposable
 
     private static bool RunUntil(Func<bool> condition) => EngineFrames.RunUntilRealtime(condition, TimeSpan.FromSeconds(5));
 
-    private static string WindowId() => XDoTool("search", "--name", "^Window tests$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-    private static string XDoTool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
-        return output;
-    }
+    private static string WindowId() => XDoTool.Run("search", "--name", "^Window tests$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
     private sealed class WheelRecorder : Graphic, IScrollHandler
     {

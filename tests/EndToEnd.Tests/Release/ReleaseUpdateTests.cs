@@ -173,13 +173,13 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
     /// </summary>
     private static async Task ClickDownloadAsync(ShellProcess shell, int count)
     {
-        var window = XDoTool("search", "--name", "Star Catcher").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var window = XDoTool.Run("search", "--name", "Star Catcher").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         for (var attempt = 0; attempt < 20 && shell.Lines.Count(line => line == "Download App Begin") < count; attempt++)
         {
-            XDoTool("mousemove", "--window", window, "640", "494");
-            XDoTool("mousedown", "1");
+            XDoTool.Run("mousemove", "--window", window, "640", "494");
+            XDoTool.Run("mousedown", "1");
             await Task.Delay(50);
-            XDoTool("mouseup", "1");
+            XDoTool.Run("mouseup", "1");
             var begun = shell.WaitForLineAsync(line => line == "Download App Begin" && shell.Lines.Count(seen => seen == line) >= count);
             await Task.WhenAny(begun, Task.Delay(1000));
         }
@@ -200,20 +200,5 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
     {
         var end = server.LastIndexOf('}');
         return server[..end] + "    " + location + "\n}\n";
-    }
-
-    private static string XDoTool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var text = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {process.StandardError.ReadToEnd()}");
-        return text;
     }
 }
