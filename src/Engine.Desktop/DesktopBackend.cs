@@ -238,7 +238,8 @@ public sealed class DesktopBackend : IFrameBackend
     {
         var list = RenderPipeline.Current;
         RenderPipeline.Build(list);
-        if (!m_Open)
+        // A window another program destroyed has no drawable left: drawing into it corrupts the library's memory.
+        if (!m_Open || WindowSystemErrors.WindowGone)
         {
             return;
         }
