@@ -18,15 +18,15 @@ public static class Widgets
     public static readonly Color DimTextColor = new(0.68f, 0.75f, 0.88f);
     public static readonly Color GoldColor = new(1f, 0.84f, 0.3f);
 
-    /// <summary>A screen-space canvas of its own with the reference resolution and a raycaster for its buttons.</summary>
+    /// <summary>A screen-space canvas of its own that fits the reference resolution on the screen, and a raycaster for its buttons.</summary>
     public static SceneObject Canvas(string name, int sortingOrder)
     {
         var canvas = new SceneObject(name, rect: true);
         canvas.AddComponent<Canvas>().SortingOrder = sortingOrder;
         var scaler = canvas.AddComponent<CanvasScale>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        // The whole 1280x720 layout stays on screen, an upright one too.
+        scaler.UiScaleMode = ScaleMode.FitReference;
         scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
         canvas.AddComponent<PointerTargets>();
         canvas.UIRect!.Stretch();
         return canvas;

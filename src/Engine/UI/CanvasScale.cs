@@ -38,6 +38,12 @@ public class CanvasScale : Component
                 return m_ScaleFactor > 0 ? m_ScaleFactor : 1f;
             }
 
+            if (m_UiScaleMode == ScaleMode.FitReference)
+            {
+                var fit = MathF.Min(Screen.Width / m_ReferenceResolution.X, Screen.Height / m_ReferenceResolution.Y);
+                return float.IsFinite(fit) && fit > 0 ? fit : 1f;
+            }
+
             var logWidth = MathF.Log2(Screen.Width / m_ReferenceResolution.X);
             var logHeight = MathF.Log2(Screen.Height / m_ReferenceResolution.Y);
             var scale = MathF.Pow(2, logWidth + (logHeight - logWidth) * Math.Clamp(m_MatchWidthOrHeight, 0, 1));

@@ -7,4 +7,10 @@ public enum ScaleMode
 
     /// <summary>The canvas is laid out at the reference resolution and scaled to the screen.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>
+    /// Scaled so the whole reference resolution fits on the screen, whatever its shape: a layout made for landscape
+    /// stays whole on an upright screen, the canvas growing in the direction the screen has room to spare.
+    /// </summary>
+    FitReference,
 }

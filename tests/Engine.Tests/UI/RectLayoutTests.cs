@@ -77,6 +77,20 @@ public sealed class RectLayoutTests : UITest
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1280, 800, 1f)]
+    [InlineData(720, 1280, 0.5625f)]
+    [InlineData(2560, 1440, 2f)]
+    public void AFittedCanvasKeepsTheWholeReferenceResolutionOnTheScreen(int width, int height, float scale)
+    {
+        (Screen.Width, Screen.Height) = (width, height);
+        var scaler = CreateCanvas("Canvas").AddComponent<CanvasScale>();
+        (scaler.UiScaleMode, scaler.ReferenceResolution) = (ScaleMode.FitReference, new Vector2(1280, 720));
+
+        Assert.Equal(scale, scaler.ScaleFactor, 4);
+    }
+
     [Fact]
     public void ResizingTheScreenResizesRootCanvasesAndStretchedChildren()
     {
