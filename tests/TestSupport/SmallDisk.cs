@@ -4,10 +4,10 @@ using System.Globalization;
 namespace TestSupport;
 
 /// <summary>
-/// A folder on a disk of its own, so that a test can run out of room or make it read-only and give the room back: a
-/// small tmpfs mounted over the folder where the machine lets the test mount (root), else the folder itself, made
-/// unwritable in place of a disk too small (an ordinary user can make no disk full on purpose). <see cref="Full"/>
-/// says which of the two the application meets.
+/// A folder on a disk of its own, so that a test can take its room or make it read-only and give it back: a small
+/// tmpfs mounted over the folder where the machine lets the test mount (root), else the folder itself, made unwritable
+/// in place of a full disk (an ordinary user can fill no disk on purpose). <see cref="Full"/> says which of the two the
+/// application meets.
 /// </summary>
 public sealed class SmallDisk : IDisposable
 {
@@ -23,26 +23,44 @@ public sealed class SmallDisk : IDisposable
     /// <summary>True when the disk really fills up (a tmpfs); false when "full" is a folder the process may not write.</summary>
     public bool Full => m_Mounted;
 
-    /// <summary>Makes <paramref name="folder"/> (created when missing, empty) a disk of <paramref name="bytes"/> bytes.</summary>
+    /// <summary>Makes <paramref name="folder"/> (created when missing, empty) a disk of <paramref name="bytes"/> bytes, writable.</summary>
     public static SmallDisk Over(string folder, long bytes)
     {
         Directory.CreateDirectory(folder);
         var mounted = Environment.IsPrivilegedProcess && Run("mount", "-t", "tmpfs", "-o", Size(bytes), "tmpfs", folder);
-        var disk = new SmallDisk(folder, mounted);
-        if (!mounted)
-        {
-            disk.Writable(false);
-        }
-
-        return disk;
+        return new SmallDisk(folder, mounted);
     }
 
-    /// <summary>Gives the disk <paramref name="bytes"/> bytes, keeping what is on it.</summary>
-    public void Resize(long bytes)
+    /// <summary>Takes the room that is left: a file that fills the tmpfs, or the folder made unwritable.</summary>
+    public void Fill()
+    {
+        if (!m_Mounted)
+        {
+            Writable(false);
+            return;
+        }
+
+        var piece = new byte[64 * 1024];
+        using var filler = new FileStream(FillerPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            while (true)
+            {
+                filler.Write(piece);
+            }
+        }
+        catch (IOException)
+        {
+            // Full: what did not fit is the room that was left.
+        }
+    }
+
+    /// <summary>Gives back what <see cref="Fill"/> took.</summary>
+    public void Free()
     {
         if (m_Mounted)
         {
-            Remount("rw," + Size(bytes));
+            File.Delete(FillerPath);
         }
         else
         {
@@ -75,6 +93,8 @@ public sealed class SmallDisk : IDisposable
             Writable(true);
         }
     }
+
+    private string FillerPath => Path.Combine(m_Folder, "filler");
 
     private static string Size(long bytes) => "size=" + Math.Max(4096, bytes).ToString(CultureInfo.InvariantCulture);
 

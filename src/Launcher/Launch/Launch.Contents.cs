@@ -38,9 +38,10 @@ public sealed partial class Launch
         await operation;
         Log.Info("InitializeContents Complete");
         var succeeded = operation.Status == ContentStatus.Succeeded;
-        Log.Info(succeeded ? "InitializeContents Succeeded" : "InitializeContents Error: " + operation.Failure);
+        var failure = operation.Failure;
+        Log.Info(succeeded ? "InitializeContents Succeeded" : "InitializeContents Error: " + failure);
         operation.Release();
-        return succeeded ? StageOutcome.Next() : StageOutcome.Failed;
+        return succeeded ? StageOutcome.Next() : StageOutcome.FailedBy(failure);
     }
 
     private async Task<StageOutcome> GetDownloadSizeAsyncTask()
@@ -49,11 +50,12 @@ public sealed partial class Launch
         await operation;
         var succeeded = operation.Status == ContentStatus.Succeeded;
         var size = operation.Result;
-        Log.Info(succeeded ? "GetDownloadSizeAsync Succeeded: Size=" + size.ToString(CultureInfo.InvariantCulture) : "GetDownloadSizeAsync Error: " + operation.Failure);
+        var failure = operation.Failure;
+        Log.Info(succeeded ? "GetDownloadSizeAsync Succeeded: Size=" + size.ToString(CultureInfo.InvariantCulture) : "GetDownloadSizeAsync Error: " + failure);
         operation.Release();
         if (!succeeded)
         {
-            return StageOutcome.Failed;
+            return StageOutcome.FailedBy(failure);
         }
 
         if (size < 1)
@@ -100,7 +102,7 @@ public sealed partial class Launch
 
         yield return null;
         var outcome = operation.Status;
-        var failure = outcome == ContentStatus.Failed ? operation.Failure?.ToString() : null;
+        var failure = outcome == ContentStatus.Failed ? operation.Failure : null;
         operation.Release();
         Log.Info("DownloadDependenciesAsync End");
 
@@ -113,16 +115,18 @@ public sealed partial class Launch
             yield break;
         }
 
-        // One of the two holds: measure again and fetch what is still missing, a bounded number of times in a row.
-        if ((allBytesSeen || outcome == ContentStatus.Succeeded) && m_AutomaticRechecks < MaxAutomaticRechecks)
+        // One of the two holds: measure again and fetch what is still missing, a bounded number of times in a row. A
+        // disk that could not take the bytes would only fail again.
+        var outcomeOfFailure = StageOutcome.FailedBy(failure);
+        if ((allBytesSeen || outcome == ContentStatus.Succeeded) && m_AutomaticRechecks < MaxAutomaticRechecks && outcomeOfFailure.Kind != StageOutcomeKind.StorageFailed)
         {
             m_AutomaticRechecks++;
             run.Outcome = StageOutcome.GoTo(LaunchState.GetDownloadSizeAsync);
             yield break;
         }
 
-        Log.Info("DownloadDependenciesAsync Error: " + (failure ?? $"the download did not complete after {MaxAutomaticRechecks} automatic re-checks"));
-        run.Outcome = StageOutcome.Failed;
+        Log.Info("DownloadDependenciesAsync Error: " + (failure?.ToString() ?? $"the download did not complete after {MaxAutomaticRechecks} automatic re-checks"));
+        run.Outcome = outcomeOfFailure;
     }
 
     private Task<StageOutcome> InitializeAOTAssemblyTask() => LoadCodeImages(
@@ -160,6 +164,7 @@ public sealed partial class Launch
     {
         references ??= [];
         var count = 0;
+        Exception? failure = null;
         for (var index = 0; index < references.Length; index++)
         {
             Log.Info($"{perReference} Begin: {count}/{references.Length}");
@@ -171,6 +176,8 @@ public sealed partial class Launch
                 count++;
             }
 
+            failure ??= operation.Failure;
+
             Log.Info($"{perReference} End: {count}/{references.Length}");
         }
 
@@ -181,7 +188,7 @@ public sealed partial class Launch
         }
 
         Log.Error($"{stage} Failure, {count}/{references.Length}");
-        return StageOutcome.Failed;
+        return StageOutcome.FailedBy(failure);
     }
 
     private async Task<StageOutcome> LoadContentCatalogAsyncTask()
@@ -206,8 +213,9 @@ public sealed partial class Launch
             Log.Error("LoadContentCatalogAsync Error: " + operation.Failure?.Message);
         }
 
+        var failure = operation.Failure;
         operation.Release();
-        return succeeded ? StageOutcome.Next() : StageOutcome.Failed;
+        return succeeded ? StageOutcome.Next() : StageOutcome.FailedBy(failure);
     }
 
     private async Task<StageOutcome> LoadGameMain()
@@ -221,7 +229,7 @@ public sealed partial class Launch
         }
 
         Log.Error("StartGameMain Error: " + operation.Failure?.Message);
-        return StageOutcome.Failed;
+        return StageOutcome.FailedBy(operation.Failure);
     }
 
     /// <summary>The content system names keys and labels alike.</summary>

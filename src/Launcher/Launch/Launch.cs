@@ -5,6 +5,7 @@ using GameSDKs;
 using Launcher.Settings;
 using Platform.Content;
 using Platform.Http;
+using Platform.Storage;
 
 namespace Launcher.Launch;
 
@@ -12,6 +13,12 @@ namespace Launcher.Launch;
 // panel's number formats.
 public sealed partial class Launch : Component
 {
+    /// <summary>
+    /// The retry dialog's text for a stage that failed because the device's storage could not take what it writes (no
+    /// space, no permission, read-only): asking the player to check the network would be wrong then.
+    /// </summary>
+    public const string StorageRetryMessage = "存储空间不足或不可写，请清理后重试";
+
     private const float BytesToKilobytes = 1f / 1024;
     private const float BytesToMegabytes = 1f / 1048576;
 
@@ -297,12 +304,13 @@ public sealed partial class Launch : Component
 
     private void Finish(LaunchStage stage, StageOutcome outcome)
     {
-        LaunchTimeline.Ended(stage.Name, failed: outcome.Kind == StageOutcomeKind.Failed);
-        if (outcome.Kind == StageOutcomeKind.Failed)
+        LaunchTimeline.Ended(stage.Name, failed: outcome.IsFailure);
+        if (outcome.IsFailure)
         {
-            ShowRetry(stage.RetryMessage);
+            ShowRetry(outcome.Kind == StageOutcomeKind.StorageFailed ? StorageRetryMessage : stage.RetryMessage);
         }
 
+        // A disk that is full says nothing about the new version's code.
         OfferRollbackAfter(stage, outcome.Kind == StageOutcomeKind.Failed);
 
         if (stage.LogsEnd)
@@ -335,7 +343,8 @@ public sealed partial class Launch : Component
 
         Log.Error($"{stage.Name} Error: {exception}");
         LaunchState = stage.State;
-        ShowRetry(stage.RetryMessage);
-        OfferRollbackAfter(stage, failed: true);
+        var storage = StorageException.IsIn(exception);
+        ShowRetry(storage ? StorageRetryMessage : stage.RetryMessage);
+        OfferRollbackAfter(stage, failed: !storage);
     }
 }

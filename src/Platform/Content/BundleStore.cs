@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Engine;
 using Platform.Http;
+using Platform.Storage;
 
 namespace Platform.Content;
 
@@ -381,7 +382,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             var stop = transfer.Token;
             using (await Limits.EnterAsync(stop))
             {
-                Directory.CreateDirectory(BundleFolder);
+                OnDisk(BundleFolder, () => Directory.CreateDirectory(BundleFolder));
                 var partial = PathOf(bundle) + PartialSuffix;
                 var file = await OpenPartialAsync(bundle, partial, stop);
                 if (file == null)
@@ -417,12 +418,17 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                     await file.DisposeAsync();
                 }
 
-                File.Move(partial, PathOf(bundle), overwrite: true);
+                OnDisk(partial, () => File.Move(partial, PathOf(bundle), overwrite: true));
                 lock (m_Lock)
                 {
                     m_Verifications[bundle.Name] = Task.FromResult(true);
                 }
             }
+        }
+        catch (StorageException exception)
+        {
+            // Not the origin's fault, and no other origin helps: the download stops here, its partial file as it is.
+            throw new ContentException($"Bundle {bundle.Name} could not be saved in the cache: {exception.Message}", exception);
         }
         catch (Exception exception) when (exception is HttpRequestException or IOException or UnauthorizedAccessException or HttpTimeoutException)
         {
@@ -471,7 +477,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 keepPatch = true;
                 throw;
             }
-            catch (Exception exception) when (exception is not OperationCanceledException)
+            catch (Exception exception) when (exception is not OperationCanceledException && !StorageException.IsIn(exception))
             {
                 transfer.Before = patchFile.Length;
                 Log.Warning($"ContentSystem : Patch {patch.Name} of {bundle.Name} not used ({exception.Message}); downloading the whole bundle.");
@@ -489,6 +495,19 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
     }
 
     private static string UrlOf(string baseUrl, string name) => $"{baseUrl}/{Uri.EscapeDataString(name)}";
+
+    /// <summary>Runs a change to the cache on <paramref name="path"/>; its failure is the storage's.</summary>
+    private static void OnDisk(string path, Action change)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw StorageException.Of(path, exception);
+        }
+    }
 
     /// <summary>
     /// Fills the held partial file from the origins in turn: a failure at one moves to the next, from the bytes on disk;
@@ -561,6 +580,10 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             {
                 // Unbuffered: every read and write already moves a whole piece.
                 file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
+            }
+            catch (Exception exception) when (exception is UnauthorizedAccessException || (exception is IOException io && !CacheLock.IsHeldElsewhere(io)))
+            {
+                throw StorageException.Of(partial, exception);
             }
             catch (IOException exception) when (CacheLock.IsHeldElsewhere(exception))
             {
@@ -668,7 +691,16 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
                 }
 
                 hash.AppendData(buffer, 0, read);
-                await file.WriteAsync(buffer.AsMemory(0, read));
+                try
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, read));
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    // The disk, not the origin: what reached the file stays for a resume once there is room.
+                    throw StorageException.Of(file.Name, exception);
+                }
+
                 offset += read;
                 transfer.Received = transfer.Before + offset;
                 await Limits.ThrottleAsync(read, stop);

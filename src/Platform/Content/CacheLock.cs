@@ -14,6 +14,23 @@ internal static class CacheLock
     public static bool IsHeldElsewhere(IOException exception) =>
         exception.HResult is 11 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
+    /// <summary>
+    /// For reading only: holds the lock like <see cref="Hold"/>, or gives null when the lock file cannot be made (a
+    /// read-only data folder, or one not ours to write). Whoever cannot make it cannot write the files it guards
+    /// either, and a catalog read beside another writer's signature fails its check.
+    /// </summary>
+    public static FileStream? HoldToRead(string path)
+    {
+        try
+        {
+            return Hold(path);
+        }
+        catch (Exception exception) when (exception is UnauthorizedAccessException || (exception is IOException io && !IsHeldElsewhere(io)))
+        {
+            return null;
+        }
+    }
+
     /// <summary>Holds the lock file at <paramref name="path"/> until disposed; an <see cref="IOException"/> when another holder keeps it for 10 s.</summary>
     public static FileStream Hold(string path)
     {

@@ -1,6 +1,7 @@
 using System.Net;
 using Engine;
 using Platform.Http;
+using Platform.Storage;
 
 namespace Platform.Content;
 
@@ -166,7 +167,7 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
     {
         byte[] bytes;
         string signature;
-        using (CacheLock.Hold(LockPath))
+        using (CacheLock.HoldToRead(LockPath))
         {
             var signaturePath = CatalogFiles.SignaturePath(path);
             if (!File.Exists(path) || !File.Exists(signaturePath))
@@ -196,22 +197,30 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
     {
         var path = CachedPath(url);
         var signaturePath = CatalogFiles.SignaturePath(path);
-        using (CacheLock.Hold(LockPath))
+        try
         {
-            if (File.Exists(path) && File.Exists(signaturePath))
+            using (CacheLock.Hold(LockPath))
             {
-                var current = File.ReadAllBytes(path);
-                if (CatalogFiles.Hash(current) != CatalogFiles.Hash(bytes))
+                if (File.Exists(path) && File.Exists(signaturePath))
                 {
-                    var previous = PreviousPath(url);
-                    Directory.CreateDirectory(Path.GetDirectoryName(previous)!);
-                    AtomicFile.WriteAllBytes(previous, current);
-                    AtomicFile.WriteAllBytes(CatalogFiles.SignaturePath(previous), File.ReadAllBytes(signaturePath));
+                    var current = File.ReadAllBytes(path);
+                    if (CatalogFiles.Hash(current) != CatalogFiles.Hash(bytes))
+                    {
+                        var previous = PreviousPath(url);
+                        Directory.CreateDirectory(Path.GetDirectoryName(previous)!);
+                        AtomicFile.WriteAllBytes(previous, current);
+                        AtomicFile.WriteAllBytes(CatalogFiles.SignaturePath(previous), File.ReadAllBytes(signaturePath));
+                    }
                 }
-            }
 
-            AtomicFile.WriteAllBytes(path, bytes);
-            AtomicFile.WriteAllBytes(signaturePath, System.Text.Encoding.UTF8.GetBytes(signature));
+                AtomicFile.WriteAllBytes(path, bytes);
+                AtomicFile.WriteAllBytes(signaturePath, System.Text.Encoding.UTF8.GetBytes(signature));
+            }
+        }
+        catch (Exception exception) when (exception is UnauthorizedAccessException || (exception is IOException io && !CacheLock.IsHeldElsewhere(io)))
+        {
+            // Not the origin's fault: another origin's copy could not be kept either.
+            throw StorageException.Of(path, exception);
         }
     }
 

@@ -474,8 +474,12 @@ public sealed class AppUpdateTests : IAsyncLifetime
     public void ADiskThatIsFullOrReadOnlyShowsTheStoragesTextKeepsWhatItHoldsAndTheDownloadGoesOnOnceThereIsRoom(string trouble)
     {
         OpenUpdate();
-        using var disk = SmallDisk.Over(m_Rig.DataFolder, trouble == "full" ? 64 * 1024 : 1024 * 1024);
-        if (trouble == "read-only")
+        using var disk = SmallDisk.Over(m_Rig.DataFolder, 1024 * 1024);
+        if (trouble == "full")
+        {
+            disk.Fill();
+        }
+        else
         {
             disk.ReadOnly(true);
         }
@@ -491,7 +495,15 @@ public sealed class AppUpdateTests : IAsyncLifetime
         Assert.Equal(m_Package[..kept.Length], kept);
         Assert.DoesNotContain(m_Rig.Host.Calls, call => call.Method == "onInstallApk");
 
-        disk.Resize(1024 * 1024);
+        if (trouble == "full")
+        {
+            disk.Free();
+        }
+        else
+        {
+            disk.ReadOnly(false);
+        }
+
         m_Rig.Lines.Clear();
         Dialog.OnButtonDownloadApkClick();
         Assert.True(m_Rig.RunUntil(() => Dialog.ButtonInstallApk.SceneObject.ActiveSelf), string.Join("\n", m_Rig.Lines.Lines.Select(l => l.Message)));
