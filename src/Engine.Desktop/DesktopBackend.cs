@@ -180,7 +180,8 @@ public sealed class DesktopBackend : IFrameBackend
 
     public void PollInput()
     {
-        if (!m_Open)
+        // A window another program destroyed has nothing more to read.
+        if (!m_Open || CloseRequested && WindowSystemErrors.WindowGone)
         {
             return;
         }
@@ -238,7 +239,8 @@ public sealed class DesktopBackend : IFrameBackend
     {
         var list = RenderPipeline.Current;
         RenderPipeline.Build(list);
-        // A window another program destroyed has no drawable left: drawing into it corrupts the library's memory.
+
+        // The GL library's drawing to a window that no longer exists can crash the process: nothing more is drawn.
         if (!m_Open || WindowSystemErrors.WindowGone)
         {
             return;
@@ -308,10 +310,18 @@ public sealed class DesktopBackend : IFrameBackend
         }
 
         m_Audio?.Dispose();
+        m_Open = false;
+
+        // Of a window destroyed by another program, the textures and the GL context go with the process: freeing them
+        // touches the drawable that is gone.
+        if (WindowSystemErrors.WindowGone)
+        {
+            return;
+        }
+
         m_Font?.Dispose();
         m_Textures.Dispose();
         Raylib.CloseWindow();
-        m_Open = false;
     }
 
     private void Draw(in RenderCommand command)

@@ -47,7 +47,7 @@ public sealed class WindowRunTests : IDisposable
         screen.XDoTool("windowclose", window);
         var run = await shell.WaitForExitAsync();
 
-        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n" + run.Output);
         var picture = Path.Combine(data, "Screenshots", "screenshot000.png");
         Assert.Equal($"Screenshot of the window saved to {picture} (F12)", saved);
         Assert.True(File.Exists(picture));
