@@ -47,7 +47,7 @@ public sealed class WindowRunTests : IDisposable
         screen.XDoTool("windowclose", window);
         var run = await shell.WaitForExitAsync();
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n" + run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         var picture = Path.Combine(data, "Screenshots", "screenshot000.png");
         Assert.Equal($"Screenshot of the window saved to {picture} (F12)", saved);
         Assert.True(File.Exists(picture));
@@ -89,20 +89,7 @@ public sealed class WindowRunTests : IDisposable
         }
 
         /// <summary>Runs xdotool on this display and returns what it printed.</summary>
-        public string XDoTool(params string[] arguments)
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.Environment["DISPLAY"] = Display;
-            foreach (var argument in arguments)
-            {
-                start.ArgumentList.Add(argument);
-            }
-
-            using var tool = Process.Start(start)!;
-            var output = tool.StandardOutput.ReadToEnd();
-            Assert.True(tool.WaitForExit(30_000) && tool.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {tool.StandardError.ReadToEnd()}");
-            return output.Trim();
-        }
+        public string XDoTool(params string[] arguments) => TestSupport.XDoTool.RunOn(Display, arguments).Trim();
 
         public void Dispose()
         {
