@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using DemoGame.Play;
 using DemoGame.Procedures;
+using Diagnostics;
+using Diagnostics.Panes;
 using Engine;
 using Engine.Scenes;
 using Framework.Kernel;
@@ -17,7 +19,8 @@ namespace Shell.Benchmarks.Demo;
 /// <summary>
 /// One frame of the demo game in play, headless: the game scene's modules, the play procedure with its field (ship,
 /// stars, hazards with their state machines, spawned and recycled from pools), about 500 live sprites, the HUD canvas,
-/// the sound and the render list. Warm, it should allocate nothing.
+/// the sound and the render list; in play or paused under the pause form, with the diagnostics overlay closed or open
+/// on its Frame tab (rewritten four times a second). Warm, it should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class DemoPlayFrameBenchmarks
@@ -26,6 +29,12 @@ public class DemoPlayFrameBenchmarks
 
     private string m_Root = null!;
     private PlayField m_Field = null!;
+
+    [Params(false, true)]
+    public bool Paused { get; set; }
+
+    [Params(false, true)]
+    public bool OverlayOpen { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -53,6 +62,18 @@ public class DemoPlayFrameBenchmarks
         {
             var position = new Vector2(random.NextSingle() * 16 - 8, random.NextSingle() * 8 - 4);
             m_Field.Effects.Emit(position, new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f), Color.White, float.MaxValue, 0.3f);
+        }
+
+        if (Paused)
+        {
+            play.TogglePause();
+        }
+
+        if (OverlayOpen)
+        {
+            var overlay = DiagnosticsOverlay.Install();
+            overlay.Open();
+            overlay.Show(overlay.Pane<FramePane>());
         }
 
         // Long enough for every pool to reach the size the level's rhythm needs.
