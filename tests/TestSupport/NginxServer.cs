@@ -6,7 +6,8 @@ namespace TestSupport;
 
 /// <summary>
 /// nginx from the system's package on a loopback port with its own prefix: one process as the current user, in the
-/// foreground, so the test owns it. It serves a folder, by a plain server block or by a given one.
+/// foreground, so the test owns it. It serves a folder, by a plain server block or by a given one, or is a caching
+/// proxy in front of an origin (a CDN in front of object storage).
 /// </summary>
 public sealed class NginxServer : IAsyncDisposable
 {
@@ -47,6 +48,38 @@ public sealed class NginxServer : IAsyncDisposable
                 var folder when folder.StartsWith("root ", StringComparison.Ordinal) => $"    root {root};",
                 _ => line,
             }));
+        return Launch(binary!, prefix, port, "access_log " + prefix + "/access.log;", server);
+    }
+
+    /// <summary>
+    /// Passes every request to <paramref name="origin"/> (a URL with a path, e.g. a bucket's prefix) and keeps what the
+    /// origin lets it keep, following the origin's Cache-Control as a CDN does. Each access log line ends with the
+    /// cache's verdict (MISS, HIT, ...).
+    /// </summary>
+    public static NginxServer CachingProxy(string origin, string prefix)
+    {
+        var binary = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+        Assert.True(binary != null, "nginx is not installed: .ci/run installs it from .ci/apt-packages.txt (apt package nginx).");
+        Directory.CreateDirectory(Path.Combine(prefix, "temp"));
+        var port = FreePort();
+        return Launch(binary!, prefix, port, $$"""
+                log_format cached '$remote_addr [$time_local] "$request" $status $body_bytes_sent $upstream_cache_status';
+                access_log {{prefix}}/access.log cached;
+                proxy_cache_path {{prefix}}/cache levels=1:2 keys_zone=content:10m max_size=1g inactive=1d use_temp_path=off;
+            """, $$"""
+                server {
+                    listen 127.0.0.1:{{port}};
+                    location / {
+                        proxy_pass {{origin.TrimEnd('/')}}/;
+                        proxy_cache content;
+                        proxy_cache_lock on;
+                    }
+                }
+            """);
+    }
+
+    private static NginxServer Launch(string binary, string prefix, int port, string logging, string server)
+    {
         File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
             daemon off;
             master_process off;
@@ -54,7 +87,7 @@ public sealed class NginxServer : IAsyncDisposable
             error_log {{prefix}}/error.log warn;
             events { worker_connections 64; }
             http {
-                access_log {{prefix}}/access.log;
+            {{logging}}
                 client_body_temp_path {{prefix}}/temp/body;
                 proxy_temp_path {{prefix}}/temp/proxy;
                 fastcgi_temp_path {{prefix}}/temp/fastcgi;
@@ -66,7 +99,7 @@ public sealed class NginxServer : IAsyncDisposable
             {{server}}
             }
             """);
-        var process = Process.Start(new ProcessStartInfo(binary!, ["-p", prefix, "-c", Path.Combine(prefix, "nginx.conf")])
+        var process = Process.Start(new ProcessStartInfo(binary, ["-p", prefix, "-c", Path.Combine(prefix, "nginx.conf")])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -102,7 +135,11 @@ public sealed class NginxServer : IAsyncDisposable
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(10))
         {
-            Assert.False(m_Process.HasExited, "nginx exited: " + m_Process.StandardError.ReadToEnd());
+            // Its error output is read only once it has exited: while it runs, the read would wait for it to end.
+            if (m_Process.HasExited)
+            {
+                Assert.Fail("nginx exited: " + m_Process.StandardError.ReadToEnd());
+            }
             try
             {
                 using var probe = new TcpClient();

@@ -6,14 +6,12 @@ using System.Text.Json.Nodes;
 using Platform.Content;
 using Shell.CommandLine;
 using Shell.Tools.Keys;
-using Spectre.Console;
 
 namespace Shell.Tools.Content;
 
 /// <summary>"content build": bundles, catalogs and signature from a content folder, with its progress and a summary.</summary>
 internal static class ContentCommand
 {
-    private static readonly TimeSpan s_LineInterval = TimeSpan.FromSeconds(3);
 
     public static Command Create()
     {
@@ -100,7 +98,7 @@ internal static class ContentCommand
                 };
 
                 var watch = Stopwatch.StartNew();
-                var built = Build(options, watch, stop);
+                var built = ProgressDisplay.RunAsync("content build", watch, progress => Task.FromResult(ContentBuilder.Build(options, progress, stop))).GetAwaiter().GetResult();
                 var remoteBundles = built.Catalog.Bundles.Count(bundle => bundle.Location == BundleLocation.Remote);
                 var patched = options.PreviousCdnFolder == null ? ""
                     : string.Create(CultureInfo.InvariantCulture, $", {built.PatchCount} patch{(built.PatchCount == 1 ? "" : "es")} ({ProgressLines.Bytes(built.PatchBytes)})");
@@ -133,26 +131,7 @@ internal static class ContentCommand
             }
         }));
 
-        return new Command("content", "Content bundles and catalogs.") { build };
-    }
-
-    /// <summary>A bar on a terminal; elsewhere (a log, a CI job) a line every few seconds.</summary>
-    private static ContentBuildResult Build(ContentBuildOptions options, Stopwatch watch, CancellationToken stop)
-    {
-        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
-        {
-            return ContentBuilder.Build(options, new ProgressLines(Console.Out, () => watch.Elapsed, s_LineInterval), stop);
-        }
-
-        ContentBuildResult? built = null;
-        AnsiConsole.Progress()
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new DownloadedColumn(), new TransferSpeedColumn(), new RemainingTimeColumn())
-            .Start(context =>
-            {
-                var task = context.AddTask("content build");
-                built = ContentBuilder.Build(options, new Bar(task), stop);
-            });
-        return built!;
+        return new Command("content", "Content bundles and catalogs.") { build, Publish.PublishCommand.Create() };
     }
 
     private static string ReadSigningKey(string path)
@@ -161,16 +140,5 @@ internal static class ContentCommand
         return CatalogFiles.SigningKeyProblem(pem) is { } problem
             ? throw new ContentBuildException($"--signing-key {path} is {problem}: give the P-256 private key that keys generate writes ({KeysCommand.PrivateKeyName}).")
             : pem;
-    }
-
-    /// <summary>Reports build steps synchronously (a <see cref="System.Progress{T}"/> would post them after the bar ends).</summary>
-    private sealed class Bar(ProgressTask task) : IProgress<ContentBuildProgress>
-    {
-        public void Report(ContentBuildProgress value)
-        {
-            task.MaxValue = Math.Max(1, value.Total);
-            task.Value = value.Done;
-            task.Description = value.Step;
-        }
     }
 }

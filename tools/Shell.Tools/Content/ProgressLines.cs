@@ -3,10 +3,10 @@ using System.Globalization;
 namespace Shell.Tools.Content;
 
 /// <summary>
-/// Build progress where no terminal shows a bar (a log, a CI job): a line when the build starts and then at most one
-/// every <c>interval</c>, each with the bytes read so far of all of them and the step.
+/// Progress where no terminal shows a bar (a log, a CI job): a line when the work (a build, a publish) starts and then
+/// at most one every <c>interval</c>, each with the bytes done so far of all of them and the step.
 /// </summary>
-public sealed class ProgressLines(TextWriter writer, Func<TimeSpan> clock, TimeSpan interval) : IProgress<ContentBuildProgress>
+public sealed class ProgressLines(TextWriter writer, Func<TimeSpan> clock, TimeSpan interval, string work = "content build") : IProgress<ContentBuildProgress>
 {
     private TimeSpan? m_Last;
 
@@ -21,7 +21,7 @@ public sealed class ProgressLines(TextWriter writer, Func<TimeSpan> clock, TimeS
 
         m_Last = now;
         var percent = value.Total > 0 ? 100.0 * value.Done / value.Total : 100.0;
-        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"content build: {Bytes(value.Done)} of {Bytes(value.Total)} ({percent:0}%), {value.Step}"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{work}: {Bytes(value.Done)} of {Bytes(value.Total)} ({percent:0}%), {value.Step}"));
     }
 
     /// <summary>A byte count for people: "512 B", "1.5 KiB", "117.7 MiB", "2.0 GiB".</summary>
