@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the demo game's sprites and level backgrounds into ../Content/Sprites and ../Content/Levels.
+"""Draws the demo game's sprites, level backgrounds and icon into ../Content, and its launch backdrop into the shell's
+packaged scenes (src/Shell/Packaged/Scenes).
 
 Python's standard library only; the output is committed, so a build never needs this script. Run it again after
 changing a drawing: python3 samples/DemoGame/Art/make_art.py
@@ -12,6 +13,8 @@ import zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 CONTENT = os.path.join(HERE, "..", "Content")
+# The shell's launch scene is the demo's, with its art among the client's packaged resources.
+LAUNCH = os.path.join(HERE, "..", "..", "..", "src", "Shell", "Packaged", "Scenes")
 
 
 class Canvas:
@@ -187,7 +190,7 @@ def heart():
     c.save(os.path.join(CONTENT, "Sprites", "heart.png"))
 
 
-def background(name, seed, top, bottom, nebulae, folder="Levels"):
+def background(path, seed, top, bottom, nebulae):
     """A space backdrop at 640x360 (drawn stretched over the screen): gradient, nebula clouds, stars."""
     rnd = random.Random(seed)
     w, h = 640, 360
@@ -210,7 +213,7 @@ def background(name, seed, top, bottom, nebulae, folder="Levels"):
         c.add(int(x), int(y), tint, 0.35 + 0.65 * brightness)
         if brightness > 0.6:
             c.glow(x, y, 2 + 4 * brightness, tint, 0.35 * brightness, additive=True)
-    c.save(os.path.join(CONTENT, folder, name))
+    c.save(path)
 
 
 def icon():
@@ -240,9 +243,9 @@ if __name__ == "__main__":
     drone()
     spark()
     heart()
-    background("level1.png", 1, (0.02, 0.03, 0.10), (0.05, 0.10, 0.22), [(0.2, 0.4, 1.0), (0.5, 0.2, 0.9)])
-    background("level2.png", 2, (0.06, 0.02, 0.10), (0.18, 0.05, 0.16), [(1.0, 0.3, 0.5), (0.6, 0.2, 1.0)])
-    background("level3.png", 3, (0.10, 0.03, 0.02), (0.22, 0.08, 0.03), [(1.0, 0.5, 0.1), (1.0, 0.2, 0.2)])
+    background(os.path.join(CONTENT, "Levels", "level1.png"), 1, (0.02, 0.03, 0.10), (0.05, 0.10, 0.22), [(0.2, 0.4, 1.0), (0.5, 0.2, 0.9)])
+    background(os.path.join(CONTENT, "Levels", "level2.png"), 2, (0.06, 0.02, 0.10), (0.18, 0.05, 0.16), [(1.0, 0.3, 0.5), (0.6, 0.2, 1.0)])
+    background(os.path.join(CONTENT, "Levels", "level3.png"), 3, (0.10, 0.03, 0.02), (0.22, 0.08, 0.03), [(1.0, 0.5, 0.1), (1.0, 0.2, 0.2)])
     # The launch scene's backdrop: the menu's night sky, packaged with the client so it shows from the first frame.
-    background("backdrop.png", 4, (0.02, 0.03, 0.12), (0.10, 0.06, 0.24), [(0.25, 0.35, 1.0), (0.6, 0.2, 0.9)], folder="Release")
+    background(os.path.join(LAUNCH, "backdrop.png"), 4, (0.02, 0.03, 0.12), (0.10, 0.06, 0.24), [(0.25, 0.35, 1.0), (0.6, 0.2, 0.9)])
     icon()

@@ -37,7 +37,10 @@ internal sealed class AssetDecoders
     /// <summary>The asset's file name without its last extension ("Game.dll" for "Code/Game.dll.bytes").</summary>
     public static string NameOf(CatalogEntry entry) => Path.GetFileNameWithoutExtension(entry.Path);
 
-    private static Texture DecodeTexture(CatalogEntry entry, byte[] bytes)
+    private static Texture DecodeTexture(CatalogEntry entry, byte[] bytes) => DecodeTexture(entry.Key, bytes, NameOf(entry));
+
+    /// <summary>An image file's bytes as a texture named <paramref name="name"/>; <paramref name="key"/> names it in the error.</summary>
+    public static Texture DecodeTexture(string key, byte[] bytes, string? name = null)
     {
         ImageResult image;
         try
@@ -46,10 +49,10 @@ internal sealed class AssetDecoders
         }
         catch (Exception exception) when (exception is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
-            throw new ContentException($"Texture \"{entry.Key}\" cannot be decoded: {exception.Message}", exception);
+            throw new ContentException($"Texture \"{key}\" cannot be decoded: {exception.Message}", exception);
         }
 
-        return new Texture(image.Width, image.Height, image.Data, NameOf(entry));
+        return new Texture(image.Width, image.Height, image.Data, name ?? Path.GetFileNameWithoutExtension(key));
     }
 
     private static SoundData DecodeAudio(CatalogEntry entry, byte[] bytes)

@@ -15,6 +15,11 @@ public static class ContentReferences
             return null;
         }
 
+        if (PackagedImages.Load(reference, type) is { } image)
+        {
+            return image;
+        }
+
         // The content system logs its own failures; a failed load leaves the component without a texture.
         var operation = ContentSystem.Current.LoadAssetAsync<Texture>(reference.Key ?? reference.Label!);
         return await operation;

@@ -695,6 +695,11 @@ public sealed class ContentSystem
     /// <summary>Components' content references resolve here; what they load stays loaded for the process.</summary>
     private async Task<object?> ResolveReferenceAsync(ContentReference reference, Type type)
     {
+        if (PackagedImages.Load(reference, type) is { } image)
+        {
+            return image;
+        }
+
         var key = reference.Key ?? reference.Label!;
         await MainThread.SwitchTo();
         var asset = await AcquireAsync(key, type, new ContentOperation(key));

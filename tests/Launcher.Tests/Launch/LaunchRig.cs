@@ -62,6 +62,8 @@ internal sealed class LaunchRig : IAsyncDisposable
         var rig = new LaunchRig(folder, server, requests);
         Engine.Log.SetSinks(rig.Log);
         Application.PackagedResourcesPath = folder;
+        PackagedArt.CopyInto(folder);
+
         Application.DataFolder = Path.Combine(folder, "data");
         CrashReporter.Settings = new CrashReportSettings(server.BaseUrl + "/1", ApplicationId);
         return rig;

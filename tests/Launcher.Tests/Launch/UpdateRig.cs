@@ -40,7 +40,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         Application.DataFolder = DataFolder;
         Application.PackagedResourcesPath = PackagedFolder;
         Application.ReachabilityOverride = Reachability.ReachableViaLocalAreaNetwork;
-        Directory.CreateDirectory(PackagedFolder);
+        PackagedArt.CopyInto(PackagedFolder);
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(CdnFolder);
     }
