@@ -22,6 +22,9 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("release-").FullName;
 
+    // A display of the test's own, so that its clicks reach only the client's window.
+    private readonly XServer m_Screen = XServer.Start();
+
     // The package manager keeps packages per identifier in a folder of the machine: this test's own, so runs side by side never meet.
     private readonly string m_PackId = "StarCatcherTest" + Guid.NewGuid().ToString("N")[..8];
 
@@ -33,6 +36,7 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
+        m_Screen.Dispose();
         Directory.Delete(m_Root, recursive: true);
         if (Directory.Exists(Path.GetDirectoryName(PackagesFolder)))
         {
@@ -43,7 +47,6 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task TheInstalledReleaseUpdatesByItsDeltaPackageAndANewVersionThatCannotStartGivesWayToTheOldOne()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The release test drives a real window: run it under xvfb-run, as test.sh does.");
         var port = NginxServer.FreePort();
         var watch = Stopwatch.StartNew();
         var first = Release("1.0.0", port, previous: null, logType: null);
@@ -162,6 +165,7 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         new Dictionary<string, string?>
         {
             ["HOME"] = Home,
+            ["DISPLAY"] = m_Screen.Display,
             // No FUSE here: the AppImage unpacks itself into the test's own temporary folder instead of mounting.
             ["APPIMAGE_EXTRACT_AND_RUN"] = "1",
             ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(m_Root, "tmp")).FullName,
@@ -171,15 +175,15 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
     /// Presses the dialog's download button until the launcher says the <paramref name="count"/>th download began: a
     /// press and release the window library sees within one frame is lost, and the frame cannot be seen from here.
     /// </summary>
-    private static async Task ClickDownloadAsync(ShellProcess shell, int count)
+    private async Task ClickDownloadAsync(ShellProcess shell, int count)
     {
-        var window = XDoTool.Run("search", "--name", "Star Catcher").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var window = m_Screen.XDoTool("search", "--name", "Star Catcher").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         for (var attempt = 0; attempt < 20 && shell.Lines.Count(line => line == "Download App Begin") < count; attempt++)
         {
-            XDoTool.Run("mousemove", "--window", window, "640", "494");
-            XDoTool.Run("mousedown", "1");
+            m_Screen.XDoTool("mousemove", "--window", window, "640", "494");
+            m_Screen.XDoTool("mousedown", "1");
             await Task.Delay(50);
-            XDoTool.Run("mouseup", "1");
+            m_Screen.XDoTool("mouseup", "1");
             var begun = shell.WaitForLineAsync(line => line == "Download App Begin" && shell.Lines.Count(seen => seen == line) >= count);
             await Task.WhenAny(begun, Task.Delay(1000));
         }
