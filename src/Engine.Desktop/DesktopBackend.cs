@@ -21,6 +21,10 @@ public sealed class DesktopBackend : IFrameBackend
     private readonly TextureCache m_Textures = new();
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private readonly PadReader m_Pads = new();
+    private readonly bool[] m_ButtonWasDown = new bool[3];
+    private readonly int[] m_ReleasesShown = new int[3];
+    private ButtonReleases? m_Releases;
+    private bool m_ReleasesSynced;
     private DesktopFont? m_Font;
     private DesktopAudioDevice? m_Audio;
     private double m_NextFrameAt;
@@ -88,6 +92,7 @@ public sealed class DesktopBackend : IFrameBackend
         }
 
         m_Open = true;
+        m_Releases = ButtonReleases.Open();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         var monitor = Raylib.GetCurrentMonitor();
@@ -198,9 +203,7 @@ public sealed class DesktopBackend : IFrameBackend
 
         var mouse = Raylib.GetMousePosition();
         Input.SetMousePosition(new Vector2(mouse.X, Screen.Height - mouse.Y));
-        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        ReadMouseButtons();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {
@@ -233,6 +236,40 @@ public sealed class DesktopBackend : IFrameBackend
                 Input.AddText(char.ConvertFromUtf32(codePoint));
             }
         }
+    }
+
+    /// <summary>
+    /// The buttons as the library shows them, and a click for a button released over the window (seen on the X
+    /// server) without the library ever having shown it down: pressed and released between two frames.
+    /// </summary>
+    private void ReadMouseButtons()
+    {
+        // Raw releases say nothing of a window: they count while the pointer is over this one.
+        m_Releases?.Read(counts: Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused());
+        for (var button = 0; button < m_ButtonWasDown.Length; button++)
+        {
+            var down = Raylib.IsMouseButtonDown(button switch { 0 => MouseButton.Left, 1 => MouseButton.Right, _ => MouseButton.Middle });
+            if (!down && m_ButtonWasDown[button])
+            {
+                m_ReleasesShown[button]++;
+            }
+
+            if (m_Releases != null && !m_ReleasesSynced)
+            {
+                // Releases of presses made before the window opened are no clicks on it.
+                m_ReleasesShown[button] = m_Releases.Count(button);
+            }
+            else if (!down && m_Releases != null && m_Releases.Count(button) > m_ReleasesShown[button])
+            {
+                m_ReleasesShown[button] = m_Releases.Count(button);
+                Input.SetMouseButton(button, true);
+            }
+
+            Input.SetMouseButton(button, down);
+            m_ButtonWasDown[button] = down;
+        }
+
+        m_ReleasesSynced = true;
     }
 
     public void Render()
@@ -309,6 +346,8 @@ public sealed class DesktopBackend : IFrameBackend
             AudioSystem.Output = null;
         }
 
+        m_Releases?.Dispose();
+        m_Releases = null;
         m_Audio?.Dispose();
         m_Open = false;
 

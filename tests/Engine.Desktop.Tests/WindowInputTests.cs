@@ -74,6 +74,23 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(scrolled[0].Y < 0, $"wheel down read as {scrolled[0]}");
     }
 
+    [Fact]
+    public void AClickWhosePressAndReleaseArriveBetweenTwoFramesStillClicks()
+    {
+        var button = Place(new SceneObject("Button", rect: true), new Rect(20, 260, 200, 40)).AddComponent<Button>();
+        button.SceneObject.AddComponent<Image>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        XDoTool.Run("mousemove", "--window", WindowId(), "100", "80");
+        Assert.True(RunUntil(() => button.IsPointerInside), "the pointer did not arrive");
+
+        // Both in one go, as a quick tap or a synthetic click sends them: the library never shows the button down.
+        XDoTool.Run("click", "1");
+        Assert.True(RunUntil(() => clicks == 1), "the click was lost");
+        EngineFrames.RunFrames(5);
+        Assert.Equal(1, clicks);
+    }
+
     private SceneObject Place(SceneObject child, Rect at)
     {
         child.Transform.SetParent(m_Canvas.Transform, worldPositionStays: false);
