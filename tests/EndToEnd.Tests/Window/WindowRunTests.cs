@@ -39,6 +39,8 @@ public sealed class WindowRunTests : IDisposable
         using var shell = ShellProcess.Start(window: true, ["--scene", Scene, "--data-dir", data, "--dev-cdn", "none", "--title", title],
             new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
         var window = screen.XDoTool("search", "--sync", "--name", "^" + title + "$").Split('\n')[0];
+        // The window has its name before it is shown, and only a shown window takes the focus: wait for its first frame.
+        await shell.WaitForLineAsync(line => line.StartsWith("Shell : first frame shown", StringComparison.Ordinal));
 
         screen.XDoTool("windowfocus", "--sync", window);
         screen.XDoTool("keydown", "F12");
