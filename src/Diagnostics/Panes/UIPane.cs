@@ -53,13 +53,17 @@ public sealed class UIPane() : Pane("UI")
         text.Add(Palette.Heading, $"Focus\t{(focus == null ? "none" : PathOf(focus))}\t\t{(owner?.UIName is { } name ? "in " + name : "")}");
     }
 
-    /// <summary>The object's path from the form or canvas it sits in, as a person finds it in the scene.</summary>
+    /// <summary>The object's path from the form it sits in, or from its root: "MenuForm/Start".</summary>
     private static string PathOf(SceneObject sceneObject)
     {
         var path = sceneObject.Name;
-        for (var t = sceneObject.Transform.Parent; t != null && t.SceneObject.GetComponent<UIFormBase>() == null && t.Parent != null; t = t.Parent)
+        for (var t = sceneObject.Transform.Parent; t != null; t = t.Parent)
         {
             path = t.SceneObject.Name + "/" + path;
+            if (t.SceneObject.GetComponent<UIFormBase>() != null)
+            {
+                break;
+            }
         }
 
         return path;
