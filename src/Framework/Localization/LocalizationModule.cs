@@ -18,10 +18,10 @@ public sealed class LocalizationModule : FrameworkModule, ILocalizationModule
     private readonly Dictionary<string, TextTable> m_Tables = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> m_LoadingTasks = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
-    private readonly List<string> m_ChainBuffer = [];
     private TextTable[] m_Chain = [];
     private LoadAssetCallbacks? m_LoadAssetCallbacks;
     private string? m_StartingLanguage;
+    private bool m_StartingLoads;
 
     [SceneField]
     private string m_DefaultLanguage = "zh-Hans";
@@ -106,6 +106,8 @@ public sealed class LocalizationModule : FrameworkModule, ILocalizationModule
         }
 
         PendingLanguage = language;
+        // A load that fails at once reports before the others have started: the switch waits for all of them.
+        m_StartingLoads = true;
         foreach (var code in Chain(language))
         {
             if (!m_Tables.ContainsKey(code) && !m_LoadingTasks.ContainsKey(code))
@@ -114,6 +116,7 @@ public sealed class LocalizationModule : FrameworkModule, ILocalizationModule
             }
         }
 
+        m_StartingLoads = false;
         TrySwitch();
     }
 
@@ -176,18 +179,18 @@ public sealed class LocalizationModule : FrameworkModule, ILocalizationModule
     /// <summary>The languages whose tables a language's texts come from, in order: its own, its fallbacks', the default's.</summary>
     private List<string> Chain(string language)
     {
-        m_ChainBuffer.Clear();
-        for (var code = Own(language); Find(code) is { } setting && !m_ChainBuffer.Contains(code); code = setting.Fallback)
+        var chain = new List<string>(3);
+        for (var code = Own(language); Find(code) is { } setting && !chain.Contains(code); code = setting.Fallback)
         {
-            m_ChainBuffer.Add(code);
+            chain.Add(code);
         }
 
-        if (!m_ChainBuffer.Contains(m_DefaultLanguage) && Find(m_DefaultLanguage) != null)
+        if (!chain.Contains(m_DefaultLanguage) && Find(m_DefaultLanguage) != null)
         {
-            m_ChainBuffer.Add(m_DefaultLanguage);
+            chain.Add(m_DefaultLanguage);
         }
 
-        return m_ChainBuffer;
+        return chain;
     }
 
     private void StartLoad(string language)
@@ -240,7 +243,7 @@ public sealed class LocalizationModule : FrameworkModule, ILocalizationModule
     /// <summary>Switches to the pending language once none of its tables is still loading and its own has arrived.</summary>
     private void TrySwitch()
     {
-        if (PendingLanguage is not { } language)
+        if (PendingLanguage is not { } language || m_StartingLoads)
         {
             return;
         }
