@@ -154,7 +154,7 @@ public sealed class DesktopBackend : IFrameBackend
         var file = FontLocator.Locate(m_Options.FontPath, out var path);
         if (file != null)
         {
-            m_Font = new DesktopFont(file);
+            m_Font = new DesktopFont(file, () => FontLocator.Fallbacks(path));
         }
 
         return path;

@@ -1,108 +1,90 @@
-using System.Runtime.InteropServices;
 using Engine.Rendering;
-using Raylib_cs;
 using RayColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// A TrueType face rasterized for the characters the UI has asked for. New characters are collected as texts
-/// are laid out and measured from the face's own metrics; the atlas is rebuilt with them when a text is next drawn,
-/// once for every text a frame brings, so a character the face has is never drawn as a box. Drawing advances the
-/// pen by the same advances, rounded as the rasterizer rounds its own, so layout and drawing agree. Glyph images are
-/// kept per character, so a rebuild rasterizes only the new ones; the printable ASCII ones are rasterized when the
-/// font is made, which the window's start does beside the window's creation.
+/// A chain of TrueType faces that draws text: each character comes from the first face of the chain that has it
+/// (the Chinese face first, then faces for Latin accents and symbols), so a mixed line draws without a box. The
+/// faces after the first are only looked for and read when a text first brings a character the first lacks; a
+/// character no face has is left out and logged once. New characters are measured from their face's own metrics
+/// as texts are laid out; the atlases are rebuilt with them when a text is next drawn, once for every text a frame
+/// brings. Drawing advances the pen by the same advances, rounded as the rasterizer rounds its own, so layout and
+/// drawing agree. The printable ASCII glyphs of the first face are rasterized when the font is made, which the
+/// window's start does beside the window's creation.
 /// </summary>
 public sealed class DesktopFont : IFontMetrics, IDisposable
 {
     /// <summary>Face height in pixels the glyphs are rasterized at; other sizes scale it.</summary>
     public const int BaseSize = 48;
 
-    /// <summary>Pixels around each glyph in the atlas, as raylib's loader leaves them, so bilinear filtering stays inside.</summary>
-    private const int GlyphPadding = 4;
-
-    private readonly TrueTypeFile m_File;
-    private readonly SortedSet<int> m_CodePoints = [];
-    private readonly Dictionary<int, float> m_Advances = [];
+    private readonly List<FontFace> m_Faces = [];
+    private readonly Dictionary<int, FontFace> m_FaceOf = [];
     private readonly HashSet<int> m_Missing = [];
-    private readonly Dictionary<int, GlyphInfo> m_Glyphs = [];
-    private readonly float m_LineHeightPerEm;
-    private readonly float m_FaceHeightPerEm;
-    private readonly float m_AtlasScale;
-    private bool m_Dirty = true;
-    private Font m_Font;
-    private bool m_Loaded;
+    private readonly Func<IEnumerable<TrueTypeFile>> m_FindFallbacks;
+    private IEnumerator<TrueTypeFile>? m_Fallbacks;
+    private bool m_FallbacksDone;
 
-    public DesktopFont(TrueTypeFile file)
+    /// <param name="file">The first face of the chain; its metrics place every line.</param>
+    /// <param name="fallbacks">The faces after it, in order; asked for when a character the first face lacks first comes.</param>
+    public DesktopFont(TrueTypeFile file, Func<IEnumerable<TrueTypeFile>>? fallbacks = null)
     {
-        m_File = file;
-        var unitsPerEm = file.UnitsPerEm > 0 ? file.UnitsPerEm : 1000;
-        // The rasterizer's size is the face's height (ascender to descender); the UI's font size is the em.
-        m_FaceHeightPerEm = (float)(file.Ascender - file.Descender) / unitsPerEm;
-        m_LineHeightPerEm = (float)(file.Ascender - file.Descender + file.LineGap) / unitsPerEm;
-        // Font units to atlas pixels: the rasterizer's scale for a face BaseSize pixels high.
-        m_AtlasScale = BaseSize / (float)(file.Ascender - file.Descender);
+        m_Faces.Add(new FontFace(file));
+        m_FindFallbacks = fallbacks ?? (static () => []);
         // Printable ASCII up front: nearly every text uses it, and one atlas build covers it.
-        Require(Enumerable.Range(32, 95).Select(c => (char)c).ToArray());
-        Rasterize();
+        Require(new string([.. Enumerable.Range(32, 95).Select(c => (char)c)]));
+        Primary.Rasterize();
     }
 
-    /// <summary>Characters in the atlas (after the next rebuild).</summary>
-    public int GlyphCount => m_CodePoints.Count;
+    /// <summary>Characters in the atlases (after the next rebuild).</summary>
+    public int GlyphCount => m_Faces.Sum(face => face.GlyphCount);
 
-    /// <summary>The atlas for the characters required so far, rebuilt first if they changed.</summary>
-    internal Font Atlas
-    {
-        get
-        {
-            EnsureAtlas();
-            return m_Font;
-        }
-    }
+    /// <summary>Faces read so far: 1 until a character the first face lacks has come.</summary>
+    public int FaceCount => m_Faces.Count;
 
-    /// <summary>Atlas rebuilds so far; each new character set costs one.</summary>
-    public int Rebuilds { get; private set; }
+    /// <summary>Atlas rebuilds so far; each new character set of a face costs one.</summary>
+    public int Rebuilds => m_Faces.Sum(face => face.Rebuilds);
+
+    /// <summary>The first face's atlas for the characters required so far, rebuilt first if they changed.</summary>
+    internal Raylib_cs.Font Atlas => Primary.Atlas;
+
+    private FontFace Primary => m_Faces[0];
 
     public void Require(ReadOnlySpan<char> text)
     {
         foreach (var rune in text.EnumerateRunes())
         {
             var codePoint = rune.Value;
-            if (codePoint < 32 || m_CodePoints.Contains(codePoint) || m_Missing.Contains(codePoint))
+            if (codePoint < 32 || m_FaceOf.ContainsKey(codePoint) || m_Missing.Contains(codePoint))
             {
                 continue;
             }
 
-            var glyph = m_File.GlyphIndex(codePoint);
-            if (glyph == 0)
+            if (FindFace(codePoint, out var glyph) is { } face)
             {
-                // Not in the face: leave it out rather than rasterize the missing-glyph box.
-                m_Missing.Add(codePoint);
+                face.Add(codePoint, glyph);
+                m_FaceOf[codePoint] = face;
                 continue;
             }
 
-            m_CodePoints.Add(codePoint);
-            // Whole atlas pixels, truncated, as the rasterizer stores a glyph's advance.
-            m_Advances[codePoint] = (int)(m_File.AdvanceWidth(glyph) * m_AtlasScale);
-            m_Dirty = true;
+            // Not in any face: leave it out rather than rasterize a missing-glyph box.
+            m_Missing.Add(codePoint);
+            Log.Warning($"Font : no font has a glyph for U+{codePoint:X4} '{rune}'; it is left out.");
         }
     }
 
-    public float GetAdvance(int codePoint, float fontSize)
-    {
-        return m_Advances.TryGetValue(codePoint, out var advance) ? advance * Scale(fontSize) : 0;
-    }
+    /// <summary>Where in the chain the face a character is drawn with is (0: the first), or -1 when none has it or it was not required yet.</summary>
+    public int FaceIndexOf(int codePoint) => m_FaceOf.TryGetValue(codePoint, out var face) ? m_Faces.IndexOf(face) : -1;
 
-    public float GetLineHeight(float fontSize) => m_LineHeightPerEm * fontSize;
+    public float GetAdvance(int codePoint, float fontSize) => m_FaceOf.TryGetValue(codePoint, out var face) ? face.GetAdvance(codePoint, fontSize) : 0;
+
+    public float GetLineHeight(float fontSize) => Primary.LineHeightPerEm * fontSize;
 
     /// <summary>Draws one laid-out line with its top-left corner at (x, top) in window pixels (y down).</summary>
     public void DrawLine(ReadOnlySpan<char> text, float x, float top, float lineHeight, float fontSize, RayColor color)
     {
-        EnsureAtlas();
-        // A glyph is placed with the face's ascent below the pen's top: centre the face's height in the line.
-        var faceHeight = m_FaceHeightPerEm * fontSize;
-        var y = top + (lineHeight - faceHeight) / 2;
-        var scale = Scale(fontSize);
+        // The first face's height is centred in the line; every face shares its baseline.
+        var baseline = top + (lineHeight - Primary.FaceHeightPerEm * fontSize) / 2 + Primary.AscenderPerEm * fontSize;
         var pen = x;
         for (var i = 0; i < text.Length; i++)
         {
@@ -113,132 +95,62 @@ public sealed class DesktopFont : IFontMetrics, IDisposable
                 i++;
             }
 
-            if (!m_Advances.TryGetValue(codePoint, out var advance))
+            if (!m_FaceOf.TryGetValue(codePoint, out var face))
             {
                 continue;
             }
 
             if (codePoint != ' ')
             {
-                Raylib.DrawTextCodepoint(m_Font, codePoint, new System.Numerics.Vector2(pen, y), faceHeight, color);
+                face.Draw(codePoint, new System.Numerics.Vector2(pen, baseline - face.AscenderPerEm * fontSize), fontSize, color);
             }
 
-            pen += advance * scale;
+            pen += face.GetAdvance(codePoint, fontSize);
         }
     }
-
-    /// <summary>Atlas pixels to screen pixels for text of an em size.</summary>
-    private float Scale(float fontSize) => m_FaceHeightPerEm * fontSize / BaseSize;
 
     public void Dispose()
     {
-        UnloadAtlas();
-        foreach (var glyph in m_Glyphs.Values)
+        foreach (var face in m_Faces)
         {
-            Raylib.UnloadImage(glyph.Image);
+            face.Dispose();
         }
-
-        m_Glyphs.Clear();
     }
 
-    /// <summary>
-    /// Rasterizes the characters that have no glyph image yet. CPU only (no GL), so it may run off the main thread
-    /// while nothing else uses this font.
-    /// </summary>
-    private unsafe void Rasterize()
+    /// <summary>The first face that maps the character, reading the next fallback faces while none of those read so far does.</summary>
+    private FontFace? FindFace(int codePoint, out int glyph)
     {
-        // Plain loops here and in the atlas build: LINQ over these types has no ahead-of-time code and would be
-        // compiled on the main thread during the first frame.
-        var codePoints = new List<int>();
-        foreach (var codePoint in m_CodePoints)
+        foreach (var face in m_Faces)
         {
-            if (!m_Glyphs.ContainsKey(codePoint))
+            glyph = face.File.GlyphIndex(codePoint);
+            if (glyph != 0)
             {
-                codePoints.Add(codePoint);
+                return face;
             }
         }
 
-        if (codePoints.Count == 0)
+        while (!m_FallbacksDone)
         {
-            return;
-        }
-
-        GlyphInfo* glyphs;
-        fixed (byte* data = m_File.Data)
-        fixed (int* points = CollectionsMarshal.AsSpan(codePoints))
-        {
-            glyphs = Raylib.LoadFontData(data, m_File.Data.Length, BaseSize, points, codePoints.Count, FontType.Default);
-        }
-
-        if (glyphs == null)
-        {
-            Log.Error($"Font atlas has 0 glyphs for {codePoints.Count} characters; text may be incomplete.");
-            return;
-        }
-
-        // The images now belong to the per-character cache; only the array goes back.
-        for (var i = 0; i < codePoints.Count; i++)
-        {
-            m_Glyphs[codePoints[i]] = glyphs[i];
-        }
-
-        Raylib.MemFree(glyphs);
-    }
-
-    private unsafe void EnsureAtlas()
-    {
-        if (!m_Dirty)
-        {
-            return;
-        }
-
-        m_Dirty = false;
-        Rasterize();
-        // In code point order, as raylib's own loader packs them, so the atlas is the same as one it would build.
-        var array = (GlyphInfo*)NativeMemory.Alloc((nuint)m_CodePoints.Count, (nuint)sizeof(GlyphInfo));
-        var count = 0;
-        foreach (var codePoint in m_CodePoints)
-        {
-            if (m_Glyphs.TryGetValue(codePoint, out var glyph))
+            m_Fallbacks ??= m_FindFallbacks().GetEnumerator();
+            if (!m_Fallbacks.MoveNext())
             {
-                array[count++] = glyph;
+                m_FallbacksDone = true;
+                m_Fallbacks.Dispose();
+                break;
+            }
+
+            var face = new FontFace(m_Fallbacks.Current);
+            m_Faces.Add(face);
+            glyph = face.File.GlyphIndex(codePoint);
+            if (glyph != 0)
+            {
+                return face;
             }
         }
 
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(array, &recs, count, BaseSize, GlyphPadding, 0);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        // No mipmaps: text is drawn near the atlas size, and a process's first mipmap build costs 100 ms and more
-        // on software GL, all of it before the first frame.
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        UnloadAtlas();
-        m_Font = new Font
-        {
-            BaseSize = BaseSize,
-            GlyphCount = count,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = array,
-        };
-        m_Loaded = true;
-        Rebuilds++;
+        glyph = 0;
+        return null;
     }
 
-    /// <summary>Frees the atlas texture and its arrays; the glyph images stay in the cache.</summary>
-    private unsafe void UnloadAtlas()
-    {
-        if (!m_Loaded)
-        {
-            return;
-        }
-
-        Raylib.UnloadTexture(m_Font.Texture);
-        Raylib.MemFree(m_Font.Recs);
-        NativeMemory.Free(m_Font.Glyphs);
-        m_Loaded = false;
-    }
-
-    public override string ToString() => $"{m_CodePoints.Count} glyphs, {Rebuilds} rebuilds";
+    public override string ToString() => $"{GlyphCount} glyphs in {m_Faces.Count} faces, {Rebuilds} rebuilds";
 }

@@ -4,7 +4,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Finds a font that draws Chinese and Latin: a configured path first, then what fontconfig offers for Simplified
-/// Chinese, then a font shipped in the packaged resources ("Fonts" folder).
+/// Chinese, then a font shipped in the packaged resources ("Fonts" folder). Its fallbacks, for the characters it
+/// lacks, are fontconfig's list of fonts in the order it would fall back through them, then the packaged fonts.
 /// </summary>
 public static class FontLocator
 {
@@ -27,6 +28,36 @@ public static class FontLocator
         return null;
     }
 
+    /// <summary>
+    /// The faces to fall back on after the font at <paramref name="primaryPath"/>, read one at a time as they are
+    /// enumerated: the fonts fontconfig sorts for Simplified Chinese (it keeps only those that add characters, so
+    /// the list goes from the Chinese font to Latin and symbol fonts), then the packaged fonts.
+    /// </summary>
+    public static IEnumerable<TrueTypeFile> Fallbacks(string? primaryPath)
+    {
+        var seen = new HashSet<(string, int)> { (primaryPath ?? "", 0) };
+        foreach (var (path, face) in FontConfigFallbacks().Concat(PackagedFonts().Select(path => (path, 0))))
+        {
+            if (!seen.Add((path, face)))
+            {
+                continue;
+            }
+
+            TrueTypeFile file;
+            try
+            {
+                file = TrueTypeFile.Parse(File.ReadAllBytes(path), face);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Warning($"Font {path} cannot be used: {exception.Message}");
+                continue;
+            }
+
+            yield return file;
+        }
+    }
+
     private static IEnumerable<string> Candidates(string? configuredPath)
     {
         if (!string.IsNullOrEmpty(configuredPath))
@@ -39,17 +70,23 @@ public static class FontLocator
             yield return matched;
         }
 
-        var shipped = Path.Combine(Application.PackagedResourcesPath, "Fonts");
-        if (Directory.Exists(shipped))
+        foreach (var file in PackagedFonts())
         {
-            foreach (var file in Directory.EnumerateFiles(shipped).Order(StringComparer.Ordinal))
-            {
-                if (Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc")
-                {
-                    yield return file;
-                }
-            }
+            yield return file;
         }
+    }
+
+    private static IEnumerable<string> PackagedFonts()
+    {
+        var shipped = Path.Combine(Application.PackagedResourcesPath, "Fonts");
+        if (!Directory.Exists(shipped))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(shipped)
+            .Where(file => Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc")
+            .Order(StringComparer.Ordinal);
     }
 
     private static TrueTypeFile? TryLoad(string path, bool configured)
@@ -82,6 +119,28 @@ public static class FontLocator
     /// <summary>The file fontconfig picks for Simplified Chinese, or null when fontconfig is not there.</summary>
     private static string? FontConfigMatch()
     {
+        const string prefix = ":file=";
+        var line = FontConfig(":lang=zh-cn", "file")?.Trim();
+        return line != null && line.StartsWith(prefix, StringComparison.Ordinal) ? line[prefix.Length..] : null;
+    }
+
+    /// <summary>Fontconfig's fallback order for Simplified Chinese: each font file with the face's index in it.</summary>
+    private static IEnumerable<(string Path, int Face)> FontConfigFallbacks()
+    {
+        var output = FontConfig("-s", "-f", "%{file}|%{index}\n", ":lang=zh-cn") ?? "";
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var bar = line.LastIndexOf('|');
+            if (bar > 0 && int.TryParse(line.AsSpan(bar + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var face))
+            {
+                yield return (line[..bar], face);
+            }
+        }
+    }
+
+    /// <summary>What fc-match prints for the arguments, or null when fontconfig is not there or does not answer.</summary>
+    private static string? FontConfig(params string[] arguments)
+    {
         try
         {
             var start = new ProcessStartInfo("fc-match")
@@ -90,8 +149,11 @@ public static class FontLocator
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            start.ArgumentList.Add(":lang=zh-cn");
-            start.ArgumentList.Add("file");
+            foreach (var argument in arguments)
+            {
+                start.ArgumentList.Add(argument);
+            }
+
             using var process = Process.Start(start);
             if (process == null)
             {
@@ -105,9 +167,7 @@ public static class FontLocator
                 return null;
             }
 
-            const string prefix = ":file=";
-            var line = output.Trim();
-            return line.StartsWith(prefix, StringComparison.Ordinal) ? line[prefix.Length..] : null;
+            return output;
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -14,12 +14,13 @@ public sealed class WindowTests : IDisposable
 {
     private readonly WindowFixture m_Window;
     private readonly string m_Folder = Directory.CreateTempSubdirectory("window-tests-").FullName;
+    private readonly MemoryLogSink m_Log = new();
 
     public WindowTests(WindowFixture window)
     {
         m_Window = window;
         EngineLoop.Reset();
-        Log.SetSinks(new MemoryLogSink());
+        Log.SetSinks(m_Log);
         EngineLoop.Backend = window.Backend;
         window.Backend.InstallServices();
         // Screen follows the window at the next input poll; layout in tests starts from its real size.
@@ -262,6 +263,59 @@ public sealed class WindowTests : IDisposable
                 Assert.False(cells[a].SequenceEqual(cells[b]), $"characters {a} and {b} look the same");
             }
         }
+    }
+
+    [Fact]
+    public void AMixedLineTakesEachCharacterFromTheFirstFaceThatHasItAndDrawsEveryOne()
+    {
+        // Chinese, kana, Latin-1 accents and a star from the Chinese face; the rarer accents and a cross from the faces after it.
+        const string Line = "中文 Latin é ő ṽẋ かな ★→✗";
+        var font = m_Window.Backend.Font!;
+        font.Require(Line);
+
+        Assert.Equal(0, font.FaceIndexOf('中'));
+        Assert.Equal(0, font.FaceIndexOf('か'));
+        Assert.Equal(0, font.FaceIndexOf('L'));
+        Assert.Equal(0, font.FaceIndexOf('é'));
+        Assert.True(font.FaceIndexOf('ṽ') > 0, "ṽ from the Chinese face, which has none");
+        Assert.True(font.FaceIndexOf('✗') > 0, "✗ from the Chinese face, which has none");
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("Label", rect: true);
+        label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        Place(label.UIRect!, new Rect(0, 0, 640, 100));
+        var text = label.AddComponent<Text>();
+        (text.Value, text.FontSize, text.Color, text.Wrap) = (Line, 40, EngineColor.White, false);
+
+        var pixels = Screenshot();
+
+        var pen = 0f;
+        foreach (var c in Line)
+        {
+            var advance = font.GetAdvance(c, 40);
+            if (c != ' ')
+            {
+                var ink = Cell(pixels, (int)pen, 260, Math.Max(1, (int)advance), 100).Count(p => p > 128);
+                Assert.True(ink > 15, $"'{c}' drawn with {ink} pixels of ink");
+            }
+
+            pen += advance;
+        }
+
+        Assert.Empty(m_Log.Warnings);
+    }
+
+    [Fact]
+    public void ACharacterNoFaceHasIsLeftOutAndLoggedOnce()
+    {
+        var font = m_Window.Backend.Font!;
+
+        font.Require("a\uE8F7b");
+        font.Require("\uE8F7");
+
+        Assert.Equal(-1, font.FaceIndexOf(0xE8F7));
+        Assert.Equal(0, font.GetAdvance(0xE8F7, 20));
+        Assert.Equal(["Font : no font has a glyph for U+E8F7 '\uE8F7'; it is left out."], m_Log.Warnings);
     }
 
     private static int[] Cell(Func<int, int, int> pixels, int x0, int y0, int width, int height)
