@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using DemoGame.Texts;
 
 namespace DemoGame.Managers;
 
@@ -14,7 +13,4 @@ public sealed class SaveData
 
     [JsonPropertyName("effectsVolume")]
     public float EffectsVolume { get; set; } = 0.8f;
-
-    [JsonPropertyName("language")]
-    public Language Language { get; set; } = Language.Chinese;
 }

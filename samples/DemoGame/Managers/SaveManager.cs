@@ -1,13 +1,13 @@
 using System.Text.Json;
-using DemoGame.Texts;
 using Engine;
 using Framework.Manager;
 
 namespace DemoGame.Managers;
 
 /// <summary>
-/// The player's saved profile (best score, volumes, language) in the persistent data folder. Written whole to a
-/// temporary file and moved over the old one, so a crash mid-write never leaves a torn save.
+/// The player's saved profile (best score, volumes) in the persistent data folder; the localization module keeps
+/// the language. Written whole to a temporary file and moved over the old one, so a crash mid-write never leaves a
+/// torn save.
 /// </summary>
 public sealed class SaveManager : ManagerBase
 {
@@ -20,7 +20,6 @@ public sealed class SaveManager : ManagerBase
     public override void Init()
     {
         Data = Load();
-        Strings.Current = Data.Language;
     }
 
     public override void Reset()
@@ -73,7 +72,6 @@ public sealed class SaveManager : ManagerBase
             var data = JsonSerializer.Deserialize<SaveData>(File.ReadAllText(FilePath), s_Json) ?? new SaveData();
             data.MusicVolume = Math.Clamp(data.MusicVolume, 0, 1);
             data.EffectsVolume = Math.Clamp(data.EffectsVolume, 0, 1);
-            data.Language = Enum.IsDefined(data.Language) ? data.Language : Language.Chinese;
             return data;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)

@@ -19,9 +19,9 @@ public sealed class ToastManager : ManagerBase
         m_OnLobby = (_, e) =>
         {
             var news = (LobbyNewsEventArgs)e;
-            Forms.ShowToast(Strings.Format(news.Joined ? "lobby.joined" : "lobby.left", news.Player ?? ""));
+            Forms.ShowToast(GameText.Get(news.Joined ? "lobby-joined" : "lobby-left", ("name", news.Player ?? "")));
         };
-        m_OnServer = (_, e) => Forms.ShowToast(Strings.Get(((ServerStatusEventArgs)e).Online ? "server.online" : "server.lost"));
+        m_OnServer = (_, e) => Forms.ShowToast(GameText.Get(((ServerStatusEventArgs)e).Online ? "server-online" : "server-lost"));
     }
 
     public override void Init()

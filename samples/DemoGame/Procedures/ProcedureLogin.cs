@@ -6,6 +6,7 @@ using DemoGame.Texts;
 using Engine;
 using Engine.UI;
 using Framework.Kernel;
+using Framework.Localization;
 using Framework.Manager;
 using Framework.Procedure;
 using GameSDKs;
@@ -22,7 +23,7 @@ public sealed class ProcedureLogin : ProcedureBase
     public const string GuestName = "Guest";
 
     private SceneObject? m_Screen;
-    private Text? m_Status;
+    private TranslatedText? m_Status;
     private Button? m_SignIn;
     private bool m_HasHost;
 
@@ -32,20 +33,22 @@ public sealed class ProcedureLogin : ProcedureBase
         var sdk = GameSDK.Instance;
         m_HasHost = sdk.Activity != null;
         sdk.SDKMessage_OnLoginSuccess = OnLoginSuccess;
-        sdk.SDKMessage_OnLoginFailure = _ => Show("login.failed", enabled: true);
-        sdk.SDKMessage_OnLoginCancel = _ => Show("login.cancelled", enabled: true);
+        sdk.SDKMessage_OnLoginFailure = _ => Show("login-failed", enabled: true);
+        sdk.SDKMessage_OnLoginCancel = _ => Show("login-cancelled", enabled: true);
 
         m_Screen = Widgets.Canvas("Login", 20);
         var root = m_Screen.UIRect!;
         Widgets.Backdrop(root, Game.GetModule<IManagerModule>()!.RegisterManager<Managers.AssetManager>().Get<Texture>(ProcedurePlay.Backdrop));
-        Widgets.Label(root, "Title", Strings.Get("title"), 84, new Vector2(0, 170), new Vector2(900, 120), TextAnchor.MiddleCenter, Widgets.GoldColor);
+        Widgets.Bind(Widgets.Label(root, "Title", "", 84, new Vector2(0, 170), new Vector2(900, 120), TextAnchor.MiddleCenter, Widgets.GoldColor), "title");
         var panel = Widgets.Rect(root, "Panel", new Vector2(0, -60), new Vector2(520, 260));
         Widgets.Panel(panel);
-        Widgets.Label(panel, "Heading", Strings.Get("login.title"), 32, new Vector2(0, 85), new Vector2(480, 50));
-        m_Status = Widgets.Label(panel, "Status", "", 22, new Vector2(0, 25), new Vector2(480, 60), TextAnchor.MiddleCenter, Widgets.DimTextColor);
-        m_Status.Wrap = true;
-        m_SignIn = Widgets.Button(panel, "SignIn", Strings.Get(m_HasHost ? "login.button" : "login.guest"), new Vector2(0, -65), new Vector2(300, 60), SignIn);
-        Show(m_HasHost ? "login.hint" : "login.nohost", enabled: true);
+        Widgets.Bind(Widgets.Label(panel, "Heading", "", 32, new Vector2(0, 85), new Vector2(480, 50)), "login-title");
+        var status = Widgets.Label(panel, "Status", "", 22, new Vector2(0, 25), new Vector2(480, 60), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        status.Wrap = true;
+        m_Status = status.SceneObject.AddComponent<TranslatedText>();
+        m_SignIn = Widgets.Button(panel, "SignIn", "", new Vector2(0, -65), new Vector2(300, 60), SignIn);
+        Widgets.Bind(Widgets.Caption(m_SignIn), m_HasHost ? "login-button" : "login-guest");
+        Show(m_HasHost ? "login-hint" : "login-nohost", enabled: true);
         if (UIInput.Current is { } input)
         {
             input.FirstFocusedObject = m_SignIn.SceneObject;
@@ -73,7 +76,7 @@ public sealed class ProcedureLogin : ProcedureBase
             return;
         }
 
-        Show("login.waiting", enabled: false);
+        Show("login-waiting", enabled: false);
         GameSDK.Instance.OnLogin();
     }
 
@@ -95,7 +98,7 @@ public sealed class ProcedureLogin : ProcedureBase
         if (string.IsNullOrWhiteSpace(name))
         {
             Log.Warning("ProcedureLogin : the host's login answer has no nickname.");
-            Show("login.failed", enabled: true);
+            Show("login-failed", enabled: true);
             return;
         }
 
@@ -113,7 +116,7 @@ public sealed class ProcedureLogin : ProcedureBase
     {
         if (m_Status != null)
         {
-            m_Status.Value = Strings.Get(textKey);
+            m_Status.SetKey(textKey);
         }
 
         if (m_SignIn != null)

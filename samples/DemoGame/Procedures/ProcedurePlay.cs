@@ -9,6 +9,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Framework.Event;
 using Framework.Kernel;
+using Framework.Localization;
 using Framework.Manager;
 using Framework.Procedure;
 using Framework.Scene;
@@ -110,6 +111,7 @@ public sealed class ProcedurePlay : ProcedureBase
         m_Events.Subscribe<LevelClearedEventArgs>(m_OnCleared);
         m_Events.Subscribe<GameOverEventArgs>(m_OnOver);
         m_Events.Subscribe<SettingsChangedEventArgs>(m_OnSettings);
+        m_Events.Subscribe<LanguageChangedEventArgs>(m_OnSettings);
         m_Audio.Music(AudioManager.PlayMusic);
         LoadLevel(1);
     }
@@ -165,6 +167,7 @@ public sealed class ProcedurePlay : ProcedureBase
         m_Events.Unsubscribe<LevelClearedEventArgs>(m_OnCleared);
         m_Events.Unsubscribe<GameOverEventArgs>(m_OnOver);
         m_Events.Unsubscribe<SettingsChangedEventArgs>(m_OnSettings);
+        m_Events.Unsubscribe<LanguageChangedEventArgs>(m_OnSettings);
         Forms.Close(Forms.Pause);
         Forms.Close(Forms.Settings);
         if (IsPaused)
@@ -237,12 +240,12 @@ public sealed class ProcedurePlay : ProcedureBase
             if (!m_Downloads.IsReady(label))
             {
                 var percent = (int)(m_Downloads.Progress(label) * 100);
-                m_Hud!.Banner(m_Downloads.LastTryFailed ? Strings.Get("level.download.failed") : Strings.Format("level.download", percent));
+                m_Hud!.Banner(m_Downloads.LastTryFailed ? GameText.Get("level-download-failed") : GameText.Get("level-download", ("percent", percent)));
                 return;
             }
 
             m_SceneRequested = true;
-            m_Hud!.Banner(Strings.Format("hud.level", m_LevelNumber));
+            m_Hud!.Banner(GameText.Get("hud-level", ("level", m_LevelNumber)));
             m_Scenes.LoadScene(LevelScene(m_LevelNumber), SceneLoadMode.Additive);
             return;
         }
@@ -258,7 +261,7 @@ public sealed class ProcedurePlay : ProcedureBase
         }
 
         m_Field!.Begin(m_Level);
-        m_Hud!.Banner(Strings.Format("hud.level", m_LevelNumber));
+        m_Hud!.Banner(GameText.Get("hud-level", ("level", m_LevelNumber)));
         Enter(Phase.Playing);
     }
 
@@ -297,7 +300,7 @@ public sealed class ProcedurePlay : ProcedureBase
 
     private void OnLevelCleared()
     {
-        m_Hud!.Banner(Strings.Format("level.cleared", m_LevelNumber));
+        m_Hud!.Banner(GameText.Get("level-cleared", ("level", m_LevelNumber)));
         m_Score.CompleteLevel();
         Enter(Phase.Cleared);
     }

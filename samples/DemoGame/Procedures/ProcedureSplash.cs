@@ -43,6 +43,8 @@ public sealed class ProcedureSplash : ProcedureBase
         managers.RegisterManager<DownloadManager>().MarkReady(ProcedurePlay.LevelLabel(1));
         managers.RegisterManager<ToastManager>();
         Game.GetModule<IUIModule>();
+        // The texts in the player's language start loading now; the labels below show them once they arrive.
+        _ = GameText.Module;
         foreach (var key in s_Textures)
         {
             m_Assets.Load<Texture>(key);
@@ -51,14 +53,14 @@ public sealed class ProcedureSplash : ProcedureBase
         m_Screen = Widgets.Canvas("Splash", 20);
         var root = m_Screen.UIRect!;
         Widgets.Panel(Widgets.Fill(root, "Backdrop"), new Color(0.02f, 0.03f, 0.09f), rim: false);
-        Widgets.Label(root, "Title", Strings.Get("title"), 96, new Vector2(0, 60), new Vector2(900, 130), TextAnchor.MiddleCenter, Widgets.GoldColor);
-        Widgets.Label(root, "Subtitle", Strings.Get("subtitle"), 26, new Vector2(0, -20), new Vector2(900, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        Widgets.Bind(Widgets.Label(root, "Title", "", 96, new Vector2(0, 60), new Vector2(900, 130), TextAnchor.MiddleCenter, Widgets.GoldColor), "title");
+        Widgets.Bind(Widgets.Label(root, "Subtitle", "", 26, new Vector2(0, -20), new Vector2(900, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor), "subtitle");
         var bar = Widgets.Rect(root, "Bar", new Vector2(0, -120), new Vector2(420, 14));
         Widgets.Panel(bar, new Color(0.12f, 0.16f, 0.28f), rim: false);
         m_Fill = Widgets.Fill(bar, "Fill");
         m_Fill.AnchorMax = new Vector2(0, 1);
         Widgets.Panel(m_Fill, Widgets.ButtonColor, rim: false);
-        Widgets.Label(root, "Loading", Strings.Get("loading"), 22, new Vector2(0, -155), new Vector2(420, 36), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        Widgets.Bind(Widgets.Label(root, "Loading", "", 22, new Vector2(0, -155), new Vector2(420, 36), TextAnchor.MiddleCenter, Widgets.DimTextColor), "loading");
         m_Time = 0;
     }
 
@@ -68,7 +70,8 @@ public sealed class ProcedureSplash : ProcedureBase
         var total = s_Textures.Length;
         var loaded = (float)(total - m_Assets.PendingCount) / total;
         m_Fill!.AnchorMax = new Vector2(Math.Min(loaded, m_Time / MinimumTime), 1);
-        if (m_Assets.PendingCount == 0 && m_Time >= MinimumTime)
+        // The texts are loaded, or have failed to and the keys stand in for them.
+        if (m_Assets.PendingCount == 0 && m_Time >= MinimumTime && GameText.Module.PendingLanguage == null)
         {
             GameFlow.Go<ProcedureLogin>();
         }

@@ -45,8 +45,8 @@ public sealed class ConfirmForm : GameForm
 
     protected override void Refresh()
     {
-        m_Message.Value = m_Request == null ? "" : Strings.Get(m_Request.MessageKey);
-        Widgets.Caption(m_Yes).Value = Strings.Get("confirm.yes");
-        Widgets.Caption(m_No).Value = Strings.Get("confirm.no");
+        m_Message.Value = m_Request == null ? "" : GameText.Get(m_Request.MessageKey);
+        Widgets.Caption(m_Yes).Value = GameText.Get("confirm-yes");
+        Widgets.Caption(m_No).Value = GameText.Get("confirm-no");
     }
 }

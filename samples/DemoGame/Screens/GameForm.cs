@@ -2,6 +2,7 @@ using DemoGame.Events;
 using DemoGame.Managers;
 using Framework.Event;
 using Framework.Kernel;
+using Framework.Localization;
 using Framework.Manager;
 using Framework.UI;
 
@@ -9,11 +10,11 @@ namespace DemoGame.Screens;
 
 /// <summary>
 /// Base of the game's forms: the widgets are built once, at the form's first open, and its texts are written at
-/// every open and again whenever the language changes while it is open.
+/// every open and again whenever the settings or the language change while it is open.
 /// </summary>
 public abstract class GameForm : UIFormBase
 {
-    private EventHandler<GameEventArgs>? m_OnSettingsChanged;
+    private EventHandler<GameEventArgs>? m_OnChanged;
 
     protected static IManagerModule Managers => Game.GetModule<IManagerModule>()!;
 
@@ -27,8 +28,9 @@ public abstract class GameForm : UIFormBase
 
     protected override void OnSubscribeEvents()
     {
-        m_OnSettingsChanged ??= (_, _) => Refresh();
-        Subscribe<SettingsChangedEventArgs>(m_OnSettingsChanged);
+        m_OnChanged ??= (_, _) => Refresh();
+        Subscribe<SettingsChangedEventArgs>(m_OnChanged);
+        Subscribe<LanguageChangedEventArgs>(m_OnChanged);
     }
 
     /// <summary>Creates the form's widgets under its own rectangle.</summary>

@@ -55,7 +55,7 @@ public sealed class Hud
         if (score.Score != m_ShownScore)
         {
             m_ShownScore = score.Score;
-            m_Score.Value = Strings.Get("hud.score") + "  " + score.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            m_Score.Value = GameText.Get("hud-score") + "  " + score.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         // The goal is known only once the level's scene is in: until then the counter stays blank, not "0/0".
@@ -64,8 +64,8 @@ public sealed class Hud
             m_ShownStars = score.Stars;
             m_ShownLevel = score.Level;
             m_ShownGoal = starGoal;
-            var level = Strings.Format("hud.level", score.Level);
-            m_Level.Value = starGoal > 0 ? level + "    " + Strings.Format("hud.stars", Math.Min(score.Stars, starGoal), starGoal) : level;
+            var level = GameText.Get("hud-level", ("level", score.Level));
+            m_Level.Value = starGoal > 0 ? level + "    " + GameText.Get("hud-stars", ("got", Math.Min(score.Stars, starGoal)), ("total", starGoal)) : level;
         }
 
         if (score.Lives != m_ShownLives)

@@ -64,8 +64,8 @@ public sealed class LeaderboardForm : GameForm
 
     protected override void Refresh()
     {
-        m_Title.Value = Strings.Get("leaderboard.title");
-        Widgets.Caption(m_Close).Value = Strings.Get("leaderboard.close");
+        m_Title.Value = GameText.Get("leaderboard-title");
+        Widgets.Caption(m_Close).Value = GameText.Get("leaderboard-close");
         var connection = Managers.RegisterManager<ConnectionManager>();
         var entries = connection.TopTen ?? [];
         for (var i = 0; i < m_Rows.Length; i++)
@@ -78,8 +78,8 @@ public sealed class LeaderboardForm : GameForm
         }
 
         m_Status.Value = entries.Count > 0 ? ""
-            : !connection.LeaderboardOnline ? Strings.Get("leaderboard.offline")
-            : m_Answered ? Strings.Get("leaderboard.empty")
-            : Strings.Get("leaderboard.loading");
+            : !connection.LeaderboardOnline ? GameText.Get("leaderboard-offline")
+            : m_Answered ? GameText.Get("leaderboard-empty")
+            : GameText.Get("leaderboard-loading");
     }
 }

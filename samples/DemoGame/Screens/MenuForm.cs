@@ -34,8 +34,9 @@ public sealed class MenuForm : GameForm
         Widgets.Picture(root, "Ship", Assets.Get<Texture>("Sprites/ship.png"), new Vector2(-330, 190), new Vector2(120, 120));
         Widgets.Picture(root, "Star", Assets.Get<Texture>("Sprites/star.png"), new Vector2(-470, 230), new Vector2(54, 54));
         Widgets.Picture(root, "Star2", Assets.Get<Texture>("Sprites/star.png"), new Vector2(-190, 250), new Vector2(36, 36));
-        m_Title = Widgets.Label(root, "Title", "", 84, new Vector2(-330, 75), new Vector2(640, 110), TextAnchor.MiddleCenter, Widgets.GoldColor);
-        m_Subtitle = Widgets.Label(root, "Subtitle", "", 24, new Vector2(-330, 10), new Vector2(640, 40), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        // Room for texts 40% longer than the English ones (the pseudo-localization's): the subtitle may take two lines.
+        m_Title = Widgets.Label(root, "Title", "", 72, new Vector2(-330, 80), new Vector2(640, 100), TextAnchor.MiddleCenter, Widgets.GoldColor);
+        m_Subtitle = Widgets.Label(root, "Subtitle", "", 24, new Vector2(-330, 0), new Vector2(640, 60), TextAnchor.MiddleCenter, Widgets.DimTextColor);
         m_Start = Widgets.Button(root, "Start", "", new Vector2(-330, -65), new Vector2(300, 60));
         m_Leaderboard = Widgets.Button(root, "Leaderboard", "", new Vector2(-330, -137), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
         m_Settings = Widgets.Button(root, "Settings", "", new Vector2(-330, -203), new Vector2(300, 56), colour: Widgets.QuietButtonColor);
@@ -48,7 +49,7 @@ public sealed class MenuForm : GameForm
         m_OnlineTitle = Widgets.Label(side, "OnlineTitle", "", 22, new Vector2(0, 90), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
         m_OnlineList = Widgets.Label(side, "OnlineList", "", 22, new Vector2(0, -50), new Vector2(400, 230), TextAnchor.UpperLeft);
         m_OnlineList.Wrap = true;
-        m_Server = Widgets.Label(side, "Server", "", 20, new Vector2(0, -190), new Vector2(400, 34), TextAnchor.MiddleLeft, Widgets.DimTextColor);
+        m_Server = Widgets.Label(side, "Server", "", 20, new Vector2(0, -181), new Vector2(400, 52), TextAnchor.MiddleLeft, Widgets.DimTextColor);
         m_Help = Widgets.Label(root, "Help", "", 20, new Vector2(0, -335), new Vector2(1200, 30), TextAnchor.MiddleCenter, Widgets.DimTextColor);
         FirstFocus = m_Start;
     }
@@ -58,27 +59,26 @@ public sealed class MenuForm : GameForm
         OnClick(m_Start, GameFlow.Play);
         OnClick(m_Leaderboard, () => Forms.Open(Forms.Leaderboard));
         OnClick(m_Settings, () => Forms.Open(Forms.Settings));
-        OnClick(m_Quit, () => Forms.ShowConfirm("confirm.quit", Game.ShutDown));
+        OnClick(m_Quit, () => Forms.ShowConfirm("confirm-quit", Game.ShutDown));
     }
 
     /// <summary>Back on the main menu asks whether to quit; the menu itself stays.</summary>
     protected override bool OnMyBack()
     {
-        Forms.ShowConfirm("confirm.quit", Game.ShutDown);
+        Forms.ShowConfirm("confirm-quit", Game.ShutDown);
         return false;
     }
 
     protected override void Refresh()
     {
-        m_Title.Value = Strings.Get("title");
-        m_Subtitle.Value = Strings.Get("subtitle");
-        Widgets.Caption(m_Start).Value = Strings.Get("menu.start");
-        Widgets.Caption(m_Leaderboard).Value = Strings.Get("menu.leaderboard");
-        Widgets.Caption(m_Settings).Value = Strings.Get("menu.settings");
-        Widgets.Caption(m_Quit).Value = Strings.Get("menu.quit");
-        m_Best.Value = Strings.Format("menu.best", Managers.RegisterManager<Managers.SaveManager>().Data.BestScore);
-        m_OnlineTitle.Value = Strings.Get("menu.online");
-        m_Help.Value = Strings.Get("menu.help");
+        m_Title.Value = GameText.Get("title");
+        m_Subtitle.Value = GameText.Get("subtitle");
+        Widgets.Caption(m_Start).Value = GameText.Get("menu-start");
+        Widgets.Caption(m_Leaderboard).Value = GameText.Get("menu-leaderboard");
+        Widgets.Caption(m_Settings).Value = GameText.Get("menu-settings");
+        Widgets.Caption(m_Quit).Value = GameText.Get("menu-quit");
+        m_Best.Value = GameText.Get("menu-best", ("score", Managers.RegisterManager<Managers.SaveManager>().Data.BestScore));
+        m_Help.Value = GameText.Get("menu-help");
         m_ShownLobby = -1;
         ShowLobby();
     }
@@ -100,8 +100,9 @@ public sealed class MenuForm : GameForm
 
         m_ShownLobby = connection.LobbyVersion;
         m_ShownOnline = connection.LobbyOnline;
-        m_Player.Value = Strings.Format("menu.player", connection.Player);
-        m_Server.Value = !connection.HasServer ? Strings.Get("server.none") : connection.LobbyOnline ? Strings.Get("server.online") : Strings.Get("server.lost");
-        m_OnlineList.Value = connection.LobbyOnline ? "• " + string.Join("\n• ", connection.OnlinePlayers) : Strings.Get("menu.offline");
+        m_Player.Value = GameText.Get("menu-player", ("name", connection.Player));
+        m_Server.Value = !connection.HasServer ? GameText.Get("server-none") : connection.LobbyOnline ? GameText.Get("server-online") : GameText.Get("server-lost");
+        m_OnlineTitle.Value = GameText.Get("menu-online", ("count", connection.LobbyOnline ? connection.OnlinePlayers.Count : 0));
+        m_OnlineList.Value = connection.LobbyOnline ? "• " + string.Join("\n• ", connection.OnlinePlayers) : GameText.Get("menu-offline");
     }
 }

@@ -30,7 +30,7 @@ public sealed class PauseForm : GameForm
     {
         OnClick(m_Resume, GameFlow.Resume);
         OnClick(m_Settings, () => Forms.Open(Forms.Settings));
-        OnClick(m_Menu, () => Forms.ShowConfirm("confirm.leave", GameFlow.Menu));
+        OnClick(m_Menu, () => Forms.ShowConfirm("confirm-leave", GameFlow.Menu));
     }
 
     /// <summary>Back resumes the run, which closes the form.</summary>
@@ -42,9 +42,9 @@ public sealed class PauseForm : GameForm
 
     protected override void Refresh()
     {
-        m_Title.Value = Strings.Get("pause.title");
-        Widgets.Caption(m_Resume).Value = Strings.Get("pause.resume");
-        Widgets.Caption(m_Settings).Value = Strings.Get("pause.settings");
-        Widgets.Caption(m_Menu).Value = Strings.Get("pause.menu");
+        m_Title.Value = GameText.Get("pause-title");
+        Widgets.Caption(m_Resume).Value = GameText.Get("pause-resume");
+        Widgets.Caption(m_Settings).Value = GameText.Get("pause-settings");
+        Widgets.Caption(m_Menu).Value = GameText.Get("pause-menu");
     }
 }

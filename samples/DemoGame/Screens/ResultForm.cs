@@ -72,19 +72,19 @@ public sealed class ResultForm : GameForm
 
     protected override void Refresh()
     {
-        m_Title.Value = Strings.Get(m_Result.Cleared ? "result.cleared" : "result.over");
-        m_ScoreLabel.Value = Strings.Get("result.score");
+        m_Title.Value = GameText.Get(m_Result.Cleared ? "result-cleared" : "result-over");
+        m_ScoreLabel.Value = GameText.Get("result-score");
         m_Score.Value = m_Result.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var best = Managers.RegisterManager<SaveManager>().Data.BestScore;
-        m_Best.Value = m_Result.NewBest ? Strings.Get("result.newbest") : Strings.Format("result.best", best);
+        m_Best.Value = m_Result.NewBest ? GameText.Get("result-newbest") : GameText.Get("result-best", ("score", best));
         var connection = Managers.RegisterManager<ConnectionManager>();
         // The answer may come before this form is open, so it is read from the connection, not only from the event.
         m_Rank.Value = connection.LastRank is { } rank
-            ? rank > 0 ? Strings.Format("result.rank", rank) : Strings.Get("result.unranked")
-            : connection.LeaderboardOnline ? Strings.Get("result.sending") : Strings.Get("result.offline");
-        Widgets.Caption(m_Again).Value = Strings.Get("result.again");
-        Widgets.Caption(m_Leaderboard).Value = Strings.Get("menu.leaderboard");
-        Widgets.Caption(m_Menu).Value = Strings.Get("result.menu");
+            ? rank > 0 ? GameText.Get("result-rank", ("rank", rank)) : GameText.Get("result-unranked")
+            : connection.LeaderboardOnline ? GameText.Get("result-sending") : GameText.Get("result-offline");
+        Widgets.Caption(m_Again).Value = GameText.Get("result-again");
+        Widgets.Caption(m_Leaderboard).Value = GameText.Get("menu-leaderboard");
+        Widgets.Caption(m_Menu).Value = GameText.Get("result-menu");
     }
 }
 

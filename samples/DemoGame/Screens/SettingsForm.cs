@@ -9,7 +9,10 @@ using Framework.Kernel;
 
 namespace DemoGame.Screens;
 
-/// <summary>Music and effects volumes (each bound to its sound group) and the language; every change applies and is saved at once.</summary>
+/// <summary>
+/// Music and effects volumes (each bound to its sound group) and the language; every change applies and is saved at
+/// once. A language whose texts are not downloaded yet is fetched first, and the form says so meanwhile.
+/// </summary>
 public sealed class SettingsForm : GameForm
 {
     private Text m_Title = null!;
@@ -22,6 +25,7 @@ public sealed class SettingsForm : GameForm
     private Slider m_Effects = null!;
     private Dropdown m_Language = null!;
     private Button m_Done = null!;
+    private string? m_ShownPending;
 
     private static SaveManager Save => Managers.RegisterManager<SaveManager>();
 
@@ -32,14 +36,15 @@ public sealed class SettingsForm : GameForm
         var panel = Widgets.Rect(root, "Panel", Vector2.Zero, new Vector2(620, 440));
         Widgets.Panel(panel);
         m_Title = Widgets.Label(panel, "Title", "", 36, new Vector2(0, 175), new Vector2(560, 60), TextAnchor.MiddleCenter, Widgets.GoldColor);
-        m_MusicLabel = Widgets.Label(panel, "MusicLabel", "", 24, new Vector2(-170, 95), new Vector2(200, 40), TextAnchor.MiddleLeft);
+        // Labels of two lines' height, for languages whose words are longer than the English ones.
+        m_MusicLabel = Widgets.Label(panel, "MusicLabel", "", 24, new Vector2(-170, 95), new Vector2(200, 60), TextAnchor.MiddleLeft);
         m_Music = Widgets.Slider(panel, "Music", new Vector2(60, 95), 260);
         m_MusicValue = Widgets.Label(panel, "MusicValue", "", 22, new Vector2(245, 95), new Vector2(80, 40), TextAnchor.MiddleRight, Widgets.DimTextColor);
-        m_EffectsLabel = Widgets.Label(panel, "EffectsLabel", "", 24, new Vector2(-170, 25), new Vector2(200, 40), TextAnchor.MiddleLeft);
+        m_EffectsLabel = Widgets.Label(panel, "EffectsLabel", "", 24, new Vector2(-170, 25), new Vector2(200, 60), TextAnchor.MiddleLeft);
         m_Effects = Widgets.Slider(panel, "Effects", new Vector2(60, 25), 260);
         m_EffectsValue = Widgets.Label(panel, "EffectsValue", "", 22, new Vector2(245, 25), new Vector2(80, 40), TextAnchor.MiddleRight, Widgets.DimTextColor);
-        m_LanguageLabel = Widgets.Label(panel, "LanguageLabel", "", 24, new Vector2(-170, -45), new Vector2(200, 40), TextAnchor.MiddleLeft);
-        m_Language = Widgets.Dropdown(panel, "Language", Strings.LanguageNames, new Vector2(90, -45), new Vector2(320, 44));
+        m_LanguageLabel = Widgets.Label(panel, "LanguageLabel", "", 24, new Vector2(-170, -45), new Vector2(200, 60), TextAnchor.MiddleLeft);
+        m_Language = Widgets.Dropdown(panel, "Language", GameText.Module.Languages.Select(language => language.Name), new Vector2(90, -45), new Vector2(320, 44));
         m_Done = Widgets.Button(panel, "Done", "", new Vector2(0, -160), new Vector2(240, 56));
         FirstFocus = m_Music;
     }
@@ -59,9 +64,11 @@ public sealed class SettingsForm : GameForm
         });
         AddValueChangeListener(m_Language, index =>
         {
-            Save.Data.Language = (Language)index;
-            Strings.Current = Save.Data.Language;
-            Changed();
+            if (index >= 0 && index < GameText.Module.Languages.Count)
+            {
+                GameText.Module.SetLanguage(GameText.Module.Languages[index].Code);
+                Refresh();
+            }
         });
         OnClick(m_Done, () =>
         {
@@ -81,14 +88,44 @@ public sealed class SettingsForm : GameForm
     {
         m_Music.SetValueWithoutNotify(Save.Data.MusicVolume);
         m_Effects.SetValueWithoutNotify(Save.Data.EffectsVolume);
-        m_Language.SetValueWithoutNotify((int)Save.Data.Language);
-        m_Title.Value = Strings.Get("settings.title");
-        m_MusicLabel.Value = Strings.Get("settings.music");
-        m_EffectsLabel.Value = Strings.Get("settings.effects");
-        m_LanguageLabel.Value = Strings.Get("settings.language");
+        var texts = GameText.Module;
+        var shown = IndexOf(texts.PendingLanguage ?? texts.Language);
+        if (shown >= 0)
+        {
+            m_Language.SetValueWithoutNotify(shown);
+        }
+
+        m_ShownPending = texts.PendingLanguage;
+        m_Title.Value = GameText.Get("settings-title");
+        m_MusicLabel.Value = GameText.Get("settings-music");
+        m_EffectsLabel.Value = GameText.Get("settings-effects");
+        m_LanguageLabel.Value = GameText.Get(m_ShownPending == null ? "settings-language" : "settings-language-loading");
         m_MusicValue.Value = Percent(Save.Data.MusicVolume);
         m_EffectsValue.Value = Percent(Save.Data.EffectsVolume);
-        Widgets.Caption(m_Done).Value = Strings.Get("settings.close");
+        Widgets.Caption(m_Done).Value = GameText.Get("settings-close");
+    }
+
+    protected override void OnMyUpdate(float elapseTime)
+    {
+        // A download of a language that fails announces nothing: the form looks again each frame while one is pending.
+        if (m_ShownPending != GameText.Module.PendingLanguage)
+        {
+            Refresh();
+        }
+    }
+
+    private static int IndexOf(string code)
+    {
+        var languages = GameText.Module.Languages;
+        for (var i = 0; i < languages.Count; i++)
+        {
+            if (languages[i].Code == code)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static string Percent(float value) => ((int)MathF.Round(value * 100)).ToString(CultureInfo.InvariantCulture) + "%";

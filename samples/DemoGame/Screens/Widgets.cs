@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Framework.Localization;
 
 namespace DemoGame.Screens;
 
@@ -103,6 +104,13 @@ public static class Widgets
 
     public static Text Label(Transform parent, string name, string text, int size, Vector2 position, Vector2 area, TextAnchor alignment = TextAnchor.MiddleCenter, Color? colour = null) =>
         Label(Rect(parent, name, position, area), text, size, alignment, colour);
+
+    /// <summary>Shows the text of <paramref name="key"/> in the player's language, again whenever the language changes.</summary>
+    public static Text Bind(Text text, string key)
+    {
+        text.SceneObject.AddComponent<TranslatedText>().SetKey(key);
+        return text;
+    }
 
     public static Button Button(Transform parent, string name, string text, Vector2 position, Vector2 size, Action? onClick = null, Color? colour = null)
     {

@@ -84,7 +84,7 @@ public sealed class DemoPlayTests : IDisposable
         Assert.Equal(musicVolume, DemoSession.Read<float>(DemoSession.Read<object>(DemoSession.Manager("DemoGame.Managers.SaveManager"), "Data"), "MusicVolume"));
         Choose(session, "Item 1: English");
         session.Until(() => Text("SettingsForm", "Panel/Title") == "Settings" && Text("PauseForm", "Panel/Title") == "Paused", "the texts in English");
-        Choose(session, "Item 0: 中文");
+        Choose(session, "Item 0: 简体中文");
         session.Until(() => Text("PauseForm", "Panel/Title") == "暂停", "the texts in Chinese again");
         session.Click(DemoSession.Find("SettingsForm", "Panel/Done"));
         session.Click(DemoSession.Find("PauseForm", "Panel/Resume"));

@@ -1,0 +1,67 @@
+# Star Catcher's texts in English. One text per key (letters, digits and hyphens); arguments are named in braces,
+# and a number can choose its variant by the language's plural rules: { $count -> [one] ... *[other] ... }.
+title = Star Catcher
+subtitle = Collect the stars, dodge the rocks and the seeker mines
+loading = Loading…
+login-title = Sign in
+login-button = Sign in
+login-hint = Sign in with your platform account to join the leaderboard
+login-guest = Play as guest
+login-waiting = Signing in…
+login-failed = Sign-in failed, please try again
+login-cancelled = Sign-in cancelled
+login-nohost = No platform account service: play as a guest
+login-welcome = Welcome, { $name }
+menu-start = Start
+menu-leaderboard = Leaderboard
+menu-settings = Settings
+menu-quit = Quit
+menu-best = Best  { $score }
+menu-online = { $count ->
+    [one] One player online
+   *[other] { $count } players online
+}
+menu-offline = Offline
+menu-player = Player: { $name }
+menu-help = Arrows / WASD / pad stick move   hold the left mouse button to steer   Esc / pad Start pauses
+server-online = Connected to the game server
+server-lost = Lost the game server, reconnecting…
+server-none = No game server configured: playing offline
+lobby-joined = { $name } joined the lobby
+lobby-left = { $name } left the lobby
+hud-score = Score
+hud-level = Level { $level }
+hud-stars = Stars { $got }/{ $total }
+level-cleared = Level { $level } cleared!
+level-download = Downloading the next level { $percent }%
+level-download-failed = The next level failed to download, retrying…
+pause-title = Paused
+pause-resume = Resume
+pause-settings = Settings
+pause-menu = Main menu
+settings-title = Settings
+settings-music = Music volume
+settings-effects = Effects volume
+settings-language = Language
+settings-language-loading = Downloading the language…
+settings-close = Done
+result-cleared = All levels cleared!
+result-over = Game over
+result-score = Score
+result-best = Best { $score }
+result-newbest = New best!
+result-rank = Rank { $rank } on the leaderboard
+result-unranked = Not in the top ten
+result-sending = Sending the score…
+result-offline = Offline: the score is sent once connected
+result-again = Play again
+result-menu = Main menu
+leaderboard-title = Leaderboard · top ten
+leaderboard-empty = No scores yet
+leaderboard-offline = Offline: the leaderboard is not available
+leaderboard-loading = Fetching the leaderboard…
+leaderboard-close = Close
+confirm-quit = Quit the game?
+confirm-leave = Give up this run and return to the menu?
+confirm-yes = Yes
+confirm-no = No

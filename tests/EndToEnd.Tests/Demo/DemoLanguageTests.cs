@@ -1,0 +1,90 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Scenes;
+using Engine.UI;
+using Framework.Kernel;
+using Framework.Localization;
+using Framework.UI;
+using Platform.Texts;
+
+namespace EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The demo's menu, settings and result screens in each of its languages and in the pseudo-localization, switched
+/// while the game runs: every text comes from the tables (none is left as a key or unaccented in the pseudo texts)
+/// and fits its rectangle. The window's pictures are kept under TestResults/screenshots/demo.
+/// </summary>
+[Collection(DemoPlayCollection.Name)]
+public sealed class DemoLanguageTests : IDisposable
+{
+    private readonly string m_Data = Directory.CreateTempSubdirectory("demo-languages-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Data, recursive: true);
+
+    [Fact]
+    public void EveryScreenShowsItsTextsInEachLanguageAndEachFitsItsRectangle()
+    {
+        using var session = DemoSession.Start(m_Data, window: DisplayCheck.Problem() == null);
+        session.Until(() => session.Procedure == "ProcedureLogin" && DemoSession.IsShown("Login"), "the login screen");
+        session.Click(DemoSession.Find("Login", "Panel/SignIn"));
+        session.Until(() => session.Procedure == "ProcedureMenu" && DemoSession.IsShown("MenuForm"), "the menu");
+        var texts = Game.GetModule<ILocalizationModule>()!;
+        var ui = Game.GetModule<IUIModule>()!;
+        var problems = new List<string>();
+
+        foreach (var (language, title) in new[] { ("en", "Star Catcher"), ("ja", "摘星号"), (PseudoText.Language, "[Šţåŕ Çåţçĥéŕ ~~~~]"), ("zh-Hans", "摘星号") })
+        {
+            texts.SetLanguage(language);
+            session.Until(() => texts.Language == language, "the texts in " + language);
+            Assert.True(title == Text("MenuForm", "Title"), string.Join("\n", session.Log.Lines.TakeLast(40).Select(l => l.Message)));
+            Look(session, problems, language, "menu", "MenuForm");
+
+            session.Click(DemoSession.Find("MenuForm", "Settings"));
+            session.Until(() => DemoSession.IsShown("SettingsForm"), "the settings");
+            Look(session, problems, language, "settings", "SettingsForm");
+            session.Click(DemoSession.Find("SettingsForm", "Panel/Done"));
+            session.Until(() => !DemoSession.IsShown("SettingsForm"), "the settings closed");
+
+            ui.OpenUI("UI/ResultForm", "UI/ResultForm", "Main", null);
+            session.Until(() => DemoSession.IsShown("ResultForm"), "the result screen");
+            Look(session, problems, language, "result", "ResultForm");
+            ui.CloseUI("UI/ResultForm");
+            session.Until(() => !DemoSession.IsShown("ResultForm"), "the result screen closed");
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.Equal("zh-Hans", SavedLanguage.Load());
+        Assert.DoesNotContain(session.Log.Lines, line => line.Message.StartsWith("LocalizationModule : Text", StringComparison.Ordinal));
+        Assert.DoesNotContain(session.Log.Lines, line => line.Message.StartsWith("Font : no font has a glyph", StringComparison.Ordinal));
+    }
+
+    /// <summary>Takes the picture and notes every text of the form that a key stands in for or that does not fit.</summary>
+    private static void Look(DemoSession session, List<string> problems, string language, string screen, string form)
+    {
+        session.Step(2);
+        session.Screenshot($"{screen}-{language}");
+        var root = SceneManager.LoadedScenes.SelectMany(scene => scene.RootObjects).SelectMany(o => o.GetComponentsInChildren<Transform>())
+            .First(t => t.SceneObject.Name == form && t.SceneObject.ActiveInHierarchy);
+        foreach (var text in root.SceneObject.GetComponentsInChildren<Text>())
+        {
+            if (!text.SceneObject.ActiveInHierarchy || text.Value.Length == 0)
+            {
+                continue;
+            }
+
+            var where = $"{language} {screen} {text.SceneObject.Name} \"{text.Value}\"";
+            var rect = text.SceneObject.UIRect!.Rect;
+            if (text.Wrap ? text.PreferredHeight > rect.Height + 0.5f : text.PreferredWidth > rect.Width + 0.5f)
+            {
+                problems.Add($"{where} needs {text.PreferredWidth:0}x{text.PreferredHeight:0} in {rect.Width:0}x{rect.Height:0}");
+            }
+
+            if (language == PseudoText.Language && !text.Value.StartsWith('[') && text.Value.Any(char.IsAsciiLetter))
+            {
+                problems.Add($"{where} is not from the tables");
+            }
+        }
+    }
+
+    private static string Text(string form, string path) => DemoSession.Find(form, path).GetComponent<Text>()!.Value;
+}
