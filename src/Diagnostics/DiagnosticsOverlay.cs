@@ -233,10 +233,25 @@ public sealed class DiagnosticsOverlay : Component
 
     public T Pane<T>() where T : Pane => Panes.OfType<T>().Single();
 
-    /// <summary>Copies the whole text of a console line (an exception with its stack, say) to the clipboard.</summary>
-    public void CopyLine(int line)
+    /// <summary>
+    /// A click on a line of the shown pane: a console line's whole text (an exception with its stack, say) goes to the
+    /// clipboard; another pane does what its line offers (the texts pane switches the language).
+    /// </summary>
+    public void ClickLine(int line)
     {
-        if (m_Current != m_Console || line < 0 || line >= m_Body.Text.LineCount || m_Console.MessageOf(m_Body.Text[line].Tag) is not { } message)
+        if (line < 0 || line >= m_Body.Text.LineCount)
+        {
+            return;
+        }
+
+        if (m_Current != m_Console)
+        {
+            m_Current.Click(m_Body.Text[line].Tag);
+            Refresh();
+            return;
+        }
+
+        if (m_Console.MessageOf(m_Body.Text[line].Tag) is not { } message)
         {
             return;
         }
@@ -324,7 +339,7 @@ public sealed class DiagnosticsOverlay : Component
         m_Panes.AddRange(
         [
             m_Console, m_FramePane, new ModulesPane(), new ReferencePoolPane(), new ObjectPoolPane(), new EventPane(), new ProcedurePane(),
-            new NetworkPane(), new UIPane(), new SoundPane(), new ContentPane(), new EnvironmentPane(m_Environment),
+            new NetworkPane(), new UIPane(), new SoundPane(), new ContentPane(), new TextsPane(), new EnvironmentPane(m_Environment),
         ]);
         m_Current = m_Console;
     }
@@ -391,7 +406,7 @@ public sealed class DiagnosticsOverlay : Component
 
         m_Body = Widgets.Rect("Body", m_Panel.Transform).AddComponent<TextPanel>();
         m_Body.FontSize = 14;
-        m_Body.LineClicked = CopyLine;
+        m_Body.LineClicked = ClickLine;
     }
 
     private SceneObject EnsureToolbar()

@@ -10,4 +10,9 @@ public abstract class Pane(string title)
 
     /// <summary>Writes the pane's lines into a buffer that was just cleared.</summary>
     public abstract void Write(TextBuffer text);
+
+    /// <summary>What a click on one of its lines does; <paramref name="tag"/> is the tag the line was written with.</summary>
+    public virtual void Click(long tag)
+    {
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -6,9 +5,7 @@ using Engine.UI;
 using Framework.Event;
 using Framework.Kernel;
 using Framework.Localization;
-using Platform.Content;
 using Platform.Texts;
-using Shell.Tools.Content;
 using TestSupport;
 
 namespace Framework.Tests.Localization;
@@ -49,47 +46,23 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
             """,
     };
 
-    private readonly string m_Root = Directory.CreateTempSubdirectory("texts-").FullName;
     private readonly string m_DataFolder = Application.DataFolder;
     private readonly List<(string Language, string Previous, int Frame)> m_Changes = [];
+    private TextTableContent m_Content = null!;
 
     private ILocalizationModule Texts => Game.GetModule<ILocalizationModule>()!;
 
     public Task InitializeAsync()
     {
-        Application.DataFolder = Path.Combine(m_Root, "data");
-        var assets = new List<object>();
-        foreach (var (language, source) in s_Tables)
-        {
-            var file = $"Texts/{language}.ftl";
-            Directory.CreateDirectory(Path.Combine(m_Root, "content", "Texts"));
-            File.WriteAllText(Path.Combine(m_Root, "content", file), source);
-            assets.Add(new { file, labels = new[] { "texts-" + language } });
-        }
-
-        var manifest = new { groups = new object[] { new { name = "texts", location = "packaged", assets } } };
-        File.WriteAllText(Path.Combine(m_Root, "content", ContentManifest.FileName), JsonSerializer.Serialize(manifest));
-        ContentBuilder.Build(new ContentBuildOptions
-        {
-            ContentFolder = Path.Combine(m_Root, "content"),
-            CdnFolder = Path.Combine(m_Root, "cdn"),
-            PackagedFolder = Path.Combine(m_Root, "aa"),
-            RemotePath = "texts/test",
-            AppVersionCode = 1,
-        });
-        ContentSystem.Current = new ContentSystem(new ContentSettings { PackagedFolder = Path.Combine(m_Root, "aa"), CacheFolder = Path.Combine(m_Root, "cache") });
-        var init = ContentSystem.Current.InitializeAsync();
-        Assert.True(EngineFrames.RunUntilRealtime(() => init.IsDone, Timeout));
-        Assert.Equal(ContentStatus.Succeeded, init.Status);
-        init.Release();
+        m_Content = TextTableContent.Build(s_Tables);
+        Application.DataFolder = Path.Combine(m_Content.Root, "data");
         return Task.CompletedTask;
     }
 
     public Task DisposeAsync()
     {
-        ContentSystem.Current = new ContentSystem(new ContentSettings());
         Application.DataFolder = m_DataFolder;
-        Directory.Delete(m_Root, recursive: true);
+        m_Content.Dispose();
         return Task.CompletedTask;
     }
 
@@ -194,7 +167,7 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
     [Fact]
     public void ALanguageWhoseTableCannotLoadIsNotSwitchedTo()
     {
-        StartIn("zh-Hans", ("ko", "한국어", "texts-ko", ""));
+        StartIn("zh-Hans", ("ko", "한국어", ""));
         m_Changes.Clear();
 
         Switch("ko");
@@ -233,7 +206,7 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
         Assert.Equal([("ru", "")], m_Changes.Select(change => (change.Language, change.Previous)));
     }
 
-    private void StartIn(string language, params (string Code, string Name, string Label, string Fallback)[] more)
+    private void StartIn(string language, params (string Code, string Name, string Fallback)[] more)
     {
         Start(more);
         RunUntil(() => Texts.IsReady);
@@ -249,17 +222,16 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
     }
 
     /// <summary>Loads the game scene and a canvas with a text bound to "menu-start"; returns that text.</summary>
-    private Text Start(params (string Code, string Name, string Label, string Fallback)[] more)
+    private Text Start(params (string Code, string Name, string Fallback)[] more)
     {
-        (string Code, string Name, string Label, string Fallback)[] languages =
+        var fields = TextTableContent.ModuleFields("zh-Hans", "en",
         [
-            ("zh-Hans", "简体中文", "texts-zh-Hans", ""),
-            ("zh-Hant", "繁體中文", "texts-zh-Hant", "zh-Hans"),
-            ("en", "English", "texts-en", ""),
-            ("ru", "Русский", "texts-ru", ""),
+            ("zh-Hans", "简体中文", ""),
+            ("zh-Hant", "繁體中文", "zh-Hans"),
+            ("en", "English", ""),
+            ("ru", "Русский", ""),
             .. more,
-        ];
-        var list = JsonSerializer.Serialize(languages.Select(l => new { m_Code = l.Code, m_Name = l.Name, m_Label = l.Label, m_Fallback = l.Fallback }));
+        ]);
         SceneManager.LoadScene(SceneDocument.Parse($$"""
             {
               "name": "Game",
@@ -268,8 +240,7 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
                   { "name": "ReferencePool", "components": [ { "type": "Framework.Kernel.ReferencePoolModule" } ] },
                   { "name": "Event", "components": [ { "type": "Framework.Event.EventModule" } ] },
                   { "name": "Resource", "components": [ { "type": "Framework.Resource.ResourceModule" } ] },
-                  { "name": "Localization", "components": [ { "type": "Framework.Localization.LocalizationModule", "fields": {
-                      "m_DefaultLanguage": "zh-Hans", "m_PseudoSource": "en", "m_LanguageList": {{list}} } } ] }
+                  { "name": "Localization", "components": [ { "type": "Framework.Localization.LocalizationModule", "fields": {{fields}} } ] }
                 ] },
                 { "name": "Canvas", "components": [ { "type": "Engine.UIRect", "fields": {} }, { "type": "Engine.UI.Canvas", "fields": {} } ], "children": [
                   { "name": "Label", "components": [
