@@ -243,13 +243,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void ChineseTextIsDrawnAsDistinctGlyphs()
     {
-        var canvas = new SceneObject("Canvas", rect: true);
-        canvas.AddComponent<Canvas>();
-        var label = new SceneObject("Label", rect: true);
-        label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        Place(label.UIRect!, new Rect(0, 0, 640, 100));
-        var text = label.AddComponent<Text>();
-        (text.Value, text.FontSize, text.Color, text.Wrap) = ("中文字形", 64, EngineColor.White, false);
+        WhiteLine("中文字形", 64);
 
         var pixels = Screenshot();
 
@@ -279,13 +273,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, font.FaceIndexOf('é'));
         Assert.True(font.FaceIndexOf('ṽ') > 0, "ṽ from the Chinese face, which has none");
         Assert.True(font.FaceIndexOf('✗') > 0, "✗ from the Chinese face, which has none");
-        var canvas = new SceneObject("Canvas", rect: true);
-        canvas.AddComponent<Canvas>();
-        var label = new SceneObject("Label", rect: true);
-        label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        Place(label.UIRect!, new Rect(0, 0, 640, 100));
-        var text = label.AddComponent<Text>();
-        (text.Value, text.FontSize, text.Color, text.Wrap) = (Line, 40, EngineColor.White, false);
+        WhiteLine(Line, 40);
 
         var pixels = Screenshot();
 
@@ -316,6 +304,18 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(-1, font.FaceIndexOf(0xE8F7));
         Assert.Equal(0, font.GetAdvance(0xE8F7, 20));
         Assert.Equal(["Font : no font has a glyph for U+E8F7 '\uE8F7'; it is left out."], m_Log.Warnings);
+    }
+
+    /// <summary>One unwrapped white line along the window's top 100 pixels.</summary>
+    private static void WhiteLine(string value, int fontSize)
+    {
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("Label", rect: true);
+        label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        Place(label.UIRect!, new Rect(0, 0, 640, 100));
+        var text = label.AddComponent<Text>();
+        (text.Value, text.FontSize, text.Color, text.Wrap) = (value, fontSize, EngineColor.White, false);
     }
 
     private static int[] Cell(Func<int, int, int> pixels, int x0, int y0, int width, int height)

@@ -21,7 +21,7 @@ public sealed class TextsPane() : Pane("Texts")
             return;
         }
 
-        text.Add(Palette.Heading, $"Language {module.Language}{(module.IsReady ? "" : " (its texts are not loaded yet)")}{(module.PendingLanguage is { } pending ? $", switching to {pending}" : "")}");
+        text.Add(Palette.Heading, $"Language {module.Language}{(module.IsReady ? "" : " (its texts are not loaded yet)")}{(module.PendingLanguage != null ? ", switching to " : "")}{module.PendingLanguage}");
         text.Add(Palette.Dim, "Click a language to switch to it.");
         text.Add(Palette.Heading, "Code\tName\tTable label\tFalls back to");
         var languages = module.Languages;
