@@ -137,7 +137,8 @@ internal sealed class AppUpdate(Launch launch)
                     var fraction = (float)((download.BytesReceived + existing) / (double)total);
                     dialog.OnDownloadAppProgress(fraction);
                     UILaunch.Slider.Value = fraction;
-                    UILaunch.Tips.Value = "下载新版本" + Launch.PercentFormat(fraction);
+                    var percent = Launch.PercentFormat(fraction);
+                    UILaunch.Tips.Value = LaunchTexts.Of("tip-download-app", "下载新版本" + percent, ("percent", percent));
                     yield return null;
                 }
 
@@ -177,7 +178,7 @@ internal sealed class AppUpdate(Launch launch)
 
         m_VerifiedPackage = path;
         UILaunch.Slider.Value = 1;
-        UILaunch.Tips.Value = string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 100);
+        UILaunch.Tips.Value = LaunchTexts.Of("tip-download-app", string.Format(CultureInfo.InvariantCulture, "下载新版本{0}%", 100), ("percent", "100%"));
         Handler = null;
         dialog.OnDownloadAppComplete();
     }

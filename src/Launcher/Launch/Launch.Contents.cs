@@ -235,5 +235,9 @@ public sealed partial class Launch
     /// <summary>The content system names keys and labels alike.</summary>
     private static string KeyOf(ContentReference reference) => reference.Key ?? reference.Label ?? string.Empty;
 
-    private string DownloadProgressText(float fraction, long size) => "下载更新资源" + PercentFormat(fraction) + "(" + DownloadFormat(size) + ")";
+    private static string DownloadProgressText(float fraction, long size)
+    {
+        var (percent, amount) = (PercentFormat(fraction), DownloadFormat(size));
+        return LaunchTexts.Of("tip-download-contents", "下载更新资源" + percent + "(" + amount + ")", ("percent", percent), ("size", amount));
+    }
 }

@@ -36,7 +36,7 @@ public sealed partial class Launch
         {
             Log.Error("Launch : Rollback Error: " + operation.Failure?.Message);
             m_RolledBack = false;
-            ShowRetry(StageOf(LaunchState).RetryMessage);
+            ShowRetry(RetryMessageOf(StageOf(LaunchState)));
             return;
         }
 

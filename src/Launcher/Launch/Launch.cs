@@ -85,6 +85,8 @@ public sealed partial class Launch : Component
         LaunchTimeline.Restart();
         Screen.NeverSleep = true;
         GameSDK = GameSDK.Instance;
+        LaunchTexts.Load();
+        LaunchTexts.TranslateScene(m_UILaunch.SceneObject);
 
         m_UILaunch.UIRetry.OnRetry = OnRetry;
         m_UILaunch.UIRetry.OnRollback = OnRollback;
@@ -298,7 +300,7 @@ public sealed partial class Launch : Component
 
         if (stage.Tip != null)
         {
-            m_UILaunch.Tips.Value = stage.Tip;
+            m_UILaunch.Tips.Value = LaunchTexts.Of("tip-" + stage.State, stage.Tip);
         }
     }
 
@@ -307,7 +309,7 @@ public sealed partial class Launch : Component
         LaunchTimeline.Ended(stage.Name, failed: outcome.IsFailure);
         if (outcome.IsFailure)
         {
-            ShowRetry(outcome.Kind == StageOutcomeKind.StorageFailed ? StorageRetryMessage : stage.RetryMessage);
+            ShowRetry(outcome.Kind == StageOutcomeKind.StorageFailed ? StorageRetryText : RetryMessageOf(stage));
         }
 
         // A disk that is full says nothing about the new version's code.
@@ -344,7 +346,11 @@ public sealed partial class Launch : Component
         Log.Error($"{stage.Name} Error: {exception}");
         LaunchState = stage.State;
         var storage = StorageException.IsIn(exception);
-        ShowRetry(storage ? StorageRetryMessage : stage.RetryMessage);
+        ShowRetry(storage ? StorageRetryText : RetryMessageOf(stage));
         OfferRollbackAfter(stage, failed: !storage);
     }
+
+    private static string RetryMessageOf(LaunchStage stage) => LaunchTexts.Of("retry-" + stage.State, stage.RetryMessage);
+
+    private static string StorageRetryText => LaunchTexts.Of("retry-storage", StorageRetryMessage);
 }

@@ -78,46 +78,46 @@ public sealed class UIUpdateApp : Component
         switch (type)
         {
             case AppUpdateType.None:
-                Show("游戏版本不对，关闭游戏", download: false, cancel: false, install: false, openUrl: false, close: true);
+                Show(LaunchTexts.Of("update-wrong-version", "游戏版本不对，关闭游戏"), download: false, cancel: false, install: false, openUrl: false, close: true);
                 break;
             case AppUpdateType.DownloadAndInstallApk:
-                Show("点击下载最新版本", download: true, cancel: false, install: false, openUrl: false, close: false);
+                Show(LaunchTexts.Of("update-download", "点击下载最新版本"), download: true, cancel: false, install: false, openUrl: false, close: false);
                 break;
             case AppUpdateType.OpenURL:
-                Show("前往下载最新版本", download: false, cancel: false, install: false, openUrl: true, close: false);
+                Show(LaunchTexts.Of("update-open-url", "前往下载最新版本"), download: false, cancel: false, install: false, openUrl: true, close: false);
                 break;
             case AppUpdateType.BySDK:
-                Show("下载最新版本", download: false, cancel: false, install: false, openUrl: false, close: false);
+                Show(LaunchTexts.Of("update-by-host", "下载最新版本"), download: false, cancel: false, install: false, openUrl: false, close: false);
                 var sdk = GameSDKs.GameSDK.Instance;
                 sdk.OnUpdateGame(sdk.GetChannel() ?? string.Empty);
                 break;
         }
     }
 
-    public void OnDownloadAppBegin() => m_TextContent.Value = "新版本下载中，请稍等";
+    public void OnDownloadAppBegin() => m_TextContent.Value = LaunchTexts.Of("update-downloading", "新版本下载中，请稍等");
 
     public void OnDownloadAppProgress(float percent)
     {
-        m_TextContent.Value = "新版本下载中，请稍等";
+        m_TextContent.Value = LaunchTexts.Of("update-downloading", "新版本下载中，请稍等");
         m_TextPercent.Value = string.Create(CultureInfo.InvariantCulture, $"{(int)(percent * 100)}%");
         UpdateNetwork();
     }
 
     public void OnDownloadAppComplete()
     {
-        m_TextContent.Value = "新版本下载成功，等待安装";
+        m_TextContent.Value = LaunchTexts.Of("update-downloaded", "新版本下载成功，等待安装");
         m_TextPercent.Value = "100%";
         SetButtons(download: false, cancel: false, install: true);
         OnInstallApp?.Invoke();
     }
 
-    public void OnDownloadAppError() => OnDownloadAppFailed("新版本下载失败，请检查网络");
+    public void OnDownloadAppError() => OnDownloadAppFailed(LaunchTexts.Of("update-failed", "新版本下载失败，请检查网络"));
 
     /// <summary>The package could not be written (no space, no permission, a read-only folder): the network is not to blame.</summary>
     public void OnDownloadAppStorageError() => OnDownloadAppFailed(StorageMessage);
 
     /// <summary>The settings name a package file outside the data folder: nothing is downloaded.</summary>
-    public void OnDownloadAppInvalidPath() => OnDownloadAppFailed("新版本下载失败，安装包路径无效");
+    public void OnDownloadAppInvalidPath() => OnDownloadAppFailed(LaunchTexts.Of("update-invalid-path", "新版本下载失败，安装包路径无效"));
 
     public void OnButtonDownloadApkClick()
     {
@@ -146,8 +146,8 @@ public sealed class UIUpdateApp : Component
 
         m_TextNetwork.Value = Application.Reachability switch
         {
-            Reachability.NotReachable => NoNetworkHint,
-            Reachability.ReachableViaCarrierDataNetwork => MobileNetworkHint,
+            Reachability.NotReachable => LaunchTexts.Of("update-no-network", NoNetworkHint),
+            Reachability.ReachableViaCarrierDataNetwork => LaunchTexts.Of("update-mobile-network", MobileNetworkHint),
             _ => string.Empty,
         };
     }

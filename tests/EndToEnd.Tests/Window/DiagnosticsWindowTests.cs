@@ -47,7 +47,7 @@ public sealed class DiagnosticsWindowTests : IDisposable
 
         Assert.Equal(2, run.ExitCode);
         Assert.Equal(
-            "[Error] Shell : --diagnostics 'Pools' is not a tab of the overlay: Console, Frame, Modules, References, Object pools, Events, Procedures, Network, UI, Sound, Content, Environment.",
+            "[Error] Shell : --diagnostics 'Pools' is not a tab of the overlay: Console, Frame, Modules, References, Object pools, Events, Procedures, Network, UI, Sound, Content, Texts, Environment.",
             Assert.Single(run.Lines, line => line.StartsWith("[Error]", StringComparison.Ordinal)));
     }
 }

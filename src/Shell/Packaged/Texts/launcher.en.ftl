@@ -1,0 +1,45 @@
+# The launcher's texts in English, shown when the player chose English in the game. The launcher's own texts are
+# Chinese; a key missing here keeps its Chinese text (the logo is one). Keys: "tip-" and "retry-" with a launch
+# stage's name, the update dialog's texts, and "scene-" with the path of a text in the launch scene.
+tip-InitSetting = Checking the version
+retry-InitSetting = Could not check the version. Please check the network
+tip-UpdateApp = New version
+tip-DownloadApp = Downloading the new version 0%
+tip-InitContents = Preparing the content
+retry-InitContents = Could not prepare the content. Please check the network
+tip-GetDownloadSizeAsync = Checking for updates
+retry-GetDownloadSizeAsync = Could not check for updates. Please check the network
+retry-DownloadDependenciesAsync = Could not download the update. Please check the network
+tip-InitGameEngine = Loading the game 1/3
+retry-InitGameEngine = Could not load the game (1/3). Please check the network
+tip-InitGameplay = Loading the game 2/3
+retry-InitGameplay = Could not load the game (2/3). Please check the network
+tip-LoadContentCatalogAsync = Loading the game 3/3
+retry-LoadContentCatalogAsync = Could not load the game (3/3). Please check the network
+tip-EnterGame = Entering the game
+retry-EnterGame = Could not enter the game. Please check the network
+retry-storage = Not enough storage, or it cannot be written. Please free some space and try again
+tip-download-app = Downloading the new version { $percent }
+tip-download-contents = Downloading the update { $percent } ({ $size })
+update-wrong-version = This version of the game cannot be played. Please close the game
+update-download = Tap to download the latest version
+update-open-url = Go and download the latest version
+update-by-host = Downloading the latest version
+update-downloading = Downloading the new version, please wait
+update-downloaded = The new version is downloaded and ready to install
+update-failed = The new version failed to download. Please check the network
+update-invalid-path = The new version failed to download: the package path is not valid
+update-no-network = (No network connection)
+update-mobile-network = (Not on Wi-Fi: switching to Wi-Fi is recommended)
+scene-Panel-Footer-Hint = Play in moderation: say no to harmful and pirated games, protect yourself and beware of scams.
+scene-NoticeDialog-Window-TitleBar-Title = Notice
+scene-NoticeDialog-Window-Buttons-Close-Label = Got it
+scene-UpdateAppDialog-Window-TitleBar-Title = New version available
+scene-UpdateAppDialog-Window-Buttons-DownloadApk-Label = Download
+scene-UpdateAppDialog-Window-Buttons-DownloadApkCancel-Label = Cancel
+scene-UpdateAppDialog-Window-Buttons-InstallApk-Label = Install
+scene-UpdateAppDialog-Window-Buttons-OpenURL-Label = Download page
+scene-UpdateAppDialog-Window-Buttons-CloseUpdate-Label = Close
+scene-RetryDialog-Window-TitleBar-Title = Notice
+scene-RetryDialog-Window-Buttons-Confirm-Label = Retry
+scene-RetryDialog-Window-Buttons-Rollback-Label = Start the previous version

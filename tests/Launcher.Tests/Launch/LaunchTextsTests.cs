@@ -1,0 +1,45 @@
+using Launcher.Launch;
+using Platform.Texts;
+
+namespace Launcher.Tests.Launch;
+
+/// <summary>The launcher in the language the player chose in the game, from its packaged table, else in its own Chinese.</summary>
+[Collection("Engine")]
+public sealed class LaunchTextsTests : IAsyncLifetime
+{
+    private const string ChannelSettings = "/starsea/official/desktop/Linux/1/gamesetting_store01.json";
+    private LaunchRig m_Rig = null!;
+
+    public async Task InitializeAsync() => m_Rig = await LaunchRig.StartAsync();
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+
+    [Theory]
+    [InlineData(null, "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "星 海 远 征")]
+    [InlineData("zh-Hans", "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "星 海 远 征")]
+    [InlineData("ja", "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "星 海 远 征")]
+    [InlineData("en", "Checking the version", "Could not check the version. Please check the network", "Notice", "Retry", "星 海 远 征")]
+    [InlineData("qps", "[Çĥéçķîñĝ ţĥé ṽéŕšîöñ ~~~~~~~]", "[Çöûļð ñöţ çĥéçķ ţĥé ṽéŕšîöñ. Þļéåšé çĥéçķ ţĥé ñéţŵöŕķ ~~~~~~~~~~~~~~~~~~~~~]", "[Ñöţîçé ~~]", "[Ŕéţŕý ~]", "星 海 远 征")]
+    public void TheLaunchersTextsAreInTheSavedLanguageWhenItHasATableAndChineseOtherwise(string? saved, string tip, string retry, string title, string button, string logo)
+    {
+        if (saved != null)
+        {
+            SavedLanguage.Save(saved);
+        }
+
+        Directory.CreateDirectory(Path.Combine(m_Rig.Folder, "Texts"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Packaged", "Texts", "launcher.en.ftl"), LaunchTexts.TablePath("en"));
+        m_Rig.WritePackaged(m_Rig.Setting());
+        m_Rig.Serve(ChannelSettings, "", status: 500);
+
+        m_Rig.Boot("store01");
+        Assert.Equal(tip, m_Rig.Panel.Tips.Value);
+        Assert.True(m_Rig.RunUntil(() => m_Rig.Panel.UIRetry.SceneObject.ActiveSelf));
+
+        Assert.Equal(retry, m_Rig.Panel.UIRetry.Tips.Value);
+        Assert.Equal((title, button, logo), (Text("RetryDialog/Window/TitleBar/Title"), Text("RetryDialog/Window/Buttons/Confirm/Label"), Text("Logo/Title")));
+        Assert.DoesNotContain(m_Rig.Log.Warnings, line => line.StartsWith("LaunchTexts", StringComparison.Ordinal));
+    }
+
+    private string Text(string path) => m_Rig.Panel.Transform.Find(path)!.SceneObject.GetComponent<Engine.UI.Text>()!.Value;
+}
