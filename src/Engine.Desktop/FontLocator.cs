@@ -38,7 +38,8 @@ public static class FontLocator
         var seen = new HashSet<(string, int)> { (primaryPath ?? "", 0) };
         foreach (var (path, face) in FontConfigFallbacks().Concat(PackagedFonts().Select(path => (path, 0))))
         {
-            if (!seen.Add((path, face)))
+            // Only TrueType and OpenType faces can be rasterized; fontconfig also lists Type 1 and bitmap fonts.
+            if (!seen.Add((path, face)) || !IsTrueType(path))
             {
                 continue;
             }
@@ -79,15 +80,10 @@ public static class FontLocator
     private static IEnumerable<string> PackagedFonts()
     {
         var shipped = Path.Combine(Application.PackagedResourcesPath, "Fonts");
-        if (!Directory.Exists(shipped))
-        {
-            return [];
-        }
-
-        return Directory.EnumerateFiles(shipped)
-            .Where(file => Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc")
-            .Order(StringComparer.Ordinal);
+        return Directory.Exists(shipped) ? Directory.EnumerateFiles(shipped).Where(IsTrueType).Order(StringComparer.Ordinal) : [];
     }
+
+    private static bool IsTrueType(string path) => Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc";
 
     private static TrueTypeFile? TryLoad(string path, bool configured)
     {

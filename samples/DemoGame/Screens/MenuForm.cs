@@ -50,7 +50,7 @@ public sealed class MenuForm : GameForm
         m_OnlineList = Widgets.Label(side, "OnlineList", "", 22, new Vector2(0, -50), new Vector2(400, 230), TextAnchor.UpperLeft);
         m_OnlineList.Wrap = true;
         m_Server = Widgets.Label(side, "Server", "", 20, new Vector2(0, -181), new Vector2(400, 52), TextAnchor.MiddleLeft, Widgets.DimTextColor);
-        m_Help = Widgets.Label(root, "Help", "", 20, new Vector2(0, -335), new Vector2(1200, 30), TextAnchor.MiddleCenter, Widgets.DimTextColor);
+        m_Help = Widgets.Label(root, "Help", "", 20, new Vector2(0, -330), new Vector2(1240, 50), TextAnchor.MiddleCenter, Widgets.DimTextColor);
         FirstFocus = m_Start;
     }
 
