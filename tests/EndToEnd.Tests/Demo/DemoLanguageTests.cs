@@ -36,7 +36,7 @@ public sealed class DemoLanguageTests : IDisposable
         {
             texts.SetLanguage(language);
             session.Until(() => texts.Language == language, "the texts in " + language);
-            Assert.True(title == Text("MenuForm", "Title"), string.Join("\n", session.Log.Lines.TakeLast(40).Select(l => l.Message)));
+            Assert.True(title == Text("MenuForm", "Title"), $"{language}: title '{Text("MenuForm", "Title")}', module {texts.Language} pending {texts.PendingLanguage} ready {texts.IsReady}\n" + string.Join("\n", session.Log.Lines.TakeLast(25).Select(l => l.Message)));
             Look(session, problems, language, "menu", "MenuForm");
 
             session.Click(DemoSession.Find("MenuForm", "Settings"));
