@@ -15,11 +15,11 @@ public sealed class LaunchTextsTests : IAsyncLifetime
     public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     [Theory]
-    [InlineData(null, "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "星 海 远 征")]
-    [InlineData("zh-Hans", "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "星 海 远 征")]
-    [InlineData("ja", "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "星 海 远 征")]
-    [InlineData("en", "Checking the version", "Could not check the version. Please check the network", "Notice", "Retry", "星 海 远 征")]
-    [InlineData("qps", "[Çĥéçķîñĝ ţĥé ṽéŕšîöñ ~~~~~~~]", "[Çöûļð ñöţ çĥéçķ ţĥé ṽéŕšîöñ. Þļéåšé çĥéçķ ţĥé ñéţŵöŕķ ~~~~~~~~~~~~~~~~~~~~~]", "[Ñöţîçé ~~]", "[Ŕéţŕý ~]", "星 海 远 征")]
+    [InlineData(null, "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "摘 星 号")]
+    [InlineData("zh-Hans", "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "摘 星 号")]
+    [InlineData("ja", "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "摘 星 号")]
+    [InlineData("en", "Checking the version", "Could not check the version. Please check the network", "Notice", "Retry", "摘 星 号")]
+    [InlineData("qps", "[Çĥéçķîñĝ ţĥé ṽéŕšîöñ ~~~~~~~]", "[Çöûļð ñöţ çĥéçķ ţĥé ṽéŕšîöñ. Þļéåšé çĥéçķ ţĥé ñéţŵöŕķ ~~~~~~~~~~~~~~~~~~~~~]", "[Ñöţîçé ~~]", "[Ŕéţŕý ~]", "摘 星 号")]
     public void TheLaunchersTextsAreInTheSavedLanguageWhenItHasATableAndChineseOtherwise(string? saved, string tip, string retry, string title, string button, string logo)
     {
         if (saved != null)
