@@ -7,7 +7,8 @@ namespace EndToEnd.Tests.Run;
 /// <summary>A packaged folder copied from a shell's build, its settings pointed at a test CDN, and the demo content built for both with a fresh key pair.</summary>
 internal static class DemoPackagedFolder
 {
-    public static (Catalog Catalog, Setting Setting) Build(string shellFolder, string packaged, string tree, string cdnUrl, Action<Setting>? adjust = null)
+    public static (Catalog Catalog, Setting Setting) Build(
+        string shellFolder, string packaged, string tree, string cdnUrl, Action<Setting>? adjust = null, (string Private, string Public)? keys = null)
     {
         foreach (var file in Directory.EnumerateFiles(Path.Combine(shellFolder, "Packaged"), "*", SearchOption.AllDirectories))
         {
@@ -23,7 +24,7 @@ internal static class DemoPackagedFolder
         var json = Setting.ToJson(setting);
         File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), json);
 
-        var (privateKey, publicKey) = CatalogFiles.GenerateKeyPair();
+        var (privateKey, publicKey) = keys ?? CatalogFiles.GenerateKeyPair();
         var result = ContentBuilder.Build(new ContentBuildOptions
         {
             ContentFolder = Path.Combine(Path.GetDirectoryName(ShellProcess.ShellDll)!, "DemoContent"),
