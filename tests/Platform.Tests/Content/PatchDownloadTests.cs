@@ -53,6 +53,22 @@ public sealed class PatchDownloadTests : ContentTest
         Assert.Equal(0, Wait(content.GetDownloadSizeAsync("blob-a")).Result);
     }
 
+    [Fact]
+    public async Task ALabelDownloadWhileTheGameRunsCountsThePatchNotTheBundle()
+    {
+        var (_, changed, bytes) = await CachedThenChangedAsync();
+        var expected = changed.Patches![0].Size + Fixture.BundleOf("blob-b").Size;
+        var content = await InitializedAsync();
+
+        var download = content.DownloadLabel("blobs");
+        Assert.True(EngineFrames.RunUntilRealtime(() => download.IsDone, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(LabelDownloadStatus.Succeeded, download.Status);
+        Assert.Equal((expected, expected), (download.TotalBytes, download.DownloadedBytes));
+        Assert.Empty(Gets(changed.Name));
+        Assert.Equal(bytes, Wait(content.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
+    }
+
     public static TheoryData<string> PatchFaults => ["damaged", "cut in the middle", "missing", "wrong result"];
 
     [Theory]

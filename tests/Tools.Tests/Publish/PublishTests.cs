@@ -91,7 +91,7 @@ public sealed class PublishTests : IAsyncLifetime
         var first = await PublishAsync(Release());
         // Both bundles, then the catalog, its hash and the settings: a client that sees the new hash finds all it names.
         Assert.Equal(["shared_", "level_", "catalog_12.json", "catalog_12.hash", "gamesetting.json"], first.Uploaded.Select(file => Name(file) is var name && name.EndsWith(".bundle", StringComparison.Ordinal) ? name[..(name.IndexOf('_') + 1)] : name).OrderBy(name => name == "shared_" ? 0 : 1));
-        Assert.Equal([0, 0, 2, 3, 4], first.Uploaded.Select(file => file.Order));
+        Assert.Equal([0, 0, 2, 3, 5], first.Uploaded.Select(file => file.Order));
         foreach (var file in first.Uploaded)
         {
             var (cacheControl, bytes) = await GetAsync(file.Key);

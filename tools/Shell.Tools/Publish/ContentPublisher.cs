@@ -129,13 +129,19 @@ public sealed class ContentPublisher(IAmazonS3 storage, StorageTarget target)
         return result;
     }
 
-    /// <summary>0: bundles and patches; 1: anything else; 2: catalogs and signatures; 3: catalog hashes; 4: settings.</summary>
+    /// <summary>
+    /// 0: bundles and patches; 1: anything else (update packages among them); 2: catalogs and signatures; 3: catalog
+    /// hashes, which make clients fetch a new catalog; 4: update feeds, which name the packages; 5: settings, which
+    /// name the versions; 6: the notice.
+    /// </summary>
     private static int OrderOf(string name) => name switch
     {
         _ when name.EndsWith(".bundle", StringComparison.Ordinal) || name.EndsWith(".patch", StringComparison.Ordinal) => 0,
         _ when name.StartsWith("catalog_", StringComparison.Ordinal) && (name.EndsWith(".json", StringComparison.Ordinal) || name.EndsWith(".sig", StringComparison.Ordinal)) => 2,
         _ when name.StartsWith("catalog_", StringComparison.Ordinal) && name.EndsWith(".hash", StringComparison.Ordinal) => 3,
-        _ when name.StartsWith("gamesetting", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal) => 4,
+        _ when name.StartsWith("releases.", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal) => 4,
+        _ when name.StartsWith("gamesetting", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal) => 5,
+        _ when name == Path.GetFileName(Release.ReleaseBuilder.NoticePath) => 6,
         _ => 1,
     };
 
