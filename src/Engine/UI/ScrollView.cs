@@ -197,6 +197,35 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         Refresh();
     }
 
+    /// <summary>Moves the content the least that shows the whole of a screen rectangle inside it (its start when it is larger than the view).</summary>
+    public void ScrollIntoView(Rect rect)
+    {
+        if (m_Content == null)
+        {
+            return;
+        }
+
+        var view = Viewport.WorldRect;
+        var position = m_Content.AnchoredPosition;
+        if (m_Horizontal)
+        {
+            position.X += Shift(rect.X, rect.XMax, view.X, view.XMax) / PixelScale;
+        }
+
+        if (m_Vertical)
+        {
+            // The top of the rectangle counts first, as a reader's eye does.
+            position.Y += -Shift(-rect.YMax, -rect.Y, -view.YMax, -view.Y) / PixelScale;
+        }
+
+        m_Content.AnchoredPosition = position;
+        ClampContent();
+        Refresh();
+
+        static float Shift(float min, float max, float viewMin, float viewMax) =>
+            min < viewMin || max - min > viewMax - viewMin ? viewMin - min : max > viewMax ? viewMax - max : 0;
+    }
+
     /// <summary>Canvas units to pixels along the content's parent chain.</summary>
     private float PixelScale
     {

@@ -150,6 +150,11 @@ public class UIInput : Component
             UIEventDispatch.Send(FocusedObject, data, UIEventDispatch.DeselectHandler);
             m_Selected = selected;
             UIEventDispatch.Send(selected, data, UIEventDispatch.SelectHandler);
+            // A widget focused in a scrolled list is brought into its view.
+            if (selected is { UIRect: { } rect } && selected.GetComponentInParent<ScrollView>() is { } scroll && !ReferenceEquals(scroll.SceneObject, selected))
+            {
+                scroll.ScrollIntoView(rect.WorldRect);
+            }
         }
         finally
         {

@@ -98,6 +98,43 @@ public sealed class FocusNavigationTests : UITest
         Assert.Equal(6, column.Count);
     }
 
+    [Fact]
+    public void AWidgetFocusedInAScrolledListIsBroughtIntoItsView()
+    {
+        foreach (var button in m_Buttons.Values.ToList())
+        {
+            button.SceneObject.SetActive(false);
+        }
+
+        var view = CreateImage("View", m_Canvas, 100, 100, 200, 150).SceneObject;
+        view.AddComponent<ClipRect>();
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        var content = new SceneObject("Content", rect: true);
+        content.Transform.SetParent(view.Transform, worldPositionStays: false);
+        var contentRect = content.UIRect!;
+        (contentRect.AnchorMin, contentRect.AnchorMax, contentRect.Pivot, contentRect.SizeDelta) = (new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, 400));
+        scroll.Content = contentRect;
+        for (var i = 0; i < 8; i++)
+        {
+            Add("Item" + i, 0, 350 - i * 50).Transform.SetParent(content.Transform, worldPositionStays: false);
+        }
+
+        Focus("View/Content/Item0");
+        for (var i = 0; i < 5; i++)
+        {
+            Tap(Key.DownArrow);
+        }
+
+        Assert.Equal("Item5", m_UIInput.FocusedObject?.Name);
+        var shown = m_Buttons["Item5"].UIRect.WorldRect;
+        Assert.Equal((100f, 150f), (shown.Y, shown.YMax));
+        Tap(Key.UpArrow);
+        Tap(Key.UpArrow);
+        Tap(Key.UpArrow);
+        Assert.Equal((200f, 250f), (m_Buttons["Item2"].UIRect.WorldRect.Y, m_Buttons["Item2"].UIRect.WorldRect.YMax));
+    }
+
     [Theory]
     [InlineData(Key.Return, null)]
     [InlineData(Key.Space, null)]
