@@ -6,8 +6,8 @@ namespace UISample;
 
 /// <summary>
 /// The confirm popup in the top group, over every other form: the question it is opened with (a
-/// <see cref="ConfirmRequest"/>), 确定 to go ahead, 取消, × or Esc to leave it. Opened again while open, it asks the new
-/// question.
+/// <see cref="ConfirmRequest"/>), 确定 to go ahead, 取消, × or the back input (Esc, pad B) to leave it. Opened again
+/// while open, it asks the new question.
 /// </summary>
 public sealed class ConfirmPopupForm : UIFormBase
 {
@@ -18,6 +18,8 @@ public sealed class ConfirmPopupForm : UIFormBase
     [SceneField] private Button? m_CloseButton = null;
 
     private ConfirmRequest? m_Request;
+
+    protected override void OnMyInit(object? userData) => FirstFocus = m_OkButton;
 
     protected override void OnInitUIListeners()
     {
@@ -35,16 +37,7 @@ public sealed class ConfirmPopupForm : UIFormBase
     {
         m_Request = userData as ConfirmRequest;
         m_Message!.Value = m_Request?.Message ?? "";
-        UIInput.Current?.SetFocus(m_OkButton!.SceneObject);
     }
 
     protected override void OnMyClose() => m_Request = null;
-
-    protected override void OnMyUpdate(float elapseTime)
-    {
-        if (Input.WasKeyPressed(Key.Escape))
-        {
-            CloseSelf();
-        }
-    }
 }

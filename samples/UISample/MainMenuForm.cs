@@ -25,6 +25,15 @@ public sealed class MainMenuForm : UIFormBase
     private Image? m_Picked;
     private string m_StatusText = "";
 
+    protected override void OnMyInit(object? userData) => FirstFocus = m_StartButton;
+
+    /// <summary>The menu is the bottom screen: the back input asks whether to quit rather than closing it.</summary>
+    protected override bool OnMyBack()
+    {
+        SampleForms.Confirm("确定要退出游戏吗？  Quit the game?", Application.Quit);
+        return false;
+    }
+
     protected override void OnInitUIListeners()
     {
         AddClickListener(m_StartButton, () => ShowStatus(m_Picked == null ? "请先选择关卡  Pick a level first" : "出发！ Starting " + LevelName(m_Picked)));

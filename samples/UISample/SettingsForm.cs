@@ -7,8 +7,8 @@ namespace UISample;
 
 /// <summary>
 /// The settings, stacked above the menu in the main group: a volume slider bound to <see cref="SampleSettings.Volume"/>
-/// with its value beside it, a sound-effects toggle, reset (confirmed in the popup), back and close. Esc goes back
-/// unless the popup is open.
+/// with its value beside it, a sound-effects toggle, reset (confirmed in the popup), back and close. The back input
+/// (Esc, pad B) goes back too; while the popup is open it closes the popup, the form on top.
 /// </summary>
 public sealed class SettingsForm : UIFormBase
 {
@@ -20,6 +20,8 @@ public sealed class SettingsForm : UIFormBase
     [SceneField] private Button? m_ResetButton = null;
     [SceneField] private Button? m_BackButton = null;
     [SceneField] private Button? m_CloseButton = null;
+
+    protected override void OnMyInit(object? userData) => FirstFocus = m_Volume;
 
     protected override void OnInitUIListeners()
     {
@@ -43,14 +45,6 @@ public sealed class SettingsForm : UIFormBase
     }
 
     protected override void OnMyOpen(object? userData) => ShowSettings();
-
-    protected override void OnMyUpdate(float elapseTime)
-    {
-        if (Input.WasKeyPressed(Key.Escape) && !SampleForms.UI.IsUIOpen(SampleForms.ConfirmPopup))
-        {
-            CloseSelf();
-        }
-    }
 
     /// <summary>The widgets from the stored values, without echoing back into them.</summary>
     private void ShowSettings()
