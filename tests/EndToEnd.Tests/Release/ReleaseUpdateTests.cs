@@ -13,8 +13,9 @@ namespace EndToEnd.Tests.Release;
 /// <summary>
 /// Two releases of the demo as a game team makes them and a player gets them: the first installed from its package
 /// into a home of its own, the second's CDN tree on nginx with the documented server block. The installed client
-/// offers the update, downloads the delta package, installs it and comes back as the new version in the game scene;
-/// a new version killed before its first frame twice in a row gives way to the previous one at the next start.
+/// offers the update, refuses a damaged package, downloads the delta package, survives being killed as it installs
+/// it, installs it at its next start and comes back as the new version in the game scene; a new version killed
+/// before its first frame twice in a row gives way to the previous one at the next start.
 /// Publishing is the slow part: the client is published once and the second release reuses it.
 /// </summary>
 [Collection("Release")]
@@ -49,14 +50,22 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
     {
         var port = NginxServer.FreePort();
         var watch = Stopwatch.StartNew();
-        var first = Release("1.0.0", port, previous: null, logType: null);
+        var older = Release("1.0.0", port, previous: null, logType: null);
         var publishSeconds = watch.Elapsed.TotalSeconds;
         watch.Restart();
-        var second = Release("1.1.0", port, first, logType: 3);
-        output.WriteLine($"release 1.0.0 (published) {publishSeconds:0.0} s, release 1.1.0 (packed on the same client) {watch.Elapsed.TotalSeconds:0.0} s");
+        var second = Release("1.1.0", port, older, logType: 3, windows: true);
+        output.WriteLine($"release 1.0.0 (published) {publishSeconds:0.0} s, release 1.1.0 (packed on the same client, with the win-x64 client published) {watch.Elapsed.TotalSeconds:0.0} s");
+
+        // The Windows client is built and packed from here (it cannot be run here): its installer, package, feed and settings.
+        var windows = second.Clients.Single(made => made.Target == ReleaseTarget.Windows);
+        Assert.True(File.Exists(Path.Combine(windows.ClientFolder, "Shell.exe")));
+        Assert.Equal(
+            [$"{m_PackId}-win-Setup.exe", windows.Full.FileName, "releases.win.json"],
+            new[] { Path.GetFileName(windows.Installer)!, windows.Full.FileName, "releases.win.json" }.Where(name => File.Exists(Path.Combine(second.CdnFolder, "app", "win", name))));
+        Assert.True(File.Exists(Path.Combine(second.CdnFolder, "starcatcher", "official", "desktop", "Windows", "10100", "gamesetting.json")));
 
         // What players get: no overlay unless the release asks for it, no debug symbols, no development scenes.
-        var client = first.Clients[0];
+        var client = older.Clients[0];
         var packaged = JsonNode.Parse(File.ReadAllText(Path.Combine(client.ClientFolder, "Packaged", "gamesetting.json")))!;
         Assert.False(packaged["diagnostics"]!.GetValue<bool>());
         Assert.Empty(Directory.GetFiles(client.ClientFolder, "*.pdb", SearchOption.AllDirectories));
@@ -66,38 +75,50 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(delta);
         output.WriteLine($"full package {full.Size} bytes, delta package {delta.Size} bytes");
 
-        Install(first);
+        Install(older);
         var damaged = DamagedCopyOf(Path.Combine(second.CdnFolder, "app", "linux", delta.FileName));
         var server = File.ReadAllText(Path.Combine(ShellRun.RepositoryRoot, "docs", "nginx-cdn.conf"));
         var cdnUrl = $"http://127.0.0.1:{port}";
         var screenshot = Path.Combine(m_Root, "game.png");
 
         // The first download is of a damaged package: it is refused, and the client keeps running its version.
+        string[] arguments = ["--screenshot", screenshot, "--screenshot-after", "StartGameMain Succeeded", "--screenshot-frame", "20"];
         var nginx = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx-damaged"), port, WithLocation(server, $"location = /app/linux/{delta.FileName} {{ alias {damaged}; }}"));
-        using var shell = StartInstalled("--screenshot", screenshot, "--screenshot-after", "StartGameMain Succeeded", "--screenshot-frame", "20");
-        await shell.WaitForLineAsync(line => line == "UpdateApp End");
-        await ClickDownloadAsync(shell, 1);
-        await shell.WaitForLineAsync(line => line.Contains("DownloadApp Verify Error:", StringComparison.Ordinal));
+        var killed = StartInstalled(arguments);
+        await killed.WaitForLineAsync(line => line == "UpdateApp End");
+        await ClickDownloadAsync(killed, 1);
+        await killed.WaitForLineAsync(line => line.Contains("DownloadApp Verify Error:", StringComparison.Ordinal));
         await nginx.DisposeAsync();
 
+        // The good package is downloaded, and the client killed as it installs it: the next start is a client that works.
         await using var good = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx"), port, server);
-        await ClickDownloadAsync(shell, 2);
+        await ClickDownloadAsync(killed, 2);
         watch.Restart();
-        await shell.WaitForLineAsync(line => line.StartsWith("Shell : installing ", StringComparison.Ordinal));
+        await killed.WaitForLineAsync(line => line.StartsWith("Shell : installing ", StringComparison.Ordinal));
         var downloadSeconds = watch.Elapsed.TotalSeconds;
+        killed.Kill();
+        var first = await killed.WaitForExitAsync();
+        killed.Dispose();
+        // The shipped client's console: its packaged settings let warnings through only, until the remote settings (of 1.1.0's release) say more.
+        Assert.All(first.Lines.TakeWhile(line => line != "UpdateApp Begin"), line => Assert.True(line.StartsWith("[Warning]", StringComparison.Ordinal) || line.StartsWith("WARNING:", StringComparison.Ordinal), line));
+        first.IndexOf($"DownloadApp URL: {cdnUrl}/app/linux/{delta.FileName}?channel=");
+
+        using var shell = StartInstalled(arguments);
+        await shell.WaitForLineAsync(line => line == "UpdateApp End");
+        await ClickDownloadAsync(shell, 1);
+        await shell.WaitForLineAsync(line => line.StartsWith("Shell : installing ", StringComparison.Ordinal));
         watch.Restart();
         // The client quits to be replaced; the updater starts the new version, whose output comes on the same stream.
+        await shell.WaitForLineAsync(line => line == $"InitializeGameSetting URL: {cdnUrl}/starcatcher/official/desktop/Linux/10100/gamesetting.json");
+        var applySeconds = watch.Elapsed.TotalSeconds;
         var run = await shell.WaitForExitAsync();
-        output.WriteLine($"delta download and check {downloadSeconds:0.000} s; install, restart and the new version to its game scene {watch.Elapsed.TotalSeconds:0.000} s");
+        output.WriteLine($"delta download and check {downloadSeconds:0.000} s; install and restart to the new version's settings stage {applySeconds:0.000} s");
 
         var lines = run.Lines.ToList();
-        // The shipped client's console: its packaged settings let warnings through only, until the remote settings (of 1.1.0's release) say more.
-        Assert.All(lines.TakeWhile(line => line != "UpdateApp Begin"), line => Assert.True(line.StartsWith("[Warning]", StringComparison.Ordinal) || line.StartsWith("WARNING:", StringComparison.Ordinal), line));
-        var downloaded = run.IndexOf($"DownloadApp URL: {cdnUrl}/app/linux/{delta.FileName}?channel=");
         var installed = lines.FindIndex(line => line == "Shell : release 1.1.0 is installed as this client closes; it starts by itself.");
         var newVersion = run.IndexOf($"InitializeGameSetting URL: {cdnUrl}/starcatcher/official/desktop/Linux/10100/gamesetting.json");
         var gameScene = run.IndexOf("StartGameMain Succeeded");
-        Assert.True(downloaded < installed && installed < newVersion && newVersion < gameScene, run.Output);
+        Assert.True(installed >= 0 && installed < newVersion && newVersion < gameScene, run.Output);
         Assert.True(File.Exists(screenshot), run.Output);
 
         // The new version is killed twice before its first frame (it waits for its host, which never answers); the next start goes back.
@@ -118,7 +139,7 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         Assert.True(gaveWay < back.IndexOf("UpdateApp Begin"), back.Output);
     }
 
-    private ReleaseResult Release(string version, int port, ReleaseResult? previous, int? logType) => ReleaseBuilder.Build(
+    private ReleaseResult Release(string version, int port, ReleaseResult? previous, int? logType, bool windows = false) => ReleaseBuilder.Build(
         new ReleaseOptions
         {
             Version = version,
@@ -128,6 +149,7 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
             OutFolder = Path.Combine(m_Root, "release-" + version),
             PreviousCdn = previous?.CdnFolder,
             PublishedClient = previous?.Clients[0].ClientFolder,
+            Windows = windows,
             LogType = logType,
             PackId = m_PackId,
             ShellProject = Path.Combine(ShellRun.RepositoryRoot, "src", "Shell", "Shell.csproj"),

@@ -50,7 +50,7 @@ public sealed class ReleaseSettingsTests
             ("Windows", "https://notice.test", "http://game.test:8700", "https://mirror.test/game", -1, true),
             (settings["platform"]!.GetValue<string>(), settings["uploadAddressUrl"]!.GetValue<string>(), settings["serverAddressUrl"]!.GetValue<string>(),
              settings["cdnMirrors"]![0]!.GetValue<string>(), settings["logType"]!.GetValue<int>(), settings["diagnostics"]!.GetValue<bool>()));
-        Assert.Equal("https://cdn.test/game/app/win/StarCatcher-1.2.3-win-full.nupkg", settings["appUpdateUrl"]!.GetValue<string>());
+        Assert.Equal("https://cdn.test/game/app/win/StarCatcher-1.2.3-full.nupkg", settings["appUpdateUrl"]!.GetValue<string>());
     }
 
     [Theory]

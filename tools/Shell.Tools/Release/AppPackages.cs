@@ -27,12 +27,8 @@ internal static class AppPackages
     public static void Pack(string repository, ReleaseTarget target, GameRelease game, string version, string client, string feedFolder, CancellationToken stop)
     {
         Directory.CreateDirectory(feedFolder);
-        List<string> args = ["tool", "run", "vpk", "--", "--skip-updates", "--yes"];
-        if (target.PackDirective != null)
-        {
-            args.Add(target.PackDirective);
-        }
-
+        // The cross-packing directive comes before everything else on the packaging tool's command line.
+        List<string> args = ["tool", "run", "vpk", "--", .. target.PackDirective != null ? [target.PackDirective] : Array.Empty<string>(), "--skip-updates", "--yes"];
         args.AddRange(["pack", "--packId", game.PackId, "--packVersion", version, "--packDir", client, "--mainExe", target.MainExe,
             "--outputDir", feedFolder, "--channel", target.Channel, "--packTitle", game.Title, "--packAuthors", game.Title]);
         if (game.Icon != null && (target == ReleaseTarget.Linux) == game.Icon.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

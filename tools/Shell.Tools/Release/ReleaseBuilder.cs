@@ -158,6 +158,11 @@ public static class ReleaseBuilder
         var feed = AppPackages.Read(feedFolder, target);
         var full = feed.SingleOrDefault(asset => asset.Version == options.Version && !asset.IsDelta)
             ?? throw new ReleaseException($"the packaging tool wrote no full package of {options.Version} into {feedFolder}.");
+        if (full.FileName != target.PackageName(game.PackId, options.Version, delta: false))
+        {
+            throw new ReleaseException($"the packaging tool named the full package {full.FileName}, not {target.PackageName(game.PackId, options.Version, delta: false)} as the client's packaged settings say.");
+        }
+
         var delta = feed.SingleOrDefault(asset => asset.Version == options.Version && asset.IsDelta);
         var deltaBase = feed.Where(asset => !asset.IsDelta && asset.Version != options.Version).Select(asset => asset.Version)
             .OrderDescending(Comparer<string>.Create(CompareVersions)).FirstOrDefault();
