@@ -64,8 +64,8 @@ public class UIInput : Component
     }
 
     /// <summary>
-    /// What a cancel (Escape, pad B) does when the focused widget does not use it: the back input. True when it
-    /// closed something. The UI framework sets it to close the top form.
+    /// What a cancel (Escape, pad B) does when the focused widget does not use it: the back input. True when it used
+    /// the input (a form closed, or took it and declined to close). The UI framework sets it to close the top form.
     /// </summary>
     public static Func<bool>? BackHandler { get; set; }
 
