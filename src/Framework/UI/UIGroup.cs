@@ -42,6 +42,7 @@ internal sealed class UIGroup : IUIGroup
     private readonly List<UITask> m_QueuedTasks = [];
     private readonly List<UITask> m_Requeue = [];
     private UITask? m_Requeued;
+    private bool m_IsQueue;
     private bool m_IsBusy;
     private UITask? m_HandlingTask;
 
@@ -82,7 +83,19 @@ internal sealed class UIGroup : IUIGroup
     /// <summary>Opens of a queue group waiting for the shown form to close, the next first.</summary>
     internal IReadOnlyList<UITask> QueuedTasks => m_QueuedTasks;
 
-    public bool IsQueue { get; set; }
+    /// <summary>A group that stops being a queue opens what waited in it, in its order, ahead of the later requests.</summary>
+    public bool IsQueue
+    {
+        get => m_IsQueue;
+        set
+        {
+            m_IsQueue = value;
+            if (!value && m_QueuedTasks.Count > 0)
+            {
+                InternalTryProcessTask();
+            }
+        }
+    }
 
     public int GetQueuedUICount() => m_QueuedTasks.Count;
 
@@ -107,7 +120,7 @@ internal sealed class UIGroup : IUIGroup
 
     public int GetAllUIFormCount() => m_UIFormInfoLinked.Count;
 
-    /// <summary>The open forms, bottom to top, added to a list the caller reuses.</summary>
+    /// <summary>The opens waiting in a queue group, the next first, added to a list the caller reuses.</summary>
     internal void AddQueuedInfos(List<QueuedFormInfo> results)
     {
         foreach (var task in m_QueuedTasks)
@@ -116,6 +129,7 @@ internal sealed class UIGroup : IUIGroup
         }
     }
 
+    /// <summary>The open forms, bottom to top, added to a list the caller reuses.</summary>
     internal void AddFormInfos(List<OpenFormInfo> results)
     {
         for (var node = m_UIFormInfoLinked.First; node != null; node = node.Next)
@@ -291,7 +305,7 @@ internal sealed class UIGroup : IUIGroup
 
     private void TryOpenUI(UITask task)
     {
-        if (IsQueue && m_UIFormInfoLinked.Count > 0)
+        if (m_IsQueue && m_UIFormInfoLinked.Count > 0)
         {
             Park(task);
             return;
@@ -383,29 +397,45 @@ internal sealed class UIGroup : IUIGroup
 
     /// <summary>
     /// With nothing shown in a queue group, the next parked open goes to the head of the queue, ahead of requests that
-    /// came after it; true when it did.
+    /// came after it; in a group that is no longer a queue, all of them. True when any did.
     /// </summary>
     private bool RequeueWaitingOpen()
     {
         // One at a time: the open put back at the head may still wait there for its instance.
-        if (!IsQueue || m_UIFormInfoLinked.Count > 0 || m_QueuedTasks.Count == 0 || m_Requeued != null)
+        if (m_QueuedTasks.Count == 0 || m_Requeued != null || (m_IsQueue && m_UIFormInfoLinked.Count > 0))
         {
             return false;
         }
 
-        m_Requeue.Clear();
-        m_Requeue.AddRange(m_WaitingUITaskQueue);
-        m_WaitingUITaskQueue.Clear();
-        m_Requeued = m_QueuedTasks[0];
-        m_WaitingUITaskQueue.Enqueue(m_Requeued);
-        m_QueuedTasks.RemoveAt(0);
-        foreach (var later in m_Requeue)
+        if (!m_IsQueue)
         {
-            m_WaitingUITaskQueue.Enqueue(later);
+            PutFirst(m_QueuedTasks);
+            m_QueuedTasks.Clear();
+            return true;
         }
 
+        m_Requeued = m_QueuedTasks[0];
+        m_QueuedTasks.RemoveAt(0);
+        m_Requeue.Add(m_Requeued);
+        PutFirst(m_Requeue);
         m_Requeue.Clear();
         return true;
+    }
+
+    /// <summary>Puts tasks at the head of the queue, in their order, ahead of those already waiting.</summary>
+    private void PutFirst(List<UITask> tasks)
+    {
+        var waiting = m_WaitingUITaskQueue.Count;
+        foreach (var task in tasks)
+        {
+            m_WaitingUITaskQueue.Enqueue(task);
+        }
+
+        // Rotate the ones that were waiting behind them.
+        for (var i = 0; i < waiting; i++)
+        {
+            m_WaitingUITaskQueue.Enqueue(m_WaitingUITaskQueue.Dequeue());
+        }
     }
 
     /// <summary>Top form resumed, every other paused, each given its depth; top first.</summary>

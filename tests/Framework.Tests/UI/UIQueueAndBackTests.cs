@@ -59,6 +59,25 @@ public sealed class UIQueueAndBackTests : UITestBase
     }
 
     [Fact]
+    public void AGroupThatStopsBeingAQueueOpensWhatWaitedInItInOrder()
+    {
+        StartGame();
+        var popup = Group("Popup");
+        popup.IsQueue = true;
+        Open("A", group: "Popup");
+        UI.OpenUI("B", "B", "Popup");
+        UI.OpenUI("C", "C", "Popup", priority: 1, userData: null);
+        EngineLoop.Step(1f / 60);
+        Assert.Equal(2, popup.GetQueuedUICount());
+
+        popup.IsQueue = false;
+        RunUntil(() => popup.GetAllUIFormCount() == 3);
+
+        Assert.Equal(["A", "C", "B"], popup.GetAllUIForm().Select(form => form.UIName));
+        Assert.Equal(0, popup.GetQueuedUICount());
+    }
+
+    [Fact]
     public void BackClosesTheTopFormOfTheTopGroupThatTakesInputUnlessItDeclines()
     {
         StartGame(["Background", "Main", "Popup", "Tip"]);
