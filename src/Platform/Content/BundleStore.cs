@@ -519,12 +519,16 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         var next = 0;
         var round = 1;
         var failedThisRound = 0;
+
+        // The origins this file has left for their slowness: it goes back to none of them for that, so it settles.
+        var leftSlow = new bool[candidates.Count];
         while (true)
         {
             url = candidates[next];
+            var mayLeave = Enumerable.Range(0, candidates.Count).Any(other => other != next && !leftSlow[other]);
             try
             {
-                if (await TransferAsync(transfer, bundle, url, file, stop) is not { } mismatch)
+                if (await TransferAsync(transfer, bundle, url, file, mayLeave, stop) is not { } mismatch)
                 {
                     origins.Answered(url);
                     break;
@@ -537,6 +541,19 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
 
                 leftover = false;
                 Log.Warning($"ContentSystem : The partial download of {bundle.Name} left from before does not verify (SHA-256 {mismatch}); it was deleted and the bundle is downloaded again.");
+            }
+            catch (SlowOriginException slow) when (!stop.IsCancellationRequested)
+            {
+                // Not a failure: the bytes it sent stay, and the next origin not yet left for its pace sends the rest.
+                leftSlow[next] = true;
+                var from = next;
+                do
+                {
+                    next = (next + 1) % candidates.Count;
+                }
+                while (leftSlow[next]);
+
+                Log.Warning($"ContentSystem : Download of {bundle.Name} from {candidates[from]} is too slow ({slow.Message}); the rest comes from {candidates[next]}.");
             }
             catch (Exception exception) when (IsOriginFailure(exception) && !stop.IsCancellationRequested)
             {
@@ -620,7 +637,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
     /// One request: continue the partial file from its length, hash as bytes arrive, then check the whole. Null when it
     /// verifies; otherwise the partial file is deleted and the SHA-256 it had is returned.
     /// </summary>
-    private async Task<string?> TransferAsync(BundleTransfer transfer, BundleInfo bundle, string url, FileStream file, CancellationToken stop)
+    private async Task<string?> TransferAsync(BundleTransfer transfer, BundleInfo bundle, string url, FileStream file, bool mayLeave, CancellationToken stop)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (file.Length > bundle.Size)
@@ -631,7 +648,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         try
         {
-            await ReceiveAsync(transfer, bundle, url, file, hash, buffer, stop);
+            await ReceiveAsync(transfer, bundle, url, file, hash, buffer, mayLeave, stop);
         }
         finally
         {
@@ -649,7 +666,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
         return null;
     }
 
-    private async Task ReceiveAsync(BundleTransfer transfer, BundleInfo bundle, string url, FileStream file, IncrementalHash hash, byte[] buffer, CancellationToken stop)
+    private async Task ReceiveAsync(BundleTransfer transfer, BundleInfo bundle, string url, FileStream file, IncrementalHash hash, byte[] buffer, bool mayLeave, CancellationToken stop)
     {
         var offset = await HashPrefixAsync(file, hash, buffer);
         transfer.Received = transfer.Before + offset;
@@ -681,6 +698,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
             }
 
             await using var body = await HttpTransport.OpenBodyAsync(response, settings.Timeouts, stop);
+            var pace = new OriginPace(settings, origins, Limits, url, mayLeave, offset);
             int read;
             while ((read = await body.ReadAsync(buffer.AsMemory(0, Limits.ReadSize(buffer.Length)), stop)) > 0)
             {
@@ -703,6 +721,7 @@ internal sealed class BundleStore(ContentSettings settings, ContentOrigins origi
 
                 offset += read;
                 transfer.Received = transfer.Before + offset;
+                pace.Received(offset);
                 await Limits.ThrottleAsync(read, stop);
             }
 

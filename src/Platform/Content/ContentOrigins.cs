@@ -15,6 +15,7 @@ public sealed class ContentOrigins
 
     private readonly Lock m_Lock = new();
     private readonly string[] m_Roots;
+    private readonly double[] m_BestRates;
     private readonly string? m_PreferredFile;
     private int m_Preferred;
 
@@ -23,6 +24,7 @@ public sealed class ContentOrigins
     public ContentOrigins(IEnumerable<string?> roots, string? cacheFolder)
     {
         m_Roots = [.. roots.Where(root => !string.IsNullOrWhiteSpace(root)).Select(root => root!.Trim().TrimEnd('/')).Distinct(StringComparer.Ordinal)];
+        m_BestRates = new double[m_Roots.Length];
         if (cacheFolder != null)
         {
             m_PreferredFile = Path.Combine(Path.GetFullPath(cacheFolder), PreferredFileName);
@@ -95,6 +97,35 @@ public sealed class ContentOrigins
         {
             WritePreferred(m_PreferredFile, m_Roots[index]);
         }
+    }
+
+    /// <summary>A download from <paramref name="url"/> came at <paramref name="bytesPerSecond"/>; its origin's best rate is kept.</summary>
+    public void NoteRate(string url, double bytesPerSecond)
+    {
+        var index = IndexOf(url);
+        lock (m_Lock)
+        {
+            if (index >= 0 && bytesPerSecond > m_BestRates[index])
+            {
+                m_BestRates[index] = bytesPerSecond;
+            }
+        }
+    }
+
+    /// <summary>The best rate any origin but that of <paramref name="url"/> has given in this process; 0 when none has.</summary>
+    public double BestRateElsewhere(string url)
+    {
+        var index = IndexOf(url);
+        var best = 0d;
+        lock (m_Lock)
+        {
+            for (var i = 0; i < m_BestRates.Length; i++)
+            {
+                best = i == index ? best : Math.Max(best, m_BestRates[i]);
+            }
+        }
+
+        return best;
     }
 
     private int IndexOf(string url)

@@ -37,4 +37,14 @@ public sealed record ContentSettings
 
     /// <summary>Tries per bundle after a cut or a server error; each resumes from the bytes already on disk.</summary>
     public int DownloadAttempts { get; init; } = 3;
+
+    /// <summary>
+    /// Where another origin is listed, a bundle that comes slower than this many bytes a second (or than a quarter of
+    /// the best rate another origin has given) for <see cref="SlowOriginWindow"/> is left for the next origin, which
+    /// sends the rest. Each origin is left so once per bundle, so the download stays at the last one whatever its pace.
+    /// </summary>
+    public long SlowOriginBytesPerSecond { get; init; } = 32 * 1024;
+
+    /// <summary>How long a bundle's rate is watched before its origin is judged slow; on <see cref="Clock"/>.</summary>
+    public TimeSpan SlowOriginWindow { get; init; } = TimeSpan.FromSeconds(3);
 }

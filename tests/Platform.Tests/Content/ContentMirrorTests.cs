@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using Engine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Platform.Content;
 using Platform.Http;
 using Shell.Tools.Serve;
@@ -34,10 +37,19 @@ public sealed class ContentMirrorTests : ContentTest
 
     private string CachedBundle(string key) => Path.Combine(Fixture.CacheFolder, "bundles", Fixture.BundleOf(key).Name);
 
-    /// <summary>The first origin over <paramref name="tree"/> (the fixture's CDN tree unless given) with <paramref name="faults"/>.</summary>
-    private async Task<string> StartFirstAsync(IReadOnlyList<Fault> faults, string? tree = null)
+    /// <summary>
+    /// The first origin over <paramref name="tree"/> (the fixture's CDN tree unless given) with <paramref name="faults"/>
+    /// and the extra <paramref name="route"/>.
+    /// </summary>
+    private async Task<string> StartFirstAsync(IReadOnlyList<Fault> faults, string? tree = null, Action<IEndpointRouteBuilder>? route = null)
     {
-        m_First = new DevCdnServer(new DevCdnServerOptions { RootFolder = tree ?? Fixture.CdnFolder, Faults = faults, RequestLog = m_FirstRequests.Enqueue });
+        var options = new DevCdnServerOptions { RootFolder = tree ?? Fixture.CdnFolder, Faults = faults, RequestLog = m_FirstRequests.Enqueue };
+        if (route != null)
+        {
+            options.Routes.Add(route);
+        }
+
+        m_First = new DevCdnServer(options);
         await m_First.StartAsync();
         return m_First.BaseUrl;
     }
@@ -47,6 +59,7 @@ public sealed class ContentMirrorTests : ContentTest
         RemoteCatalogUrl = $"{first}/{ContentFixture.RemotePath}/catalog_12.json",
         Origins = [first, Second],
         Timeouts = Timeouts,
+        Clock = m_Clock,
     };
 
     /// <summary>A copy of the CDN tree whose blob-a bundle has one byte flipped: same size, another SHA-256.</summary>
@@ -128,6 +141,78 @@ public sealed class ContentMirrorTests : ContentTest
         Assert.Equal(ContentStatus.Succeeded, Wait(nextStart.DownloadDependenciesAsync("blob-b")).Status);
         Assert.Single(m_FirstRequests, line => line.StartsWith($"GET /{ContentFixture.RemotePath}/catalog_12.hash ", StringComparison.Ordinal));
         Assert.DoesNotContain(m_FirstRequests, line => line.Contains(Fixture.BundleOf("blob-b").Name, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, int, double, bool> Paces => new()
+    {
+        // case, bytes the first origin sends in the window, best rate the second has given, whether the rest comes from it
+        { "under the floor", 10_000, 0, true },
+        { "under a quarter of the second's rate", 150_000, 1_000_000, true },
+        { "fast enough", 150_000, 0, false },
+        { "the only origin", 10_000, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paces))]
+    public async Task AnOriginThatStaysTooSlowForAWindowIsLeftAndTheNextSendsTheRest(string pace, int sent, double secondRate, bool leaves)
+    {
+        var bundle = Fixture.BundleOf("blob-a");
+        var path = Fixture.BundleUrlPath("blob-a");
+        var bytes = File.ReadAllBytes(Fixture.RemoteBundlePath("blob-a"));
+        var oneMore = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var rest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // What the first origin sends in the window, then one byte more once the window has passed, then (unless
+        // the download has left) the rest.
+        var first = await StartFirstAsync([], route: endpoints => endpoints.MapGet(path, async (HttpContext context) =>
+        {
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, sent));
+            await context.Response.Body.FlushAsync();
+            await oneMore.Task.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(bytes.AsMemory(sent, 1));
+            await context.Response.Body.FlushAsync();
+            await rest.Task.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(bytes.AsMemory(sent + 1));
+        }));
+        var settings = MirroredSettings(first);
+        var content = await InitializedAsync(pace == "the only origin" ? settings with { Origins = [first] } : settings);
+        if (secondRate > 0)
+        {
+            content.Origins.NoteRate(Second + path, secondRate);
+        }
+
+        var download = content.DownloadDependenciesAsync("blob-a");
+        var downloads = new List<DownloadInfo>();
+        Assert.True(EngineFrames.RunUntilRealtime(
+            () =>
+            {
+                content.GetDownloads(downloads);
+                return downloads is [{ ReceivedBytes: var received }] && received == sent;
+            },
+            TimeSpan.FromSeconds(20)));
+        m_Clock.Advance(settings.SlowOriginWindow);
+        oneMore.SetResult();
+        if (!leaves)
+        {
+            rest.SetResult();
+        }
+
+        Assert.Equal(ContentStatus.Succeeded, Wait(download).Status);
+        Assert.Equal(bytes, File.ReadAllBytes(CachedBundle("blob-a")));
+        var moved = LogSink.Warnings.Where(line => line.Contains(" is too slow (", StringComparison.Ordinal)).ToList();
+        if (leaves)
+        {
+            Assert.Equal([$"ContentSystem : Download of {bundle.Name} from {first}{path} is too slow ({((sent + 1) / 3d).ToString("0", System.Globalization.CultureInfo.InvariantCulture)} bytes a second over 3 s); the rest comes from {Second}{path}."], moved);
+            Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {path} [bytes={sent + 1}-] -> 206", StringComparison.Ordinal));
+            Assert.Equal(Second, content.Origins.Preferred);
+        }
+        else
+        {
+            Assert.Empty(moved);
+            Assert.DoesNotContain(Fixture.Requests, line => line.StartsWith($"GET {path}", StringComparison.Ordinal));
+            Assert.Equal(first, content.Origins.Preferred);
+        }
     }
 
     [Fact]
