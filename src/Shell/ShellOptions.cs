@@ -24,9 +24,10 @@ internal sealed class ShellOptions
         new("--data-dir", "Persistent data folder (downloads, caches, saved state).", ShellOptionKind.Directory, (options, path) => options.DataDir = path),
         new("--packaged-dir", "Folder of the packaged resources (settings, scenes, content).", ShellOptionKind.Directory, (options, path) => options.PackagedDir = path),
         new("--host", "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800) "
-            + "(default: the demo's development host beside the shell, when present, else none).", ShellOptionKind.Text, (options, text) => options.Host = FullHostPath(text))
+            + "(default: the demo's development host beside the shell, when present, else the host file a release packages, when present, else none).",
+            ShellOptionKind.Text, (options, text) => options.Host = FullHostPath(text))
         {
-            Default = () => File.Exists(DemoFiles.Host) ? "dev:" + DemoFiles.Host : "none",
+            Default = () => File.Exists(DemoFiles.Host) ? "dev:" + DemoFiles.Host : File.Exists(DemoFiles.PackagedHost) ? "dev:" + DemoFiles.PackagedHost : "none",
             Problem = HostProblem,
         },
         new("--setting", "Development override of a packaged settings member, MEMBER=VALUE (repeatable), e.g. --setting cdnUrl=http://127.0.0.1:8600.",

@@ -12,6 +12,9 @@ internal static class ClientFolder
     /// <summary>The packaged image the window shows as its icon.</summary>
     public const string IconFile = "icon.png";
 
+    /// <summary>The packaged host file the client starts with when no host is named.</summary>
+    public const string HostFile = "host.json";
+
     private static readonly string[] s_DevelopmentScenes = ["UIGallery.json", "Sample.json"];
 
     public static void Prepare(string client, GameRelease game, string settings)
@@ -37,6 +40,11 @@ internal static class ClientFolder
         if (game.Icon != null && game.Icon.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             File.Copy(game.PathOf(game.Icon), Path.Combine(packaged, IconFile), overwrite: true);
+        }
+
+        if (game.Host != null)
+        {
+            File.Copy(game.PathOf(game.Host), Path.Combine(packaged, HostFile), overwrite: true);
         }
 
         if (game.LaunchScene != null)

@@ -5,8 +5,8 @@ namespace Shell.Tools.Release;
 
 /// <summary>
 /// What the game's content folder says about its releases ("release.json"): the package's identifier, the title and
-/// icon players see, the settings every environment starts from, the launch scene and the maintenance notice. Paths
-/// are relative to the content folder.
+/// icon players see, the settings every environment starts from, the launch scene, the maintenance notice and the
+/// host the client starts with. Paths are relative to the content folder.
 /// </summary>
 public sealed record GameRelease
 {
@@ -36,6 +36,10 @@ public sealed record GameRelease
 
     [JsonPropertyName("notice")]
     public string? Notice { get; init; }
+
+    /// <summary>A host file (scripted answers, as --host dev:FILE reads) the client starts with when no host is named: a demo's sign-in.</summary>
+    [JsonPropertyName("host")]
+    public string? Host { get; init; }
 
     /// <summary>The content folder the paths are relative to.</summary>
     [JsonIgnore]
