@@ -36,20 +36,21 @@ public sealed class DemoLanguageTests : IDisposable
         {
             texts.SetLanguage(language);
             session.Until(() => texts.Language == language, "the texts in " + language);
-            Assert.True(title == Text("MenuForm", "Title"), $"{language}: title '{Text("MenuForm", "Title")}', module {texts.Language} pending {texts.PendingLanguage} ready {texts.IsReady}\n" + string.Join("\n", session.Log.Lines.TakeLast(25).Select(l => l.Message)));
-            Look(session, problems, language, "menu", "MenuForm");
+            var shown = Text(ui, "MenuForm", "Title");
+            Assert.True(title == shown, $"{language}: title '{shown}', module {texts.Language} pending {texts.PendingLanguage} ready {texts.IsReady}\n" + string.Join("\n", session.Log.Lines.TakeLast(25).Select(l => l.Message)));
+            Look(session, ui, problems, language, "menu", "MenuForm");
 
-            session.Click(DemoSession.Find("MenuForm", "Settings"));
-            session.Until(() => DemoSession.IsShown("SettingsForm"), "the settings");
-            Look(session, problems, language, "settings", "SettingsForm");
-            session.Click(DemoSession.Find("SettingsForm", "Panel/Done"));
-            session.Until(() => !DemoSession.IsShown("SettingsForm"), "the settings closed");
+            session.Click(Form(ui, "MenuForm")!.Find("Settings")!.SceneObject);
+            session.Until(() => ui.IsUIOpen("UI/SettingsForm") && Form(ui, "SettingsForm") != null, "the settings");
+            Look(session, ui, problems, language, "settings", "SettingsForm");
+            session.Click(Form(ui, "SettingsForm")!.Find("Panel/Done")!.SceneObject);
+            session.Until(() => !ui.IsUIOpen("UI/SettingsForm") && Form(ui, "SettingsForm") == null, "the settings closed");
 
             ui.OpenUI("UI/ResultForm", "UI/ResultForm", "Main", null);
-            session.Until(() => DemoSession.IsShown("ResultForm"), "the result screen");
-            Look(session, problems, language, "result", "ResultForm");
+            session.Until(() => ui.IsUIOpen("UI/ResultForm") && Form(ui, "ResultForm") != null, "the result screen");
+            Look(session, ui, problems, language, "result", "ResultForm");
             ui.CloseUI("UI/ResultForm");
-            session.Until(() => !DemoSession.IsShown("ResultForm"), "the result screen closed");
+            session.Until(() => !ui.IsUIOpen("UI/ResultForm") && Form(ui, "ResultForm") == null, "the result screen closed");
         }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -59,13 +60,11 @@ public sealed class DemoLanguageTests : IDisposable
     }
 
     /// <summary>Takes the picture and notes every text of the form that a key stands in for or that does not fit.</summary>
-    private static void Look(DemoSession session, List<string> problems, string language, string screen, string form)
+    private static void Look(DemoSession session, IUIModule ui, List<string> problems, string language, string screen, string form)
     {
         session.Step(2);
         session.Screenshot($"{screen}-{language}");
-        var root = SceneManager.LoadedScenes.SelectMany(scene => scene.RootObjects).SelectMany(o => o.GetComponentsInChildren<Transform>())
-            .First(t => t.SceneObject.Name == form && t.SceneObject.ActiveInHierarchy);
-        foreach (var text in root.SceneObject.GetComponentsInChildren<Text>())
+        foreach (var text in Form(ui, form)!.SceneObject.GetComponentsInChildren<Text>())
         {
             if (!text.SceneObject.ActiveInHierarchy || text.Value.Length == 0)
             {
@@ -86,5 +85,9 @@ public sealed class DemoLanguageTests : IDisposable
         }
     }
 
-    private static string Text(string form, string path) => DemoSession.Find(form, path).GetComponent<Text>()!.Value;
+    /// <summary>The open form of that name under the UI root, or null.</summary>
+    private static Transform? Form(IUIModule ui, string name) =>
+        ui.UIRoot!.SceneObject.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.SceneObject.Name == name && t.SceneObject.ActiveInHierarchy);
+
+    private static string Text(IUIModule ui, string form, string path) => Form(ui, form)!.Find(path)!.SceneObject.GetComponent<Text>()!.Value;
 }
