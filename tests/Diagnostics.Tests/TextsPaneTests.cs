@@ -53,7 +53,7 @@ public sealed class TextsPaneTests : OverlayTest
             "Code\tName\tTable label\tFalls back to",
             "zh-Hans\t简体中文\ttexts-zh-Hans\t-",
             "en\tEnglish\ttexts-en\t-",
-            "qps\tpseudo-localization\taccented, 40% longer, [bracketed]\t-",
+            "qps\tpseudo-localization\tof en's table\t-",
         ], BodyLines);
         Overlay.ClickLine(5);
         Assert.True(EngineFrames.RunUntilRealtime(() => texts.Language == PseudoText.Language, TimeSpan.FromSeconds(20)));

@@ -35,7 +35,7 @@ public sealed class TextsPane() : Pane("Texts")
         if (module.HasPseudoLanguage)
         {
             var colour = module.Language == PseudoText.Language ? Palette.Heading : Palette.Text;
-            text.Add(colour, $"{PseudoText.Language}\tpseudo-localization\taccented, 40% longer, [bracketed]\t-", tag: languages.Count);
+            text.Add(colour, $"{PseudoText.Language}\tpseudo-localization\tof {module.PseudoSource}'s table\t-", tag: languages.Count);
         }
     }
 

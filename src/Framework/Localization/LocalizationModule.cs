@@ -46,6 +46,9 @@ public sealed class LocalizationModule : FrameworkModule, ILocalizationModule
 
     public bool HasPseudoLanguage => Find(m_PseudoSource) != null;
 
+    /// <summary>The language whose texts the pseudo-localization accents and lengthens; empty when there is none.</summary>
+    public string PseudoSource => m_PseudoSource ?? "";
+
     private bool IsPseudo => Language == PseudoText.Language;
 
     public override void Init()

@@ -300,7 +300,7 @@ public sealed partial class Launch : Component
 
         if (stage.Tip != null)
         {
-            m_UILaunch.Tips.Value = LaunchTexts.Of("tip-" + stage.State, stage.Tip);
+            m_UILaunch.Tips.Value = LaunchTexts.OfStage("tip-", stage.State, stage.Tip);
         }
     }
 
@@ -350,7 +350,7 @@ public sealed partial class Launch : Component
         OfferRollbackAfter(stage, failed: !storage);
     }
 
-    private static string RetryMessageOf(LaunchStage stage) => LaunchTexts.Of("retry-" + stage.State, stage.RetryMessage);
+    private static string RetryMessageOf(LaunchStage stage) => LaunchTexts.OfStage("retry-", stage.State, stage.RetryMessage);
 
     private static string StorageRetryText => LaunchTexts.Of("retry-storage", StorageRetryMessage);
 }

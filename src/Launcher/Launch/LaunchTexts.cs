@@ -73,6 +73,11 @@ public static class LaunchTexts
         return translated;
     }
 
+    /// <summary>The table's text of a stage's tip or retry message ("tip-" or "retry-" and the stage), or <paramref name="text"/>.</summary>
+    public static string OfStage(string kind, LaunchState stage, string text) =>
+        // The key is only made with a table: the launcher's own texts cost nothing at start.
+        s_Table == null ? text : Of(kind + stage, text);
+
     /// <summary>The table's text for <paramref name="key"/> with <paramref name="args"/>, or <paramref name="text"/> when there is none.</summary>
     public static string Of(string key, string text, params ReadOnlySpan<TextArg> args)
     {
