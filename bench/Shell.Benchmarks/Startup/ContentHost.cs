@@ -38,8 +38,12 @@ internal sealed class ContentHost : IDisposable
             if (line.StartsWith("DevelopmentCdn : serving", StringComparison.Ordinal))
             {
                 // Read on, so that the host never blocks on a full pipe.
-                process.OutputDataReceived += (_, _) => { };
-                process.BeginOutputReadLine();
+                _ = Task.Run(() =>
+                {
+                    while (process.StandardOutput.ReadLine() != null)
+                    {
+                    }
+                });
                 return new ContentHost(process, Path.Combine(dataFolder, "DevelopmentCdn", "Packaged"));
             }
         }
