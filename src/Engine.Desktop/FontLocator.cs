@@ -89,7 +89,7 @@ public static class FontLocator
     {
         try
         {
-            var font = TrueTypeFile.Parse(File.ReadAllBytes(path));
+            var font = TrueTypeFile.Load(path);
             foreach (var rune in ProbeCharacters.EnumerateRunes())
             {
                 if (!font.HasGlyph(rune.Value))

@@ -50,30 +50,76 @@ public sealed class TrueTypeFile
     public int LineGap { get; }
 
     /// <summary>Reads a font file or face <paramref name="faceIndex"/> of a collection; throws <see cref="InvalidDataException"/> on a broken file.</summary>
-    public static TrueTypeFile Parse(byte[] file, int faceIndex = 0)
+    public static TrueTypeFile Parse(byte[] file, int faceIndex = 0) =>
+        Read(file.Length, (offset, into) => file.AsSpan(checked((int)offset), into.Length).CopyTo(into), () => file, faceIndex);
+
+    /// <summary>
+    /// Like <see cref="Parse"/> from the file at <paramref name="path"/>; of a collection only the face's own tables are
+    /// read, straight into the standalone font, instead of the whole collection first and a copy of the face after.
+    /// </summary>
+    public static TrueTypeFile Load(string path, int faceIndex = 0)
+    {
+        using var handle = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(handle);
+        return Read(length, (offset, into) => ReadExactly(handle, offset, into), () =>
+        {
+            var whole = new byte[length];
+            ReadExactly(handle, 0, whole);
+            return whole;
+        }, faceIndex);
+    }
+
+    private static TrueTypeFile Read(long length, ReadAt read, Func<byte[]> whole, int faceIndex)
     {
         try
         {
-            if (file.Length >= 12 && file.AsSpan(0, 4).SequenceEqual("ttcf"u8))
+            Span<byte> header = stackalloc byte[12];
+            if (length >= 12)
             {
-                var faces = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(8));
+                read(0, header);
+            }
+
+            if (length >= 12 && header[..4].SequenceEqual("ttcf"u8))
+            {
+                var faces = BinaryPrimitives.ReadInt32BigEndian(header[8..]);
                 if (faceIndex < 0 || faceIndex >= faces)
                 {
                     throw new InvalidDataException($"The collection has {faces} faces, not face {faceIndex}.");
                 }
 
-                var faceOffset = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(12 + 4 * faceIndex));
-                var standalone = ExtractFace(file, faceOffset);
-                return new TrueTypeFile(standalone, ReadTableDirectory(standalone, 0));
+                Span<byte> entry = stackalloc byte[4];
+                read(12 + 4L * faceIndex, entry);
+                var standalone = ExtractFace(length, read, BinaryPrimitives.ReadInt32BigEndian(entry));
+                return new TrueTypeFile(standalone, ReadTableDirectory(standalone, 0, standalone.Length));
             }
 
-            return new TrueTypeFile(file, ReadTableDirectory(file, 0));
+            var file = whole();
+            return new TrueTypeFile(file, ReadTableDirectory(file, 0, file.Length));
         }
         catch (Exception exception) when (exception is ArgumentOutOfRangeException or IndexOutOfRangeException or KeyNotFoundException)
         {
             throw new InvalidDataException("The font file is truncated or misses a required table.", exception);
         }
     }
+
+    /// <summary>Fills <paramref name="into"/> from <paramref name="offset"/> of the file; past its end is out of range, as for bytes in memory.</summary>
+    private static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, Span<byte> into)
+    {
+        while (!into.IsEmpty)
+        {
+            var read = RandomAccess.Read(handle, into, offset);
+            if (read == 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(offset), "The font file ends before the bytes asked for.");
+            }
+
+            into = into[read..];
+            offset += read;
+        }
+    }
+
+    /// <summary>Copies the bytes of the font at <paramref name="offset"/> into <paramref name="into"/>, whole.</summary>
+    private delegate void ReadAt(long offset, Span<byte> into);
 
     /// <summary>Whether the face maps the code point to a glyph (glyph 0 is the missing-glyph box).</summary>
     public bool HasGlyph(int codePoint) => GlyphIndex(codePoint) != 0;
@@ -91,7 +137,8 @@ public sealed class TrueTypeFile
         return m_CmapFormat == 12 ? LookupFormat12(codePoint) : codePoint > 0xFFFF ? 0 : LookupFormat4(codePoint);
     }
 
-    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(byte[] data, int offset)
+    /// <summary>The tables of the directory at <paramref name="offset"/>, each checked to lie within the <paramref name="fileLength"/> bytes of its file.</summary>
+    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(byte[] data, int offset, long fileLength)
     {
         var count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
         var tables = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
@@ -101,7 +148,7 @@ public sealed class TrueTypeFile
             var tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
             var tableOffset = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(record + 8));
             var length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(record + 12));
-            if (tableOffset < 0 || length < 0 || (long)tableOffset + length > data.Length)
+            if (tableOffset < 0 || length < 0 || (long)tableOffset + length > fileLength)
             {
                 throw new InvalidDataException($"Table {tag} lies outside the file.");
             }
@@ -113,22 +160,26 @@ public sealed class TrueTypeFile
     }
 
     /// <summary>Copies one face of a collection with its tables into a file of its own, offsets rewritten.</summary>
-    private static byte[] ExtractFace(byte[] file, int faceOffset)
+    private static byte[] ExtractFace(long fileLength, ReadAt read, int faceOffset)
     {
-        var count = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(faceOffset + 4));
-        var tables = ReadTableDirectory(file, faceOffset);
+        Span<byte> faceHeader = stackalloc byte[12];
+        read(faceOffset, faceHeader);
+        var count = BinaryPrimitives.ReadUInt16BigEndian(faceHeader[4..]);
         var headerLength = 12 + 16 * count;
+        var directory = new byte[headerLength];
+        read(faceOffset, directory);
+        var tables = ReadTableDirectory(directory, 0, fileLength);
         var total = headerLength + tables.Values.Sum(t => (t.Length + 3) & ~3);
         var output = new byte[total];
-        file.AsSpan(faceOffset, headerLength).CopyTo(output);
+        directory.CopyTo(output, 0);
         var next = headerLength;
         for (var i = 0; i < count; i++)
         {
-            var record = faceOffset + 12 + 16 * i;
-            var tableOffset = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(record + 8));
-            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(record + 12));
-            file.AsSpan(tableOffset, length).CopyTo(output.AsSpan(next));
-            BinaryPrimitives.WriteInt32BigEndian(output.AsSpan(12 + 16 * i + 8), next);
+            var record = 12 + 16 * i;
+            var tableOffset = BinaryPrimitives.ReadInt32BigEndian(directory.AsSpan(record + 8));
+            var length = BinaryPrimitives.ReadInt32BigEndian(directory.AsSpan(record + 12));
+            read(tableOffset, output.AsSpan(next, length));
+            BinaryPrimitives.WriteInt32BigEndian(output.AsSpan(record + 8), next);
             next += (length + 3) & ~3;
         }
 

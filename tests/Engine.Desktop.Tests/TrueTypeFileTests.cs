@@ -17,17 +17,25 @@ public sealed class TrueTypeFileTests
         Assert.False(font.HasGlyph(0x10FFFF));
         // The copy parses again on its own: its table offsets were rewritten.
         Assert.True(TrueTypeFile.Parse(font.Data).HasGlyph('中'));
+        // Read from the file, the face's tables come straight off the disk, the same bytes.
+        Assert.Equal(font.Data, TrueTypeFile.Load(CollectionPath).Data);
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(11)]
-    [InlineData(200)]
-    public void BrokenFilesAreRefusedWithAClearError(int length)
+    [InlineData(0, false)]
+    [InlineData(11, false)]
+    [InlineData(200, false)]
+    [InlineData(0, true)]
+    [InlineData(11, true)]
+    [InlineData(200, true)]
+    public void BrokenFilesAreRefusedWithAClearError(int length, bool fromFile)
     {
         var data = File.ReadAllBytes(CollectionPath).AsSpan(0, length).ToArray();
+        var path = Path.Combine(Directory.CreateTempSubdirectory("font-").FullName, "broken.ttc");
+        File.WriteAllBytes(path, data);
 
-        Assert.Throws<InvalidDataException>(() => TrueTypeFile.Parse(data));
+        Assert.Throws<InvalidDataException>(() => fromFile ? TrueTypeFile.Load(path) : TrueTypeFile.Parse(data));
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 
     [Fact]
