@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Desktop.Tests;
 
 [Collection("Window")]

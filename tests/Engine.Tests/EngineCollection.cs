@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 /// <summary>Every test here drives the one engine loop of the process, so they run one at a time.</summary>

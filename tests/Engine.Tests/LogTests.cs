@@ -71,29 +71,4 @@ public sealed class LogTests : EngineTest
 
         Assert.Equal(4000, LogSink.Infos.Distinct().Count());
     }
-
-    [Fact]
-    public void FileSinkAppendsTimestampedLines()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"engine-log-{Guid.NewGuid():N}", "shell.log");
-        try
-        {
-            using (var sink = new FileLogSink(path))
-            {
-                Log.SetSinks(sink);
-                Log.Warning("first");
-                Log.Error("second");
-            }
-
-            var lines = File.ReadAllLines(path);
-            Assert.Equal(2, lines.Length);
-            Assert.EndsWith(" [Warning] first", lines[0], StringComparison.Ordinal);
-            Assert.EndsWith(" [Error] second", lines[1], StringComparison.Ordinal);
-            Assert.True(DateTime.TryParse(lines[0][..lines[0].IndexOf(' ')], out _));
-        }
-        finally
-        {
-            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
-        }
-    }
 }

@@ -77,9 +77,6 @@ public static class Utility
             }
         }
 
-        /// <summary>Test hook: seeds the cache, as a lookup made earlier would have.</summary>
-        internal static void Cache(string typeName, Type type) => CachedTypes[typeName] = type;
-
         internal static bool IsCached(string typeName) => CachedTypes.ContainsKey(typeName);
 
         internal static void Reset() => CachedTypes.Clear();

@@ -11,6 +11,7 @@ using Framework.Procedure;
 using Platform.Content;
 using Platform.Host;
 using Shell;
+using TestSupport;
 
 namespace EndToEnd.Tests.Demo;
 

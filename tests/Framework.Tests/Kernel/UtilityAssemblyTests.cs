@@ -42,11 +42,15 @@ public sealed class UtilityAssemblyTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_cached_name_is_answered_from_the_cache()
+    public void A_found_name_is_answered_from_the_cache()
     {
-        Utility.Assembly.Cache("System.String", typeof(int));
+        const string Name = "Framework.Tests.Kernel.ModuleA";
+        Assert.False(Utility.Assembly.IsCached(Name));
 
-        Assert.Same(typeof(int), Utility.Assembly.GetType("System.String"));
+        var first = Utility.Assembly.GetType(Name);
+
+        Assert.True(Utility.Assembly.IsCached(Name));
+        Assert.Same(first, Utility.Assembly.GetType(Name));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Framework.Kernel;
 using Framework.Manager;
 using Framework.ObjectPool;
 using Framework.Procedure;
+using TestSupport;
 
 namespace Framework.Tests.Scenes;
 

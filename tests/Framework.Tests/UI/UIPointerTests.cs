@@ -35,7 +35,7 @@ public sealed class UIPointerTests : UITestBase
     [Fact]
     public void ListenersSetUpAtInitOutliveACloseAndLeaveWithTheInstance()
     {
-        var clock = new Engine.ManualUtcClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        var clock = new ManualUtcClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         Engine.Time.UtcClock = clock;
         StartGame(expireTime: 1);
         Open("Menu");

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.CrashReporting;
 using Platform.Tests.Http;
+using TestSupport;
 
 namespace Platform.Tests.CrashReporting;
 

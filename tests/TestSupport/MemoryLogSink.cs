@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace TestSupport;
 
 /// <summary>Keeps every line in memory so tests can assert on exact texts.</summary>
 public sealed class MemoryLogSink : ILogSink

@@ -3,8 +3,10 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine;
+using Engine.Scenes;
 
-namespace Engine.Scenes;
+namespace Engine.Tests.Scenes;
 
 /// <summary>
 /// Writes object trees as scene documents, the inverse of <see cref="SceneDocument"/>: every component with its saved

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace TestSupport;
 
 /// <summary>A UTC clock that tests set by hand.</summary>
 public sealed class ManualUtcClock(DateTime start) : IUtcClock
