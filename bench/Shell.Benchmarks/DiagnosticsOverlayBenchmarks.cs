@@ -7,6 +7,7 @@ using Engine.UI;
 using Framework.Event;
 using Framework.Kernel;
 using Framework.ObjectPool;
+using TestSupport;
 
 namespace Shell.Benchmarks;
 
@@ -35,11 +36,7 @@ public class DiagnosticsOverlayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Game.Reset();
-        ReferencePoolModule.Reset();
-        EventModule.Reset();
-        ObjectPoolModule.Reset();
+        FrameworkState.Reset();
         Log.SetSinks();
         BuildScene();
         if (Mode != Overlay.None)

@@ -6,7 +6,7 @@ namespace Shell.Benchmarks;
 /// <summary>A behaviour with nothing to do: what the frame loop itself costs per component.</summary>
 public sealed class IdleBehaviour : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
     }
 }
