@@ -52,7 +52,11 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Equal("http://127.0.0.1:1/elsewhere", GameSetting.Setting.cdnUrl);
         Assert.Equal(45, Application.TargetFrameRate);
         Assert.Equal(0, m_Rig.Panel.Slider.Value);
-        Assert.False(Retry.SceneObject.ActiveSelf);
+
+        // The settings stage asked for no retry. This rig packages no content, so the content stage may have failed
+        // already, as fast as a busy machine lets it: a dialog now is that stage's.
+        Assert.DoesNotContain(m_Rig.Messages, message => message.StartsWith("InitializeGameSetting Error", StringComparison.Ordinal));
+        Assert.True(!Retry.SceneObject.ActiveSelf || Retry.Tips.Value == "初始化资源失败，请检查网络", Retry.Tips.Value);
     }
 
     [Fact]

@@ -90,7 +90,9 @@ public sealed class WebSocketClientTests : IAsyncLifetime
 
         client.Send([1]);
         client.Close("bye");
-        Assert.Equal(WebSocketReadyState.Closing, client.ReadyState);
+
+        // Closing at once; the handshake runs on the network side, which a busy machine may let finish first.
+        Assert.Contains(client.ReadyState, new[] { WebSocketReadyState.Closing, WebSocketReadyState.Closed });
         client.Close("twice is harmless");
         Assert.Equal([1], await server.ReceiveBinaryAsync());
         Assert.Equal("bye", await server.ClosedByClient);
