@@ -13,4 +13,9 @@ public sealed class SaveData
 
     [JsonPropertyName("effectsVolume")]
     public float EffectsVolume { get; set; } = 0.8f;
+
+    /// <summary>The language as saves made before the localization module kept it (0 Chinese, 1 English); read once, never written.</summary>
+    [JsonPropertyName("language")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? EarlierLanguage { get; set; }
 }

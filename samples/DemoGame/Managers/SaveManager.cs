@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Texts;
 using Engine;
 using Framework.Manager;
 
@@ -72,6 +73,13 @@ public sealed class SaveManager : ManagerBase
             var data = JsonSerializer.Deserialize<SaveData>(File.ReadAllText(FilePath), s_Json) ?? new SaveData();
             data.MusicVolume = Math.Clamp(data.MusicVolume, 0, 1);
             data.EffectsVolume = Math.Clamp(data.EffectsVolume, 0, 1);
+            // A player who chose English in an earlier version keeps it: the localization module starts in the saved language.
+            if (data.EarlierLanguage == 1 && SavedLanguage.Load() == null)
+            {
+                SavedLanguage.Save("en");
+            }
+
+            data.EarlierLanguage = null;
             return data;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)

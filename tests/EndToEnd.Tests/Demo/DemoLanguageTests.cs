@@ -24,6 +24,9 @@ public sealed class DemoLanguageTests : IDisposable
     [Fact]
     public void EveryScreenShowsItsTextsInEachLanguageAndEachFitsItsRectangle()
     {
+        // A save of an earlier version, whose English the game keeps.
+        Directory.CreateDirectory(Path.Combine(m_Data, "DemoGame"));
+        File.WriteAllText(Path.Combine(m_Data, "DemoGame", "save.json"), """{ "bestScore": 120, "language": 1 }""");
         using var session = DemoSession.Start(m_Data, window: DisplayCheck.Problem() == null);
         session.Until(() => session.Procedure == "ProcedureLogin" && DemoSession.IsShown("Login"), "the login screen");
         session.Click(DemoSession.Find("Login", "Panel/SignIn"));
@@ -31,6 +34,7 @@ public sealed class DemoLanguageTests : IDisposable
         var texts = Game.GetModule<ILocalizationModule>()!;
         var ui = Game.GetModule<IUIModule>()!;
         var problems = new List<string>();
+        Assert.Equal("en", texts.Language);
 
         foreach (var (language, title) in new[] { ("en", "Star Catcher"), ("ja", "摘星号"), (PseudoText.Language, "[Šţåŕ Çåţçĥéŕ ~~~~]"), ("zh-Hans", "摘星号") })
         {
@@ -55,6 +59,9 @@ public sealed class DemoLanguageTests : IDisposable
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal("zh-Hans", SavedLanguage.Load());
+        var save = DemoSession.Manager("DemoGame.Managers.SaveManager");
+        save.GetType().GetMethod("Save")!.Invoke(save, null);
+        Assert.DoesNotContain("\"language\"", File.ReadAllText(Path.Combine(m_Data, "DemoGame", "save.json")));
         Assert.DoesNotContain(session.Log.Lines, line => line.Message.StartsWith("LocalizationModule : Text", StringComparison.Ordinal));
         Assert.DoesNotContain(session.Log.Lines, line => line.Message.StartsWith("Font : no font has a glyph", StringComparison.Ordinal));
     }
