@@ -66,6 +66,27 @@ public sealed class LaunchSceneLayoutTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void The_notice_window_is_as_tall_as_its_text_needs_and_no_taller_than_the_screen()
+    {
+        m_Rig.Boot("store01");
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        m_Rig.Panel.UIUpdateAssets.SceneObject.SetActive(true);
+        var heights = new List<float>();
+        foreach (var lines in new[] { 1, 6, 60 })
+        {
+            TextOf("Canvas/NoticeDialog/Window/Body/Content").Value = string.Join('\n', Enumerable.Repeat("服务器将于每周四 06:00 至 08:00 例行维护。", lines));
+            EngineLoop.Step(1f / 60);
+            var window = RectOf("Canvas/NoticeDialog/Window");
+            Assert.True(Contains(new Rect(0, 0, 1280, 720), window), $"{lines} lines: the notice window {window} leaves the screen");
+            heights.Add(window.Height);
+        }
+
+        Assert.True(heights[0] < heights[1] && heights[1] < heights[2], string.Join(", ", heights));
+        Assert.InRange(heights[0], 0, 300);
+    }
+
     private static Text TextOf(string path) => ((UIRect)SceneObject.Find("Canvas")!.Transform.Find(path["Canvas/".Length..])!).SceneObject.GetComponent<Text>()!;
 
     /// <summary>Every shown text under <paramref name="root"/> has room for its lines, and stays inside <paramref name="root"/>.</summary>
