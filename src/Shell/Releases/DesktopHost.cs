@@ -1,7 +1,7 @@
-using System.Security.Cryptography;
 using Engine;
 using Launcher.Launch;
 using Launcher.Settings;
+using Platform.Content;
 using Platform.Host;
 
 namespace Shell.Releases;
@@ -56,10 +56,11 @@ internal sealed class DesktopHost(IHostActivity? inner, InstalledRelease? instal
     {
         try
         {
+            var keyPath = Path.Combine(Application.PackagedResourcesPath, Setting.AssetFolder, CatalogFiles.PublicKeyName);
             var version = await Task.Run(async () =>
             {
-                var sha256 = await HashOf(path);
-                return await release.InstallAsync(path, sha256, feedUrl, restartArgs, version => guard?.Installing(release, version));
+                var publicKey = File.Exists(keyPath) ? await File.ReadAllTextAsync(keyPath) : throw new InvalidOperationException($"the client has no key to check it with ({keyPath})");
+                return await release.InstallAsync(path, feedUrl, publicKey, restartArgs, version => guard?.Installing(release, version));
             });
             await MainThread.SwitchTo();
             Log.Info($"Shell : release {version} is installed as this client closes; it starts by itself.");
@@ -70,11 +71,5 @@ internal sealed class DesktopHost(IHostActivity? inner, InstalledRelease? instal
             await MainThread.SwitchTo();
             Log.Error($"Shell : the update package {path} could not be installed: {exception.Message}");
         }
-    }
-
-    private static async Task<string> HashOf(string path)
-    {
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan | FileOptions.Asynchronous);
-        return Convert.ToHexStringLower(await SHA256.HashDataAsync(stream));
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Platform.Content;
 using Platform.Http;
 using Velopack;
 using Velopack.Locators;
@@ -58,15 +59,26 @@ internal sealed class InstalledRelease
 
     /// <summary>
     /// Prepares the install of the downloaded package at <paramref name="path"/>, which the feed at
-    /// <paramref name="feedUrl"/> lists by its SHA-256, and hands it to the package manager's updater, which applies
-    /// it once this process exits and starts the new version with <paramref name="restartArgs"/>.
-    /// <paramref name="replacing"/> is told the new version before anything of the installation changes. The version installed.
+    /// <paramref name="feedUrl"/> lists by its SHA-256 and whose signature beside it <paramref name="publicKeyPem"/>
+    /// verifies, and hands it to the package manager's updater, which applies it once this process exits and starts
+    /// the new version with <paramref name="restartArgs"/>. <paramref name="replacing"/> is told the new version
+    /// before anything of the installation changes. The version installed.
     /// </summary>
-    public async Task<string> InstallAsync(string path, string sha256, string feedUrl, string[] restartArgs, Action<string> replacing)
+    public async Task<string> InstallAsync(string path, string feedUrl, string publicKeyPem, string[] restartArgs, Action<string> replacing)
     {
+        var bytes = await File.ReadAllBytesAsync(path);
+        var sha256 = CatalogFiles.Hash(bytes);
         var feed = VelopackAssetFeed.FromJson(System.Text.Encoding.UTF8.GetString(await HttpTransport.GetBytesAsync(feedUrl, s_FeedTimeouts)));
         var package = feed.Assets.FirstOrDefault(asset => string.Equals(asset.SHA256, sha256, StringComparison.OrdinalIgnoreCase) && asset.PackageId == PackId)
             ?? throw new InvalidOperationException($"the package is not one of {PackId}'s in the feed at {feedUrl}");
+        // The package replaces the client's code: only one the game's own key signed is taken.
+        var signatureUrl = feedUrl[..(feedUrl.LastIndexOf('/') + 1)] + package.FileName + ".sig";
+        var signature = System.Text.Encoding.UTF8.GetString(await HttpTransport.GetBytesAsync(signatureUrl, s_FeedTimeouts));
+        if (!CatalogFiles.Verify(bytes, signature, publicKeyPem))
+        {
+            throw new InvalidOperationException($"the signature at {signatureUrl} does not verify with the client's key");
+        }
+
         // A delta package is applied on top of the running version's full package, into the new version's full package.
         var target = package.Type == VelopackAssetType.Full ? package
             : feed.Assets.FirstOrDefault(asset => asset.Type == VelopackAssetType.Full && asset.Version == package.Version)

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Platform.Content;
 using Shell.Tools.Keys;
 using Shell.Tools.Release;
 using TestSupport;
@@ -13,8 +14,8 @@ namespace EndToEnd.Tests.Release;
 /// <summary>
 /// Two releases of the demo as a game team makes them and a player gets them: the first installed from its package
 /// into a home of its own, the second's CDN tree on nginx with the documented server block. The installed client
-/// offers the update, refuses a damaged package, downloads the delta package, survives being killed as it installs
-/// it, installs it at its next start and comes back as the new version in the game scene; a new version killed
+/// offers the update, refuses a damaged package and one signed by another key, downloads the delta package, survives
+/// being killed as it installs it, installs it at its next start and comes back as the new version in the game scene; a new version killed
 /// before its first frame twice in a row gives way to the previous one at the next start.
 /// Publishing is the slow part: the client is published once and the second release reuses it.
 /// </summary>
@@ -86,16 +87,22 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         var nginx = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx-damaged"), port, WithLocation(server, $"location = /app/linux/{delta.FileName} {{ alias {damaged}; }}"));
         var killed = StartInstalled(arguments);
         await killed.WaitForLineAsync(line => line == "UpdateApp End");
-        await ClickDownloadAsync(killed, 1);
+        await PressDialogButtonAsync(killed, line => line == "Download App Begin", 1);
         await killed.WaitForLineAsync(line => line.Contains("DownloadApp Verify Error:", StringComparison.Ordinal));
         await nginx.DisposeAsync();
 
-        // The good package is downloaded, and the client killed as it installs it: the next start is a client that works.
-        await using var good = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx"), port, server);
-        await ClickDownloadAsync(killed, 2);
+        // Then the package is whole, but its signature is another key's: the client does not install it.
+        nginx = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx-signed"), port, WithLocation(server, $"location = /app/linux/{delta.FileName}.sig {{ alias {SignedByAnotherKey(Path.Combine(second.CdnFolder, "app", "linux", delta.FileName))}; }}"));
+        await PressDialogButtonAsync(killed, line => line == "Download App Begin", 2);
         watch.Restart();
         await killed.WaitForLineAsync(line => line.StartsWith("Shell : installing ", StringComparison.Ordinal));
         var downloadSeconds = watch.Elapsed.TotalSeconds;
+        await killed.WaitForLineAsync(line => line.StartsWith("[Error] Shell : the update package ", StringComparison.Ordinal) && line.Contains(".sig does not verify with the client's key", StringComparison.Ordinal));
+        await nginx.DisposeAsync();
+
+        // With the right signature the install button installs it, and the client is killed as it does: the next start is a client that works.
+        await using var good = NginxServer.Start(second.CdnFolder, Path.Combine(m_Root, "nginx"), port, server);
+        await PressDialogButtonAsync(killed, line => line.StartsWith("Shell : installing ", StringComparison.Ordinal), 2);
         killed.Kill();
         var first = await killed.WaitForExitAsync();
         killed.Dispose();
@@ -105,7 +112,7 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
 
         using var shell = StartInstalled(arguments);
         await shell.WaitForLineAsync(line => line == "UpdateApp End");
-        await ClickDownloadAsync(shell, 1);
+        await PressDialogButtonAsync(shell, line => line == "Download App Begin", 1);
         await shell.WaitForLineAsync(line => line.StartsWith("Shell : installing ", StringComparison.Ordinal));
         watch.Restart();
         // The client quits to be replaced; the updater starts the new version, whose output comes on the same stream.
@@ -194,23 +201,33 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         });
 
     /// <summary>
-    /// Presses the dialog's download button until the launcher says the <paramref name="count"/>th download began: a
-    /// press and release the window library sees within one frame is lost, and the frame cannot be seen from here.
+    /// Presses the update dialog's button (download, or install once downloaded: one at a time, in the same place)
+    /// until <paramref name="count"/> lines say it was taken: a press and release the window library sees within one
+    /// frame is lost, and the frame cannot be seen from here.
     /// </summary>
-    private async Task ClickDownloadAsync(ShellProcess shell, int count)
+    private async Task PressDialogButtonAsync(ShellProcess shell, Func<string, bool> taken, int count)
     {
         var window = m_Screen.XDoTool("search", "--name", "Star Catcher").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        for (var attempt = 0; attempt < 20 && shell.Lines.Count(line => line == "Download App Begin") < count; attempt++)
+        for (var attempt = 0; attempt < 20 && shell.Lines.Count(taken) < count; attempt++)
         {
             m_Screen.XDoTool("mousemove", "--window", window, "640", "494");
             m_Screen.XDoTool("mousedown", "1");
             await Task.Delay(50);
             m_Screen.XDoTool("mouseup", "1");
-            var begun = shell.WaitForLineAsync(line => line == "Download App Begin" && shell.Lines.Count(seen => seen == line) >= count);
-            await Task.WhenAny(begun, Task.Delay(1000));
+            var seen = shell.WaitForLineAsync(line => taken(line) && shell.Lines.Count(taken) >= count);
+            await Task.WhenAny(seen, Task.Delay(1000));
         }
 
-        Assert.True(shell.Lines.Count(line => line == "Download App Begin") >= count, "The download button did not take the click:\n" + string.Join('\n', shell.Lines));
+        Assert.True(shell.Lines.Count(taken) >= count, "The dialog's button did not take the press:\n" + string.Join('\n', shell.Lines));
+    }
+
+    /// <summary>A well-formed signature of the package by a key the client does not carry.</summary>
+    private string SignedByAnotherKey(string package)
+    {
+        var (other, _) = CatalogFiles.GenerateKeyPair();
+        var signature = Path.Combine(m_Root, "other-" + Path.GetFileName(package) + ".sig");
+        File.WriteAllText(signature, CatalogFiles.Sign(File.ReadAllBytes(package), other));
+        return signature;
     }
 
     private string DamagedCopyOf(string package)

@@ -164,6 +164,13 @@ public static class ReleaseBuilder
         }
 
         var delta = feed.SingleOrDefault(asset => asset.Version == options.Version && asset.IsDelta);
+        // Clients install a package only with a signature by the key whose public half they carry, as they take catalogs.
+        foreach (var package in new[] { full, delta }.OfType<FeedAsset>())
+        {
+            var file = Path.Combine(feedFolder, package.FileName);
+            File.WriteAllText(CatalogFiles.SignaturePath(file), CatalogFiles.Sign(File.ReadAllBytes(file), signingKey));
+        }
+
         var deltaBase = feed.Where(asset => !asset.IsDelta && asset.Version != options.Version).Select(asset => asset.Version)
             .OrderDescending(Comparer<string>.Create(CompareVersions)).FirstOrDefault();
 
