@@ -55,7 +55,7 @@ internal static class Boot
         using var stopStart = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);
         var packaged = Task.Run(() => PackagedSetting.Read(out _));
         var hosting = Task.Run(() => TryInstallHost(options.Host));
-        var starting = StartDevelopmentCdn(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current?.CallString("getChannel") : null, stopStart.Token);
+        var starting = StartDevelopmentCdn(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current.QueryChannel() : null, stopStart.Token);
         // The CDN's packaged folder is a copy of this one with its own settings and content, so the start scene is read
         // from here, beside the window as well, with its types and their members looked up.
         var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
@@ -251,33 +251,17 @@ internal static class Boot
 #endif
 
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>
-    internal static bool TryInstallHost(string host)
+    internal static bool TryInstallHost(HostChoice host)
     {
         const int ConnectSeconds = 5;
-        IHostActivity? activity;
-        if (host == "none")
+        var activity = host.Kind switch
         {
-            activity = null;
-        }
-        else if (host.StartsWith("dev:", StringComparison.Ordinal))
+            HostKind.File => (IHostActivity?)DevelopmentHost.Load(host.Target),
+            HostKind.External => ExternalHost.Connect(host.Target, TimeSpan.FromSeconds(ConnectSeconds)),
+            _ => null,
+        };
+        if (activity == null && host.Kind != HostKind.None)
         {
-            activity = DevelopmentHost.Load(host["dev:".Length..]);
-            if (activity == null)
-            {
-                return false;
-            }
-        }
-        else if (host.StartsWith("tcp:", StringComparison.Ordinal))
-        {
-            activity = ExternalHost.Connect(host["tcp:".Length..], TimeSpan.FromSeconds(ConnectSeconds));
-            if (activity == null)
-            {
-                return false;
-            }
-        }
-        else
-        {
-            Log.Error($"Shell : --host '{host}' is not none, dev:FILE or tcp:ADDRESS.");
             return false;
         }
 

@@ -61,7 +61,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
         {
             Directory.CreateDirectory(tree);
             // What needs no port of the servers' is made while they start; all of it ends before anything is disposed.
-            var planning = Task.Run(() => Plan(source, folder, tree, packaged, channel ?? (() => HostActivity.Current?.CallString("getChannel"))), stop);
+            var planning = Task.Run(() => Plan(source, folder, tree, packaged, channel ?? (() => HostActivity.Current.QueryChannel())), stop);
             await Task.WhenAll([.. servers.Select(server => server.StartAsync(stop)), instance.m_GameServer.StartAsync(stop), planning]);
             var plan = planning.Result;
             if (plan == null)

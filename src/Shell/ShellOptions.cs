@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine.Desktop;
 using Engine.UI;
 using Platform.CrashReporting;
-using Platform.Host;
 #if DEVELOPMENT_CDN
 using Shell.Tools.Serve;
 #endif
@@ -25,10 +24,10 @@ internal sealed class ShellOptions
         new("--packaged-dir", "Folder of the packaged resources (settings, scenes, content).", ShellOptionKind.Directory, (options, path) => options.PackagedDir = path),
         new("--host", "Host application: none, dev:FILE (development host file) or tcp:ADDRESS (external host on loopback, e.g. tcp:127.0.0.1:7800) "
             + "(default: the demo's development host beside the shell, when present, else the host file a release packages, when present, else none).",
-            ShellOptionKind.Text, (options, text) => options.Host = FullHostPath(text))
+            ShellOptionKind.Text, (options, text) => options.Host = HostChoice.Parse(text, out _)!.Value)
         {
             Default = () => File.Exists(DemoFiles.Host) ? "dev:" + DemoFiles.Host : File.Exists(DemoFiles.PackagedHost) ? "dev:" + DemoFiles.PackagedHost : "none",
-            Problem = HostProblem,
+            Problem = text => HostChoice.Parse(text, out var problem) == null ? problem : null,
         },
         new("--setting", "Development override of a packaged settings member, MEMBER=VALUE (repeatable), e.g. --setting cdnUrl=http://127.0.0.1:8600.",
             ShellOptionKind.Repeatable, (options, text) => options.m_SettingOverrides.Add(text))
@@ -129,8 +128,7 @@ internal sealed class ShellOptions
 
     public string? PackagedDir { get; private set; }
 
-    /// <summary>"none", "dev:FILE" or "tcp:ADDRESS".</summary>
-    public string Host { get; private set; } = "none";
+    public HostChoice Host { get; private set; } = HostChoice.None;
 
     public IReadOnlyList<string> SettingOverrides => m_SettingOverrides;
 
@@ -188,18 +186,6 @@ internal sealed class ShellOptions
 
         return new RectOffset(values[0], values[1], values[2], values[3]);
     }
-
-    /// <summary>A development host's file as a full path, like every other path of the command line.</summary>
-    private static string FullHostPath(string host) =>
-        host.StartsWith("dev:", StringComparison.Ordinal) && host.Length > "dev:".Length ? "dev:" + Path.GetFullPath(host["dev:".Length..]) : host;
-
-    private static string? HostProblem(string host) => host switch
-    {
-        "none" => null,
-        _ when host.StartsWith("dev:", StringComparison.Ordinal) => host.Length > "dev:".Length ? null : "--host dev:FILE needs the development host file.",
-        _ when host.StartsWith("tcp:", StringComparison.Ordinal) => ExternalHost.CheckAddress(host["tcp:".Length..], out _) is { } problem ? "--host: " + problem : null,
-        _ => $"--host '{host}' is not none, dev:FILE or tcp:ADDRESS.",
-    };
 
 #if DEVELOPMENT_CDN
     private static string? FaultProblem(string text)

@@ -34,11 +34,11 @@ public sealed partial class GameSDK : Component
     /// <summary>The host activity, looked up on first use; null when the shell runs without a host.</summary>
     public IHostActivity? Activity => m_Activity ??= HostActivity.Current;
 
-    public string? GetChannel() => Activity?.CallString("getChannel");
+    public string? GetChannel() => Activity.QueryChannel();
 
-    public string? GetParentChannel() => Activity?.CallString("getParentChannel");
+    public string? GetParentChannel() => Activity?.CallString(HostQueries.ParentChannel);
 
-    public string? GetExtrasConfig(string key) => Activity?.CallString("getExtrasConfig", key);
+    public string? GetExtrasConfig(string key) => Activity?.CallString(HostQueries.ExtrasConfig, key);
 
     public void OnInitAd(string data) => Activity?.Call("initAd", data);
 

@@ -17,9 +17,9 @@ public sealed class HostProfile
     /// <summary>Answers the host's query methods from the profile; null for any other method.</summary>
     public string? Answer(string method, object[] args) => method switch
     {
-        "getChannel" => Channel,
-        "getParentChannel" => ParentChannel,
-        "getExtrasConfig" when args is [string key] => Extras.GetValueOrDefault(key),
+        HostQueries.Channel => Channel,
+        HostQueries.ParentChannel => ParentChannel,
+        HostQueries.ExtrasConfig when args is [string key] => Extras.GetValueOrDefault(key),
         _ => null,
     };
 }

@@ -59,7 +59,7 @@ internal sealed class DemoSession : IDisposable
         Application.DataFolder = dataFolder;
         Application.PackagedResourcesPath = Path.Combine(shell, "Packaged");
         ContentReferences.Install();
-        Assert.True(Boot.TryInstallHost("dev:" + Path.Combine(shell, "DemoContent", "DevelopmentHost.json")));
+        Assert.True(Boot.TryInstallHost(HostChoice.DevelopmentFile(Path.Combine(shell, "DemoContent", "DevelopmentHost.json"))));
         var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [.. (faults ?? []).Select(Shell.Tools.Serve.Fault.Parse)], origins: 1, CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
         Application.PackagedResourcesPath = cdn.PackagedFolder;
         DesktopBackend? desktop = null;
