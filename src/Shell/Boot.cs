@@ -10,9 +10,6 @@ using Platform.Content;
 using Platform.CrashReporting;
 using Platform.Host;
 using Shell.Releases;
-#if DEVELOPMENT_CDN
-using Shell.Tools.Serve;
-#endif
 
 namespace Shell;
 
@@ -55,7 +52,7 @@ internal static class Boot
         using var stopStart = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);
         var packaged = Task.Run(() => PackagedSetting.Read(out _));
         var hosting = Task.Run(() => TryInstallHost(options.Host));
-        var starting = StartDevelopmentCdn(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current.QueryChannel() : null, stopStart.Token);
+        var starting = DevelopmentServices.Start(options, () => hosting.GetAwaiter().GetResult() ? HostActivity.Current.QueryChannel() : null, stopStart.Token);
         // The CDN's packaged folder is a copy of this one with its own settings and content, so the start scene is read
         // from here, beside the window as well, with its types and their members looked up.
         var scenePath = options.ScenePath ?? Path.Combine(Application.PackagedResourcesPath, DefaultScene);
@@ -89,7 +86,7 @@ internal static class Boot
         }
 
         var cdn = beside && !stopStart.IsCancellationRequested ? null : starting?.GetAwaiter().GetResult();
-        UsePackagedFolderOf(cdn);
+        DevelopmentServices.UsePackagedFolderOf(cdn);
         if (backend == null || !prepared || signals.Received != null || (cdn == null && !beside && options.DevCdn != null))
         {
             backend?.Shutdown();
@@ -127,7 +124,7 @@ internal static class Boot
                         return signals.Received is { } stopped ? Stopped(signals, stopped) : 2;
                     }
 
-                    UsePackagedFolderOf(cdn);
+                    DevelopmentServices.UsePackagedFolderOf(cdn);
                     ready.SetResult();
                     if (options.ScreenshotAfter == null)
                     {
@@ -212,43 +209,6 @@ internal static class Boot
         overlay.Open();
         return true;
     }
-
-#if DEVELOPMENT_CDN
-    /// <summary>
-    /// Starts the development CDN the command line asks for on the thread pool, its remote settings named for the host's
-    /// <paramref name="channel"/>; null when it is off, a task of null when it cannot start or is stopped.
-    /// </summary>
-    private static Task<DevelopmentCdn?>? StartDevelopmentCdn(ShellOptions options, Func<string?> channel, CancellationToken stop)
-    {
-        if (options.DevCdn == null)
-        {
-            return null;
-        }
-
-        // The command line has checked every fault already.
-        List<Fault> faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
-        return Task.Run(() => DevelopmentCdn.StartAsync(options.DevCdn, faults, options.DevCdnOrigins, stop, channel));
-    }
-#else
-    /// <summary>A published client has no development CDN; one asked for on the command line cannot start.</summary>
-    private static Task<IAsyncDisposable?>? StartDevelopmentCdn(ShellOptions options, Func<string?> channel, CancellationToken stop) =>
-        options.DevCdn == null ? null : Task.FromResult<IAsyncDisposable?>(null);
-#endif
-
-#if DEVELOPMENT_CDN
-    /// <summary>Makes the CDN's packaged folder the application's, once nothing reads the shell's own any more.</summary>
-    private static void UsePackagedFolderOf(DevelopmentCdn? cdn)
-    {
-        if (cdn != null)
-        {
-            Application.PackagedResourcesPath = cdn.PackagedFolder;
-        }
-    }
-#else
-    private static void UsePackagedFolderOf(IAsyncDisposable? cdn)
-    {
-    }
-#endif
 
     /// <summary>Connects the host the command line names; a named host that cannot be reached stops the start.</summary>
     internal static bool TryInstallHost(HostChoice host)

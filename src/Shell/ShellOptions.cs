@@ -2,9 +2,6 @@ using System.Globalization;
 using Engine.Desktop;
 using Engine.UI;
 using Platform.CrashReporting;
-#if DEVELOPMENT_CDN
-using Shell.Tools.Serve;
-#endif
 
 namespace Shell;
 
@@ -62,22 +59,7 @@ internal sealed class ShellOptions
         {
             Problem = text => ParseInsets(text) == null ? $"--safe-area '{text}' is not four whole numbers of pixels, LEFT,RIGHT,TOP,BOTTOM, e.g. 0,0,88,68." : null,
         },
-#if DEVELOPMENT_CDN
-        new("--dev-cdn", "Content source folder to build and serve on a loopback development CDN, the packaged settings pointed at it; "
-            + "none turns it off (default: the demo's content beside the shell, when present).",
-            ShellOptionKind.Text, (options, text) => options.DevCdn = text == "none" ? null : Path.GetFullPath(text))
-        {
-            Default = () => File.Exists(Path.Combine(DemoFiles.Source, "content.json")) ? DemoFiles.Source : "none",
-            Problem = text => text.Length == 0 ? "--dev-cdn needs a content source folder, or none." : null,
-        },
-        new("--dev-cdn-fault", "Fault of the development CDN per path glob, PATTERN:key=value,... (delay, status, truncate, stall, slowheaders, throttle, drop, times, every, origin); repeatable.",
-            ShellOptionKind.Repeatable, (options, text) => options.m_DevCdnFaults.Add(text))
-        {
-            Problem = FaultProblem,
-        },
-        Number("--dev-cdn-origins", "Content origins the development CDN serves its tree from, each on its own port: the settings get the first as cdnUrl, the rest as cdnMirrors.",
-            1, min: 1, (options, value) => options.DevCdnOrigins = value, max: 16),
-#endif
+        .. DevelopmentServices.Options,
     ];
 
     /// <summary>Long enough for a slow start, a download and the content stages; short enough that a mistyped line ends the run.</summary>
@@ -137,12 +119,14 @@ internal sealed class ShellOptions
     public string? CrashAppId { get; private set; } = Environment.GetEnvironmentVariable("SHELL_CRASH_APP_ID");
 
     /// <summary>Content source folder the development CDN serves; null when it is off (always in a published client).</summary>
-    public string? DevCdn { get; private set; }
+    public string? DevCdn { get; set; }
 
     public IReadOnlyList<string> DevCdnFaults => m_DevCdnFaults;
 
+    public void AddDevCdnFault(string text) => m_DevCdnFaults.Add(text);
+
     /// <summary>How many origins (mirrors) the development CDN serves.</summary>
-    public int DevCdnOrigins { get; private set; } = 1;
+    public int DevCdnOrigins { get; set; } = 1;
 
     /// <summary>The options of an empty command line, which a reader fills in.</summary>
     public static ShellOptions WithDefaults()
@@ -159,7 +143,7 @@ internal sealed class ShellOptions
         return options;
     }
 
-    private static ShellOption Number(string name, string description, int? defaultValue, int min, Action<ShellOptions, int> set, int max = int.MaxValue) =>
+    internal static ShellOption Number(string name, string description, int? defaultValue, int min, Action<ShellOptions, int> set, int max = int.MaxValue) =>
         new(name, description, ShellOptionKind.WholeNumber, (options, text) => set(options, int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)))
         {
             Default = defaultValue is { } value ? () => value.ToString(CultureInfo.InvariantCulture) : null,
@@ -186,19 +170,4 @@ internal sealed class ShellOptions
 
         return new RectOffset(values[0], values[1], values[2], values[3]);
     }
-
-#if DEVELOPMENT_CDN
-    private static string? FaultProblem(string text)
-    {
-        try
-        {
-            Fault.Parse(text);
-            return null;
-        }
-        catch (FormatException exception)
-        {
-            return "--dev-cdn-fault " + exception.Message;
-        }
-    }
-#endif
 }
