@@ -6,6 +6,7 @@ using DemoGame.Texts;
 using Engine.UI;
 using Framework.Event;
 using Framework.Kernel;
+using Platform.Texts;
 
 namespace DemoGame.Screens;
 
@@ -89,7 +90,9 @@ public sealed class SettingsForm : GameForm
         m_Music.SetValueWithoutNotify(Save.Data.MusicVolume);
         m_Effects.SetValueWithoutNotify(Save.Data.EffectsVolume);
         var texts = GameText.Module;
-        var shown = IndexOf(texts.PendingLanguage ?? texts.Language);
+        // The pseudo-localization (a developer's tool, from the overlay) shows as the language it is made of.
+        var language = texts.PendingLanguage ?? texts.Language;
+        var shown = IndexOf(language == PseudoText.Language ? texts.PseudoSource : language);
         if (shown >= 0)
         {
             m_Language.SetValueWithoutNotify(shown);

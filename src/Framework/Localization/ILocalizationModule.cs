@@ -23,6 +23,9 @@ public interface ILocalizationModule
     /// <summary>Whether the pseudo-localization (<see cref="PseudoText.Language"/>) can be switched to.</summary>
     bool HasPseudoLanguage { get; }
 
+    /// <summary>The language whose texts the pseudo-localization accents and lengthens; empty when there is none.</summary>
+    string PseudoSource { get; }
+
     /// <summary>
     /// Switches to a configured language (or the pseudo-localization). When its tables are loaded the switch happens
     /// at once, in this frame; otherwise they are loaded (downloaded if need be) and the switch happens when they arrive.

@@ -36,7 +36,10 @@ public sealed class DemoLanguageTests : IDisposable
         var problems = new List<string>();
         Assert.Equal("en", texts.Language);
 
-        foreach (var (language, title) in new[] { ("en", "Star Catcher"), ("ja", "摘星号"), (PseudoText.Language, "[Šţåŕ Çåţçĥéŕ ~~~~]"), ("zh-Hans", "摘星号") })
+        foreach (var (language, title, choice) in new[]
+        {
+            ("en", "Star Catcher", "English"), ("ja", "摘星号", "日本語"), (PseudoText.Language, "[Šţåŕ Çåţçĥéŕ ~~~~]", "English"), ("zh-Hans", "摘星号", "简体中文"),
+        })
         {
             texts.SetLanguage(language);
             session.Until(() => texts.Language == language, "the texts in " + language);
@@ -47,6 +50,7 @@ public sealed class DemoLanguageTests : IDisposable
             session.Click(Form(ui, "MenuForm")!.Find("Settings")!.SceneObject);
             session.Until(() => ui.IsUIOpen("UI/SettingsForm") && Form(ui, "SettingsForm") != null, "the settings");
             Look(session, ui, problems, language, "settings", "SettingsForm");
+            Assert.Equal(choice, Text(ui, "SettingsForm", "Panel/Language/Label"));
             session.Click(Form(ui, "SettingsForm")!.Find("Panel/Done")!.SceneObject);
             session.Until(() => !ui.IsUIOpen("UI/SettingsForm") && Form(ui, "SettingsForm") == null, "the settings closed");
 
@@ -85,7 +89,8 @@ public sealed class DemoLanguageTests : IDisposable
                 problems.Add($"{where} needs {text.PreferredWidth:0}x{text.PreferredHeight:0} in {rect.Width:0}x{rect.Height:0}");
             }
 
-            if (language == PseudoText.Language && !text.Value.StartsWith('[') && text.Value.Any(char.IsAsciiLetter))
+            // The language list names each language in itself, in every language.
+            if (language == PseudoText.Language && !text.Value.StartsWith('[') && text.Value.Any(char.IsAsciiLetter) && text.GetComponentInParent<Dropdown>() == null)
             {
                 problems.Add($"{where} is not from the tables");
             }
