@@ -23,6 +23,11 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
 
     public string PackagedCatalogPath => Path.Combine(Path.GetFullPath(settings.PackagedFolder), CatalogFiles.PackagedCatalogName);
 
+    /// <summary>
+    /// The packaged catalog, read and parsed on first use: behind a remote or cached catalog, which lists every bundle
+    /// of the same version, it is asked only for a key the other lacks, so a launch that finds its catalog does not
+    /// pay for reading two.
+    /// </summary>
     public LoadedCatalog? ReadPackaged()
     {
         var path = PackagedCatalogPath;
@@ -31,8 +36,15 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
             return null;
         }
 
-        var bytes = File.ReadAllBytes(path);
-        return new LoadedCatalog(Catalog.Parse(bytes, path), path, BaseOf(settings.RemoteCatalogUrl), CatalogOrigin.Packaged, CatalogFiles.Hash(bytes),
+        return new LoadedCatalog(
+            () =>
+            {
+                var bytes = File.ReadAllBytes(path);
+                return (Catalog.Parse(bytes, path), CatalogFiles.Hash(bytes));
+            },
+            path,
+            BaseOf(settings.RemoteCatalogUrl),
+            CatalogOrigin.Packaged,
             "packaged with the application");
     }
 

@@ -101,11 +101,14 @@ public sealed class ContentSystem
         var operation = new ContentOperation("initialize");
         Run(operation, async () =>
         {
-            // Side by side: the remote catalog's request does not wait for the packaged catalog's parse.
-            var reading = Task.Run(m_Catalogs.ReadPackaged);
-            var fetching = Task.Run(ReadRemoteOrCachedAsync);
-            await Task.WhenAll(reading, fetching);
-            var (packaged, remote) = (reading.Result, fetching.Result);
+            var packaged = m_Catalogs.ReadPackaged();
+            var remote = await Task.Run(ReadRemoteOrCachedAsync);
+            if (remote == null && packaged != null)
+            {
+                // The packaged catalog is the one in use: read here, on the pool, so that a broken one fails the start.
+                await Task.Run(() => packaged.Catalog);
+            }
+
             await MainThread.SwitchTo();
             m_LoadedCatalogs.Clear();
             m_LoadedCatalogs.AddRange(new[] { remote, packaged }.OfType<LoadedCatalog>());

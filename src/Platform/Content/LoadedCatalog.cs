@@ -18,17 +18,25 @@ public sealed class LoadedCatalog
     private Dictionary<string, BundleInfo>? m_Bundles;
     private Dictionary<string, object>? m_EntriesByKeyOrLabel;
 
+    private readonly Lazy<(Catalog Catalog, string Hash)> m_Document;
+
     internal LoadedCatalog(Catalog catalog, string source, string? remoteBaseUrl, CatalogOrigin origin, string hash, string reason)
+        : this(() => (catalog, hash), source, remoteBaseUrl, origin, reason)
     {
-        Catalog = catalog;
+        _ = m_Document.Value;
+    }
+
+    /// <summary>A catalog read on first use: <paramref name="read"/> runs once, and a failure of it is every use's.</summary>
+    internal LoadedCatalog(Func<(Catalog Catalog, string Hash)> read, string source, string? remoteBaseUrl, CatalogOrigin origin, string reason)
+    {
+        m_Document = new Lazy<(Catalog, string)>(read, LazyThreadSafetyMode.ExecutionAndPublication);
         Source = source;
         RemoteBaseUrl = remoteBaseUrl?.TrimEnd('/');
         Origin = origin;
-        Hash = hash;
         Reason = reason;
     }
 
-    public Catalog Catalog { get; }
+    public Catalog Catalog => m_Document.Value.Catalog;
 
     /// <summary>Where the catalog was read from (a file or a URL).</summary>
     public string Source { get; }
@@ -36,7 +44,10 @@ public sealed class LoadedCatalog
     public CatalogOrigin Origin { get; }
 
     /// <summary>SHA-256 of the catalog document (lower-case hex): which build of the content it is.</summary>
-    public string Hash { get; }
+    public string Hash => m_Document.Value.Hash;
+
+    /// <summary>Whether the catalog has been read (one read on first use may not have been yet).</summary>
+    internal bool IsRead => m_Document.IsValueCreated;
 
     /// <summary>Why this copy is the one in use, in a few words.</summary>
     public string Reason { get; internal set; }

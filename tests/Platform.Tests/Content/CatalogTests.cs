@@ -112,6 +112,23 @@ public sealed class CatalogTests : ContentTest
     }
 
     [Fact]
+    public async Task BehindARemoteCatalogAPackagedOneIsReadOnlyWhenAskedAndABrokenOneFailsTheStartOnlyWhenItIsTheOneInUse()
+    {
+        var packaged = Path.Combine(Fixture.PackagedFolder, CatalogFiles.PackagedCatalogName);
+        var content = await InitializedAsync();
+        Assert.False(content.LoadedCatalogs[1].IsRead);
+        Assert.NotEmpty(content.LoadedCatalogs[1].Catalog.Entries);
+
+        File.WriteAllText(packaged, "{ not a catalog");
+        Assert.Equal(ContentStatus.Succeeded, Wait(NewSystem().InitializeAsync()).Status);
+
+        Tamper("unreachable");
+        var offline = Wait(NewSystem(Fixture.Settings with { CacheFolder = Path.Combine(Fixture.Root, "empty-cache") }).InitializeAsync());
+        Assert.Equal(ContentStatus.Failed, offline.Status);
+        Assert.StartsWith($"Catalog {packaged} is not valid: ", offline.Failure!.Message);
+    }
+
+    [Fact]
     public void ACatalogReadAgainIsTheOneParsedBeforeWhileAnotherSignatureIsVerifiedAfresh()
     {
         var bytes = File.ReadAllBytes(RemoteCatalog);
