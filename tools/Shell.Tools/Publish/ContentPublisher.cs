@@ -231,8 +231,16 @@ public sealed class ContentPublisher(IAmazonS3 storage, StorageTarget target)
         }
         catch
         {
-            // No half-made object is left to be billed; the object under the key, if any, stays as it was.
-            await storage.AbortMultipartUploadAsync(new AbortMultipartUploadRequest { BucketName = target.Bucket, Key = file.Key, UploadId = upload.UploadId }, CancellationToken.None);
+            // The object under the key, if any, stays as it was; the parts are given back so none is left to be billed.
+            // A store that cannot abort keeps them until its own clean-up: what failed is the upload, not the abort.
+            try
+            {
+                await storage.AbortMultipartUploadAsync(new AbortMultipartUploadRequest { BucketName = target.Bucket, Key = file.Key, UploadId = upload.UploadId }, CancellationToken.None);
+            }
+            catch (Exception abort) when (abort is AmazonServiceException or AmazonClientException or HttpRequestException)
+            {
+            }
+
             throw;
         }
     }
