@@ -5,10 +5,10 @@ using Engine;
 using Engine.Desktop;
 using Engine.Scenes;
 using Launcher.Launch;
-using Launcher.Settings;
 using Platform.Content;
 using Platform.CrashReporting;
 using Platform.Host;
+using Platform.Settings;
 using Shell.Releases;
 
 namespace Shell;

@@ -1,8 +1,8 @@
 using Engine;
-using Launcher.Settings;
 using Platform.Content;
 using Platform.Host;
 using Platform.Http;
+using Platform.Settings;
 using Shell.Tools.Content;
 using Shell.Tools.GameServer;
 using Shell.Tools.Serve;

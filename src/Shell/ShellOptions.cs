@@ -29,7 +29,7 @@ internal sealed class ShellOptions
         new("--setting", "Development override of a packaged settings member, MEMBER=VALUE (repeatable), e.g. --setting cdnUrl=http://127.0.0.1:8600.",
             ShellOptionKind.Repeatable, (options, text) => options.m_SettingOverrides.Add(text))
         {
-            Problem = text => Launcher.Settings.SettingOverrides.Check(text) is { } problem ? "--setting " + problem : null,
+            Problem = text => Platform.Settings.SettingOverrides.Check(text) is { } problem ? "--setting " + problem : null,
         },
         new("--crash-endpoint", "Crash-report endpoint: the service's base URL with its project path (default: $SHELL_CRASH_ENDPOINT; unset turns reports off).",
             ShellOptionKind.Text, (options, text) => options.CrashEndpoint = text)

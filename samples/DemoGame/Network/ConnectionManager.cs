@@ -9,7 +9,7 @@ using Framework.Kernel;
 using Framework.Manager;
 using Framework.Network;
 using Framework.WebSocket;
-using Launcher.Settings;
+using Platform.Settings;
 
 namespace DemoGame.Network;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Launcher.Settings;
 using Platform.Host;
 using Platform.Http;
+using Platform.Settings;
 using Platform.Storage;
 
 namespace Launcher.Launch;

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.Scenes;
-using Launcher.Settings;
 using Platform.CodeLoading;
 using Platform.Content;
+using Platform.Settings;
 
 namespace Launcher.Launch;
 

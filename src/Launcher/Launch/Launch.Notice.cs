@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Text.Json;
 using Engine;
-using Launcher.Settings;
 using Platform.Http;
+using Platform.Settings;
 
 namespace Launcher.Launch;
 

@@ -1,6 +1,6 @@
 using Engine;
-using Launcher.Settings;
 using Platform.Content;
+using Platform.Settings;
 
 namespace Launcher.Launch;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using GameSDKs;
-using Launcher.Settings;
 using Platform.Content;
 using Platform.Http;
+using Platform.Settings;
 using Platform.Storage;
 
 namespace Launcher.Launch;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using Launcher.Settings;
+using Platform.Settings;
 
 namespace Launcher.Launch;
 

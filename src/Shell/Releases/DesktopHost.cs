@@ -1,8 +1,8 @@
 using Engine;
 using Launcher.Launch;
-using Launcher.Settings;
 using Platform.Content;
 using Platform.Host;
+using Platform.Settings;
 
 namespace Shell.Releases;
 

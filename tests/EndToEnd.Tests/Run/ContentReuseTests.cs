@@ -27,7 +27,7 @@ public sealed class ContentReuseTests : IDisposable
         var built = File.GetLastWriteTimeUtc(catalog);
 
         // Its catalogs carry the settings' content version, which log lines name them by.
-        var settings = Launcher.Settings.Setting.FromJson(File.ReadAllText(Path.Combine(shell, "Packaged", "gamesetting.json")));
+        var settings = Platform.Settings.Setting.FromJson(File.ReadAllText(Path.Combine(shell, "Packaged", "gamesetting.json")));
         Assert.Equal(settings.resVersionLabel, Platform.Content.Catalog.Parse(File.ReadAllBytes(catalog), catalog).ContentVersion);
 
         var second = await RunAsync(source);

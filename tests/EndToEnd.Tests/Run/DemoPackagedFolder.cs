@@ -1,5 +1,5 @@
-using Launcher.Settings;
 using Platform.Content;
+using Platform.Settings;
 using Shell.Tools.Content;
 
 namespace EndToEnd.Tests.Run;

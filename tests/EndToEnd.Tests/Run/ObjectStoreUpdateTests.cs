@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Amazon.Runtime;
-using Launcher.Settings;
 using Platform.Content;
+using Platform.Settings;
 using Shell.Tools.Content;
 using Shell.Tools.Publish;
 using TestSupport;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Launcher.Settings;
 using Platform.Content;
+using Platform.Settings;
 using Shell.Tools.Content;
 using Shell.Tools.Serve;
 

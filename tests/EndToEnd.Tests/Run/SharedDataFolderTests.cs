@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
-using Launcher.Settings;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Content;
+using Platform.Settings;
 using Shell.Tools.Content;
 using Shell.Tools.Serve;
 

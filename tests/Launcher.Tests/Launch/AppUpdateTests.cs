@@ -1,7 +1,7 @@
 using Engine;
 using Launcher.Launch;
-using Launcher.Settings;
 using Platform.Host;
+using Platform.Settings;
 using Shell.Tools.Serve;
 using TestSupport;
 

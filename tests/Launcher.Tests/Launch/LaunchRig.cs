@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using Engine;
 using Engine.Scenes;
-using Launcher.Settings;
 using Platform.CrashReporting;
 using Platform.Host;
+using Platform.Settings;
 using Shell.Tools.Serve;
 using TestSupport;
 using LaunchComponent = Launcher.Launch.Launch;
@@ -72,7 +72,7 @@ internal sealed class LaunchRig : IAsyncDisposable
     /// <summary>A settings record like the shipped one, pointing at this rig's server.</summary>
     public Setting Setting(int appVersionCode = 1, string resVersionLabel = "0")
     {
-        var setting = Launcher.Settings.Setting.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "gamesetting.json")));
+        var setting = Platform.Settings.Setting.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "gamesetting.json")));
         setting.cdnUrl = Cdn.BaseUrl;
         setting.appVersionCode = appVersionCode;
         setting.resVersionLabel = resVersionLabel;
@@ -80,7 +80,7 @@ internal sealed class LaunchRig : IAsyncDisposable
         return setting;
     }
 
-    public void WritePackaged(Setting setting) => WritePackaged(Launcher.Settings.Setting.ToJson(setting));
+    public void WritePackaged(Setting setting) => WritePackaged(Platform.Settings.Setting.ToJson(setting));
 
     public void WritePackaged(string text) => File.WriteAllText(Path.Combine(Folder, "gamesetting.json"), text);
 
@@ -95,7 +95,7 @@ internal sealed class LaunchRig : IAsyncDisposable
 
     public void Fail(Fault fault) => Cdn.Faults.Set([fault]);
 
-    public void Serve(string path, Setting setting) => Serve(path, Launcher.Settings.Setting.ToJson(setting));
+    public void Serve(string path, Setting setting) => Serve(path, Platform.Settings.Setting.ToJson(setting));
 
     /// <summary>Installs the host (none when <paramref name="channel"/> is null), loads the launch scene and runs its first frame.</summary>
     public void Boot(string? channel) => Boot(host: channel == null ? null : DevelopmentHost.FromJson($$"""{ "channel": "{{channel}}" }"""));

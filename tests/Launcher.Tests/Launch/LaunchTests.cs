@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Launcher.Launch;
-using Launcher.Settings;
 using Platform.CrashReporting;
 using Platform.Host;
+using Platform.Settings;
 using TestSupport;
 using LaunchComponent = Launcher.Launch.Launch;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Launcher.Launch;
-using Launcher.Settings;
+using Platform.Settings;
 using Shell.Tools.Serve;
 using TestSupport;
 

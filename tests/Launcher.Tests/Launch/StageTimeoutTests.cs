@@ -33,7 +33,7 @@ public sealed class StageTimeoutTests : IAsyncDisposable
     }
 
     /// <summary>Packaged settings of version <paramref name="appVersionCode"/> that set the three request limits.</summary>
-    private Launcher.Settings.Setting PackagedWithLimits(int appVersionCode = 12) => m_Rig.Settings(appVersionCode, packaged =>
+    private Platform.Settings.Setting PackagedWithLimits(int appVersionCode = 12) => m_Rig.Settings(appVersionCode, packaged =>
     {
         packaged.connectTimeoutSeconds = 3;
         packaged.headersTimeoutSeconds = (int)s_Headers.TotalSeconds;

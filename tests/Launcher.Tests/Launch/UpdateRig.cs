@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using Engine;
 using Engine.Scenes;
-using Launcher.Settings;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Platform.Host;
+using Platform.Settings;
 using Shell.Tools.Serve;
 using TestSupport;
 

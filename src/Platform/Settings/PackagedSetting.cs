@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Launcher.Settings;
+namespace Platform.Settings;
 
 /// <summary>
 /// The application's own copy of the settings document among its packaged resources, with the command line's

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Launcher.Settings;
+namespace Platform.Settings;
 
 /// <summary>
 /// The settings document's serializer, generated at build time: the packaged settings are read before the first frame,

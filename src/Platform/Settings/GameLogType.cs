@@ -1,4 +1,4 @@
-namespace Launcher.Settings;
+namespace Platform.Settings;
 
 /// <summary>Log filter of the settings, numbered like the engine's log kinds; Close switches the log off.</summary>
 public enum GameLogType

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 using Platform.Content;
 using Platform.Http;
 
-namespace Launcher.Settings;
+namespace Platform.Settings;
 
 /// <summary>
 /// The settings document "gamesetting.json": who the shell is, which version it is, where its servers are and how

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Launcher.Settings;
+namespace Platform.Settings;
 
 /// <summary>Holder of the one active settings record; its identity never changes, so earlier references see updates.</summary>
 public static class GameSetting

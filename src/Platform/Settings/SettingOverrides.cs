@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
-namespace Launcher.Settings;
+namespace Platform.Settings;
 
 /// <summary>
 /// Development overrides of members of the packaged settings document (for example another content server), applied

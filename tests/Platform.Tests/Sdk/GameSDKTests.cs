@@ -4,7 +4,7 @@ using GameSDKs;
 using Platform.Host;
 using TestSupport;
 
-namespace Launcher.Tests.Sdk;
+namespace Platform.Tests.Sdk;
 
 [Collection("Engine")]
 [EngineThread]

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine;
-using Launcher.Settings;
+using Platform.Settings;
 using TestSupport;
 
-namespace Launcher.Tests.Settings;
+namespace Platform.Tests.Settings;
 
 [Collection("Engine")]
 [EngineThread]

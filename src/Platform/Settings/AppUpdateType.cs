@@ -1,4 +1,4 @@
-namespace Launcher.Settings;
+namespace Platform.Settings;
 
 /// <summary>How a required application update is offered to the user.</summary>
 public enum AppUpdateType
