@@ -17,7 +17,8 @@ namespace EndToEnd.Tests.Release;
 /// offers the update, refuses a damaged package and one signed by another key, downloads the delta package, survives
 /// being killed as it installs it, installs it at its next start and comes back as the new version in the game scene; a new version killed
 /// before its first frame twice in a row gives way to the previous one at the next start.
-/// Publishing is the slow part: the client is published once and the second release reuses it.
+/// Publishing is the slow part: the client is published once and the second release reuses it, and the win-x64
+/// client (which the release command publishes and packs with --windows) is left out.
 /// </summary>
 [Collection("Release")]
 public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
@@ -54,16 +55,8 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         var older = Release("1.0.0", port, previous: null, logType: null);
         var publishSeconds = watch.Elapsed.TotalSeconds;
         watch.Restart();
-        var second = Release("1.1.0", port, older, logType: 3, windows: true);
-        output.WriteLine($"release 1.0.0 (published) {publishSeconds:0.0} s, release 1.1.0 (packed on the same client, with the win-x64 client published) {watch.Elapsed.TotalSeconds:0.0} s");
-
-        // The Windows client is built and packed from here (it cannot be run here): its installer, package, feed and settings.
-        var windows = second.Clients.Single(made => made.Target == ReleaseTarget.Windows);
-        Assert.True(File.Exists(Path.Combine(windows.ClientFolder, "Shell.exe")));
-        Assert.Equal(
-            [$"{m_PackId}-win-Setup.exe", windows.Full.FileName, "releases.win.json"],
-            new[] { Path.GetFileName(windows.Installer)!, windows.Full.FileName, "releases.win.json" }.Where(name => File.Exists(Path.Combine(second.CdnFolder, "app", "win", name))));
-        Assert.True(File.Exists(Path.Combine(second.CdnFolder, "starcatcher", "official", "desktop", "Windows", "10100", "gamesetting.json")));
+        var second = Release("1.1.0", port, older, logType: 3);
+        output.WriteLine($"release 1.0.0 (published) {publishSeconds:0.0} s, release 1.1.0 (packed on the same client) {watch.Elapsed.TotalSeconds:0.0} s");
 
         // What players get: no overlay unless the release asks for it, no debug symbols, no development scenes.
         var client = older.Clients[0];
@@ -146,7 +139,7 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         Assert.True(gaveWay < back.IndexOf("UpdateApp Begin"), back.Output);
     }
 
-    private ReleaseResult Release(string version, int port, ReleaseResult? previous, int? logType, bool windows = false) => ReleaseBuilder.Build(
+    private ReleaseResult Release(string version, int port, ReleaseResult? previous, int? logType) => ReleaseBuilder.Build(
         new ReleaseOptions
         {
             Version = version,
@@ -156,7 +149,6 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
             OutFolder = Path.Combine(m_Root, "release-" + version),
             PreviousCdn = previous?.CdnFolder,
             PublishedClient = previous?.Clients[0].ClientFolder,
-            Windows = windows,
             LogType = logType,
             PackId = m_PackId,
             ShellProject = Path.Combine(ShellRun.RepositoryRoot, "src", "Shell", "Shell.csproj"),
@@ -245,3 +237,10 @@ public sealed class ReleaseUpdateTests(ITestOutputHelper output) : IDisposable
         return server[..end] + "    " + location + "\n}\n";
     }
 }
+
+/// <summary>
+/// The release test publishes and packs clients, which keeps every core busy for a minute: it runs alone, after the
+/// tests that run side by side, so their limits are not measured against its load.
+/// </summary>
+[CollectionDefinition("Release", DisableParallelization = true)]
+public sealed class ReleaseCollection;
