@@ -28,7 +28,11 @@ public class BundlePatchBenchmarks
     private const int AssetCount = 640;
     private const int AssetSize = 100 * 1024;
 
-    private static readonly string s_Root = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "shell-patch-benchmarks")).FullName;
+    /// <summary>Names the run's folder to the case processes, which inherit the host's environment.</summary>
+    private const string RootVariable = "SHELL_PATCH_BENCHMARKS";
+
+    // One folder per run, made by the host when it reads the configuration and shared with its case processes.
+    private static string Root => Environment.GetEnvironmentVariable(RootVariable) ?? throw new InvalidOperationException($"{RootVariable} is not set.");
 
     private string m_Old = "";
     private string m_New = "";
@@ -74,11 +78,11 @@ public class BundlePatchBenchmarks
     public string ApplyOurs()
     {
         using var patch = File.OpenRead(PatchPath(nameof(Ours)));
-        using var output = new FileStream(Path.Combine(s_Root, "applied.bundle"), FileMode.Create, FileAccess.ReadWrite);
+        using var output = new FileStream(Path.Combine(Root, "applied.bundle"), FileMode.Create, FileAccess.ReadWrite);
         return BundlePatcher.Apply(m_Old, patch, output, m_NewSize);
     }
 
-    private string PatchPath(string tool) => Path.Combine(s_Root, $"{Change.Replace(' ', '-')}.{tool}.patch");
+    private string PatchPath(string tool) => Path.Combine(Root, $"{Change.Replace(' ', '-')}.{tool}.patch");
 
     private string MakePatch(string tool)
     {
@@ -99,7 +103,7 @@ public class BundlePatchBenchmarks
         return patch;
     }
 
-    private static string FiguresPath(string change) => Path.Combine(s_Root, change.Replace(' ', '-') + ".figures");
+    private static string FiguresPath(string change) => Path.Combine(Root, change.Replace(' ', '-') + ".figures");
 
     /// <summary>The figures <see cref="SetupApply"/> wrote for a pair, by name; empty before it ran.</summary>
     private static Dictionary<string, long> Figures(string change) =>
@@ -110,7 +114,7 @@ public class BundlePatchBenchmarks
     /// <summary>The old and new bundle of a pair, built by the content build from generated assets once for every case.</summary>
     private static (string Old, string New) Pair(string change)
     {
-        var built = Path.Combine(s_Root, change.Replace(' ', '-') + ".pair");
+        var built = Path.Combine(Root, change.Replace(' ', '-') + ".pair");
         if (File.Exists(built) && File.ReadAllLines(built) is [var oldPath, var newPath] && File.Exists(oldPath) && File.Exists(newPath))
         {
             return (oldPath, newPath);
@@ -170,7 +174,7 @@ public class BundlePatchBenchmarks
 
     private static string BuildBundle(string name, List<(string Name, byte[] Bytes)> assets)
     {
-        var content = Path.Combine(s_Root, name, "content");
+        var content = Path.Combine(Root, name, "content");
         foreach (var (file, bytes) in assets)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, file))!);
@@ -184,8 +188,8 @@ public class BundlePatchBenchmarks
         var built = ContentBuilder.Build(new ContentBuildOptions
         {
             ContentFolder = content,
-            CdnFolder = Path.Combine(s_Root, name, "cdn"),
-            PackagedFolder = Path.Combine(s_Root, name, "aa"),
+            CdnFolder = Path.Combine(Root, name, "cdn"),
+            PackagedFolder = Path.Combine(Root, name, "aa"),
             RemotePath = BundleTree.RemotePath,
             AppVersionCode = 12,
         });
@@ -225,6 +229,11 @@ public class BundlePatchBenchmarks
     {
         public PatchColumns()
         {
+            if (Environment.GetEnvironmentVariable(RootVariable) == null)
+            {
+                Environment.SetEnvironmentVariable(RootVariable, Directory.CreateTempSubdirectory("patch-benchmarks-").FullName);
+            }
+
             AddColumn(new FigureColumn("Patch", "Size of the patch, and its share of the new bundle", (figures, method, _) =>
                 figures.TryGetValue(method == nameof(ApplyOurs) ? nameof(Ours) : method, out var size)
                     ? string.Create(CultureInfo.InvariantCulture, $"{size:N0} B ({100.0 * size / figures["bundle"]:0.00}%)")
