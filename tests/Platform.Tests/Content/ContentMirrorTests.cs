@@ -62,6 +62,31 @@ public sealed class ContentMirrorTests : ContentTest
         Clock = m_Clock,
     };
 
+    [Fact]
+    public async Task APatchTheFirstOriginCannotSendComesFromTheSecondAndIsStillUsed()
+    {
+        var cached = await InitializedAsync();
+        Assert.Equal(ContentStatus.Succeeded, Wait(cached.DownloadDependenciesAsync("blob-a")).Status);
+        var changed = ContentFixture.Blob(300_000, 3);
+        ContentFixture.Blob(2_000, 70).CopyTo(changed, 100_000);
+        Fixture.Write("Blobs/a.bin", changed);
+        Fixture.Build(patches: true);
+        var patch = Fixture.BundleOf("blob-a").Patches![0];
+        var path = $"/{ContentFixture.RemotePath}/{patch.Name}";
+        var first = await StartFirstAsync([new Fault { Path = path, Status = 503 }]);
+        LogSink.Clear();
+
+        var content = await InitializedAsync(MirroredSettings(first));
+        var download = Wait(content.DownloadDependenciesAsync("blob-a"));
+
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
+        Assert.Equal(new DownloadProgress(patch.Size, patch.Size), download.GetDownloadProgress());
+        var warning = Assert.Single(LogSink.Warnings);
+        Assert.True(warning.StartsWith($"ContentSystem : Download of {patch.Name} from {first}{path} failed (HTTP 503 Service Unavailable", StringComparison.Ordinal), warning);
+        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {path} -> 200 ", StringComparison.Ordinal));
+        Assert.Equal(changed, Wait(content.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
+    }
+
     /// <summary>A copy of the CDN tree whose blob-a bundle has one byte flipped: same size, another SHA-256.</summary>
     private string CorruptTree()
     {
