@@ -56,11 +56,13 @@ internal sealed class DesktopHost(IHostActivity? inner, InstalledRelease? instal
     {
         try
         {
+            // The request limits the settings give every request of the launcher.
+            var limits = GameSetting.Setting.RequestTimeouts(TimeProvider.System);
             var keyPath = Path.Combine(Application.PackagedResourcesPath, Setting.AssetFolder, CatalogFiles.PublicKeyName);
             var version = await Task.Run(async () =>
             {
                 var publicKey = File.Exists(keyPath) ? await File.ReadAllTextAsync(keyPath) : throw new InvalidOperationException($"the client has no key to check it with ({keyPath})");
-                return await release.InstallAsync(path, feedUrl, publicKey, restartArgs, version => guard?.Installing(release, version));
+                return await release.InstallAsync(path, feedUrl, publicKey, limits, restartArgs, version => guard?.Installing(release, version));
             });
             await MainThread.SwitchTo();
             Log.Info($"Shell : release {version} is installed as this client closes; it starts by itself.");

@@ -15,7 +15,6 @@ namespace Shell.Releases;
 /// </summary>
 internal sealed class InstalledRelease
 {
-    private static readonly HttpTimeouts s_FeedTimeouts = HttpTimeouts.Default;
     private readonly UpdateManager m_Manager;
 
     private InstalledRelease(UpdateManager manager) => m_Manager = manager;
@@ -62,18 +61,19 @@ internal sealed class InstalledRelease
     /// <paramref name="feedUrl"/> lists by its SHA-256 and whose signature beside it <paramref name="publicKeyPem"/>
     /// verifies, and hands it to the package manager's updater, which applies it once this process exits and starts
     /// the new version with <paramref name="restartArgs"/>. <paramref name="replacing"/> is told the new version
-    /// before anything of the installation changes. The version installed.
+    /// before anything of the installation changes. The feed and the signature are fetched within <paramref name="limits"/>.
+    /// The version installed.
     /// </summary>
-    public async Task<string> InstallAsync(string path, string feedUrl, string publicKeyPem, string[] restartArgs, Action<string> replacing)
+    public async Task<string> InstallAsync(string path, string feedUrl, string publicKeyPem, HttpTimeouts limits, string[] restartArgs, Action<string> replacing)
     {
         var bytes = await File.ReadAllBytesAsync(path);
         var sha256 = CatalogFiles.Hash(bytes);
-        var feed = VelopackAssetFeed.FromJson(System.Text.Encoding.UTF8.GetString(await HttpTransport.GetBytesAsync(feedUrl, s_FeedTimeouts)));
+        var feed = VelopackAssetFeed.FromJson(System.Text.Encoding.UTF8.GetString(await HttpTransport.GetBytesAsync(feedUrl, limits)));
         var package = feed.Assets.FirstOrDefault(asset => string.Equals(asset.SHA256, sha256, StringComparison.OrdinalIgnoreCase) && asset.PackageId == PackId)
             ?? throw new InvalidOperationException($"the package is not one of {PackId}'s in the feed at {feedUrl}");
         // The package replaces the client's code: only one the game's own key signed is taken.
         var signatureUrl = feedUrl[..(feedUrl.LastIndexOf('/') + 1)] + package.FileName + ".sig";
-        var signature = System.Text.Encoding.UTF8.GetString(await HttpTransport.GetBytesAsync(signatureUrl, s_FeedTimeouts));
+        var signature = System.Text.Encoding.UTF8.GetString(await HttpTransport.GetBytesAsync(signatureUrl, limits));
         if (!CatalogFiles.Verify(bytes, signature, publicKeyPem))
         {
             throw new InvalidOperationException($"the signature at {signatureUrl} does not verify with the client's key");
