@@ -6,8 +6,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Errors the X server reports to the window. Xlib's own handler ends the process with exit code 1 at the first one,
 /// so a window destroyed by another program (a window manager's kill, <c>xdotool windowclose</c>), whose next draw
-/// fails with BadDrawable, took the application down without its orderly stop. Here that error is the window's
-/// close, and any other is a warning that does not end the process.
+/// fails with BadDrawable, took the application down with exit code 1. Here that error ends the process with exit code
+/// 0 after the application's quit handlers, and any other is a warning that does not end it.
 /// </summary>
 internal static unsafe partial class WindowSystemErrors
 {
@@ -81,6 +81,13 @@ internal static unsafe partial class WindowSystemErrors
             {
                 s_WindowGone = true;
                 Log.Info("Window system : the window was destroyed from outside; closing.");
+
+                // The GL library goes on with the call that met the error, on sizes it could not read from the vanished
+                // drawable, and that can corrupt its memory: the process does not go back into it. The quit handlers
+                // run; every file the application writes is written through or renamed into place, so ending here
+                // loses nothing.
+                Application.Quit();
+                EndProcess(0);
             }
             else if (warning != null)
             {
@@ -94,6 +101,9 @@ internal static unsafe partial class WindowSystemErrors
 
         return 0;
     }
+
+    [LibraryImport("libc.so.6", EntryPoint = "_exit")]
+    private static partial void EndProcess(int status);
 
     [LibraryImport("libX11.so.6", EntryPoint = "XSetErrorHandler")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
