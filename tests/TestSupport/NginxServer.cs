@@ -105,7 +105,7 @@ public sealed class NginxServer : IAsyncDisposable
             RedirectStandardOutput = true,
         })!;
         var nginx = new NginxServer(process, prefix, port);
-        nginx.WaitUntilListening(port);
+        ServerProcess.WaitUntilListening(nginx.m_Process, "nginx", port, TimeSpan.FromSeconds(10));
         return nginx;
     }
 
@@ -128,30 +128,5 @@ public sealed class NginxServer : IAsyncDisposable
 
         await m_Process.WaitForExitAsync();
         m_Process.Dispose();
-    }
-
-    private void WaitUntilListening(int port)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            // Its error output is read only once it has exited: while it runs, the read would wait for it to end.
-            if (m_Process.HasExited)
-            {
-                Assert.Fail("nginx exited: " + m_Process.StandardError.ReadToEnd());
-            }
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-
-        Assert.Fail("nginx did not start listening within 10 s.");
     }
 }

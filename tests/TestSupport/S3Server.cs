@@ -41,7 +41,7 @@ public sealed class S3Server : IAsyncDisposable
             RedirectStandardOutput = true,
         };
         var server = new S3Server(Process.Start(start)!, port, bucket);
-        server.WaitUntilListening(port);
+        ServerProcess.WaitUntilListening(server.m_Process, "s3rver", port, TimeSpan.FromSeconds(20));
         return server;
     }
 
@@ -107,30 +107,6 @@ public sealed class S3Server : IAsyncDisposable
         }
 
         return folder.FullName;
-    }
-
-    private void WaitUntilListening(int port)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            if (m_Process.HasExited)
-            {
-                Assert.Fail("s3rver exited: " + m_Process.StandardError.ReadToEnd());
-            }
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-
-        Assert.Fail("s3rver did not start listening within 20 s.");
     }
 
     internal static int FreePort()
