@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Framework.Fsm;
 using Framework.Kernel;
 
@@ -49,7 +50,12 @@ public sealed class Hazard : SpriteActor
 
     public override void OnRelease()
     {
-        Game.GetModule<IFsmModule>()?.DestroyFsm(this);
+        // On the way out the state machine module has already destroyed every machine, this one too.
+        if (!Application.IsQuitting)
+        {
+            Game.GetModule<IFsmModule>()?.DestroyFsm(this);
+        }
+
         base.OnRelease();
     }
 

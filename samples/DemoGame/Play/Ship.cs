@@ -125,7 +125,12 @@ public sealed class Ship
 
     public void Destroy()
     {
-        Game.GetModule<IFsmModule>()?.DestroyFsm(this);
+        // On the way out the state machine module has already destroyed every machine, this one too.
+        if (!Application.IsQuitting)
+        {
+            Game.GetModule<IFsmModule>()?.DestroyFsm(this);
+        }
+
         SceneObject.Destroy(Body);
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Scenes;
 using Engine.UI;
 using Framework.Kernel;
 using Framework.Procedure;
@@ -176,6 +177,13 @@ public sealed class DemoPadTests : IDisposable
         session.Press(Key.Escape);
         session.Until(() => !DemoSession.IsShown("PauseForm"), "the run resumed");
         Assert.False(Application.IsQuitting);
+
+        // Quitting in the middle of a run closes the game as the shell does, with no error line on the way out.
+        session.Until(() => Field() is { } field && DemoSession.Read<int>(field, "LiveHazards") > 0, "a hazard on the field");
+        var logged = session.Log.Lines.Count;
+        Application.Quit();
+        SceneManager.UnloadAll();
+        Assert.DoesNotContain(session.Log.Lines.Skip(logged), line => line.Type == LogType.Error);
     }
 
     [Fact]
