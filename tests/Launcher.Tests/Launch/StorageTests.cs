@@ -15,7 +15,7 @@ namespace Launcher.Tests.Launch;
 /// </summary>
 [Collection("Engine")]
 [EngineThread]
-public sealed class StorageTests : IAsyncDisposable
+public sealed class StorageTests : IAsyncLifetime
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";
 
@@ -25,7 +25,10 @@ public sealed class StorageTests : IAsyncDisposable
     private SmallDisk m_Disk = null!;
     private int m_Held;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // Through IAsyncLifetime: the test framework never calls IAsyncDisposable, and the disk would stay mounted.
+    public async Task DisposeAsync()
     {
         m_Release.TrySetResult();
         m_Disk.Dispose();
