@@ -13,14 +13,16 @@ namespace Launcher.Tests.Launch;
 
 [Collection("Engine")]
 [EngineThread]
-public sealed class ContentStagesTests : IAsyncDisposable
+public sealed class ContentStagesTests : IAsyncLifetime
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";
 
     private UpdateRig m_Rig = null!;
     private TestContent m_Content = null!;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         LaunchTimeline.Clock = new StopwatchFrameClock();
         await m_Rig.DisposeAsync();

@@ -10,7 +10,7 @@ namespace Launcher.Tests.Launch;
 /// which starts the game scene of the first build.
 /// </summary>
 [Collection("Engine")]
-public sealed class RollbackTests : IAsyncDisposable
+public sealed class RollbackTests : IAsyncLifetime
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";
     private const string CodeFailed = "加载游戏2/3失败，请检查网络";
@@ -18,7 +18,9 @@ public sealed class RollbackTests : IAsyncDisposable
     private UpdateRig m_Rig = null!;
     private TestContent m_Good = null!;
 
-    public async ValueTask DisposeAsync() => await m_Rig.DisposeAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     private UILaunch Panel => m_Rig.Launch.UILaunch;
 

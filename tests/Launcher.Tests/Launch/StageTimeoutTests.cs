@@ -12,7 +12,7 @@ namespace Launcher.Tests.Launch;
 /// </summary>
 [Collection("Engine")]
 [EngineThread]
-public sealed class StageTimeoutTests : IAsyncDisposable
+public sealed class StageTimeoutTests : IAsyncLifetime
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";
     private static readonly byte[] s_Package = [.. Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7))];
@@ -26,7 +26,9 @@ public sealed class StageTimeoutTests : IAsyncDisposable
 
     public StageTimeoutTests() => Launcher.Launch.Launch.RequestClock = m_Clock;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         Launcher.Launch.Launch.RequestClock = TimeProvider.System;
         await m_Rig.DisposeAsync();
