@@ -3,51 +3,71 @@ namespace Engine;
 /// <summary>The frame clock as game code sees it.</summary>
 public static class Time
 {
-    private static float s_TimeScale = 1;
+    private static State Now => EngineContext.Current.Time;
 
     /// <summary>Scaled frame time in seconds.</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => Now.DeltaTime;
 
     /// <summary>Real frame time in seconds, not affected by <see cref="TimeScale"/>.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => Now.UnscaledDeltaTime;
 
     public static float TimeScale
     {
-        get => s_TimeScale;
-        set => s_TimeScale = value > 0 ? value : 0;
+        get => Now.TimeScale;
+        set => Now.TimeScale = value > 0 ? value : 0;
     }
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Now.FrameCount;
 
     /// <summary>Scaled seconds since start.</summary>
-    public static double TimeSinceStart { get; private set; }
+    public static double TimeSinceStart => Now.TimeSinceStart;
 
     /// <summary>Real seconds since start.</summary>
-    public static double UnscaledTimeSinceStart { get; private set; }
+    public static double UnscaledTimeSinceStart => Now.UnscaledTimeSinceStart;
 
-    public static IUtcClock UtcClock { get; set; } = new SystemUtcClock();
-
-    public static DateTime UtcNow => UtcClock.UtcNow;
-
-    internal static void Advance(float unscaledDelta)
+    public static IUtcClock UtcClock
     {
-        // A clock that steps back (or a NaN) must not run time backwards.
-        unscaledDelta = unscaledDelta > 0 ? unscaledDelta : 0;
-        UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * s_TimeScale;
-        UnscaledTimeSinceStart += unscaledDelta;
-        TimeSinceStart += DeltaTime;
-        FrameCount++;
+        get => Now.UtcClock;
+        set => Now.UtcClock = value;
     }
 
-    internal static void Reset()
+    public static DateTime UtcNow => Now.UtcClock.UtcNow;
+
+    internal static void Advance(float unscaledDelta) => Now.Advance(unscaledDelta);
+
+    internal static void Reset() => Now.Reset();
+
+    /// <summary>One engine's clock.</summary>
+    internal sealed class State
     {
-        s_TimeScale = 1;
-        DeltaTime = 0;
-        UnscaledDeltaTime = 0;
-        FrameCount = 0;
-        TimeSinceStart = 0;
-        UnscaledTimeSinceStart = 0;
-        UtcClock = new SystemUtcClock();
+        public float TimeScale = 1;
+        public float DeltaTime;
+        public float UnscaledDeltaTime;
+        public int FrameCount;
+        public double TimeSinceStart;
+        public double UnscaledTimeSinceStart;
+        public IUtcClock UtcClock = new SystemUtcClock();
+
+        public void Advance(float unscaledDelta)
+        {
+            // A clock that steps back (or a NaN) must not run time backwards.
+            unscaledDelta = unscaledDelta > 0 ? unscaledDelta : 0;
+            UnscaledDeltaTime = unscaledDelta;
+            DeltaTime = unscaledDelta * TimeScale;
+            UnscaledTimeSinceStart += unscaledDelta;
+            TimeSinceStart += DeltaTime;
+            FrameCount++;
+        }
+
+        public void Reset()
+        {
+            TimeScale = 1;
+            DeltaTime = 0;
+            UnscaledDeltaTime = 0;
+            FrameCount = 0;
+            TimeSinceStart = 0;
+            UnscaledTimeSinceStart = 0;
+            UtcClock = new SystemUtcClock();
+        }
     }
 }

@@ -14,15 +14,17 @@ public abstract class EngineTest : IDisposable
 {
     protected EngineTest()
     {
-        EngineLoop.Reset();
+        Context = TestEngine.Enter();
         Log.SetSinks(LogSink);
     }
+
+    protected EngineContext Context { get; }
 
     protected MemoryLogSink LogSink { get; } = new();
 
     public virtual void Dispose()
     {
-        EngineLoop.Reset();
+        Context.Dispose();
         GC.SuppressFinalize(this);
     }
 }

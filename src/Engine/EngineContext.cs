@@ -1,0 +1,100 @@
+namespace Engine;
+
+/// <summary>
+/// One running engine: the state behind the engine's static entry points (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="EngineLoop"/>, ...) and, through <see cref="State{T}"/>, that of the assemblies built on it. A process
+/// normally runs one, <see cref="Process"/>; a test enters a fresh one so that it shares nothing with another test
+/// running beside it.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private static readonly AsyncLocal<EngineContext?> s_Entered = new();
+
+    // Until some flow enters a context of its own, every read is the process's: the usual case costs no lookup.
+    private static volatile bool s_AnyEntered;
+
+    private static int s_SlotCount;
+
+    private object?[] m_Slots = new object?[8];
+    private bool m_Disposed;
+
+    internal readonly Time.State Time = new();
+
+    /// <summary>The engine of the whole process, current wherever no other context was entered.</summary>
+    public static EngineContext Process { get; } = new();
+
+    /// <summary>The engine the calling code runs in.</summary>
+    public static EngineContext Current => s_AnyEntered ? s_Entered.Value ?? Process : Process;
+
+    /// <summary>
+    /// Makes this engine current for the calling flow: the rest of the calling method, what it calls and the async
+    /// work and threads it starts from now on. An async method that enters one leaves it again when it returns.
+    /// </summary>
+    public void Enter()
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        s_AnyEntered = true;
+        s_Entered.Value = this;
+    }
+
+    /// <summary>
+    /// The state of type <typeparamref name="T"/> this engine holds for an assembly built on it, created on first use:
+    /// a registry that the assembly's static entry points would otherwise keep for the whole process.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        var index = Slot<T>.Index;
+        var slots = m_Slots;
+        return index < slots.Length && slots[index] is T state ? state : Create<T>(index);
+    }
+
+    /// <summary>Destroys every scene object of this engine, then gives back what its states hold.</summary>
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        var previous = s_Entered.Value;
+        Enter();
+        try
+        {
+            EngineLoop.Reset();
+            foreach (var slot in m_Slots)
+            {
+                (slot as IDisposable)?.Dispose();
+            }
+        }
+        finally
+        {
+            m_Disposed = true;
+            s_Entered.Value = previous;
+        }
+    }
+
+    private T Create<T>(int index) where T : class, new()
+    {
+        lock (this)
+        {
+            if (index >= m_Slots.Length)
+            {
+                Array.Resize(ref m_Slots, Math.Max(index + 1, m_Slots.Length * 2));
+            }
+
+            if (m_Slots[index] is not T state)
+            {
+                state = new T();
+                m_Slots[index] = state;
+            }
+
+            return state;
+        }
+    }
+
+    // One index per state type, the same in every context.
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_SlotCount) - 1;
+    }
+}
