@@ -104,12 +104,12 @@ internal static class Boot
             }
 
             var ready = new TaskCompletionSource();
-            if (beside)
+            SceneManager.LoadScene(document);
+            if (beside && SceneManager.FindFirst<Launch>() is { } launch)
             {
-                PackagedSetting.Ready = ready.Task;
+                launch.PackagedFolderReady = ready.Task;
             }
 
-            SceneManager.LoadScene(document);
             StartupClock.Install();
             var clock = new StopwatchFrameClock();
             if (beside)

@@ -36,7 +36,7 @@ internal sealed class AppUpdate(Launch launch)
     /// <summary>The body of the stage that offers the update: the dialog in the settings' update mode.</summary>
     public StageOutcome Offer()
     {
-        UILaunch.UIUpdateApp.InitAppUpdate(GameSetting.Setting.appUpdateType, GameSetting.Setting.appUpdateUrl);
+        UILaunch.UIUpdateApp.InitAppUpdate(launch.Attempt.Setting.appUpdateType, launch.Attempt.Setting.appUpdateUrl);
         return StageOutcome.Next();
     }
 
@@ -45,7 +45,7 @@ internal sealed class AppUpdate(Launch launch)
     {
         // Stopping the routine alone would leave its request appending to the same file as the new one.
         Stop();
-        var setting = GameSetting.Setting;
+        var setting = launch.Attempt.Setting;
         // A delta package is smaller, but only a client that keeps its own full package can apply it.
         m_Delta = !string.IsNullOrEmpty(setting.appUpdateDeltaUrl) && HostActivity.Current?.CallString(AppHostCalls.CanInstallDelta) == "true";
         m_Sha256 = m_Delta ? setting.appUpdateDeltaSha256 : setting.appUpdateSha256;
@@ -67,7 +67,7 @@ internal sealed class AppUpdate(Launch launch)
         dialog.OnDownloadAppBegin();
 
         var head = HeadRequest = WebRequest.Head(url);
-        head.Timeouts = launch.RequestTimeouts;
+        head.Timeouts = launch.Attempt.RequestTimeouts;
         yield return head.Send();
         var lengthText = head.GetResponseHeader("Content-Length");
         if (!head.Succeeded || !ulong.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var total))
@@ -89,7 +89,7 @@ internal sealed class AppUpdate(Launch launch)
         {
             var hashUrl = AppPackage.HashUrl(url);
             using var hashRequest = WebRequest.Get(hashUrl);
-            hashRequest.Timeouts = launch.RequestTimeouts;
+            hashRequest.Timeouts = launch.Attempt.RequestTimeouts;
             yield return hashRequest.Send();
             expected = hashRequest.Succeeded ? AppPackage.ParseHash(hashRequest.Text) : null;
             if (expected == null)
@@ -117,7 +117,7 @@ internal sealed class AppUpdate(Launch launch)
         for (var again = false; ; again = true)
         {
             var download = DownloadRequest = WebRequest.Get(url);
-            download.Timeouts = launch.RequestTimeouts;
+            download.Timeouts = launch.Attempt.RequestTimeouts;
             download.AppendBodyToFile(path);
             AppPackage.KeepValidator(path, validator);
             var existing = new FileInfo(path).Length;
@@ -216,7 +216,7 @@ internal sealed class AppUpdate(Launch launch)
 
     public void Install()
     {
-        if (!TryGetPackagePath(GameSetting.Setting, m_Delta, out var path))
+        if (!TryGetPackagePath(launch.Attempt.Setting, m_Delta, out var path))
         {
             UILaunch.UIUpdateApp.OnDownloadAppInvalidPath();
             return;
@@ -231,7 +231,7 @@ internal sealed class AppUpdate(Launch launch)
         HostActivity.Current?.Call(AppHostCalls.InstallPackage, path);
     }
 
-    public void OpenUrl() => Application.OpenUrl(GameSetting.Setting.appUpdateUrl ?? string.Empty);
+    public void OpenUrl() => Application.OpenUrl(launch.Attempt.Setting.appUpdateUrl ?? string.Empty);
 
     /// <summary>The close button: the dialog is a dead end (no path leads back to the content stages), so it quits.</summary>
     public void Close()

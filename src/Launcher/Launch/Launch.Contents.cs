@@ -19,22 +19,24 @@ public sealed partial class Launch
 
     private int m_AutomaticRechecks;
 
-    // The byte count the size check hands to the download: its tip shows it all along.
-    private long m_DownloadSize;
-
     private async Task<StageOutcome> InitializeContentsTask()
     {
-        // The content system is set up from the active (remote) settings: this version's remote catalog lives there, at
-        // each of the content origins.
-        ContentSystem.Current = new ContentSystem(new ContentSettings
+        // The content system is set up from the remote settings: this version's remote catalog lives there, at each of
+        // the content origins. It is this run's from here on, and the engine's, whose game code and content references
+        // load through it.
+        var attempt = Attempt;
+        var setting = attempt.Setting;
+        var content = new ContentSystem(new ContentSettings
         {
-            RemoteCatalogUrl = GameSetting.Setting.RemoteCatalogPathUrl,
-            Origins = GameSetting.Setting.ContentOrigins,
-            MaxConcurrentDownloads = GameSetting.Setting.maxConcurrentDownloads > 0 ? GameSetting.Setting.maxConcurrentDownloads : ContentSettings.DefaultMaxConcurrentDownloads,
-            MaxBytesPerSecond = GameSetting.Setting.maxDownloadBytesPerSecond,
-            Timeouts = RequestTimeouts,
+            RemoteCatalogUrl = setting.RemoteCatalogPathUrl,
+            Origins = setting.ContentOrigins,
+            MaxConcurrentDownloads = setting.maxConcurrentDownloads > 0 ? setting.maxConcurrentDownloads : ContentSettings.DefaultMaxConcurrentDownloads,
+            MaxBytesPerSecond = setting.maxDownloadBytesPerSecond,
+            Timeouts = attempt.RequestTimeouts,
         });
-        var operation = ContentSystem.Current.InitializeAsync();
+        attempt.Content = content;
+        ContentSystem.Current = content;
+        var operation = content.InitializeAsync();
         await operation;
         Log.Info("InitializeContents Complete");
         var succeeded = operation.Status == ContentStatus.Succeeded;
@@ -46,7 +48,8 @@ public sealed partial class Launch
 
     private async Task<StageOutcome> GetDownloadSizeAsyncTask()
     {
-        var operation = ContentSystem.Current.GetDownloadSizeAsync(KeyOf(m_HotFixAssetReference));
+        var attempt = Attempt;
+        var operation = attempt.Content.GetDownloadSizeAsync(KeyOf(m_HotFixAssetReference));
         await operation;
         var succeeded = operation.Status == ContentStatus.Succeeded;
         var size = operation.Result;
@@ -64,15 +67,16 @@ public sealed partial class Launch
             return StageOutcome.Next();
         }
 
-        m_DownloadSize = size;
+        attempt.DownloadSize = size;
         return StageOutcome.GoTo(LaunchState.DownloadDependenciesAsync);
     }
 
     private IEnumerator DownloadDependenciesBody(StageRun run)
     {
-        var size = m_DownloadSize;
+        var attempt = Attempt;
+        var size = attempt.DownloadSize;
         UILaunch.Tips.Value = DownloadProgressText(0, size);
-        var operation = ContentSystem.Current.DownloadDependenciesAsync(KeyOf(m_HotFixAssetReference));
+        var operation = attempt.Content.DownloadDependenciesAsync(KeyOf(m_HotFixAssetReference));
         var allBytesSeen = false;
         var loggedAt = double.NegativeInfinity;
         while (!operation.IsDone)
@@ -160,8 +164,9 @@ public sealed partial class Launch
     /// The loop shared by the metadata and the code stages: every reference is tried, and one counts when its load
     /// succeeded and <paramref name="load"/> took every image it holds.
     /// </summary>
-    private static async Task<StageOutcome> LoadCodeImages(string stage, ContentReference[]? references, string perReference, Func<TextContent, bool> load)
+    private async Task<StageOutcome> LoadCodeImages(string stage, ContentReference[]? references, string perReference, Func<TextContent, bool> load)
     {
+        var content = Attempt.Content;
         references ??= [];
         var count = 0;
         Exception? failure = null;
@@ -169,7 +174,7 @@ public sealed partial class Launch
         {
             Log.Info($"{perReference} Begin: {count}/{references.Length}");
             var taken = true;
-            var operation = ContentSystem.Current.LoadAllTextContentAsync(KeyOf(references[index]), asset => taken &= load(asset));
+            var operation = content.LoadAllTextContentAsync(KeyOf(references[index]), asset => taken &= load(asset));
             await operation;
             if (operation.Status == ContentStatus.Succeeded && taken)
             {
@@ -193,12 +198,14 @@ public sealed partial class Launch
 
     private async Task<StageOutcome> LoadContentCatalogAsyncTask()
     {
-        ContentSystem.Current.ClearLoadedCatalogs();
+        var attempt = Attempt;
+        var content = attempt.Content;
+        content.ClearLoadedCatalogs();
 
         // After a rollback the previous version's catalog is the one the game runs on, not this version's remote one.
         var operation = m_RolledBack
-            ? ContentSystem.Current.LoadPreviousCatalogAsync()
-            : ContentSystem.Current.LoadContentCatalogAsync(GameSetting.Setting.RemoteCatalogPathUrl);
+            ? content.LoadPreviousCatalogAsync()
+            : content.LoadContentCatalogAsync(attempt.Setting.RemoteCatalogPathUrl);
         await operation;
         var succeeded = operation.Status == ContentStatus.Succeeded;
         if (succeeded)
@@ -206,7 +213,7 @@ public sealed partial class Launch
             Log.Info("LoadContentCatalogAsync Succeeded");
 
             // The catalogs are settled: what neither this nor the previous version uses can go, while the game scene loads.
-            _ = ContentSystem.Current.CleanCacheAsync();
+            _ = content.CleanCacheAsync();
         }
         else
         {
@@ -220,7 +227,7 @@ public sealed partial class Launch
 
     private async Task<StageOutcome> LoadGameMain()
     {
-        var operation = ContentSystem.Current.LoadSceneAsync(KeyOf(m_GameSceneAReference), SceneLoadMode.Single, activateOnLoad: true);
+        var operation = Attempt.Content.LoadSceneAsync(KeyOf(m_GameSceneAReference), SceneLoadMode.Single, activateOnLoad: true);
         await operation;
         if (operation.Status == ContentStatus.Succeeded)
         {

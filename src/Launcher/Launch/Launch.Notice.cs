@@ -11,10 +11,11 @@ public sealed partial class Launch
 {
     public IEnumerator RequestNotice()
     {
-        var url = NoticeUrl(GameSetting.Setting, GameSDK.GetChannel());
+        var attempt = Attempt;
+        var url = NoticeUrl(attempt.Setting, GameSDK.GetChannel());
         Log.Info("RequestNotice URL: " + url);
         using var request = WebRequest.Get(url);
-        request.Timeouts = RequestTimeouts;
+        request.Timeouts = attempt.RequestTimeouts;
         yield return request.Send();
         Log.Info("RequestNotice Complete");
         if (!request.Succeeded)

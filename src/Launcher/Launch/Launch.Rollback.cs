@@ -26,7 +26,7 @@ public sealed partial class Launch
 
     private async Task RollBackAsync()
     {
-        var content = ContentSystem.Current;
+        var content = Attempt.Content;
         content.ClearLoadedCatalogs();
         var operation = content.LoadPreviousCatalogAsync();
         await operation;
@@ -66,8 +66,9 @@ public sealed partial class Launch
         }
 
         m_CodeFailures++;
-        var after = GameSetting.Setting.rollbackAfterFailures;
-        var offer = after > 0 && m_CodeFailures >= after && !m_RolledBack && ContentSystem.Current.HasPreviousCatalog;
+        var attempt = Attempt;
+        var after = attempt.Setting.rollbackAfterFailures;
+        var offer = after > 0 && m_CodeFailures >= after && !m_RolledBack && attempt.Content.HasPreviousCatalog;
         m_UILaunch.UIRetry.OfferRollback(offer);
         if (offer)
         {

@@ -78,7 +78,7 @@ public sealed partial class Launch
 
     public IEnumerator DownloadDependenciesAsync(long size)
     {
-        m_DownloadSize = size;
+        Attempt.DownloadSize = size;
         return RunRoutine(StageOf(LaunchState.DownloadDependenciesAsync));
     }
 

@@ -30,16 +30,23 @@ public sealed partial class Launch : Component
 
     private readonly AppUpdate m_AppUpdate;
 
+    // What the stages of this run have made so far; null until the settings stage has read the remote settings.
+    private LaunchAttempt? m_Attempt;
+
     public Launch() => m_AppUpdate = new AppUpdate(this);
 
-    /// <summary>The clock the request limits run on; tests pass one they advance themselves.</summary>
-    internal static TimeProvider RequestClock { get; set; } = TimeProvider.System;
+    /// <summary>The clock the request limits run on; a test sets one it advances itself before the launcher starts.</summary>
+    internal TimeProvider RequestClock { get; set; } = TimeProvider.System;
 
     /// <summary>
-    /// Limits of every request the launcher makes, its content system's included, from the packaged settings once the
-    /// settings stage has read them: no stage waits for ever on a silent server.
+    /// Completes once the packaged folder may be read: a shell whose development server makes that folder while the
+    /// first frames are shown hands the launcher the server's start before its first frame, and the settings stage
+    /// waits for it; done by default.
     /// </summary>
-    internal HttpTimeouts RequestTimeouts { get; private set; } = HttpTimeouts.Default with { Clock = RequestClock };
+    public Task PackagedFolderReady { get; set; } = Task.CompletedTask;
+
+    /// <summary>What this run of the launch has made, from the settings stage on.</summary>
+    internal LaunchAttempt Attempt => m_Attempt ?? throw new InvalidOperationException("The settings stage has not read the remote settings in this launch.");
 
     public UILaunch UILaunch => m_UILaunch;
 
@@ -106,17 +113,20 @@ public sealed partial class Launch : Component
 
     private IEnumerator InitializeGameSettingBody(StageRun run)
     {
+        // A new run of the settings stage reuses nothing of an earlier one.
+        m_Attempt = null;
+
         // A settings document that is missing or does not parse is reported like a failed fetch, so the user can retry.
         var packaged = PackagedSetting.Read(out var problem);
         // A development server may still be pointing the packaged settings at itself; the version they give holds already.
-        if (!PackagedSetting.Ready.IsCompleted)
+        if (!PackagedFolderReady.IsCompleted)
         {
             if (packaged != null)
             {
                 m_UILaunch.Version.Value = packaged.VersionLabel;
             }
 
-            while (!PackagedSetting.Ready.IsCompleted)
+            while (!PackagedFolderReady.IsCompleted)
             {
                 yield return null;
             }
@@ -132,7 +142,7 @@ public sealed partial class Launch : Component
         }
 
         m_UILaunch.Version.Value = packaged.VersionLabel;
-        RequestTimeouts = packaged.RequestTimeouts(RequestClock);
+        var timeouts = packaged.RequestTimeouts(RequestClock);
         var channel = GameSDK.GetChannel();
 
         // The channel comes from the host: escaped so that it can only ever name a file in the settings folder.
@@ -153,7 +163,7 @@ public sealed partial class Launch : Component
             {
                 request = WebRequest.Get(candidates[i]);
                 requests.Add(request);
-                request.Timeouts = RequestTimeouts;
+                request.Timeouts = timeouts;
                 yield return request.Send();
                 if (request.Succeeded)
                 {
@@ -192,6 +202,8 @@ public sealed partial class Launch : Component
             yield break;
         }
 
+        // The later stages take the remote record from this run; the game reads the same values from the active record.
+        m_Attempt = new LaunchAttempt(remote, timeouts);
         GameSetting.Set(remote);
         GameSDK.InitCrashdesk(remote.appType + "_" + channel, remote.VersionLabel);
         if (packaged.appVersionCode != remote.appVersionCode)
@@ -201,7 +213,7 @@ public sealed partial class Launch : Component
         }
 
         m_UILaunch.Version.Value = remote.VersionLabel;
-        run.Outcome = StageOutcome.Next(alongside: GameSetting.Setting.popUpdateAssetsTips ? static launch => launch.StartRoutine(launch.RequestNotice()) : null);
+        run.Outcome = StageOutcome.Next(alongside: remote.popUpdateAssetsTips ? static launch => launch.StartRoutine(launch.RequestNotice()) : null);
     }
 
     /// <summary>Hides the retry dialog and runs the failed stage again from its beginning.</summary>

@@ -12,20 +12,19 @@ namespace Launcher.Launch;
 /// </summary>
 public static class LaunchTexts
 {
-    private static readonly Dictionary<string, string> s_Plain = new(StringComparer.Ordinal);
-    private static TextTable? s_Table;
-    private static bool s_Pseudo;
+    private static State Now => EngineContext.Current.State<State>();
 
     /// <summary>The language of the launcher's texts now: null for its own (Chinese) ones.</summary>
-    public static string? Language { get; private set; }
+    public static string? Language => Now.Language;
 
     public static string TablePath(string language) => Path.Combine(Application.PackagedResourcesPath, "Texts", $"launcher.{language}.ftl");
 
     /// <summary>Takes the saved language's table, or none; the launcher calls it as it starts.</summary>
     public static void Load()
     {
-        s_Plain.Clear();
-        (s_Table, s_Pseudo, Language) = (null, false, null);
+        var state = Now;
+        state.Plain.Clear();
+        (state.Table, state.Pseudo, state.Language) = (null, false, null);
         var saved = SavedLanguage.Load();
         if (saved == null)
         {
@@ -47,7 +46,7 @@ public static class LaunchTexts
                 Log.Warning($"LaunchTexts : {path}: {problem}");
             }
 
-            (s_Table, s_Pseudo, Language) = (table, pseudo, saved);
+            (state.Table, state.Pseudo, state.Language) = (table, pseudo, saved);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -58,16 +57,17 @@ public static class LaunchTexts
     /// <summary>The table's text for <paramref name="key"/>, or <paramref name="text"/> (the launcher's own) when there is none.</summary>
     public static string Of(string key, string text)
     {
-        if (s_Table == null)
+        var state = Now;
+        if (state.Table == null)
         {
             return text;
         }
 
         // Some texts are set every frame (the network hint): formatted once.
-        if (!s_Plain.TryGetValue(key, out var translated))
+        if (!state.Plain.TryGetValue(key, out var translated))
         {
             translated = Of(key, text, []);
-            s_Plain[key] = translated;
+            state.Plain[key] = translated;
         }
 
         return translated;
@@ -76,22 +76,23 @@ public static class LaunchTexts
     /// <summary>The table's text of a stage's tip or retry message ("tip-" or "retry-" and the stage), or <paramref name="text"/>.</summary>
     public static string OfStage(string kind, LaunchState stage, string text) =>
         // The key is only made with a table: the launcher's own texts cost nothing at start.
-        s_Table == null ? text : Of(kind + stage, text);
+        Now.Table == null ? text : Of(kind + stage, text);
 
     /// <summary>The table's text for <paramref name="key"/> with <paramref name="args"/>, or <paramref name="text"/> when there is none.</summary>
     public static string Of(string key, string text, params ReadOnlySpan<TextArg> args)
     {
-        if (s_Table == null || !s_Table.TryFormat(key, args, out var translated, out var problem))
+        var state = Now;
+        if (state.Table == null || !state.Table.TryFormat(key, args, out var translated, out var problem))
         {
             return text;
         }
 
         if (problem != null)
         {
-            Log.Warning($"LaunchTexts : Text '{key}' in {s_Table.Language}: {problem}");
+            Log.Warning($"LaunchTexts : Text '{key}' in {state.Table.Language}: {problem}");
         }
 
-        return s_Pseudo ? PseudoText.Transform(translated) : translated;
+        return state.Pseudo ? PseudoText.Transform(translated) : translated;
     }
 
     /// <summary>
@@ -100,7 +101,7 @@ public static class LaunchTexts
     /// </summary>
     public static void TranslateScene(SceneObject root)
     {
-        if (s_Table == null)
+        if (Now.Table == null)
         {
             return;
         }
@@ -124,5 +125,14 @@ public static class LaunchTexts
 
         names.Reverse();
         return "scene-" + string.Join('-', names);
+    }
+
+    /// <summary>The launcher texts of one engine.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, string> Plain = new(StringComparer.Ordinal);
+        public TextTable? Table;
+        public bool Pseudo;
+        public string? Language;
     }
 }

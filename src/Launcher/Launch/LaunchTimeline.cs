@@ -9,19 +9,23 @@ public readonly record struct StageTime(string Name, double Seconds, int Frames,
 
 /// <summary>
 /// How long each stage of the current launch took, kept beside the stages' log lines instead of in them (those are fixed
-/// texts), for the shell's start-up line and the diagnostics overlay. Class-level, because the launcher is gone once
-/// the game scene has replaced it; a new launch starts it afresh. Main thread only, like the stages.
+/// texts), for the shell's start-up line and the diagnostics overlay. The running engine's, not the launcher's, because
+/// the launcher is gone once the game scene has replaced it; a new launch starts it afresh. Main thread only, like the
+/// stages.
 /// </summary>
 public static class LaunchTimeline
 {
-    private static readonly List<StageTime> s_Stages = [];
-    private static (string Name, double Seconds, int Frame)? s_Running;
+    private static State Now => EngineContext.Current.State<State>();
 
     /// <summary>Where stage times are read; tests set a clock of their own.</summary>
-    internal static IFrameClock Clock { get; set; } = new StopwatchFrameClock();
+    internal static IFrameClock Clock
+    {
+        get => Now.Clock;
+        set => Now.Clock = value;
+    }
 
     /// <summary>The stages that have ended, in the order they ran; a retried stage appears again.</summary>
-    public static IReadOnlyList<StageTime> Stages => [.. s_Stages];
+    public static IReadOnlyList<StageTime> Stages => [.. Now.Stages];
 
     /// <summary>
     /// The stages that have ended and the one running, e.g. "InitializeGameSetting 0.121 s in 7 frames, InitializeContents
@@ -29,15 +33,16 @@ public static class LaunchTimeline
     /// </summary>
     public static string Describe(string separator = ", ")
     {
+        var state = Now;
         var text = new StringBuilder();
-        foreach (var stage in s_Stages)
+        foreach (var stage in state.Stages)
         {
             text.Append(text.Length == 0 ? "" : separator)
                 .Append(CultureInfo.InvariantCulture, $"{stage.Name} {stage.Seconds:0.000} s in {stage.Frames} frame{(stage.Frames == 1 ? "" : "s")}")
                 .Append(stage.Failed ? " (failed)" : "");
         }
 
-        if (s_Running is { } running)
+        if (state.Running is { } running)
         {
             text.Append(text.Length == 0 ? "" : separator).Append(running.Name).Append(" running");
         }
@@ -47,21 +52,35 @@ public static class LaunchTimeline
 
     internal static void Restart()
     {
-        s_Stages.Clear();
-        s_Running = null;
+        var state = Now;
+        state.Stages.Clear();
+        state.Running = null;
     }
 
-    internal static void Began(string stage) => s_Running = (stage, Clock.Seconds, Time.FrameCount);
+    internal static void Began(string stage)
+    {
+        var state = Now;
+        state.Running = (stage, state.Clock.Seconds, Time.FrameCount);
+    }
 
     /// <summary>Ends the running stage; a stage that was not begun (a launcher stopped mid-way) records nothing.</summary>
     internal static void Ended(string stage, bool failed)
     {
-        if (s_Running is not { } running || running.Name != stage)
+        var state = Now;
+        if (state.Running is not { } running || running.Name != stage)
         {
             return;
         }
 
-        s_Running = null;
-        s_Stages.Add(new StageTime(stage, Clock.Seconds - running.Seconds, Time.FrameCount - running.Frame, failed));
+        state.Running = null;
+        state.Stages.Add(new StageTime(stage, state.Clock.Seconds - running.Seconds, Time.FrameCount - running.Frame, failed));
+    }
+
+    /// <summary>One engine's launch times.</summary>
+    internal sealed class State
+    {
+        public readonly List<StageTime> Stages = [];
+        public (string Name, double Seconds, int Frame)? Running;
+        public IFrameClock Clock = new StopwatchFrameClock();
     }
 }

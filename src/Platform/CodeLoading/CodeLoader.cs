@@ -14,8 +14,12 @@ namespace Platform.CodeLoading;
 /// </summary>
 public static class CodeLoader
 {
+    // Code loads into the process's one default load context: a check and the load that follows it must not interleave
+    // with another engine's.
     private static readonly Lock s_Lock = new();
-    private static readonly Dictionary<string, Guid> s_MetadataImages = new(StringComparer.Ordinal);
+
+    // The metadata images the running engine took: a record the runtime itself keeps nothing of.
+    private static Dictionary<string, Guid> MetadataImages => EngineContext.Current.State<State>().MetadataImages;
 
     /// <summary>Validates a metadata image for an ahead-of-time compiled assembly and records it.</summary>
     public static MetadataImageResult LoadMetadataImage(byte[] image, MetadataImageMode mode)
@@ -33,9 +37,10 @@ public static class CodeLoader
             return read;
         }
 
+        var images = MetadataImages;
         lock (s_Lock)
         {
-            if (s_MetadataImages.TryGetValue(parsed.SimpleName, out var recorded))
+            if (images.TryGetValue(parsed.SimpleName, out var recorded))
             {
                 if (recorded == parsed.ModuleVersionId)
                 {
@@ -52,7 +57,7 @@ public static class CodeLoader
                 return check;
             }
 
-            s_MetadataImages.Add(parsed.SimpleName, parsed.ModuleVersionId);
+            images.Add(parsed.SimpleName, parsed.ModuleVersionId);
             return MetadataImageResult.Ok;
         }
     }
@@ -60,9 +65,10 @@ public static class CodeLoader
     /// <summary>True when a metadata image of the assembly with this simple name has been loaded.</summary>
     public static bool HasMetadataImage(string assemblyName)
     {
+        var images = MetadataImages;
         lock (s_Lock)
         {
-            return s_MetadataImages.ContainsKey(assemblyName);
+            return images.ContainsKey(assemblyName);
         }
     }
 
@@ -177,12 +183,9 @@ public static class CodeLoader
     private static Assembly? FindLoaded(string simpleName) =>
         AssemblyLoadContext.Default.Assemblies.FirstOrDefault(assembly => string.Equals(assembly.GetName().Name, simpleName, StringComparison.Ordinal));
 
-    /// <summary>Forgets the recorded metadata images (tests). Loaded code assemblies stay: the runtime cannot unload them.</summary>
-    internal static void ResetMetadataImages()
+    /// <summary>One engine's metadata images by assembly name; its code assemblies are the process's.</summary>
+    internal sealed class State
     {
-        lock (s_Lock)
-        {
-            s_MetadataImages.Clear();
-        }
+        public readonly Dictionary<string, Guid> MetadataImages = new(StringComparer.Ordinal);
     }
 }

@@ -13,8 +13,6 @@ namespace Platform.Content;
 /// </summary>
 public sealed class ContentSystem
 {
-    private static ContentSystem? s_Current;
-
     private readonly BundleStore m_Store;
     private readonly CatalogSource m_Catalogs;
     private readonly AssetDecoders m_Decoders = new();
@@ -25,6 +23,8 @@ public sealed class ContentSystem
     private readonly Dictionary<LoadedScene, LoadedAsset> m_Scenes = [];
     private readonly Dictionary<string, LabelDownload> m_LabelDownloads = new(StringComparer.Ordinal);
 
+    private static State Now => EngineContext.Current.State<State>();
+
     public ContentSystem(ContentSettings settings)
     {
         Settings = settings;
@@ -33,15 +33,15 @@ public sealed class ContentSystem
         m_Catalogs = new CatalogSource(settings, Origins);
     }
 
-    /// <summary>The process's content system; the launcher configures it once the settings are known.</summary>
+    /// <summary>The running engine's content system; the launcher hands it the one it built from the settings.</summary>
     public static ContentSystem Current
     {
-        get => s_Current ??= new ContentSystem(new ContentSettings());
-        set => s_Current = value;
+        get => Now.Content ??= new ContentSystem(new ContentSettings());
+        set => Now.Content = value;
     }
 
-    /// <summary>The process's content system if one was made; unlike <see cref="Current"/>, asking makes none.</summary>
-    public static ContentSystem? Configured => s_Current;
+    /// <summary>The running engine's content system if one was made; unlike <see cref="Current"/>, asking makes none.</summary>
+    public static ContentSystem? Configured => Now.Content;
 
     public ContentSettings Settings { get; }
 
@@ -728,5 +728,11 @@ public sealed class ContentSystem
             Log.Error($"ContentSystem : {failure.Message}");
             operation.Fail(failure);
         }
+    }
+
+    /// <summary>The content system one engine runs on.</summary>
+    internal sealed class State
+    {
+        public ContentSystem? Content;
     }
 }

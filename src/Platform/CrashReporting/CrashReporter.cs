@@ -10,69 +10,70 @@ namespace Platform.CrashReporting;
 /// </summary>
 public static class CrashReporter
 {
-    private static IDisposable? s_Session;
-    private static string? s_UserId;
+    /// <summary>How long an exception that ends the process may take to leave before the process goes.</summary>
+    private static readonly TimeSpan s_LastReportTimeout = TimeSpan.FromSeconds(2);
 
-    public static CrashReportSettings Settings { get; set; } = new(null, null);
+    // The runtime's hook for exceptions no one caught is the process's: taken once, it reports through the reporter of the
+    // engine the throwing thread ran for.
+    private static int s_UnhandledHooked;
 
-    public static bool IsRunning => s_Session != null;
+    private static State Now => EngineContext.Current.State<State>();
 
-    /// <summary>Starts (or restarts) reporting for this channel and version, with no user and no start delay.</summary>
+    public static CrashReportSettings Settings
+    {
+        get => Now.Settings;
+        set => Now.Settings = value;
+    }
+
+    public static bool IsRunning => Now.Client != null;
+
+    /// <summary>Starts (or restarts) the running engine's reporting for this channel and version, with no user and no start delay.</summary>
     public static void Start(string channel, string version)
     {
-        EndSession();
+        var state = Now;
+        state.End();
 
         // A user set for the earlier session (an account since switched) is not the user of this one.
-        s_UserId = null;
-        if (!TryBuildDsn(out var dsn))
+        state.UserId = null;
+        if (!TryBuildDsn(state.Settings, out var dsn))
         {
             return;
         }
 
-        s_Session = SentrySdk.Init(options =>
+        var options = new SentryOptions
         {
-            options.Dsn = dsn;
-            options.Release = version;
-            options.DefaultTags["channel"] = channel;
-            options.SendDefaultPii = false;
-            options.AutoSessionTracking = false;
-            options.IsGlobalModeEnabled = true;
-            options.RequestBodyCompressionLevel = CompressionLevel.NoCompression;
-            options.CacheDirectoryPath = null;
+            Dsn = dsn,
+            Release = version,
+            SendDefaultPii = false,
+            AutoSessionTracking = false,
+            RequestBodyCompressionLevel = CompressionLevel.NoCompression,
+            CacheDirectoryPath = null,
+        };
+        options.DefaultTags["channel"] = channel;
 
-            // The SDK falls back to an installation identifier as the user; reports carry a user only once one is set.
-            options.SetBeforeSend(report =>
-            {
-                report.User = new SentryUser { Id = s_UserId };
-                return report;
-            });
+        // The SDK falls back to an installation identifier as the user; reports carry a user only once one is set.
+        options.SetBeforeSend(report =>
+        {
+            report.User = new SentryUser { Id = state.UserId };
+            return report;
         });
-        EngineLoop.HookException -= Capture;
-        EngineLoop.HookException += Capture;
-    }
-
-    public static void SetUserId(string? uid) => s_UserId = uid;
-
-    /// <summary>Waits until queued reports are sent or the timeout passes.</summary>
-    public static void Flush(TimeSpan timeout)
-    {
-        if (IsRunning)
+        state.Begin(new SentryClient(options));
+        if (Interlocked.Exchange(ref s_UnhandledHooked, 1) == 0)
         {
-            SentrySdk.Flush(timeout);
+            AppDomain.CurrentDomain.UnhandledException += (_, args) => ReportLast(args.ExceptionObject as Exception);
         }
     }
 
+    public static void SetUserId(string? uid) => Now.UserId = uid;
+
+    /// <summary>Waits until queued reports are sent or the timeout passes.</summary>
+    public static void Flush(TimeSpan timeout) => Now.Client?.Flush(timeout);
+
     public static void Stop()
     {
-        EndSession();
-        s_UserId = null;
-    }
-
-    private static void EndSession()
-    {
-        EngineLoop.HookException -= Capture;
-        s_Session?.Dispose();
-        s_Session = null;
+        var state = Now;
+        state.End();
+        state.UserId = null;
     }
 
     /// <summary>True for an absolute http or https URL with a project path, the form a report endpoint takes.</summary>
@@ -85,12 +86,19 @@ public static class CrashReporter
     public static string WithoutUserInfo(string endpoint) =>
         System.Text.RegularExpressions.Regex.Replace(endpoint, "(?<=://)[^/?#]*@", string.Empty, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
 
-    private static void Capture(Exception exception) => SentrySdk.CaptureException(exception);
+    private static void ReportLast(Exception? exception)
+    {
+        if (exception != null && Now.Client is { } client)
+        {
+            client.CaptureException(exception, handled: false, terminal: true);
+            client.Flush(s_LastReportTimeout);
+        }
+    }
 
-    private static bool TryBuildDsn(out string dsn)
+    private static bool TryBuildDsn(CrashReportSettings settings, out string dsn)
     {
         dsn = string.Empty;
-        var (endpoint, applicationId) = (Settings.Endpoint, Settings.ApplicationId);
+        var (endpoint, applicationId) = (settings.Endpoint, settings.ApplicationId);
         if (string.IsNullOrEmpty(endpoint) || string.IsNullOrEmpty(applicationId))
         {
             Log.Warning("CrashReporter : no report endpoint or application identifier is set; crash reports are off.");
@@ -105,5 +113,34 @@ public static class CrashReporter
 
         dsn = new UriBuilder(uri) { UserName = Uri.EscapeDataString(applicationId) }.Uri.AbsoluteUri.TrimEnd('/');
         return true;
+    }
+
+    /// <summary>
+    /// One engine's reporter: its own client, so that an engine's reports carry its channel, version and user and go to
+    /// its endpoint whatever other engine of the process reports beside it.
+    /// </summary>
+    internal sealed class State : IDisposable
+    {
+        public CrashReportSettings Settings = new(null, null);
+        public string? UserId;
+
+        public SentryClient? Client { get; private set; }
+
+        public void Begin(SentryClient client)
+        {
+            Client = client;
+            EngineLoop.HookException += Capture;
+        }
+
+        public void End()
+        {
+            EngineLoop.HookException -= Capture;
+            Client?.Dispose();
+            Client = null;
+        }
+
+        public void Dispose() => End();
+
+        private void Capture(Exception exception) => Client?.CaptureException(exception);
     }
 }

@@ -17,19 +17,21 @@ public static class HostActivity
     /// <summary>Most payload characters waiting for the main thread.</summary>
     public const long MaxQueuedPayloadChars = 16 << 20;
 
-    private static readonly ConcurrentQueue<HostMessage> s_Incoming = new();
-    private static long s_QueuedChars;
+    // Derived from the receiving types alone, so one table serves every engine of the process.
     private static readonly ConcurrentDictionary<Type, FrozenDictionary<string, MethodInfo>> s_Receivers = new();
 
-    /// <summary>The host of this process, or null when the shell runs without one.</summary>
-    public static IHostActivity? Current { get; private set; }
+    /// <summary>The running engine's host, or null when the shell runs without one.</summary>
+    public static IHostActivity? Current => Now.Host;
 
-    /// <summary>Makes <paramref name="host"/> current and delivers queued messages once per frame from now on.</summary>
+    private static State Now => EngineContext.Current.State<State>();
+
+    /// <summary>Makes <paramref name="host"/> the running engine's and delivers its queued messages once per frame from now on.</summary>
     public static void Install(IHostActivity? host)
     {
-        Current = host;
-        s_Incoming.Clear();
-        Interlocked.Exchange(ref s_QueuedChars, 0);
+        var state = Now;
+        state.Host = host;
+        state.Incoming.Clear();
+        Interlocked.Exchange(ref state.QueuedChars, 0);
         EngineLoop.RemovePhaseHandler(FramePhase.Messages, DeliverQueued);
         EngineLoop.AddPhaseHandler(FramePhase.Messages, DeliverQueued);
     }
@@ -40,27 +42,29 @@ public static class HostActivity
     /// </summary>
     public static bool Enqueue(HostMessage message)
     {
-        if (s_Incoming.Count >= MaxQueuedMessages)
+        var state = Now;
+        if (state.Incoming.Count >= MaxQueuedMessages)
         {
             return false;
         }
 
-        if (Interlocked.Add(ref s_QueuedChars, message.Payload.Length) > MaxQueuedPayloadChars)
+        if (Interlocked.Add(ref state.QueuedChars, message.Payload.Length) > MaxQueuedPayloadChars)
         {
-            Interlocked.Add(ref s_QueuedChars, -message.Payload.Length);
+            Interlocked.Add(ref state.QueuedChars, -message.Payload.Length);
             return false;
         }
 
-        s_Incoming.Enqueue(message);
+        state.Incoming.Enqueue(message);
         return true;
     }
 
     private static void DeliverQueued()
     {
-        var count = s_Incoming.Count;
-        while (count-- > 0 && s_Incoming.TryDequeue(out var message))
+        var state = Now;
+        var count = state.Incoming.Count;
+        while (count-- > 0 && state.Incoming.TryDequeue(out var message))
         {
-            Interlocked.Add(ref s_QueuedChars, -message.Payload.Length);
+            Interlocked.Add(ref state.QueuedChars, -message.Payload.Length);
             Deliver(message);
         }
     }
@@ -100,4 +104,12 @@ public static class HostActivity
         s_Receivers.GetOrAdd(type, static t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.IsDefined(typeof(HostMessageAttribute), inherit: true) && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
             .ToFrozenDictionary(m => m.Name, StringComparer.Ordinal));
+
+    /// <summary>One engine's host and the messages it sent that wait for that engine's main thread.</summary>
+    internal sealed class State
+    {
+        public readonly ConcurrentQueue<HostMessage> Incoming = new();
+        public IHostActivity? Host;
+        public long QueuedChars;
+    }
 }

@@ -13,21 +13,24 @@ public sealed partial class GameSDK : Component
 {
     public const string ObjectName = "GameSDK";
 
-    private static GameSDK? s_Instance;
     private IHostActivity? m_Activity;
 
-    /// <summary>The bridge: adopts one found in the loaded scenes or creates it, and keeps it across scene changes.</summary>
+    /// <summary>
+    /// The running engine's bridge: adopts one found in its loaded scenes or creates it, and keeps it across scene
+    /// changes.
+    /// </summary>
     public static GameSDK Instance
     {
         get
         {
-            if (s_Instance == null || s_Instance.IsDestroyed)
+            var state = EngineContext.Current.State<State>();
+            if (state.Instance == null || state.Instance.IsDestroyed)
             {
-                s_Instance = SceneManager.FindFirst<GameSDK>() ?? new SceneObject(ObjectName).AddComponent<GameSDK>();
-                SceneObject.KeepAcrossScenes(s_Instance.SceneObject);
+                state.Instance = SceneManager.FindFirst<GameSDK>() ?? new SceneObject(ObjectName).AddComponent<GameSDK>();
+                SceneObject.KeepAcrossScenes(state.Instance.SceneObject);
             }
 
-            return s_Instance;
+            return state.Instance;
         }
     }
 
@@ -92,6 +95,12 @@ public sealed partial class GameSDK : Component
     {
         Log.Info($"SDK Message - {message}: {payload}");
         callback?.Invoke(payload);
+    }
+
+    /// <summary>The bridge of one engine.</summary>
+    internal sealed class State
+    {
+        public GameSDK? Instance;
     }
 
     /// <summary>Login and switch results carry credentials: the log line names the message but never the payload.</summary>

@@ -8,12 +8,6 @@ namespace Platform.Settings;
 /// </summary>
 public static class PackagedSetting
 {
-    /// <summary>
-    /// Completes once the packaged folder may be read. An executable whose development server makes that folder while
-    /// the first frames are shown sets it, and the launcher waits for it before its settings stage; done by default.
-    /// </summary>
-    public static Task Ready { get; set; } = Task.CompletedTask;
-
     /// <summary>A fresh record each call (a retried settings stage reads it again); null with the reason when it is missing or does not parse.</summary>
     public static Setting? Read(out string problem) => Setting.TryFromJson(SettingOverrides.Apply(Application.LoadText(Setting.FileName)), "packaged", out problem);
 }

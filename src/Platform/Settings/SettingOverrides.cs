@@ -17,9 +17,14 @@ public static class SettingOverrides
         .GetFields(BindingFlags.Public | BindingFlags.Instance)
         .ToDictionary(field => field.Name, field => field.FieldType, StringComparer.Ordinal);
 
-    private static Dictionary<string, JsonNode?> s_Values = [];
+    public static int Count => Values.Count;
 
-    public static int Count => s_Values.Count;
+    // The running engine's overrides: another engine of the process (a test's) reads its packaged settings as they are.
+    private static Dictionary<string, JsonNode?> Values
+    {
+        get => EngineContext.Current.State<State>().Values;
+        set => EngineContext.Current.State<State>().Values = value;
+    }
 
     /// <summary>Replaces the overrides with "member=value" pairs; false, with an error line, when one does not fit its member.</summary>
     public static bool Set(IEnumerable<string> assignments)
@@ -36,19 +41,18 @@ public static class SettingOverrides
             values[name] = value;
         }
 
-        s_Values = values;
+        Values = values;
         return true;
     }
 
     /// <summary>Why an assignment cannot override a member, in one line; null when it can.</summary>
     public static string? Check(string assignment) => Read(assignment, out _, out _);
 
-    public static void Clear() => s_Values = [];
-
     /// <summary>The document with the overridden members replaced; text that is not a JSON object is left to the reader to refuse.</summary>
     public static string? Apply(string? json)
     {
-        if (json == null || s_Values.Count == 0)
+        var values = Values;
+        if (json == null || values.Count == 0)
         {
             return json;
         }
@@ -68,7 +72,7 @@ public static class SettingOverrides
             return json;
         }
 
-        foreach (var (name, value) in s_Values)
+        foreach (var (name, value) in values)
         {
             document[name] = value?.DeepClone();
         }
@@ -126,5 +130,11 @@ public static class SettingOverrides
         // The version codes, the frame rate, the quality index and the two enumerations, which the document stores as numbers.
         value = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) ? JsonValue.Create(number) : null;
         return value == null ? $"'{assignment}': {name} takes a whole number." : null;
+    }
+
+    /// <summary>One engine's overrides.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, JsonNode?> Values = [];
     }
 }

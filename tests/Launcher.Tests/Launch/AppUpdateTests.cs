@@ -11,6 +11,7 @@ namespace Launcher.Tests.Launch;
 [EngineThread]
 public sealed class AppUpdateTests : IAsyncLifetime
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly byte[] m_Package = [.. Enumerable.Range(0, 200_000).Select(i => (byte)(i * 31))];
     private UpdateRig m_Rig = null!;
 
@@ -20,7 +21,11 @@ public sealed class AppUpdateTests : IAsyncLifetime
         File.WriteAllBytes(m_Rig.PackageFile, m_Package);
     }
 
-    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
+    }
 
     private UIUpdateApp Dialog => m_Rig.Launch.UILaunch.UIUpdateApp;
 

@@ -17,6 +17,7 @@ public sealed class ContentStagesTests : IAsyncLifetime
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";
 
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private UpdateRig m_Rig = null!;
     private TestContent m_Content = null!;
 
@@ -26,6 +27,7 @@ public sealed class ContentStagesTests : IAsyncLifetime
     {
         LaunchTimeline.Clock = new StopwatchFrameClock();
         await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
     }
 
     private UILaunch Panel => m_Rig.Launch.UILaunch;

@@ -98,14 +98,19 @@ internal sealed class LaunchRig : IAsyncDisposable
     public void Serve(string path, Setting setting) => Serve(path, Platform.Settings.Setting.ToJson(setting));
 
     /// <summary>Installs the host (none when <paramref name="channel"/> is null), loads the launch scene and runs its first frame.</summary>
-    public void Boot(string? channel) => Boot(host: channel == null ? null : DevelopmentHost.FromJson($$"""{ "channel": "{{channel}}" }"""));
+    public void Boot(string? channel, Task? packagedFolderReady = null) =>
+        Boot(channel == null ? null : DevelopmentHost.FromJson($$"""{ "channel": "{{channel}}" }"""), packagedFolderReady);
 
-    /// <summary>Installs <paramref name="host"/>, loads the launch scene and runs its first frame.</summary>
-    public void Boot(IHostActivity? host)
+    /// <summary>
+    /// Installs <paramref name="host"/>, loads the launch scene and runs its first frame; <paramref name="packagedFolderReady"/>
+    /// is handed to the launcher before that frame, as the shell hands it the start of its development server.
+    /// </summary>
+    public void Boot(IHostActivity? host, Task? packagedFolderReady = null)
     {
         HostActivity.Install(host);
         SceneManager.LoadScene(SceneDocument.Parse(m_SceneJson, "Launch.json")!);
         Launch = SceneManager.FindFirst<LaunchComponent>()!;
+        Launch.PackagedFolderReady = packagedFolderReady ?? Task.CompletedTask;
         EngineLoop.Step(1f / 60);
     }
 
@@ -118,10 +123,6 @@ internal sealed class LaunchRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        CrashReporter.Stop();
-        SettingOverrides.Clear();
-        CrashReporter.Settings = new CrashReportSettings(null, null);
-        HostActivity.Install(null);
         GameSetting.Set(new Setting());
         EngineLoop.Reset();
         Engine.Log.Enabled = true;

@@ -9,11 +9,16 @@ namespace Launcher.Tests.Launch;
 [EngineThread]
 public sealed class LaunchSceneLayoutTests : IAsyncLifetime
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private LaunchRig m_Rig = null!;
 
     public async Task InitializeAsync() => m_Rig = await LaunchRig.StartAsync();
 
-    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
+    }
 
     [Theory]
     [InlineData(1280, 720)]

@@ -14,11 +14,16 @@ namespace Launcher.Tests.Launch;
 public sealed class LaunchTests : IAsyncLifetime
 {
     private const string ChannelSettings = "/starsea/official/desktop/Linux/1/gamesetting_store01.json";
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private LaunchRig m_Rig = null!;
 
     public async Task InitializeAsync() => m_Rig = await LaunchRig.StartAsync();
 
-    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
+    }
 
     private UIRetry Retry => m_Rig.Panel.UIRetry;
 
@@ -69,31 +74,23 @@ public sealed class LaunchTests : IAsyncLifetime
         m_Rig.WritePackaged(starting);
         m_Rig.Serve(ChannelSettings, m_Rig.Setting());
         var ready = new TaskCompletionSource();
-        PackagedSetting.Ready = ready.Task;
-        try
+        m_Rig.Boot("store01", ready.Task);
+        for (var frame = 0; frame < 5; frame++)
         {
-            m_Rig.Boot("store01");
-            for (var frame = 0; frame < 5; frame++)
-            {
-                EngineLoop.Step(1f / 60);
-            }
-
-            Assert.Equal(["InitializeGameSetting Begin"], m_Rig.Messages);
-            Assert.Equal("初始化版本", m_Rig.Panel.Tips.Value);
-            Assert.Equal("2.5.0", m_Rig.Panel.Version.Value);
-
-            var pointed = m_Rig.Setting();
-            pointed.appVersionLabel = "2.5";
-            m_Rig.WritePackaged(pointed);
-            ready.SetResult();
-
-            Assert.True(m_Rig.RunUntilLogged("InitializeGameSetting Success"));
-            Assert.Equal($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}{ChannelSettings}", m_Rig.Messages[1]);
+            EngineLoop.Step(1f / 60);
         }
-        finally
-        {
-            PackagedSetting.Ready = Task.CompletedTask;
-        }
+
+        Assert.Equal(["InitializeGameSetting Begin"], m_Rig.Messages);
+        Assert.Equal("初始化版本", m_Rig.Panel.Tips.Value);
+        Assert.Equal("2.5.0", m_Rig.Panel.Version.Value);
+
+        var pointed = m_Rig.Setting();
+        pointed.appVersionLabel = "2.5";
+        m_Rig.WritePackaged(pointed);
+        ready.SetResult();
+
+        Assert.True(m_Rig.RunUntilLogged("InitializeGameSetting Success"));
+        Assert.Equal($"InitializeGameSetting URL: {m_Rig.Cdn.BaseUrl}{ChannelSettings}", m_Rig.Messages[1]);
     }
 
     [Fact]

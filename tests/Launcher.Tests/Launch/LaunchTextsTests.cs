@@ -1,5 +1,7 @@
+using Engine;
 using Launcher.Launch;
 using Platform.Texts;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
@@ -8,11 +10,16 @@ namespace Launcher.Tests.Launch;
 public sealed class LaunchTextsTests : IAsyncLifetime
 {
     private const string ChannelSettings = "/starsea/official/desktop/Linux/1/gamesetting_store01.json";
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private LaunchRig m_Rig = null!;
 
     public async Task InitializeAsync() => m_Rig = await LaunchRig.StartAsync();
 
-    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
+    }
 
     [Theory]
     [InlineData(null, "初始化版本", "初始化版本失败，请检查网络", "提示", "重试", "摘 星 号")]

@@ -10,11 +10,16 @@ namespace Launcher.Tests.Launch;
 [EngineThread]
 public sealed class NoticeTests : IAsyncLifetime
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private UpdateRig m_Rig = null!;
 
     public async Task InitializeAsync() => m_Rig = await UpdateRig.StartAsync();
 
-    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
+    }
 
     private UIUpdateAssets Dialog => m_Rig.Launch.UILaunch.UIUpdateAssets;
 

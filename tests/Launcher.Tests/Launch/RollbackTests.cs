@@ -1,6 +1,8 @@
 using Engine.Scenes;
+using Engine;
 using Launcher.Launch;
 using Platform.Content;
+using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
@@ -15,12 +17,17 @@ public sealed class RollbackTests : IAsyncLifetime
     private const string RemotePath = "demo/cn/mobile/Android/12";
     private const string CodeFailed = "加载游戏2/3失败，请检查网络";
 
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private UpdateRig m_Rig = null!;
     private TestContent m_Good = null!;
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
+    }
 
     private UILaunch Panel => m_Rig.Launch.UILaunch;
 

@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using Engine;
 using Launcher.Launch;
 using Shell.Tools.Serve;
 using TestSupport;
@@ -17,6 +18,7 @@ public sealed class StageTimeoutTests : IAsyncLifetime
     private const string RemotePath = "demo/cn/mobile/Android/12";
     private static readonly byte[] s_Package = [.. Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7))];
 
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly ManualClock m_Clock = new();
     private UpdateRig m_Rig = null!;
     private TestContent m_Content = null!;
@@ -24,14 +26,12 @@ public sealed class StageTimeoutTests : IAsyncLifetime
     private static readonly TimeSpan s_Headers = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan s_Idle = TimeSpan.FromSeconds(5);
 
-    public StageTimeoutTests() => Launcher.Launch.Launch.RequestClock = m_Clock;
-
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        Launcher.Launch.Launch.RequestClock = TimeProvider.System;
         await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
     }
 
     /// <summary>Packaged settings of version <paramref name="appVersionCode"/> that set the three request limits.</summary>
@@ -132,7 +132,7 @@ public sealed class StageTimeoutTests : IAsyncLifetime
                 break;
         }
 
-        m_Rig.Open();
+        m_Rig.Open(launch => launch.RequestClock = m_Clock);
         if (stage == "catalog")
         {
             // The remote catalog is fetched at initialisation too; it must pass there.
@@ -172,7 +172,7 @@ public sealed class StageTimeoutTests : IAsyncLifetime
     {
         await StartAsync();
         m_Rig.WriteSettings(PackagedWithLimits(11), m_Rig.Settings(12));
-        m_Rig.Open();
+        m_Rig.Open(launch => launch.RequestClock = m_Clock);
         Assert.True(m_Rig.RunUntil(() => m_Rig.Logged("UpdateApp End")));
         var fault = FaultOf(kind, AppPackageRoute.DefaultPath);
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Scenes;
+using Engine;
 using Launcher.Launch;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -19,6 +20,7 @@ public sealed class StorageTests : IAsyncLifetime
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";
 
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly TaskCompletionSource m_Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private UpdateRig m_Rig = null!;
     private TestContent m_Content = null!;
@@ -33,6 +35,7 @@ public sealed class StorageTests : IAsyncLifetime
         m_Release.TrySetResult();
         m_Disk.Dispose();
         await m_Rig.DisposeAsync();
+        m_Engine.Dispose();
     }
 
     private UILaunch Panel => m_Rig.Launch.UILaunch;

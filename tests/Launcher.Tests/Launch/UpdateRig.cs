@@ -164,7 +164,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         Log.FilterLevel = LogType.Exception;
         ReleaseHeldGets();
         await Server.StopAsync();
-        HostActivity.Install(null);
         try
         {
             Directory.Delete(m_Folder, recursive: true);

@@ -7,16 +7,20 @@ namespace Platform.Tests.CodeLoading;
 [Collection("Engine")]
 public sealed class CodeLoaderTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
 
     public CodeLoaderTests()
     {
         EngineLoop.Reset();
-        CodeLoader.ResetMetadataImages();
         Log.SetSinks(m_Log);
     }
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose()
+    {
+        Log.SetSinks(new ConsoleLogSink());
+        m_Engine.Dispose();
+    }
 
     public static TheoryData<string, MetadataImageMode, MetadataImageResult> MetadataCases => new()
     {

@@ -11,6 +11,8 @@ public abstract class ContentTest : IAsyncLifetime
 {
     private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(20);
 
+    private readonly EngineContext m_Engine = TestEngine.Enter();
+
     protected MemoryLogSink LogSink { get; } = new();
 
     protected ContentFixture Fixture { get; private set; } = null!;
@@ -29,6 +31,7 @@ public abstract class ContentTest : IAsyncLifetime
         EngineLoop.Reset();
         Log.SetSinks(new ConsoleLogSink());
         await Fixture.DisposeAsync();
+        m_Engine.Dispose();
     }
 
     /// <summary>A content system as a new process would have it: nothing loaded, the cache as it is on disk.</summary>

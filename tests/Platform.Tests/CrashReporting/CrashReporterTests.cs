@@ -12,6 +12,7 @@ namespace Platform.Tests.CrashReporting;
 [Collection("Engine")]
 public sealed class CrashReporterTests : IAsyncLifetime
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly ConcurrentQueue<(string Project, string Auth, string Body)> m_Envelopes = new();
     private readonly MemoryLogSink m_Log = new();
     private LoopbackWebServer m_Server = null!;
@@ -30,8 +31,7 @@ public sealed class CrashReporterTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        CrashReporter.Stop();
-        CrashReporter.Settings = new CrashReportSettings(null, null);
+        m_Engine.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         await m_Server.DisposeAsync();
     }

@@ -13,6 +13,7 @@ public sealed class HostLinkFaultTests : IAsyncLifetime
 {
     private const string Ignored = "ExternalHost : ignored a line from the host: ";
 
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
     private TcpListener m_Listener = null!;
     private TcpClient m_Peer = null!;
@@ -41,8 +42,8 @@ public sealed class HostLinkFaultTests : IAsyncLifetime
         m_Host.Dispose();
         m_Peer.Dispose();
         m_Listener.Stop();
-        HostActivity.Install(null);
         Log.SetSinks(new ConsoleLogSink());
+        m_Engine.Dispose();
         return Task.CompletedTask;
     }
 

@@ -11,6 +11,7 @@ namespace Platform.Tests.Host;
 [Collection("Engine")]
 public sealed class HostLinkTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
 
     public HostLinkTests()
@@ -21,8 +22,8 @@ public sealed class HostLinkTests : IDisposable
 
     public void Dispose()
     {
-        HostActivity.Install(null);
         Log.SetSinks(new ConsoleLogSink());
+        m_Engine.Dispose();
     }
 
     private const string Script = """

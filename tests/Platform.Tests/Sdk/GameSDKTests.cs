@@ -10,6 +10,7 @@ namespace Platform.Tests.Sdk;
 [EngineThread]
 public sealed class GameSDKTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
 
     public GameSDKTests()
@@ -21,9 +22,9 @@ public sealed class GameSDKTests : IDisposable
 
     public void Dispose()
     {
-        HostActivity.Install(null);
         Log.SetSinks(new ConsoleLogSink());
         EngineLoop.Reset();
+        m_Engine.Dispose();
     }
 
     private static SceneDocument Scene(string name, string objectsJson) =>

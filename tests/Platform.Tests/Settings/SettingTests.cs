@@ -10,6 +10,8 @@ namespace Platform.Tests.Settings;
 [EngineThread]
 public sealed class SettingTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
+
     public SettingTests() => EngineLoop.Reset();
 
     public void Dispose()
@@ -18,6 +20,7 @@ public sealed class SettingTests : IDisposable
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;
         EngineLoop.Reset();
+        m_Engine.Dispose();
     }
 
     private static Setting Example(int code = 12) => new()
@@ -228,14 +231,15 @@ public sealed class SettingTests : IDisposable
 [EngineThread]
 public sealed class SettingOverridesTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
 
     public SettingOverridesTests() => Log.SetSinks(m_Log);
 
     public void Dispose()
     {
-        SettingOverrides.Clear();
         Log.SetSinks(new ConsoleLogSink());
+        m_Engine.Dispose();
     }
 
     [Fact]
