@@ -10,6 +10,8 @@ public static class SharedHttpClient
 {
     internal static readonly HttpRequestOptionsKey<HttpTimeouts> TimeoutsKey = new("Platform.Http.Timeouts");
 
+    // The process's, not an engine's: one connection pool, so engines side by side reuse connections rather than each
+    // holding sockets of its own; everything a request carries of its engine (its limits, its clock) rides on the request.
     public static HttpClient Instance { get; } = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),

@@ -25,7 +25,6 @@ public sealed class ContentStagesTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        LaunchTimeline.Clock = new StopwatchFrameClock();
         await m_Rig.DisposeAsync();
         m_Engine.Dispose();
     }
