@@ -173,7 +173,6 @@ public static class Application
         s_MeasuredFrame = -1;
         UrlOpener = null;
         Quality.Reset();
-        Screen.Reset();
     }
 }
 

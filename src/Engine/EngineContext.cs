@@ -1,3 +1,7 @@
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Scenes;
+
 namespace Engine;
 
 /// <summary>
@@ -19,6 +23,11 @@ public sealed class EngineContext : IDisposable
     private bool m_Disposed;
 
     internal readonly Time.State Time = new();
+    internal readonly Screen.State Screen = new();
+    internal readonly SceneManager.State Scenes = new();
+    internal readonly AudioSystem.State Audio = new();
+    internal readonly Fonts.State Fonts = new();
+    internal readonly RenderPipeline.State Rendering = new();
 
     /// <summary>The engine of the whole process, current wherever no other context was entered.</summary>
     public static EngineContext Process { get; } = new();

@@ -311,7 +311,7 @@ public static class EngineLoop
     /// <summary>Destroys everything and returns the engine to its state at start; tests call it between cases.</summary>
     public static void Reset()
     {
-        Scenes.SceneManager.Reset();
+        Scenes.SceneManager.UnloadAll();
         foreach (var component in s_Components.ToArray())
         {
             if (!component.m_Destroyed)
@@ -336,10 +336,7 @@ public static class EngineLoop
         HookException = null;
         Backend = new HeadlessBackend();
         Time.Reset();
-        Audio.AudioSystem.Reset();
         Input.Reset();
-        Rendering.Fonts.Reset();
-        Rendering.RenderPipeline.Reset();
         UI.LayoutPass.Reset();
         UI.UIInput.BackHandler = null;
         ContentResolver.Reset();

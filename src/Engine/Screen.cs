@@ -3,30 +3,50 @@ namespace Engine;
 /// <summary>The screen: size in pixels (set by the backend) and the never-sleep flag.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
+    private static State Now => EngineContext.Current.Screen;
 
-    public static int Height { get; set; } = 720;
+    public static int Width
+    {
+        get => Now.Width;
+        set => Now.Width = value;
+    }
 
-    private static UI.RectOffset s_SafeAreaInsets;
+    public static int Height
+    {
+        get => Now.Height;
+        set => Now.Height = value;
+    }
 
     /// <summary>Size in pixels of the display the window is on; 0 when there is none (headless).</summary>
-    public static int DisplayWidth { get; set; }
+    public static int DisplayWidth
+    {
+        get => Now.DisplayWidth;
+        set => Now.DisplayWidth = value;
+    }
 
-    public static int DisplayHeight { get; set; }
+    public static int DisplayHeight
+    {
+        get => Now.DisplayHeight;
+        set => Now.DisplayHeight = value;
+    }
 
     /// <summary>When true the display is kept awake while the game runs.</summary>
-    public static bool NeverSleep { get; set; }
+    public static bool NeverSleep
+    {
+        get => Now.NeverSleep;
+        set => Now.NeverSleep = value;
+    }
 
     /// <summary>
     /// Pixels at each edge that notches, rounded corners or system bars cover. None on the desktop, where the
     /// window is all safe; a host on such a device, or a test, sets them.
     /// </summary>
-    public static UI.RectOffset SafeAreaInsets
+    public static RectOffset SafeAreaInsets
     {
-        get => s_SafeAreaInsets;
+        get => Now.SafeAreaInsets;
         set
         {
-            s_SafeAreaInsets = value;
+            Now.SafeAreaInsets = value;
             UI.LayoutPass.MarkAllForRebuild();
         }
     }
@@ -36,18 +56,20 @@ public static class Screen
     {
         get
         {
-            var insets = s_SafeAreaInsets;
-            return new Rect(insets.Left, insets.Bottom, MathF.Max(0, Width - insets.Horizontal), MathF.Max(0, Height - insets.Vertical));
+            var screen = Now;
+            var insets = screen.SafeAreaInsets;
+            return new Rect(insets.Left, insets.Bottom, MathF.Max(0, screen.Width - insets.Horizontal), MathF.Max(0, screen.Height - insets.Vertical));
         }
     }
 
-    internal static void Reset()
+    /// <summary>One engine's screen.</summary>
+    internal sealed class State
     {
-        Width = 1280;
-        Height = 720;
-        DisplayWidth = 0;
-        DisplayHeight = 0;
-        NeverSleep = false;
-        s_SafeAreaInsets = default;
+        public int Width = 1280;
+        public int Height = 720;
+        public int DisplayWidth;
+        public int DisplayHeight;
+        public bool NeverSleep;
+        public RectOffset SafeAreaInsets;
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine.Desktop;
-using Engine.UI;
+using Engine;
 using Platform.CrashReporting;
 
 namespace Shell;

@@ -8,7 +8,7 @@ public interface IAudioOutput
 }
 
 /// <summary>
-/// The process's mixer, run once per frame on unscaled frame time after every component has moved. With an output,
+/// The engine's mixer, run once per frame on unscaled frame time after every component has moved. With an output,
 /// the frame's share of audio is mixed and handed to it; without one, the voices move on just as far, so a clip
 /// ends on the same frame with and without a sound card.
 /// </summary>
@@ -17,42 +17,49 @@ public static class AudioSystem
     /// <summary>The longest block handed to an output at once; a longer frame (a stall) skips the audio before it.</summary>
     public const int MaxBlockFrames = AudioMixer.SampleRate / 4;
 
-    private static readonly float[] s_Block = new float[MaxBlockFrames * AudioMixer.Channels];
-    private static double s_PendingFrames;
+    private static State Now => EngineContext.Current.Audio;
 
-    public static AudioMixer Mixer { get; private set; } = new();
+    public static AudioMixer Mixer => Now.Mixer;
 
     /// <summary>The sound device, or null when there is none.</summary>
-    public static IAudioOutput? Output { get; set; }
-
-    internal static void Update(float unscaledDelta)
+    public static IAudioOutput? Output
     {
-        s_PendingFrames += (double)unscaledDelta * AudioMixer.SampleRate;
-        var frames = (int)Math.Min(s_PendingFrames, int.MaxValue);
-        s_PendingFrames -= frames;
-        if (frames == 0)
-        {
-            return;
-        }
-
-        var output = Output;
-        if (output == null)
-        {
-            Mixer.Advance(frames);
-            return;
-        }
-
-        var heard = Math.Min(frames, MaxBlockFrames);
-        Mixer.Advance(frames - heard);
-        var block = s_Block.AsSpan(0, heard * AudioMixer.Channels);
-        Mixer.Render(block);
-        output.Write(block);
+        get => Now.Output;
+        set => Now.Output = value;
     }
 
-    internal static void Reset()
+    internal static void Update(float unscaledDelta) => Now.Update(unscaledDelta);
+
+    /// <summary>One engine's mixer and where its sound goes.</summary>
+    internal sealed class State
     {
-        Mixer = new AudioMixer();
-        Output = null;
-        s_PendingFrames = 0;
+        public readonly AudioMixer Mixer = new();
+        public IAudioOutput? Output;
+        private readonly float[] m_Block = new float[MaxBlockFrames * AudioMixer.Channels];
+        private double m_PendingFrames;
+
+        public void Update(float unscaledDelta)
+        {
+            m_PendingFrames += (double)unscaledDelta * AudioMixer.SampleRate;
+            var frames = (int)Math.Min(m_PendingFrames, int.MaxValue);
+            m_PendingFrames -= frames;
+            if (frames == 0)
+            {
+                return;
+            }
+
+            var output = Output;
+            if (output == null)
+            {
+                Mixer.Advance(frames);
+                return;
+            }
+
+            var heard = Math.Min(frames, MaxBlockFrames);
+            Mixer.Advance(frames - heard);
+            var block = m_Block.AsSpan(0, heard * AudioMixer.Channels);
+            Mixer.Render(block);
+            output.Write(block);
+        }
     }
 }

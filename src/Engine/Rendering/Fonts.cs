@@ -3,20 +3,26 @@ namespace Engine.Rendering;
 /// <summary>The metrics in use: fixed ones until a backend installs its font's.</summary>
 public static class Fonts
 {
-    private static IFontMetrics s_Metrics = FixedFontMetrics.Instance;
+    private static State Now => EngineContext.Current.Fonts;
 
     public static IFontMetrics Metrics
     {
-        get => s_Metrics;
+        get => Now.Metrics;
         set
         {
-            s_Metrics = value ?? FixedFontMetrics.Instance;
-            Version++;
+            var fonts = Now;
+            fonts.Metrics = value ?? FixedFontMetrics.Instance;
+            fonts.Version++;
         }
     }
 
     /// <summary>Changes when the metrics change, so cached text layouts know to redo themselves.</summary>
-    public static int Version { get; private set; }
+    public static int Version => Now.Version;
 
-    internal static void Reset() => Metrics = FixedFontMetrics.Instance;
+    /// <summary>One engine's metrics.</summary>
+    internal sealed class State
+    {
+        public IFontMetrics Metrics = FixedFontMetrics.Instance;
+        public int Version;
+    }
 }

@@ -1,5 +1,3 @@
-using Engine.UI;
-
 namespace Engine.Rendering;
 
 /// <summary>
@@ -12,74 +10,83 @@ public static class RenderPipeline
     /// <summary>The longest a change of scene keeps the last frame while the new scene draws nothing (a scene may mean to be empty).</summary>
     public const int MaxHeldFrames = 30;
 
-    private static readonly List<Camera> s_Cameras = [];
-    private static readonly List<SpriteRenderer> s_Sprites = [];
-    private static readonly RenderList s_Held = new();
-    private static int s_HeldFrames;
+    private static State Now => EngineContext.Current.Rendering;
 
     /// <summary>The list of the last frame, as the backend drew it (or, headless, would have).</summary>
-    public static RenderList Current { get; } = new();
+    public static RenderList Current => Now.Current;
 
-    public static void Build() => Build(Current);
-
-    public static void Build(RenderList list)
+    public static void Build()
     {
-        list.Clear();
-        CanvasDrawOrder.Rebuild();
-        SortCameras();
-        list.ClearColor = s_Cameras.Count > 0 ? s_Cameras[0].BackgroundColor : Color.FromBytes(30, 30, 36);
-        SortSprites();
-        foreach (var camera in s_Cameras)
-        {
-            DrawSprites(list, camera);
-            CanvasDrawOrder.Populate(list, camera);
-        }
-
-        CanvasDrawOrder.Populate(list, camera: null);
-        UIInput.Current?.PopulateFocusRing(list);
-        if (s_HeldFrames > 0)
-        {
-            if (list.Count == 0)
-            {
-                list.CopyFrom(s_Held);
-                s_HeldFrames--;
-            }
-            else
-            {
-                s_HeldFrames = 0;
-            }
-
-            if (s_HeldFrames == 0)
-            {
-                // The old scene's textures and texts are not kept alive past the switch.
-                s_Held.Clear();
-            }
-        }
+        var rendering = Now;
+        rendering.Build(rendering.Current);
     }
+
+    public static void Build(RenderList list) => Now.Build(list);
 
     /// <summary>
     /// Keeps the last frame drawn for the frames in which the scenes that replace the current ones draw nothing yet
     /// (their content still loading, their first components not started).
     /// </summary>
-    internal static void HoldLastFrame()
+    internal static void HoldLastFrame() => Now.HoldLastFrame();
+
+    /// <summary>One engine's frame: its list and the frame held across a change of scene.</summary>
+    internal sealed class State
     {
-        if (Current.Count > 0)
+        public readonly RenderList Current = new();
+        private readonly List<Camera> m_Cameras = [];
+        private readonly List<SpriteRenderer> m_Sprites = [];
+        private readonly RenderList m_Held = new();
+        private int m_HeldFrames;
+
+        public void Build(RenderList list)
         {
-            s_Held.CopyFrom(Current);
-            s_HeldFrames = MaxHeldFrames;
+            list.Clear();
+            UI.CanvasDrawOrder.Rebuild();
+            SortCameras(m_Cameras);
+            list.ClearColor = m_Cameras.Count > 0 ? m_Cameras[0].BackgroundColor : Color.FromBytes(30, 30, 36);
+            SortSprites(m_Sprites);
+            foreach (var camera in m_Cameras)
+            {
+                DrawSprites(list, camera, m_Sprites);
+                UI.CanvasDrawOrder.Populate(list, camera);
+            }
+
+            UI.CanvasDrawOrder.Populate(list, camera: null);
+            UI.UIInput.Current?.PopulateFocusRing(list);
+            if (m_HeldFrames > 0)
+            {
+                if (list.Count == 0)
+                {
+                    list.CopyFrom(m_Held);
+                    m_HeldFrames--;
+                }
+                else
+                {
+                    m_HeldFrames = 0;
+                }
+
+                if (m_HeldFrames == 0)
+                {
+                    // The old scene's textures and texts are not kept alive past the switch.
+                    m_Held.Clear();
+                }
+            }
+        }
+
+        public void HoldLastFrame()
+        {
+            if (Current.Count > 0)
+            {
+                m_Held.CopyFrom(Current);
+                m_HeldFrames = MaxHeldFrames;
+            }
         }
     }
 
-    internal static void Reset()
-    {
-        s_Held.Clear();
-        s_HeldFrames = 0;
-    }
-
-    private static void DrawSprites(RenderList list, Camera camera)
+    private static void DrawSprites(RenderList list, Camera camera, List<SpriteRenderer> sprites)
     {
         var pixelsPerUnit = camera.PixelsPerUnit;
-        foreach (var sprite in s_Sprites)
+        foreach (var sprite in sprites)
         {
             var transform = sprite.Transform;
             var center = camera.WorldToScreenPoint(transform.Position);
@@ -98,34 +105,34 @@ public static class RenderPipeline
         }
     }
 
-    private static void SortCameras()
+    private static void SortCameras(List<Camera> cameras)
     {
-        s_Cameras.Clear();
+        cameras.Clear();
         foreach (var camera in Camera.AllEnabled)
         {
-            var index = s_Cameras.Count;
-            while (index > 0 && s_Cameras[index - 1].Depth > camera.Depth)
+            var index = cameras.Count;
+            while (index > 0 && cameras[index - 1].Depth > camera.Depth)
             {
                 index--;
             }
 
-            s_Cameras.Insert(index, camera);
+            cameras.Insert(index, camera);
         }
     }
 
-    private static void SortSprites()
+    private static void SortSprites(List<SpriteRenderer> sprites)
     {
-        s_Sprites.Clear();
+        sprites.Clear();
         foreach (var sprite in SpriteRenderer.AllEnabled)
         {
-            var index = s_Sprites.Count;
-            while (index > 0 && (s_Sprites[index - 1].SortingOrder > sprite.SortingOrder ||
-                                 (s_Sprites[index - 1].SortingOrder == sprite.SortingOrder && s_Sprites[index - 1].m_EnableOrder > sprite.m_EnableOrder)))
+            var index = sprites.Count;
+            while (index > 0 && (sprites[index - 1].SortingOrder > sprite.SortingOrder ||
+                                 (sprites[index - 1].SortingOrder == sprite.SortingOrder && sprites[index - 1].m_EnableOrder > sprite.m_EnableOrder)))
             {
                 index--;
             }
 
-            s_Sprites.Insert(index, sprite);
+            sprites.Insert(index, sprite);
         }
     }
 }

@@ -7,34 +7,34 @@ public enum SceneLoadMode
 }
 
 /// <summary>The loaded scenes, the active one (where new objects go), and the scene of objects kept across loads.</summary>
-public static partial class SceneManager
+public static class SceneManager
 {
-    private static readonly List<Scene> s_Loaded = [];
-    private static Scene? s_Active;
-    private static Scene s_Kept = new("KeepAcrossScenes", "");
+    private static State Now => EngineContext.Current.Scenes;
 
     /// <summary>Scenes loaded now, in load order (the kept-objects scene is not listed).</summary>
-    public static IReadOnlyList<Scene> LoadedScenes => s_Loaded;
+    public static IReadOnlyList<Scene> LoadedScenes => Now.Loaded;
 
     /// <summary>New root objects join this scene; a default scene exists from start so objects always have one.</summary>
     public static Scene ActiveScene
     {
         get
         {
-            if (s_Active == null || !s_Active.IsLoaded)
+            var scenes = Now;
+            if (scenes.Active == null || !scenes.Active.IsLoaded)
             {
-                s_Active = s_Loaded.LastOrDefault() ?? CreateScene("Untitled");
+                scenes.Active = scenes.Loaded.LastOrDefault() ?? CreateScene("Untitled");
             }
 
-            return s_Active;
+            return scenes.Active;
         }
     }
 
     public static void SetActiveScene(Scene scene)
     {
-        if (scene.IsLoaded && s_Loaded.Contains(scene))
+        var scenes = Now;
+        if (scene.IsLoaded && scenes.Loaded.Contains(scene))
         {
-            s_Active = scene;
+            scenes.Active = scene;
         }
     }
 
@@ -42,13 +42,13 @@ public static partial class SceneManager
     public static Scene CreateScene(string name, string path = "")
     {
         var scene = new Scene(name, path);
-        s_Loaded.Add(scene);
+        Now.Loaded.Add(scene);
         return scene;
     }
 
-    public static Scene? GetSceneByName(string name) => s_Loaded.FirstOrDefault(s => s.Name == name);
+    public static Scene? GetSceneByName(string name) => Now.Loaded.FirstOrDefault(s => s.Name == name);
 
-    internal static void KeepAcrossLoads(SceneObject root) => s_Kept.AddRoot(root);
+    internal static void KeepAcrossLoads(SceneObject root) => Now.Kept.AddRoot(root);
 
     /// <summary>
     /// Builds a document as a new loaded scene. Single mode first unloads every loaded scene (objects kept across
@@ -65,7 +65,7 @@ public static partial class SceneManager
         var scene = CreateScene(document.Name, document.Source);
         if (mode == SceneLoadMode.Single)
         {
-            s_Active = scene;
+            Now.Active = scene;
         }
 
         SceneBuilder.BuildInto(document, scene);
@@ -85,18 +85,19 @@ public static partial class SceneManager
             SceneObject.Destroy(root);
         }
 
+        var scenes = Now;
         scene.IsLoaded = false;
-        s_Loaded.Remove(scene);
-        if (s_Active == scene)
+        scenes.Loaded.Remove(scene);
+        if (scenes.Active == scene)
         {
-            s_Active = null;
+            scenes.Active = null;
         }
     }
 
     /// <summary>Single-mode loads close every open scene first; objects kept across loads survive.</summary>
     internal static void UnloadAllForSingleLoad()
     {
-        foreach (var scene in s_Loaded.ToArray())
+        foreach (var scene in Now.Loaded.ToArray())
         {
             UnloadScene(scene);
         }
@@ -104,7 +105,8 @@ public static partial class SceneManager
 
     public static T? FindFirst<T>() where T : class
     {
-        foreach (var scene in s_Loaded.Append(s_Kept))
+        var scenes = Now;
+        foreach (var scene in scenes.Loaded.Append(scenes.Kept))
         {
             foreach (var root in scene.RootObjects)
             {
@@ -123,7 +125,8 @@ public static partial class SceneManager
     public static SceneObject? FindObject(string name)
     {
         var slash = name.IndexOf('/');
-        foreach (var scene in s_Loaded.Append(s_Kept))
+        var scenes = Now;
+        foreach (var scene in scenes.Loaded.Append(scenes.Kept))
         {
             foreach (var root in scene.RootObjects)
             {
@@ -183,16 +186,17 @@ public static partial class SceneManager
     public static void UnloadAll()
     {
         UnloadAllForSingleLoad();
-        foreach (var root in s_Kept.RootObjects.ToArray())
+        foreach (var root in Now.Kept.RootObjects.ToArray())
         {
             SceneObject.Destroy(root);
         }
     }
 
-    internal static void Reset()
+    /// <summary>One engine's scenes.</summary>
+    internal sealed class State
     {
-        UnloadAll();
-        s_Kept = new Scene("KeepAcrossScenes", "");
-        s_Active = null;
+        public readonly List<Scene> Loaded = [];
+        public readonly Scene Kept = new("KeepAcrossScenes", "");
+        public Scene? Active;
     }
 }
