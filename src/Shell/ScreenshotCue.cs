@@ -4,7 +4,7 @@ namespace Shell;
 
 /// <summary>
 /// The log line that --screenshot-after names: its first appearance starts the window's screenshot count. A line that
-/// has not appeared within the wait ends the run, which would otherwise go on for ever without its picture.
+/// has not appeared within the wait ends the run (<c>missed</c>), which would otherwise go on for ever without its picture.
 /// </summary>
 internal sealed class ScreenshotCue : ILogSink, IDisposable
 {
@@ -17,8 +17,8 @@ internal sealed class ScreenshotCue : ILogSink, IDisposable
     private readonly Timer m_Timer;
     private int m_State;
 
-    /// <param name="stop">Cancelled when the line has not appeared within <paramref name="wait"/>.</param>
-    public ScreenshotCue(string start, TimeSpan wait, Action seen, CancellationTokenSource stop)
+    /// <param name="missed">Called, once and from a timer's thread, when the line has not appeared within <paramref name="wait"/>.</param>
+    public ScreenshotCue(string start, TimeSpan wait, Action seen, Action missed)
     {
         m_Start = start;
         m_Seen = seen;
@@ -26,13 +26,10 @@ internal sealed class ScreenshotCue : ILogSink, IDisposable
         {
             if (Interlocked.CompareExchange(ref m_State, Missed, Waiting) == Waiting)
             {
-                stop.Cancel();
+                missed();
             }
         }, null, wait, Timeout.InfiniteTimeSpan);
     }
-
-    /// <summary>True once the wait has passed without the line.</summary>
-    public bool WasMissed => Volatile.Read(ref m_State) == Missed;
 
     public void Write(LogType type, string message)
     {

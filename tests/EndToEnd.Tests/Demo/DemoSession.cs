@@ -11,6 +11,8 @@ using Framework.Procedure;
 using Platform.Content;
 using Platform.Host;
 using Shell;
+using Shell.Releases;
+using Shell.Services;
 using TestSupport;
 
 namespace EndToEnd.Tests.Demo;
@@ -59,7 +61,7 @@ internal sealed class DemoSession : IDisposable
         Application.DataFolder = dataFolder;
         Application.PackagedResourcesPath = Path.Combine(shell, "Packaged");
         ContentReferences.Install();
-        Assert.True(Boot.TryInstallHost(HostChoice.DevelopmentFile(Path.Combine(shell, "DemoContent", "DevelopmentHost.json"))));
+        Assert.True(HostLink.Install(HostChoice.DevelopmentFile(Path.Combine(shell, "DemoContent", "DevelopmentHost.json")), new ShellRelease()));
         var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [.. (faults ?? []).Select(Shell.Tools.Serve.Fault.Parse)], origins: 1, CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
         Application.PackagedResourcesPath = cdn.PackagedFolder;
         DesktopBackend? desktop = null;
@@ -71,7 +73,7 @@ internal sealed class DemoSession : IDisposable
 
         var input = new ScriptedInput(desktop ?? (IFrameBackend)new HeadlessBackend());
         EngineLoop.Backend = input;
-        SceneManager.LoadScene(SceneDocument.Load(Path.Combine(Application.PackagedResourcesPath, Boot.DefaultScene))!);
+        SceneManager.LoadScene(SceneDocument.Load(Path.Combine(Application.PackagedResourcesPath, StartScene.DefaultScene))!);
         return new DemoSession(cdn, log, input, desktop);
     }
 

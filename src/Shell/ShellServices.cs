@@ -1,0 +1,33 @@
+using Shell.Releases;
+using Shell.Services;
+
+namespace Shell;
+
+/// <summary>The shell's services in the order they start (and the reverse of the order they stop).</summary>
+internal static class ShellServices
+{
+    /// <summary>
+    /// A fresh set: the window first (its display is checked before any work; it opens once every service has begun its
+    /// slow work), the start scene last (it opens once every other service is ready, and closes first).
+    /// </summary>
+    public static IShellService[] Create()
+    {
+        var release = new ShellRelease();
+        var settings = new PackagedSettings();
+        var host = new HostLink(release);
+        return
+        [
+            new Window(),
+            new Folders(),
+            release,
+            new Overlay(settings),
+            host,
+            settings,
+            .. DevelopmentServices.Create(host),
+            new CrashReports(),
+            new ContentLoading(),
+            new StartupClock(),
+            new StartScene(),
+        ];
+    }
+}
