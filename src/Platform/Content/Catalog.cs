@@ -81,7 +81,7 @@ public sealed record Catalog(
         Catalog? catalog;
         try
         {
-            catalog = JsonSerializer.Deserialize(json, CatalogJson.Default.Catalog);
+            catalog = CatalogReader.Read(json);
         }
         catch (JsonException exception)
         {
@@ -189,10 +189,7 @@ public sealed record Catalog(
     public override string ToString() => Encoding.UTF8.GetString(ToJsonBytes());
 }
 
-/// <summary>
-/// The catalog's reader and writer, generated at build time: a launch's first catalog parse builds nothing by
-/// reflection (which cost it most of a tenth of a second).
-/// </summary>
+/// <summary>The catalog's writer, generated at build time, so that writing one builds nothing by reflection.</summary>
 [JsonSourceGenerationOptions(WriteIndented = true)]
 [JsonSerializable(typeof(Catalog))]
 internal sealed partial class CatalogJson : JsonSerializerContext;
