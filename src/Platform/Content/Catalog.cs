@@ -72,21 +72,7 @@ public sealed record Catalog(
     /// <summary>Parses and checks a catalog; anything malformed or unsafe is a <see cref="ContentException"/> naming the source.</summary>
     public static Catalog Parse(ReadOnlySpan<byte> json, string source)
     {
-        // Signed and hashed as it is, read without its UTF-8 byte-order mark, which the JSON reader refuses.
-        if (json.StartsWith(Encoding.UTF8.Preamble))
-        {
-            json = json[Encoding.UTF8.Preamble.Length..];
-        }
-
-        Catalog? catalog;
-        try
-        {
-            catalog = CatalogReader.Read(json);
-        }
-        catch (JsonException exception)
-        {
-            throw new ContentException($"Catalog {source} is not valid: {exception.Message}", exception);
-        }
+        var catalog = Read(json, source, static document => CatalogReader.Read(document));
 
         if (catalog?.Bundles == null || catalog.Entries == null)
         {
@@ -100,6 +86,33 @@ public sealed record Catalog(
 
         catalog.Check(source);
         return catalog;
+    }
+
+    /// <summary>
+    /// The names of the bundles a catalog lists, and nothing else of it: enough to keep their files. Only what is not
+    /// JSON or has a member of the wrong kind is refused, as <see cref="Parse"/> refuses it; the checks are not made.
+    /// </summary>
+    internal static List<string> ReadBundleNames(ReadOnlySpan<byte> json, string source) =>
+        Read(json, source, static document => CatalogReader.ReadBundleNames(document));
+
+    private delegate T DocumentReader<T>(ReadOnlySpan<byte> document);
+
+    private static T Read<T>(ReadOnlySpan<byte> json, string source, DocumentReader<T> read)
+    {
+        // Signed and hashed as it is, read without its UTF-8 byte-order mark, which the JSON reader refuses.
+        if (json.StartsWith(Encoding.UTF8.Preamble))
+        {
+            json = json[Encoding.UTF8.Preamble.Length..];
+        }
+
+        try
+        {
+            return read(json);
+        }
+        catch (JsonException exception)
+        {
+            throw new ContentException($"Catalog {source} is not valid: {exception.Message}", exception);
+        }
     }
 
     private void Check(string source)

@@ -56,7 +56,17 @@ public static class CatalogFiles
     }
 
     /// <summary>True only for a well-formed signature by the key's owner over exactly these bytes.</summary>
-    public static bool Verify(ReadOnlySpan<byte> catalog, string signatureBase64, string publicKeyPem)
+    public static bool Verify(ReadOnlySpan<byte> catalog, string signatureBase64, string publicKeyPem) =>
+        VerifyDigest(SHA256.HashData(catalog), signatureBase64, publicKeyPem);
+
+    /// <summary>
+    /// <see cref="Verify"/> for bytes whose SHA-256 is <paramref name="sha256"/> (hex, as <see cref="Hash"/> gives it):
+    /// the signature is made over that digest, so bytes already hashed are not hashed again.
+    /// </summary>
+    public static bool VerifyDigest(string sha256, string signatureBase64, string publicKeyPem) =>
+        VerifyDigest(Convert.FromHexString(sha256), signatureBase64, publicKeyPem);
+
+    private static bool VerifyDigest(byte[] digest, string signatureBase64, string publicKeyPem)
     {
         byte[] signature;
         try
@@ -70,7 +80,7 @@ public static class CatalogFiles
 
         using var key = ECDsa.Create();
         key.ImportFromPem(publicKeyPem);
-        return key.KeySize == 256 && key.VerifyData(catalog, signature, HashAlgorithmName.SHA256);
+        return key.KeySize == 256 && digest.Length == SHA256.HashSizeInBytes && key.VerifyHash(digest, signature);
     }
 
     /// <summary>A new P-256 signing key pair as PEM (private key in PKCS#8, public key as SubjectPublicKeyInfo).</summary>

@@ -22,11 +22,13 @@ internal ref struct CatalogReader
     private readonly HashSet<string> m_Shared = new(StringComparer.Ordinal);
     private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> m_SharedByChars;
     private readonly List<string> m_Labels = [];
+    private readonly bool m_NamesOnly;
     private Utf8JsonReader m_Json;
 
-    private CatalogReader(ReadOnlySpan<byte> document)
+    private CatalogReader(ReadOnlySpan<byte> document, bool namesOnly)
     {
         m_Document = document;
+        m_NamesOnly = namesOnly;
         m_Json = new Utf8JsonReader(document);
         m_SharedByChars = m_Shared.GetAlternateLookup<ReadOnlySpan<char>>();
     }
@@ -34,8 +36,24 @@ internal ref struct CatalogReader
     /// <summary>The catalog in <paramref name="document"/> (without a byte-order mark); null when the document is the JSON literal null.</summary>
     public static Catalog? Read(ReadOnlySpan<byte> document)
     {
-        var reader = new CatalogReader(document);
+        var reader = new CatalogReader(document, namesOnly: false);
         return reader.ReadDocument();
+    }
+
+    /// <summary>The names of the bundles the catalog in <paramref name="document"/> lists; the rest of it is skipped as JSON.</summary>
+    public static List<string> ReadBundleNames(ReadOnlySpan<byte> document)
+    {
+        var reader = new CatalogReader(document, namesOnly: true);
+        var names = new List<string>();
+        foreach (var bundle in reader.ReadDocument()?.Bundles ?? [])
+        {
+            if (bundle?.Name is { } name)
+            {
+                names.Add(name);
+            }
+        }
+
+        return names;
     }
 
     private Catalog? ReadDocument()
@@ -74,6 +92,10 @@ internal ref struct CatalogReader
             {
                 Next();
                 bundles = Items("\"bundles\"", static (ref CatalogReader reader) => reader.ReadBundle()!);
+            }
+            else if (m_NamesOnly)
+            {
+                m_Json.Skip();
             }
             else if (m_Json.ValueTextEquals("entries"u8))
             {
@@ -118,6 +140,10 @@ internal ref struct CatalogReader
             {
                 Next();
                 name = SharedText("\"name\"");
+            }
+            else if (m_NamesOnly)
+            {
+                m_Json.Skip();
             }
             else if (m_Json.ValueTextEquals("size"u8))
             {

@@ -173,12 +173,57 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
         }
     }
 
+    /// <summary>
+    /// The names of the previous catalog's bundles, all that the cache cleanup needs of it: its signature is checked,
+    /// the rest of it is not read. Null when there is none that verifies.
+    /// </summary>
+    public List<string>? ReadPreviousBundleNames(string url)
+    {
+        try
+        {
+            var path = PreviousPath(url);
+            if (ReadSigned(path) is not { } signed)
+            {
+                return null;
+            }
+
+            var hash = CatalogFiles.Hash(signed.Bytes);
+            if (!CatalogFiles.VerifyDigest(hash, signed.Signature, ReadPublicKey()))
+            {
+                Log.Warning($"ContentSystem : Cached catalog {path} does not verify and is ignored.");
+                return null;
+            }
+
+            return Catalog.ReadBundleNames(signed.Bytes, path);
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+    }
+
     private (Catalog Catalog, string Hash)? ReadCached(string url, string publicKey) => ReadVerified(CachedPath(url), publicKey);
 
     private (Catalog Catalog, string Hash)? ReadVerified(string path, string publicKey)
     {
-        byte[] bytes;
-        string signature;
+        if (ReadSigned(path) is not { } signed)
+        {
+            return null;
+        }
+
+        var hash = CatalogFiles.Hash(signed.Bytes);
+        if (m_Verified.Read(signed.Bytes, hash, signed.Signature, publicKey, path) is not { } catalog)
+        {
+            Log.Warning($"ContentSystem : Cached catalog {path} does not verify and is ignored.");
+            return null;
+        }
+
+        return (catalog, hash);
+    }
+
+    /// <summary>A kept catalog and its signature, read under the cache lock; null when either is missing.</summary>
+    private (byte[] Bytes, string Signature)? ReadSigned(string path)
+    {
         using (CacheLock.HoldToRead(LockPath))
         {
             var signaturePath = CatalogFiles.SignaturePath(path);
@@ -187,18 +232,8 @@ internal sealed class CatalogSource(ContentSettings settings, ContentOrigins ori
                 return null;
             }
 
-            bytes = File.ReadAllBytes(path);
-            signature = File.ReadAllText(signaturePath);
+            return (File.ReadAllBytes(path), File.ReadAllText(signaturePath));
         }
-
-        var hash = CatalogFiles.Hash(bytes);
-        if (m_Verified.Read(bytes, hash, signature, publicKey, path) is not { } catalog)
-        {
-            Log.Warning($"ContentSystem : Cached catalog {path} does not verify and is ignored.");
-            return null;
-        }
-
-        return (catalog, hash);
     }
 
     /// <summary>

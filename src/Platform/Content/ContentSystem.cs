@@ -233,12 +233,12 @@ public sealed class ContentSystem
                 var known = remoteKnown;
                 if (url != null)
                 {
-                    var (cached, previous) = (m_Catalogs.ReadCached(url), m_Catalogs.ReadPrevious(url));
+                    var (cached, previous) = (m_Catalogs.ReadCached(url), m_Catalogs.ReadPreviousBundleNames(url));
                     known |= cached != null || previous != null;
                     listed.AddRange(cached?.Catalog.Bundles ?? []);
 
                     // A rollback needs the previous version's bundles, not the ones its patches start from.
-                    keep.UnionWith(previous?.Catalog.Bundles.Select(bundle => bundle.Name) ?? []);
+                    keep.UnionWith(previous ?? []);
                 }
 
                 foreach (var bundle in listed)

@@ -13,7 +13,10 @@ internal sealed class VerifiedCatalogs
     private readonly Lock m_Lock = new();
     private readonly List<(string Hash, string Signature, string PublicKey, Catalog Catalog)> m_Known = [];
 
-    /// <summary>The catalog in <paramref name="bytes"/> when its signature verifies, else null; a malformed one throws as <see cref="Catalog.Parse"/> does.</summary>
+    /// <summary>
+    /// The catalog in <paramref name="bytes"/>, whose SHA-256 is <paramref name="hash"/>, when its signature verifies,
+    /// else null; a malformed one throws as <see cref="Catalog.Parse"/> does.
+    /// </summary>
     public Catalog? Read(byte[] bytes, string hash, string signature, string publicKey, string source)
     {
         lock (m_Lock)
@@ -27,7 +30,7 @@ internal sealed class VerifiedCatalogs
             }
         }
 
-        if (!CatalogFiles.Verify(bytes, signature, publicKey))
+        if (!CatalogFiles.VerifyDigest(hash, signature, publicKey))
         {
             return null;
         }

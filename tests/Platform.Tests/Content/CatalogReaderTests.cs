@@ -85,4 +85,16 @@ public sealed class CatalogReaderTests
     [InlineData("")]
     public void WhatIsNotJsonIsRefusedWithTheJsonReadersWords(string json) =>
         Assert.StartsWith("Catalog t is not valid: ", Error(json));
+
+    [Fact]
+    public void TheBundleNamesAloneAreReadWithoutTheRestOfTheCatalog()
+    {
+        var json = Encoding.UTF8.GetBytes($$"""
+            {"formatVersion": 9, "entries": [{"key": "x", "bundle": "gone.bundle"}],
+             "bundles": [{"name": "a.bundle", "size": "big"}, null, {"location": 7, "name": "b.bundle", "patches": [{"from": 1}]}]}
+            """);
+
+        Assert.Equal(["a.bundle", "b.bundle"], Catalog.ReadBundleNames(json, "t"));
+        Assert.StartsWith("Catalog t is not valid: ", Assert.Throws<ContentException>(() => Catalog.ReadBundleNames("{\"bundles\": [}"u8, "t")).Message);
+    }
 }
