@@ -36,7 +36,6 @@ public class DiagnosticsOverlayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameworkState.Reset();
         Log.SetSinks();
         BuildScene();
         if (Mode != Overlay.None)

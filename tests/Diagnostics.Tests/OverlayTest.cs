@@ -6,7 +6,7 @@ using TestSupport;
 
 namespace Diagnostics.Tests;
 
-/// <summary>Every overlay test drives the one engine loop and the framework's class-level registries, so they run one at a time.</summary>
+/// <summary>Overlay tests run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class OverlayCollection
 {
@@ -23,7 +23,7 @@ public abstract class OverlayTest : IDisposable
 
     protected OverlayTest()
     {
-        FrameworkState.Reset();
+        Context = TestEngine.Enter();
         Screen.Width = 800;
         Screen.Height = 600;
         Log.SetSinks(LogSink);
@@ -31,6 +31,8 @@ public abstract class OverlayTest : IDisposable
     }
 
     protected virtual DiagnosticsOptions Options => new();
+
+    protected EngineContext Context { get; }
 
     protected MemoryLogSink LogSink { get; } = new();
 
@@ -44,7 +46,7 @@ public abstract class OverlayTest : IDisposable
 
     public virtual void Dispose()
     {
-        FrameworkState.Reset();
+        Context.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         GC.SuppressFinalize(this);
     }
@@ -76,5 +78,5 @@ public abstract class OverlayTest : IDisposable
         Overlay.Show(Overlay.Pane<TPane>());
     }
 
-    protected static T CreateModule<T>() where T : FrameworkModule, new() => FrameworkState.CreateModule<T>();
+    protected static T CreateModule<T>() where T : FrameworkModule, new() => FrameworkModules.Create<T>();
 }

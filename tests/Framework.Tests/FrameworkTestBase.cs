@@ -11,33 +11,39 @@ public sealed class FrameworkCollection
     public const string Name = "Framework";
 }
 
-/// <summary>Starts each test from an empty engine, kernel, reference pool, event bus, pool list and type cache, logging to memory.</summary>
+/// <summary>Starts each test in an engine of its own, empty of scene objects and modules, logging to memory.</summary>
 [Collection(FrameworkCollection.Name)]
 public abstract class FrameworkTestBase : IDisposable
 {
-    protected FrameworkTestBase()
-    {
-        ResetAll();
-        Log.SetSinks(LogSink);
-    }
+    protected FrameworkTestBase() => Context = StartEngine();
+
+    protected EngineContext Context { get; private set; }
 
     protected MemoryLogSink LogSink { get; } = new();
 
     public virtual void Dispose()
     {
-        ResetAll();
+        Context.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         GC.SuppressFinalize(this);
     }
 
-    private static void ResetAll()
+    /// <summary>Gives the engine back and starts another, as the next run of the shell would.</summary>
+    protected void RestartEngine()
     {
-        FrameworkState.Reset();
-        Utility.Assembly.Reset();
-        Log.Enabled = true;
-        Log.FilterLevel = LogType.Exception;
+        Context.Dispose();
+        Context = StartEngine();
     }
 
     /// <summary>Creates a module on its own scene object; its Awake registers it.</summary>
-    protected static T CreateModule<T>(string? name = null) where T : FrameworkModule, new() => FrameworkState.CreateModule<T>(name);
+    protected static T CreateModule<T>(string? name = null) where T : FrameworkModule, new() => FrameworkModules.Create<T>(name);
+
+    private EngineContext StartEngine()
+    {
+        var context = TestEngine.Enter();
+        Log.SetSinks(LogSink);
+        Log.Enabled = true;
+        Log.FilterLevel = LogType.Exception;
+        return context;
+    }
 }

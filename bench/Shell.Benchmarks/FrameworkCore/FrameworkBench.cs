@@ -10,8 +10,7 @@ internal static class FrameworkBench
     public static void Reset()
     {
         Log.SetSinks();
-        FrameworkState.Reset();
     }
 
-    public static T Module<T>() where T : FrameworkModule, new() => FrameworkState.CreateModule<T>();
+    public static T Module<T>() where T : FrameworkModule, new() => FrameworkModules.Create<T>();
 }

@@ -5,7 +5,8 @@ namespace Framework.Event;
 
 /// <summary>
 /// The publish/subscribe bus. Dispatch is immediate, on the firing thread (socket threads included), after which
-/// the record goes back to the reference pool. Subscriptions are class-level and outlive a kernel restart.
+/// the record goes back to the reference pool. Subscriptions are class-level (the current engine's, one per process
+/// in the shell) and outlive a kernel restart.
 /// </summary>
 /// <remarks>
 /// The type table is a <see cref="CopyOnWriteTypeTable{TEntry}"/>, as the reference pool's is: Fire finds its entry
@@ -13,8 +14,7 @@ namespace Framework.Event;
 /// </remarks>
 public sealed class EventModule : FrameworkModule, IEventModule
 {
-    private static readonly CopyOnWriteTypeTable<EventObject> s_EventObjects = new(static type => new EventObject(type));
-    private static int s_SubscriptionVersion;
+    private static State Bus => EngineState<State>.Current;
 
     public override int Priority => 3;
 
@@ -38,8 +38,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
             return;
         }
 
-        GetEventObject(typeof(T)).Add(handler);
-        Interlocked.Increment(ref s_SubscriptionVersion);
+        Bus.Add(typeof(T), handler);
     }
 
     public void Unsubscribe<T>(EventHandler<GameEventArgs>? handler) where T : GameEventArgs
@@ -50,8 +49,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
             return;
         }
 
-        GetEventObject(typeof(T)).Remove(handler);
-        Interlocked.Increment(ref s_SubscriptionVersion);
+        Bus.Remove(typeof(T), handler);
     }
 
     public void Unsubscribe(Type? t, EventHandler<GameEventArgs>? handler)
@@ -68,8 +66,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
             return;
         }
 
-        GetEventObject(t).Remove(handler);
-        Interlocked.Increment(ref s_SubscriptionVersion);
+        Bus.Remove(t, handler);
     }
 
     /// <summary>
@@ -84,7 +81,7 @@ public sealed class EventModule : FrameworkModule, IEventModule
             return;
         }
 
-        var subscribers = s_EventObjects.Of(eventArgs)!.Subscribers;
+        var subscribers = Bus.EventObjects.Of(eventArgs)!.Subscribers;
         if (subscribers != null)
         {
             foreach (var handler in subscribers)
@@ -97,13 +94,13 @@ public sealed class EventModule : FrameworkModule, IEventModule
     }
 
     /// <summary>Changes with every subscribe and unsubscribe, so a reader of <see cref="GetEventInfoList"/> asks again only after a change.</summary>
-    public static int SubscriptionVersion => Volatile.Read(ref s_SubscriptionVersion);
+    public static int SubscriptionVersion => Volatile.Read(ref Bus.SubscriptionVersion);
 
     /// <summary>One entry per record type that has subscribers, in the table's enumeration order.</summary>
     public static List<EventInfo> GetEventInfoList()
     {
         var list = new List<EventInfo>();
-        s_EventObjects.ForEach(list, static (results, type, eventObject) =>
+        Bus.EventObjects.ForEach(list, static (results, type, eventObject) =>
         {
             if (eventObject.Subscribers != null)
             {
@@ -113,11 +110,28 @@ public sealed class EventModule : FrameworkModule, IEventModule
         return list;
     }
 
-    private static EventObject GetEventObject(Type eventType) => s_EventObjects.GetOrAdd(eventType);
-
     /// <summary>Entries (known record types) in the table, empty or not.</summary>
-    internal static bool HasEntry(Type eventType) => s_EventObjects.Contains(eventType);
+    internal static bool HasEntry(Type eventType) => Bus.EventObjects.Contains(eventType);
 
-    /// <summary>Forgets every subscription; tests start from an empty bus.</summary>
-    internal static void Reset() => s_EventObjects.Clear();
+    /// <summary>One engine's subscriptions; an engine given back lets its subscribers go.</summary>
+    internal sealed class State : IDisposable
+    {
+        public readonly CopyOnWriteTypeTable<EventObject> EventObjects = new(static type => new EventObject(type));
+        public int SubscriptionVersion;
+
+        // The version moves after the change, so a reader that sees the new version also sees the change.
+        public void Add(Type eventType, EventHandler<GameEventArgs> handler)
+        {
+            EventObjects.GetOrAdd(eventType).Add(handler);
+            Interlocked.Increment(ref SubscriptionVersion);
+        }
+
+        public void Remove(Type eventType, EventHandler<GameEventArgs> handler)
+        {
+            EventObjects.GetOrAdd(eventType).Remove(handler);
+            Interlocked.Increment(ref SubscriptionVersion);
+        }
+
+        public void Dispose() => EventObjects.Clear();
+    }
 }

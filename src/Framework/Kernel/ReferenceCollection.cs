@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine;
 
 namespace Framework.Kernel;
 
@@ -20,6 +21,9 @@ public sealed class ReferenceCollection : TypeTableEntry
     private int m_ConstructedCount;
     private int m_AddedCount;
     private int m_RemovedCount;
+
+    /// <summary>The engine whose table holds this collection, which a per-type cache compares with the current one.</summary>
+    internal EngineContext? m_Engine;
 
     internal ReferenceCollection(Type referenceType)
         : base(referenceType)

@@ -4,16 +4,17 @@ using Engine;
 namespace Framework.Kernel;
 
 /// <summary>
-/// Per-type free lists of small records, shared by the whole process and safe from any thread: one lock on the type
-/// table; each type's free list is lock-free.
+/// Per-type free lists of small records, shared by the whole engine (in the shell, the whole process) and safe from
+/// any thread: one lock on the type table; each type's free list is lock-free.
 /// </summary>
 /// <remarks>
 /// The type table is a <see cref="CopyOnWriteTypeTable{TEntry}"/>. The typed forms also keep their collection in a
-/// per-type cache that <see cref="ClearAllReference"/> invalidates, so taking and returning a record touches no lock at all.
+/// per-type cache that <see cref="ClearAllReference"/> invalidates and that is refilled when another engine asks, so
+/// taking and returning a record touches no lock at all.
 /// </remarks>
 public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
 {
-    private static readonly CopyOnWriteTypeTable<ReferenceCollection> s_Collections = new(static type => new ReferenceCollection(type));
+    private static CopyOnWriteTypeTable<ReferenceCollection> Collections => EngineState<State>.Current.Collections;
 
     public override void Init()
     {
@@ -25,9 +26,7 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
 
     public override void Clear() => ClearAllReference();
 
-    public void ClearAllReference() => ClearAll();
-
-    private static void ClearAll() => s_Collections.Clear(static collection => collection.RemoveAll());
+    public void ClearAllReference() => EngineState<State>.Current.ClearAll();
 
     public T Acquire<T>() where T : class, IReference, new() => AcquireTyped<T>();
 
@@ -48,7 +47,8 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
     {
         // A type the cache holds passed the checks when it was first asked for, or is the run-time type of a released
         // record, so it is not checked again.
-        var collection = referenceType == null ? null : s_Collections.CachedOf(referenceType);
+        var collections = Collections;
+        var collection = referenceType == null ? null : collections.CachedOf(referenceType);
         if (collection == null)
         {
             if (!IsReferenceType(referenceType))
@@ -56,7 +56,7 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
                 return null;
             }
 
-            collection = s_Collections.Of(referenceType);
+            collection = collections.Of(referenceType);
         }
 
         return collection.TakeFree() ?? collection.Construct();
@@ -93,7 +93,7 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void ReleaseReference(IReference? reference)
     {
-        var collection = reference == null ? null : s_Collections.CachedOf(reference);
+        var collection = reference == null ? null : Collections.CachedOf(reference);
         if (collection == null)
         {
             ReleaseUncached(reference);
@@ -115,7 +115,7 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
 
         // An instance's run-time type is never abstract and implements the interface; only a boxed value fails the
         // check, and it never reaches the table.
-        var collection = s_Collections.Of(reference, static type => !type.IsValueType);
+        var collection = Collections.Of(reference, static type => !type.IsValueType);
         if (collection == null)
         {
             Log.Error("ReferencePoolModule : Reference type is not a non-abstract class.");
@@ -138,7 +138,7 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
     public static void GetReferenceInfoList(List<ReferenceInfo> results)
     {
         results.Clear();
-        s_Collections.ForEach(results, static (list, _, collection) => list.Add(collection.ToInfo()));
+        Collections.ForEach(results, static (list, _, collection) => list.Add(collection.ToInfo()));
     }
 
     private static bool IsReferenceType([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Type? referenceType)
@@ -168,23 +168,35 @@ public sealed class ReferencePoolModule : FrameworkModule, IReferencePoolModule
     private static ReferenceCollection GetCollection<T>() where T : class, IReference
     {
         var collection = TypedCollection<T>.s_Collection;
-        return collection == null || collection.m_Detached ? RememberCollection<T>() : collection;
+        return collection == null || collection.m_Detached || !ReferenceEquals(collection.m_Engine, EngineContext.Current)
+            ? RememberCollection<T>()
+            : collection;
     }
 
     private static ReferenceCollection RememberCollection<T>() where T : class, IReference
     {
-        var collection = GetCollection(typeof(T));
+        var engine = EngineContext.Current;
+        var collection = engine.State<State>().Collections.GetOrAdd(typeof(T));
+        collection.m_Engine = engine;
         TypedCollection<T>.s_Collection = collection;
         return collection;
     }
 
-    private static ReferenceCollection GetCollection(Type referenceType) => s_Collections.GetOrAdd(referenceType);
-
-    /// <summary>Forgets every collection; tests start from an empty pool.</summary>
-    internal static void Reset() => ClearAll();
+    private static ReferenceCollection GetCollection(Type referenceType) => Collections.GetOrAdd(referenceType);
 
     private static class TypedCollection<T>
     {
-        internal static ReferenceCollection? s_Collection;
+        // The collection of the engine that asked last; it names its engine, so another one refills the cache.
+        internal static volatile ReferenceCollection? s_Collection;
+    }
+
+    /// <summary>One engine's collections; an engine given back drops their free records and detaches them from every cache.</summary>
+    internal sealed class State : IDisposable
+    {
+        public readonly CopyOnWriteTypeTable<ReferenceCollection> Collections = new(static type => new ReferenceCollection(type));
+
+        public void ClearAll() => Collections.Clear(static collection => collection.RemoveAll());
+
+        public void Dispose() => ClearAll();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections.Immutable;
 using Engine;
 
@@ -9,12 +10,13 @@ public static class Utility
     /// <remarks>
     /// The assembly list is taken at first use and then follows every assembly loaded afterwards, in load order:
     /// the game's code arrives at run time, after the framework, and its procedure and helper types must be found.
-    /// Lookups run on the main thread; only the list itself is swapped atomically, since loads may happen elsewhere.
+    /// Both the list and the name cache are the process's, as the loaded assemblies they are taken from are; lookups
+    /// may come from every engine's main thread, so the cache takes concurrent readers and writers.
     /// </remarks>
     public static class Assembly
     {
         private static ImmutableArray<System.Reflection.Assembly> Assemblies = Track();
-        private static readonly Dictionary<string, Type> CachedTypes = new(StringComparer.Ordinal);
+        private static readonly ConcurrentDictionary<string, Type> CachedTypes = new(StringComparer.Ordinal);
 
         private static ImmutableArray<System.Reflection.Assembly> Track()
         {
@@ -54,7 +56,7 @@ public static class Utility
             var type = TypeResolver.Find(typeName);
             if (type != null)
             {
-                CachedTypes[typeName] = type;
+                CachedTypes.TryAdd(typeName, type);
             }
 
             return type;
@@ -78,7 +80,5 @@ public static class Utility
         }
 
         internal static bool IsCached(string typeName) => CachedTypes.ContainsKey(typeName);
-
-        internal static void Reset() => CachedTypes.Clear();
     }
 }

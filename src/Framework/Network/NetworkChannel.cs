@@ -85,8 +85,9 @@ internal sealed class NetworkChannel : INetworkChannel
             connect.Completed += OnConnectCompleted;
             if (!socket.ConnectAsync(connect))
             {
-                // Finished at once: still report from a socket-layer thread, never from the game's.
-                ThreadPool.UnsafeQueueUserWorkItem(OnConnectCallback, connect, preferLocal: false);
+                // Finished at once: still report from a socket-layer thread, never from the game's, and in the
+                // engine the connect was made in, as a callback of the socket layer would.
+                ThreadPool.QueueUserWorkItem(OnConnectCallback, connect, preferLocal: false);
             }
         }
         catch (Exception exception)

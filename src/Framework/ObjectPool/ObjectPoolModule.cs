@@ -4,15 +4,15 @@ using Framework.Kernel;
 namespace Framework.ObjectPool;
 
 /// <summary>
-/// Every pool of the process, identified by object type and name, ticked in creation order. Pools created or
-/// destroyed during a tick are ticked from the next frame (a destroyed pool is empty, so a pending tick is harmless).
+/// Every pool of the engine (in the shell, of the process), identified by object type and name, ticked in creation
+/// order. Pools created or destroyed during a tick are ticked from the next frame (a destroyed pool is empty, so a
+/// pending tick is harmless).
 /// </summary>
 public sealed class ObjectPoolModule : FrameworkModule, IObjectPoolModule
 {
-    private static readonly List<ObjectPoolBase> ObjectPoolList = [];
-    private static WalkSnapshot<ObjectPoolBase> s_Walk;
+    private static State Pools => EngineState<State>.Current;
 
-    public int Count => ObjectPoolList.Count;
+    public int Count => Pools.List.Count;
 
     public override void Init()
     {
@@ -20,26 +20,14 @@ public sealed class ObjectPoolModule : FrameworkModule, IObjectPoolModule
 
     public override void Tick(float elapseTime, float realElapseTime)
     {
-        foreach (var pool in s_Walk.Of(ObjectPoolList))
+        foreach (var pool in Pools.Walk())
         {
             pool.Update(elapseTime, realElapseTime);
         }
     }
 
     /// <summary>Shuts every pool down and removes it; a pool created by a release hook meanwhile goes in a further pass.</summary>
-    public override void Clear()
-    {
-        while (ObjectPoolList.Count > 0)
-        {
-            foreach (var pool in ObjectPoolList.ToArray())
-            {
-                pool.ShutDown();
-                ObjectPoolList.Remove(pool);
-            }
-
-            s_Walk.Invalidate();
-        }
-    }
+    public override void Clear() => Pools.ShutDownAll();
 
     public IObjectPool<T>? GetObjectPool<T>(string poolName) where T : ObjectBase => Find<T>(poolName);
 
@@ -53,8 +41,7 @@ public sealed class ObjectPoolModule : FrameworkModule, IObjectPoolModule
         }
 
         var pool = new ObjectPool<T>(poolName, capacity, expireTime);
-        ObjectPoolList.Add(pool);
-        s_Walk.Invalidate();
+        Pools.Add(pool);
         return pool;
     }
 
@@ -69,27 +56,27 @@ public sealed class ObjectPoolModule : FrameworkModule, IObjectPoolModule
         }
 
         pool.ShutDown();
-        ObjectPoolList.Remove(pool);
-        s_Walk.Invalidate();
+        Pools.Remove(pool);
     }
 
     public void ReleaseAllUnused()
     {
-        foreach (var pool in s_Walk.Of(ObjectPoolList))
+        foreach (var pool in Pools.Walk())
         {
             pool.ReleaseAllUnused();
         }
     }
 
     /// <summary>Every pool in creation order, for diagnostics that read the counts without building info records.</summary>
-    public static IReadOnlyList<ObjectPoolBase> ObjectPools => ObjectPoolList;
+    public static IReadOnlyList<ObjectPoolBase> ObjectPools => Pools.List;
 
     public static ObjectPoolInfo[] GetAllObjectPoolInfo()
     {
-        var infos = new ObjectPoolInfo[ObjectPoolList.Count];
+        var pools = Pools.List;
+        var infos = new ObjectPoolInfo[pools.Count];
         for (var i = 0; i < infos.Length; i++)
         {
-            infos[i] = ObjectPoolList[i].GetObjectPoolInfo();
+            infos[i] = pools[i].GetObjectPoolInfo();
         }
 
         return infos;
@@ -97,7 +84,7 @@ public sealed class ObjectPoolModule : FrameworkModule, IObjectPoolModule
 
     private static ObjectPool<T>? Find<T>(string poolName) where T : ObjectBase
     {
-        foreach (var pool in ObjectPoolList)
+        foreach (var pool in Pools.List)
         {
             if (pool.ObjectType == typeof(T) && string.Equals(pool.Name, poolName, StringComparison.Ordinal))
             {
@@ -108,10 +95,39 @@ public sealed class ObjectPoolModule : FrameworkModule, IObjectPoolModule
         return null;
     }
 
-    /// <summary>Forgets every pool without shutting it down; tests start from an empty module.</summary>
-    internal static void Reset()
+    /// <summary>One engine's pools in creation order; an engine given back shuts down those still open.</summary>
+    internal sealed class State : IDisposable
     {
-        ObjectPoolList.Clear();
-        s_Walk.Invalidate();
+        public readonly List<ObjectPoolBase> List = [];
+
+        private WalkSnapshot<ObjectPoolBase> m_Walk;
+
+        public ObjectPoolBase[] Walk() => m_Walk.Of(List);
+
+        public void Add(ObjectPoolBase pool)
+        {
+            List.Add(pool);
+            m_Walk.Invalidate();
+        }
+
+        public void Remove(ObjectPoolBase pool)
+        {
+            List.Remove(pool);
+            m_Walk.Invalidate();
+        }
+
+        public void ShutDownAll()
+        {
+            while (List.Count > 0)
+            {
+                foreach (var pool in List.ToArray())
+                {
+                    pool.ShutDown();
+                    Remove(pool);
+                }
+            }
+        }
+
+        public void Dispose() => ShutDownAll();
     }
 }

@@ -207,7 +207,7 @@ public sealed class EventModuleTests : FrameworkTestBase
     [Fact]
     public void Fire_without_a_registered_reference_pool_dispatches_and_reports_the_missing_module()
     {
-        Game.Reset();
+        RestartEngine();
         var events = CreateModule<EventModule>("Events only");
         m_Events.Subscribe<OtherEventArgs>((_, _) => m_Calls.Add("other"));
 

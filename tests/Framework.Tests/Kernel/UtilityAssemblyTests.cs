@@ -44,11 +44,13 @@ public sealed class UtilityAssemblyTests : FrameworkTestBase
     [Fact]
     public void A_found_name_is_answered_from_the_cache()
     {
-        const string Name = "Framework.Tests.Kernel.ModuleA";
+        // The cache is the process's: a name no other test looks up is uncached until this one does.
+        const string Name = "Framework.Tests.Kernel.UtilityAssemblyTests+LookedUpOnce";
         Assert.False(Utility.Assembly.IsCached(Name));
 
         var first = Utility.Assembly.GetType(Name);
 
+        Assert.Same(typeof(LookedUpOnce), first);
         Assert.True(Utility.Assembly.IsCached(Name));
         Assert.Same(first, Utility.Assembly.GetType(Name));
     }
@@ -69,4 +71,6 @@ public sealed class UtilityAssemblyTests : FrameworkTestBase
         Assert.Contains(loaded, Utility.Assembly.GetAssemblies());
         Assert.Contains(found, Utility.Assembly.GetTypes());
     }
+
+    private sealed class LookedUpOnce;
 }

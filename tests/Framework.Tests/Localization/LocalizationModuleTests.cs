@@ -55,7 +55,7 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
     public Task InitializeAsync()
     {
         m_Content = TextTableContent.Build(s_Tables);
-        Application.DataFolder = Path.Combine(m_Content.Root, "data");
+        UseContent();
         return Task.CompletedTask;
     }
 
@@ -197,7 +197,8 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
         Switch("ru");
 
         Assert.Equal("ru", SavedLanguage.Load());
-        FrameworkState.Reset();
+        RestartEngine();
+        UseContent();
         m_Changes.Clear();
         Start();
         RunUntil(() => Texts.IsReady);
@@ -205,6 +206,9 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
         Assert.Equal("ru", Texts.Language);
         Assert.Equal([("ru", "")], m_Changes.Select(change => (change.Language, change.Previous)));
     }
+
+    /// <summary>Keeps the saved language in the content's folder; every start of the game on this machine finds it there.</summary>
+    private void UseContent() => Application.DataFolder = Path.Combine(m_Content.Root, "data");
 
     private void StartIn(string language, params (string Code, string Name, string Fallback)[] more)
     {
