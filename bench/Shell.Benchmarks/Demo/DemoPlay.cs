@@ -37,7 +37,7 @@ internal sealed class DemoPlay : IDisposable
 
     public static DemoPlay Start()
     {
-        FrameworkBench.Reset();
+        FrameworkBench.Start();
         (Screen.Width, Screen.Height) = (1280, 720);
         var root = Directory.CreateTempSubdirectory("demo-bench-").FullName;
         BuildContent(root);
@@ -83,11 +83,7 @@ internal sealed class DemoPlay : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        FrameworkBench.Reset();
-        Directory.Delete(m_Root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
 
     private static ProcedureBase? CurrentProcedure() => Game.GetModule<IProcedureModule>()?.CurrentProcedure;
 

@@ -26,7 +26,7 @@ public class EventFireBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameworkBench.Reset();
+        FrameworkBench.Start();
         FrameworkBench.Module<ReferencePoolModule>();
         FrameworkBench.Module<EventModule>();
         m_Events = Game.GetModule<IEventModule>()!;

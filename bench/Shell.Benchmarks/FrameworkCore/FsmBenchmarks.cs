@@ -29,7 +29,7 @@ public class FsmBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameworkBench.Reset();
+        FrameworkBench.Start();
         var module = FrameworkBench.Module<FsmModule>();
         m_Fsm = module.CreateFsm(this, [typeof(StateA), typeof(StateB)], [])!;
         m_Fsm.ChangeState<StateA>([]);

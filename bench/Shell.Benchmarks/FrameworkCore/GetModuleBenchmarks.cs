@@ -22,7 +22,7 @@ public class GetModuleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.SetSinks();
+        FrameworkBench.Start();
         if (Entered)
         {
             m_Engine = TestEngine.Enter();

@@ -14,7 +14,7 @@ public class ObjectPoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameworkBench.Reset();
+        FrameworkBench.Start();
         FrameworkBench.Module<ReferencePoolModule>();
         FrameworkBench.Module<ObjectPoolModule>();
         m_Pool = Game.GetModule<IObjectPoolModule>()!.CreateObjectPool<Thing>("bench", 16, 60)!;

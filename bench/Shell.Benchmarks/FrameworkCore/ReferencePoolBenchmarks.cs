@@ -14,7 +14,7 @@ public class ReferencePoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameworkBench.Reset();
+        FrameworkBench.Start();
         m_Pool = FrameworkBench.Module<ReferencePoolModule>();
         m_Pool.Release(m_Pool.Acquire<Record>());
         m_Peer = new DefaultObjectPool<Record>(new DefaultPooledObjectPolicy<Record>());

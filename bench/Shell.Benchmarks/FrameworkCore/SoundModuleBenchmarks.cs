@@ -21,7 +21,7 @@ public class SoundModuleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameworkBench.Reset();
+        FrameworkBench.Start();
         new SceneObject("Game").AddComponent<Game>();
         FrameworkBench.Module<ReferencePoolModule>();
         FrameworkBench.Module<ObjectPoolModule>();
@@ -37,9 +37,6 @@ public class SoundModuleBenchmarks
         // The first start creates the voice and its audio source.
         m_Sounds.StopSound(m_Sounds.PlaySound("beep", "Effects"));
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => FrameworkBench.Reset();
 
     [Benchmark]
     public void PlayPooledThenStop() => m_Sounds.StopSound(m_Sounds.PlaySound("beep", "Effects"));

@@ -58,7 +58,7 @@ public class UIFormBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameworkBench.Reset();
+        FrameworkBench.Start();
         Log.SetSinks(m_Log);
         (Screen.Width, Screen.Height) = (1280, 720);
         m_Root = Directory.CreateTempSubdirectory("ui-bench-").FullName;
