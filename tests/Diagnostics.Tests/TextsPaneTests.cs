@@ -11,12 +11,19 @@ namespace Diagnostics.Tests;
 
 public sealed class TextsPaneTests : OverlayTest
 {
-    private readonly string m_DataFolder = Application.DataFolder;
-    private readonly TextTableContent m_Content = TextTableContent.Build(new Dictionary<string, string>
+    private readonly string m_DataFolder;
+    private readonly TextTableContent m_Content;
+
+    // In the constructor, not in field initialisers, which run before the base enters the test's engine.
+    public TextsPaneTests()
     {
-        ["zh-Hans"] = "menu-start = 开始游戏",
-        ["en"] = "menu-start = Start",
-    });
+        m_DataFolder = Application.DataFolder;
+        m_Content = TextTableContent.Build(new Dictionary<string, string>
+        {
+            ["zh-Hans"] = "menu-start = 开始游戏",
+            ["en"] = "menu-start = Start",
+        });
+    }
 
     public override void Dispose()
     {

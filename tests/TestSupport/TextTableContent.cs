@@ -6,7 +6,7 @@ namespace TestSupport;
 
 /// <summary>
 /// Text tables built into packaged content, one per language under the label "texts-" + language, with the
-/// content system initialised on it; disposing puts an empty content system back and deletes the folder.
+/// current engine's content system initialised on it; disposing puts an empty content system back and deletes the folder.
 /// </summary>
 public sealed class TextTableContent : IDisposable
 {
@@ -40,7 +40,14 @@ public sealed class TextTableContent : IDisposable
             RemotePath = "texts/test",
             AppVersionCode = 1,
         });
-        ContentSystem.Current = new ContentSystem(new ContentSettings { PackagedFolder = Path.Combine(content.Root, "aa"), CacheFolder = Path.Combine(content.Root, "cache") });
+        content.StartContentSystem();
+        return content;
+    }
+
+    /// <summary>Starts the current engine's content system on these tables, as each start of the game does.</summary>
+    public void StartContentSystem()
+    {
+        ContentSystem.Current = new ContentSystem(new ContentSettings { PackagedFolder = Path.Combine(Root, "aa"), CacheFolder = Path.Combine(Root, "cache") });
         var init = ContentSystem.Current.InitializeAsync();
         if (!EngineFrames.RunUntilRealtime(() => init.IsDone, TimeSpan.FromSeconds(20)) || init.Status != ContentStatus.Succeeded)
         {
@@ -48,7 +55,6 @@ public sealed class TextTableContent : IDisposable
         }
 
         init.Release();
-        return content;
     }
 
     /// <summary>The localization module's configuration in a scene document: its languages (code, name, fallback) over these tables.</summary>

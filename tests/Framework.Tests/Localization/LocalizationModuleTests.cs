@@ -198,6 +198,7 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
 
         Assert.Equal("ru", SavedLanguage.Load());
         RestartEngine();
+        m_Content.StartContentSystem();
         UseContent();
         m_Changes.Clear();
         Start();
