@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The texture a component draws: one set from code, or else the one its content reference names, asked for once.
+/// The texture a component draws: one set from code, or else the one its content reference names, asked for once;
+/// <c>arrived</c> is told when that one comes.
 /// </summary>
-internal sealed class ContentTexture
+internal sealed class ContentTexture(Action? arrived = null)
 {
     private bool m_Requested;
 
@@ -26,7 +27,6 @@ internal sealed class ContentTexture
         _ = ContentResolver.LoadTextureAsync(owner, reference, () => Texture, texture =>
         {
             Texture = texture;
-            // An image reports its texture's size to layout.
-            UI.LayoutPass.SetDirty(owner);
+            arrived?.Invoke();
         });
 }

@@ -24,6 +24,7 @@ public sealed class EngineContext : IDisposable
 
     internal readonly Time.State Time = new();
     internal readonly Screen.State Screen = new();
+    internal readonly TreeChanges Tree = new();
     internal readonly SceneManager.State Scenes = new();
     internal readonly AudioSystem.State Audio = new();
     internal readonly Fonts.State Fonts = new();

@@ -337,8 +337,6 @@ public static class EngineLoop
         Backend = new HeadlessBackend();
         Time.Reset();
         Input.Reset();
-        UI.LayoutPass.Reset();
-        UI.UIInput.BackHandler = null;
         ContentResolver.Reset();
         Clipboard.Reset();
         Application.Reset();

@@ -235,7 +235,7 @@ public sealed class SceneObject
 
         m_ActiveSelf = value;
         RefreshActiveInHierarchy();
-        UI.LayoutPass.OnChildrenChanged(Transform.Parent);
+        Engine.Transform.RaiseChildrenChanged(Transform.Parent);
     }
 
     /// <summary>Recomputes the cached hierarchy flag after a change of own flag or parent, calling the enable hooks.</summary>

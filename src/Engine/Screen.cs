@@ -46,9 +46,22 @@ public static class Screen
         get => Now.SafeAreaInsets;
         set
         {
-            Now.SafeAreaInsets = value;
-            UI.LayoutPass.MarkAllForRebuild();
+            var screen = Now;
+            if (screen.SafeAreaInsets == value)
+            {
+                return;
+            }
+
+            screen.SafeAreaInsets = value;
+            screen.SafeAreaChanged?.Invoke();
         }
+    }
+
+    /// <summary>Raised when <see cref="SafeAreaInsets"/> changes, for what is placed clear of them.</summary>
+    public static event Action? SafeAreaChanged
+    {
+        add => Now.SafeAreaChanged += value;
+        remove => Now.SafeAreaChanged -= value;
     }
 
     /// <summary>The part of the screen clear of <see cref="SafeAreaInsets"/>, in pixels (y up).</summary>
@@ -71,5 +84,6 @@ public static class Screen
         public int DisplayHeight;
         public bool NeverSleep;
         public RectOffset SafeAreaInsets;
+        public Action? SafeAreaChanged;
     }
 }

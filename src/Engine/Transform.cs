@@ -19,6 +19,23 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => m_Children;
 
+    /// <summary>
+    /// Raised in the calling engine when a transform's children change: one came, went, moved among its siblings,
+    /// or was shown or hidden. The transform whose children changed is given.
+    /// </summary>
+    public static event Action<Transform>? ChildrenChanged
+    {
+        add => EngineContext.Current.Tree.ChildrenChanged += value;
+        remove => EngineContext.Current.Tree.ChildrenChanged -= value;
+    }
+
+    /// <summary>Raised in the calling engine when a transform moves under another parent; the one it left is given.</summary>
+    public static event Action<Transform, Transform?>? ParentChanged
+    {
+        add => EngineContext.Current.Tree.ParentChanged += value;
+        remove => EngineContext.Current.Tree.ParentChanged -= value;
+    }
+
     public int ChildCount => m_Children.Count;
 
     public Transform GetChild(int index) => m_Children[index];
@@ -142,10 +159,14 @@ public class Transform : Component
 
         OnParentChanged();
         owner.RefreshActiveInHierarchy();
-        if (this is UIRect rect)
+        EngineContext.Current.Tree.ParentChanged?.Invoke(this, previousParent);
+    }
+
+    internal static void RaiseChildrenChanged(Transform? parent)
+    {
+        if (parent != null)
         {
-            UI.LayoutPass.OnChildrenChanged(previousParent);
-            UI.LayoutPass.Mark(rect);
+            EngineContext.Current.Tree.ChildrenChanged?.Invoke(parent);
         }
     }
 
@@ -160,7 +181,7 @@ public class Transform : Component
 
         Parent.m_Children.Remove(this);
         Parent.m_Children.Insert(Math.Clamp(index, 0, Parent.m_Children.Count), this);
-        UI.LayoutPass.OnChildrenChanged(Parent);
+        RaiseChildrenChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -193,7 +214,7 @@ public class Transform : Component
         var parent = Parent;
         parent?.m_Children.Remove(this);
         Parent = null;
-        UI.LayoutPass.OnChildrenChanged(parent);
+        RaiseChildrenChanged(parent);
     }
 
     internal virtual void CopyHierarchyFrom(Transform other)

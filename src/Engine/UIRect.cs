@@ -44,6 +44,16 @@ public class UIRect : Transform
     /// <summary>Whether the layout pass has this rectangle in its queue of dirty layout roots.</summary>
     internal bool m_LayoutQueued;
 
+    /// <summary>
+    /// Raised in the calling engine when the anchors or the size of a rectangle change, which decide the size of the
+    /// rectangles below it.
+    /// </summary>
+    public static event Action<UIRect>? SizeChanged
+    {
+        add => EngineContext.Current.Tree.RectSizeChanged += value;
+        remove => EngineContext.Current.Tree.RectSizeChanged -= value;
+    }
+
     /// <summary>Size of a root rectangle with no parent rectangle (a canvas takes the screen's size).</summary>
     public Vector2? RootSize
     {
@@ -212,7 +222,7 @@ public class UIRect : Transform
         AnchoredPosition = position;
     }
 
-    /// <summary>Anchors and size decide the rectangles below: layouts there follow a change of them.</summary>
+    /// <summary>Anchors and size decide the rectangles below: what is laid out there follows a change of them.</summary>
     private void SetSizeInput<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value))
@@ -221,7 +231,7 @@ public class UIRect : Transform
         }
 
         field = value;
-        UI.LayoutPass.OnRectSizeChanged(this);
+        EngineContext.Current.Tree.RectSizeChanged?.Invoke(this);
     }
 
     private void SetSizeInput(ref Vector2? field, Vector2? value)
@@ -232,7 +242,7 @@ public class UIRect : Transform
         }
 
         field = value;
-        UI.LayoutPass.OnRectSizeChanged(this);
+        EngineContext.Current.Tree.RectSizeChanged?.Invoke(this);
     }
 
     internal override void CopyHierarchyFrom(Transform other)

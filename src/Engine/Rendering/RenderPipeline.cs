@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Builds the frame's render list: each camera by depth with its world sprites (by sorting order) and the canvases
-/// that render with it, then the overlay canvases by sorting order. Across a change of scene the last frame drawn
+/// Builds the frame's render list: each camera by depth with its world sprites (by sorting order) and what the
+/// drawings added to it (the UI's canvases) put with that camera, then what they put over every camera. Across a change of scene the last frame drawn
 /// stays until the new scene draws something, so the switch never shows a frame of bare background.
 /// </summary>
 public static class RenderPipeline
@@ -23,16 +23,20 @@ public static class RenderPipeline
 
     public static void Build(RenderList list) => Now.Build(list);
 
+    /// <summary>Adds what draws with the cameras from the next frame on, after those added before it.</summary>
+    public static void AddDrawing(IFrameDrawing drawing) => Now.Drawings.Add(drawing);
+
     /// <summary>
     /// Keeps the last frame drawn for the frames in which the scenes that replace the current ones draw nothing yet
     /// (their content still loading, their first components not started).
     /// </summary>
     internal static void HoldLastFrame() => Now.HoldLastFrame();
 
-    /// <summary>One engine's frame: its list and the frame held across a change of scene.</summary>
+    /// <summary>One engine's frame: its list, its drawings and the frame held across a change of scene.</summary>
     internal sealed class State
     {
         public readonly RenderList Current = new();
+        public readonly List<IFrameDrawing> Drawings = [];
         private readonly List<Camera> m_Cameras = [];
         private readonly List<SpriteRenderer> m_Sprites = [];
         private readonly RenderList m_Held = new();
@@ -41,18 +45,22 @@ public static class RenderPipeline
         public void Build(RenderList list)
         {
             list.Clear();
-            UI.CanvasDrawOrder.Rebuild();
+            var drawings = Drawings;
+            for (var i = 0; i < drawings.Count; i++)
+            {
+                drawings[i].Prepare();
+            }
+
             SortCameras(m_Cameras);
             list.ClearColor = m_Cameras.Count > 0 ? m_Cameras[0].BackgroundColor : Color.FromBytes(30, 30, 36);
             SortSprites(m_Sprites);
             foreach (var camera in m_Cameras)
             {
                 DrawSprites(list, camera, m_Sprites);
-                UI.CanvasDrawOrder.Populate(list, camera);
+                Draw(list, camera);
             }
 
-            UI.CanvasDrawOrder.Populate(list, camera: null);
-            UI.UIInput.Current?.PopulateFocusRing(list);
+            Draw(list, camera: null);
             if (m_HeldFrames > 0)
             {
                 if (list.Count == 0)
@@ -79,6 +87,15 @@ public static class RenderPipeline
             {
                 m_Held.CopyFrom(Current);
                 m_HeldFrames = MaxHeldFrames;
+            }
+        }
+
+        private void Draw(RenderList list, Camera? camera)
+        {
+            var drawings = Drawings;
+            for (var i = 0; i < drawings.Count; i++)
+            {
+                drawings[i].Draw(list, camera);
             }
         }
     }

@@ -6,18 +6,12 @@ namespace Engine.UI;
 /// </summary>
 public class Canvas : Component
 {
-    private static readonly List<Canvas> s_Enabled = [];
-
     [SceneField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
     [SceneField] private Camera? m_WorldCamera;
     [SceneField] private int m_SortingOrder;
     [SceneField] private bool m_OverrideSorting;
 
     internal long m_EnableOrder;
-    private static long s_NextEnableOrder;
-
-    /// <summary>Enabled canvases, in the order they were enabled.</summary>
-    internal static List<Canvas> AllEnabled => s_Enabled;
 
     public RenderMode RenderMode
     {
@@ -104,9 +98,10 @@ public class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        m_EnableOrder = s_NextEnableOrder++;
-        s_Enabled.Add(this);
+        var ui = UIState.Current;
+        m_EnableOrder = ui.NextCanvasOrder++;
+        ui.Canvases.Add(this);
     }
 
-    protected internal override void OnDisable() => s_Enabled.Remove(this);
+    protected internal override void OnDisable() => UIState.Current.Canvases.Remove(this);
 }

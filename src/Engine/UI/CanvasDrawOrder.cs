@@ -18,69 +18,164 @@ public readonly record struct DrawnGraphic(Graphic Graphic, Rect Rect, Rect Clip
 /// </summary>
 public static class CanvasDrawOrder
 {
-    private static readonly List<DrawnGraphic> s_Graphics = [];
-    private static readonly List<Canvas> s_SortingRoots = [];
-    private static int s_TopModalIndex = -1;
+    private static State Now => UIState.Current.DrawOrder;
 
     /// <summary>The graphics of the last <see cref="Rebuild"/>, first drawn first.</summary>
-    public static IReadOnlyList<DrawnGraphic> Graphics => s_Graphics;
+    public static IReadOnlyList<DrawnGraphic> Graphics => Now.Graphics;
 
     /// <summary>Counts rebuilds, so a graphic knows whether the last one drew it.</summary>
-    internal static int Stamp { get; private set; } = 1;
+    internal static int Stamp => Now.Stamp;
 
     /// <summary>The modal drawn last in the last rebuild: the one that takes the input; null when none is shown.</summary>
-    public static Modal? TopModal => s_TopModalIndex < 0 ? null : (Modal)s_Graphics[s_TopModalIndex].Graphic;
+    public static Modal? TopModal => Now.TopModal;
 
     /// <summary>Whether the top modal keeps input from the graphic: the graphic is drawn before it, or not drawn at all.</summary>
-    public static bool IsBehindModal(Graphic graphic) => s_TopModalIndex >= 0 && (!graphic.IsDrawn || graphic.DrawIndex < s_TopModalIndex);
+    public static bool IsBehindModal(Graphic graphic) => Now.IsBehindModal(graphic);
 
-    public static void Rebuild()
+    public static void Rebuild() => Now.Rebuild();
+
+    /// <summary>One engine's drawing order.</summary>
+    internal sealed class State(List<Canvas> canvases, LayoutPass.State layout)
     {
-        LayoutPass.Rebuild();
-        s_Graphics.Clear();
-        s_SortingRoots.Clear();
-        s_TopModalIndex = -1;
-        Stamp++;
-        var canvases = Canvas.AllEnabled;
-        for (var i = 0; i < canvases.Count; i++)
+        public readonly List<DrawnGraphic> Graphics = [];
+        private readonly List<Canvas> m_SortingRoots = [];
+        private int m_TopModalIndex = -1;
+
+        public int Stamp { get; private set; } = 1;
+
+        public Modal? TopModal => m_TopModalIndex < 0 ? null : (Modal)Graphics[m_TopModalIndex].Graphic;
+
+        public bool IsBehindModal(Graphic graphic) => m_TopModalIndex >= 0 && (!graphic.IsDrawn || graphic.DrawIndex < m_TopModalIndex);
+
+        public void Rebuild()
         {
-            var canvas = canvases[i];
-            if (canvas.SceneObject.UIRect == null)
+            layout.Rebuild();
+            Graphics.Clear();
+            m_SortingRoots.Clear();
+            m_TopModalIndex = -1;
+            Stamp++;
+            for (var i = 0; i < canvases.Count; i++)
             {
-                continue;
+                var canvas = canvases[i];
+                if (canvas.SceneObject.UIRect == null)
+                {
+                    continue;
+                }
+
+                if (canvas.IsSortingRoot)
+                {
+                    InsertSorted(canvas);
+                }
             }
 
-            if (canvas.IsSortingRoot)
+            foreach (var root in m_SortingRoots)
             {
-                InsertSorted(canvas);
+                Walk(root.Transform, root, root.SortingOrder, RenderList.NoClip, 1f, blocksRaycasts: true, Placement.Measure(root.Transform));
             }
         }
 
-        foreach (var root in s_SortingRoots)
+        /// <summary>
+        /// Draws the canvases that render with <paramref name="camera"/>, or with null the overlay canvases (and those
+        /// whose camera is missing or off, which draw as overlays).
+        /// </summary>
+        public void Populate(RenderList list, Camera? camera)
         {
-            Walk(root.Transform, root, root.SortingOrder, RenderList.NoClip, 1f, blocksRaycasts: true, Placement.Measure(root.Transform));
-        }
-    }
-
-    /// <summary>
-    /// Draws the canvases that render with <paramref name="camera"/>, or with null the overlay canvases (and those
-    /// whose camera is missing or off, which draw as overlays).
-    /// </summary>
-    internal static void Populate(RenderList list, Camera? camera)
-    {
-        Canvas? lastRoot = null;
-        var included = false;
-        foreach (var drawn in s_Graphics)
-        {
-            if (!ReferenceEquals(drawn.Canvas, lastRoot))
+            Canvas? lastRoot = null;
+            var included = false;
+            foreach (var drawn in Graphics)
             {
-                lastRoot = drawn.Canvas;
-                included = ReferenceEquals(CameraOf(drawn.Canvas), camera);
+                if (!ReferenceEquals(drawn.Canvas, lastRoot))
+                {
+                    lastRoot = drawn.Canvas;
+                    included = ReferenceEquals(CameraOf(drawn.Canvas), camera);
+                }
+
+                if (included)
+                {
+                    drawn.Graphic.Populate(list, drawn.Rect, drawn.Clip);
+                }
+            }
+        }
+
+        private void InsertSorted(Canvas canvas)
+        {
+            var roots = m_SortingRoots;
+            var order = canvas.SortingOrder;
+            var depth = Depth(canvas.Transform);
+            var index = roots.Count;
+            while (index > 0)
+            {
+                var other = roots[index - 1];
+                var otherOrder = other.SortingOrder;
+                if (otherOrder < order || (otherOrder == order && (Depth(other.Transform) < depth || (Depth(other.Transform) == depth && other.m_EnableOrder <= canvas.m_EnableOrder))))
+                {
+                    break;
+                }
+
+                index--;
             }
 
-            if (included)
+            roots.Insert(index, canvas);
+        }
+
+        private void Walk(Transform node, Canvas sortingRoot, int sortingOrder, Rect clip, float alpha, bool blocksRaycasts, Placement placement)
+        {
+            var sceneObject = node.SceneObject;
+            if (!sceneObject.ActiveInHierarchy)
             {
-                drawn.Graphic.Populate(list, drawn.Rect, drawn.Clip);
+                return;
+            }
+
+            var components = sceneObject.Components;
+            Rect? worldRect = null;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var component = components[i];
+                if (component is Canvas nested && !ReferenceEquals(nested, sortingRoot) && nested.IsActiveAndEnabled && nested.OverrideSorting)
+                {
+                    return;
+                }
+            }
+
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocksRaycasts = group.IgnoreParentGroups ? group.BlocksRaycasts : blocksRaycasts && group.BlocksRaycasts;
+                }
+            }
+
+            var graphics = Graphics;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled && node is UIRect uiRect)
+                {
+                    worldRect ??= placement.Known ? placement.World : uiRect.WorldRect;
+                    graphic.GroupAlpha = alpha;
+                    graphic.MarkDrawn(Stamp, graphics.Count);
+                    if (graphic is Modal)
+                    {
+                        m_TopModalIndex = graphics.Count;
+                    }
+
+                    graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder, blocksRaycasts));
+                }
+            }
+
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is ClipRect { IsActiveAndEnabled: true } && node is UIRect maskTransform)
+                {
+                    worldRect ??= placement.Known ? placement.World : maskTransform.WorldRect;
+                    clip = RenderList.Intersect(clip, worldRect.Value);
+                }
+            }
+
+            var children = node.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Walk(children[i], sortingRoot, sortingOrder, clip, alpha, blocksRaycasts, placement.Child(children[i]));
             }
         }
     }
@@ -89,26 +184,6 @@ public static class CanvasDrawOrder
     {
         var root = canvas.RootCanvas;
         return root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { IsActiveAndEnabled: true } camera ? camera : null;
-    }
-
-    private static void InsertSorted(Canvas canvas)
-    {
-        var order = canvas.SortingOrder;
-        var depth = Depth(canvas.Transform);
-        var index = s_SortingRoots.Count;
-        while (index > 0)
-        {
-            var other = s_SortingRoots[index - 1];
-            var otherOrder = other.SortingOrder;
-            if (otherOrder < order || (otherOrder == order && (Depth(other.Transform) < depth || (Depth(other.Transform) == depth && other.m_EnableOrder <= canvas.m_EnableOrder))))
-            {
-                break;
-            }
-
-            index--;
-        }
-
-        s_SortingRoots.Insert(index, canvas);
     }
 
     private static int Depth(Transform transform)
@@ -157,66 +232,6 @@ public static class CanvasDrawOrder
             var position = Local.Min + Local.Size * anchorReference + rect.AnchoredPosition;
             var scale = rect.LocalScale;
             return new Placement(Origin + position * Scale, Scale * new Vector2(scale.X, scale.Y), new Rect(-rect.Pivot.X * size.X, -rect.Pivot.Y * size.Y, size.X, size.Y), true);
-        }
-    }
-
-    private static void Walk(Transform node, Canvas sortingRoot, int sortingOrder, Rect clip, float alpha, bool blocksRaycasts, Placement placement)
-    {
-        var sceneObject = node.SceneObject;
-        if (!sceneObject.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var components = sceneObject.Components;
-        Rect? worldRect = null;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var component = components[i];
-            if (component is Canvas nested && !ReferenceEquals(nested, sortingRoot) && nested.IsActiveAndEnabled && nested.OverrideSorting)
-            {
-                return;
-            }
-        }
-
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } group)
-            {
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-                blocksRaycasts = group.IgnoreParentGroups ? group.BlocksRaycasts : blocksRaycasts && group.BlocksRaycasts;
-            }
-        }
-
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled && node is UIRect uiRect)
-            {
-                worldRect ??= placement.Known ? placement.World : uiRect.WorldRect;
-                graphic.GroupAlpha = alpha;
-                graphic.MarkDrawn(s_Graphics.Count);
-                if (graphic is Modal)
-                {
-                    s_TopModalIndex = s_Graphics.Count;
-                }
-
-                s_Graphics.Add(new DrawnGraphic(graphic, worldRect.Value, clip, sortingRoot, sortingOrder, blocksRaycasts));
-            }
-        }
-
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ClipRect { IsActiveAndEnabled: true } && node is UIRect maskTransform)
-            {
-                worldRect ??= placement.Known ? placement.World : maskTransform.WorldRect;
-                clip = RenderList.Intersect(clip, worldRect.Value);
-            }
-        }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            Walk(children[i], sortingRoot, sortingOrder, clip, alpha, blocksRaycasts, placement.Child(children[i]));
         }
     }
 }

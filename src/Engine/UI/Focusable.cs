@@ -10,8 +10,6 @@ namespace Engine.UI;
 public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler, IMoveHandler
 {
-    private static readonly List<Focusable> s_Enabled = [];
-
     [SceneField] private bool m_Interactable = true;
     [SceneField] private Graphic? m_TargetGraphic;
     [SceneField] private ColorBlock m_Colors = new();
@@ -31,7 +29,7 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
     }
 
     /// <summary>Enabled widgets, candidates for keyboard navigation.</summary>
-    public static IReadOnlyList<Focusable> AllFocusables => s_Enabled;
+    public static IReadOnlyList<Focusable> AllFocusables => UIState.Current.Focusables;
 
     public bool Interactable
     {
@@ -144,13 +142,13 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
 
     protected internal override void OnEnable()
     {
-        s_Enabled.Add(this);
+        UIState.Current.Focusables.Add(this);
         RefreshState();
     }
 
     protected internal override void OnDisable()
     {
-        s_Enabled.Remove(this);
+        UIState.Current.Focusables.Remove(this);
         IsPointerDown = IsPointerInside = HasSelection = false;
         RefreshState();
     }
@@ -261,7 +259,7 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
         var origin = UIRect.WorldRect.Center;
         Focusable? best = null;
         var bestScore = float.NegativeInfinity;
-        foreach (var candidate in s_Enabled)
+        foreach (var candidate in UIState.Current.Focusables)
         {
             if (candidate == this || !candidate.CanTakeFocus)
             {

@@ -35,9 +35,9 @@ public abstract class Graphic : Component
     /// <summary>Its place in the last drawing order; meaningful only while <see cref="IsDrawn"/>.</summary>
     internal int DrawIndex { get; private set; }
 
-    internal void MarkDrawn(int index)
+    internal void MarkDrawn(int stamp, int index)
     {
-        m_DrawStamp = CanvasDrawOrder.Stamp;
+        m_DrawStamp = stamp;
         DrawIndex = index;
     }
 

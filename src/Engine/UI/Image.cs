@@ -9,11 +9,14 @@ namespace Engine.UI;
 public class Image : Graphic, ILayoutElement
 {
     [SceneField] private ContentReference m_Texture;
-    private readonly ContentTexture m_ContentTexture = new();
+    private readonly ContentTexture m_ContentTexture;
     [SceneField] private float m_OutlineWidth;
     [SceneField] private Color m_OutlineColor = Color.Black;
     [SceneField] private bool m_FillCenter = true;
     [SceneField] private ImageFit m_Fit = ImageFit.Stretch;
+
+    // An image reports its texture's size to layout, so one that comes later changes it.
+    public Image() => m_ContentTexture = new ContentTexture(() => LayoutPass.SetDirty(this));
 
     /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
     public Texture? Texture

@@ -15,103 +15,30 @@ public static class LayoutPass
     // changing itself is left for the next frame rather than looping here.
     private const int MaxPasses = 8;
 
-    // Dirty layout roots, shallowest first, so an outer layout is settled before the layouts inside it.
-    private static readonly List<UIRect> s_Queue = [];
-    private static readonly List<UIRect> s_Batch = [];
-
-    // Enabled controllers, so a rectangle resized from outside finds the layouts under it without a tree walk.
-    private static readonly List<Component> s_Controllers = [];
-    private static int s_FontVersion = -1;
-    private static bool s_Rebuilding;
+    private static State Now => UIState.Current.Layout;
 
     /// <summary>Marks the layout that <paramref name="rect"/> takes part in for the next pass.</summary>
-    public static void Mark(UIRect rect)
-    {
-        if (rect.SceneObject.IsDestroyed)
-        {
-            return;
-        }
-
-        var root = rect;
-        while (root.Parent is UIRect parent && HasChildLayout(parent))
-        {
-            root = parent;
-        }
-
-        if (ReferenceEquals(root, rect) && !HasController(rect))
-        {
-            return;
-        }
-
-        Enqueue(root);
-    }
+    public static void Mark(UIRect rect) => Now.Mark(rect);
 
     /// <summary>Lays out <paramref name="rect"/> and what it controls now, for code that must read the result at once.</summary>
-    public static void RunNow(UIRect rect)
-    {
-        SizeRootCanvases();
-        RebuildRoot(rect);
-    }
+    public static void RunNow(UIRect rect) => Now.RunNow(rect);
 
     /// <summary>The pass: root canvases sized to the screen, then every dirty layout rebuilt.</summary>
-    public static void Rebuild()
-    {
-        SizeRootCanvases();
-        if (s_FontVersion != Rendering.Fonts.Version)
-        {
-            // Other metrics change every text's size.
-            s_FontVersion = Rendering.Fonts.Version;
-            MarkAllForRebuild();
-        }
-
-        for (var pass = 0; pass < MaxPasses && s_Queue.Count > 0; pass++)
-        {
-            s_Batch.AddRange(s_Queue);
-            foreach (var root in s_Queue)
-            {
-                root.m_LayoutQueued = false;
-            }
-
-            s_Queue.Clear();
-            foreach (var root in s_Batch)
-            {
-                if (!root.SceneObject.IsDestroyed)
-                {
-                    RebuildRoot(root);
-                }
-            }
-
-            s_Batch.Clear();
-        }
-    }
+    public static void Rebuild() => Now.Rebuild();
 
     /// <summary>Whether a layout waits for the next pass.</summary>
-    public static bool HasPendingWork => s_Queue.Count > 0;
+    public static bool HasPendingWork => Now.HasPendingWork;
 
-    internal static void Register(Component controller)
-    {
-        s_Controllers.Add(controller);
-        if (controller.SceneObject.UIRect is { } rect)
-        {
-            Mark(rect);
-        }
-    }
+    internal static void Register(Component controller) => Now.Register(controller);
 
-    internal static void Unregister(Component controller)
-    {
-        s_Controllers.Remove(controller);
-        if (controller.SceneObject.UIRect is { } rect)
-        {
-            Mark(rect);
-        }
-    }
+    internal static void Unregister(Component controller) => Now.Unregister(controller);
 
     /// <summary>A layout input of the object changed: a size it reports, or a setting of its layout components.</summary>
     internal static void SetDirty(Component component)
     {
         if (component.SceneObject.UIRect is { } rect)
         {
-            Mark(rect);
+            Now.Mark(rect);
         }
     }
 
@@ -127,141 +54,235 @@ public static class LayoutPass
         SetDirty(owner);
     }
 
-    /// <summary>
-    /// The anchors or size of a rectangle changed: the layouts it takes part in and those under it follow. During
-    /// the pass the change is the layout's own doing; only the layouts under it that this rebuild does not reach
-    /// are marked.
-    /// </summary>
-    internal static void OnRectSizeChanged(UIRect rect)
+    /// <summary>One engine's layout queue, fed by the changes the engine raises.</summary>
+    internal sealed class State(List<Canvas> canvases)
     {
-        if (!s_Rebuilding)
-        {
-            Mark(rect);
-        }
+        // Dirty layout roots, shallowest first, so an outer layout is settled before the layouts inside it.
+        private readonly List<UIRect> m_Queue = [];
+        private readonly List<UIRect> m_Batch = [];
 
-        if (rect.ChildCount == 0)
-        {
-            return;
-        }
+        // Enabled controllers, so a rectangle resized from outside finds the layouts under it without a tree walk.
+        private readonly List<Component> m_Controllers = [];
+        private int m_FontVersion = -1;
+        private bool m_Rebuilding;
 
-        for (var i = 0; i < s_Controllers.Count; i++)
+        public bool HasPendingWork => m_Queue.Count > 0;
+
+        public void Mark(UIRect rect)
         {
-            if (s_Controllers[i].Transform is not UIRect controlled)
+            if (rect.SceneObject.IsDestroyed)
             {
-                continue;
+                return;
             }
 
-            var reachedByThisRebuild = true;
-            for (var above = controlled.Parent; above != null; above = above.Parent)
+            var root = rect;
+            while (root.Parent is UIRect parent && HasChildLayout(parent))
             {
-                reachedByThisRebuild &= HasController(above);
-                if (ReferenceEquals(above, rect))
+                root = parent;
+            }
+
+            if (ReferenceEquals(root, rect) && !HasController(rect))
+            {
+                return;
+            }
+
+            Enqueue(root);
+        }
+
+        public void RunNow(UIRect rect)
+        {
+            SizeRootCanvases();
+            RebuildRoot(rect);
+        }
+
+        public void Rebuild()
+        {
+            SizeRootCanvases();
+            var fontVersion = Rendering.Fonts.Version;
+            if (m_FontVersion != fontVersion)
+            {
+                // Other metrics change every text's size.
+                m_FontVersion = fontVersion;
+                MarkAllForRebuild();
+            }
+
+            for (var pass = 0; pass < MaxPasses && m_Queue.Count > 0; pass++)
+            {
+                m_Batch.AddRange(m_Queue);
+                foreach (var root in m_Queue)
                 {
-                    if (!s_Rebuilding || !reachedByThisRebuild)
-                    {
-                        Mark(controlled);
-                    }
-
-                    break;
+                    root.m_LayoutQueued = false;
                 }
+
+                m_Queue.Clear();
+                foreach (var root in m_Batch)
+                {
+                    if (!root.SceneObject.IsDestroyed)
+                    {
+                        RebuildRoot(root);
+                    }
+                }
+
+                m_Batch.Clear();
             }
         }
-    }
 
-    /// <summary>A child of <paramref name="parent"/> came, went, moved among its siblings or was shown or hidden.</summary>
-    internal static void OnChildrenChanged(Transform? parent)
-    {
-        if (parent is UIRect rect)
+        public void Register(Component controller)
         {
-            Mark(rect);
-        }
-    }
-
-    internal static void Reset()
-    {
-        foreach (var root in s_Queue)
-        {
-            root.m_LayoutQueued = false;
-        }
-
-        s_Queue.Clear();
-        s_Batch.Clear();
-        s_Controllers.Clear();
-        s_FontVersion = -1;
-        s_Rebuilding = false;
-    }
-
-    private static void Enqueue(UIRect root)
-    {
-        if (root.m_LayoutQueued)
-        {
-            return;
-        }
-
-        root.m_LayoutQueued = true;
-        var depth = Depth(root);
-        var index = s_Queue.Count;
-        while (index > 0 && Depth(s_Queue[index - 1]) > depth)
-        {
-            index--;
-        }
-
-        s_Queue.Insert(index, root);
-    }
-
-    /// <summary>Marks every enabled layout; for changes that reach them all (the font, the safe area).</summary>
-    internal static void MarkAllForRebuild()
-    {
-        for (var i = 0; i < s_Controllers.Count; i++)
-        {
-            if (s_Controllers[i].SceneObject.UIRect is { } rect)
+            m_Controllers.Add(controller);
+            if (controller.SceneObject.UIRect is { } rect)
             {
                 Mark(rect);
             }
         }
-    }
 
-    private static void SizeRootCanvases()
-    {
-        var canvases = Canvas.AllEnabled;
-        for (var i = 0; i < canvases.Count; i++)
+        public void Unregister(Component controller)
         {
-            var canvas = canvases[i];
-            if (canvas.SceneObject.UIRect is not { } rect || !canvas.IsRootCanvas)
+            m_Controllers.Remove(controller);
+            if (controller.SceneObject.UIRect is { } rect)
             {
-                continue;
+                Mark(rect);
+            }
+        }
+
+        /// <summary>
+        /// The anchors or size of a rectangle changed: the layouts it takes part in and those under it follow. During
+        /// the pass the change is the layout's own doing; only the layouts under it that this rebuild does not reach
+        /// are marked.
+        /// </summary>
+        public void OnRectSizeChanged(UIRect rect)
+        {
+            if (!m_Rebuilding)
+            {
+                Mark(rect);
             }
 
-            var scale = canvas.ScaleFactor;
-            rect.LocalScale = new Vector3(scale, scale, 1);
-            rect.RootSize = new Vector2(Screen.Width / scale, Screen.Height / scale);
-        }
-    }
+            if (rect.ChildCount == 0)
+            {
+                return;
+            }
 
-    private static void RebuildRoot(UIRect root)
-    {
-        if (!root.SceneObject.ActiveInHierarchy)
-        {
-            return;
+            for (var i = 0; i < m_Controllers.Count; i++)
+            {
+                if (m_Controllers[i].Transform is not UIRect controlled)
+                {
+                    continue;
+                }
+
+                var reachedByThisRebuild = true;
+                for (var above = controlled.Parent; above != null; above = above.Parent)
+                {
+                    reachedByThisRebuild &= HasController(above);
+                    if (ReferenceEquals(above, rect))
+                    {
+                        if (!m_Rebuilding || !reachedByThisRebuild)
+                        {
+                            Mark(controlled);
+                        }
+
+                        break;
+                    }
+                }
+            }
         }
 
-        s_Rebuilding = true;
-        try
+        /// <summary>A child of <paramref name="parent"/> came, went, moved among its siblings or was shown or hidden.</summary>
+        public void OnChildrenChanged(Transform parent)
         {
-            Measure(root, axis: 0);
-            Control(root, axis: 0);
-            Measure(root, axis: 1);
-            Control(root, axis: 1);
+            if (parent is UIRect rect)
+            {
+                Mark(rect);
+            }
         }
-        catch (Exception exception)
+
+        /// <summary>A rectangle left the layout of its old parent for that of its new one.</summary>
+        public void OnParentChanged(Transform transform, Transform? previousParent)
         {
-            // Layout elements and controllers can be game code: a throwing one costs its own layout this pass, not
-            // the frame or the other layouts.
-            EngineLoop.ReportException(exception);
+            if (transform is not UIRect rect)
+            {
+                return;
+            }
+
+            if (previousParent != null)
+            {
+                OnChildrenChanged(previousParent);
+            }
+
+            Mark(rect);
         }
-        finally
+
+        /// <summary>Marks every enabled layout; for changes that reach them all (the font, the safe area).</summary>
+        public void MarkAllForRebuild()
         {
-            s_Rebuilding = false;
+            for (var i = 0; i < m_Controllers.Count; i++)
+            {
+                if (m_Controllers[i].SceneObject.UIRect is { } rect)
+                {
+                    Mark(rect);
+                }
+            }
+        }
+
+        private void Enqueue(UIRect root)
+        {
+            if (root.m_LayoutQueued)
+            {
+                return;
+            }
+
+            root.m_LayoutQueued = true;
+            var depth = Depth(root);
+            var index = m_Queue.Count;
+            while (index > 0 && Depth(m_Queue[index - 1]) > depth)
+            {
+                index--;
+            }
+
+            m_Queue.Insert(index, root);
+        }
+
+        private void SizeRootCanvases()
+        {
+            var (width, height) = (Screen.Width, Screen.Height);
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                if (canvas.SceneObject.UIRect is not { } rect || !canvas.IsRootCanvas)
+                {
+                    continue;
+                }
+
+                var scale = canvas.ScaleFactor;
+                rect.LocalScale = new Vector3(scale, scale, 1);
+                rect.RootSize = new Vector2(width / scale, height / scale);
+            }
+        }
+
+        private void RebuildRoot(UIRect root)
+        {
+            if (!root.SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            m_Rebuilding = true;
+            try
+            {
+                Measure(root, axis: 0);
+                Control(root, axis: 0);
+                Measure(root, axis: 1);
+                Control(root, axis: 1);
+            }
+            catch (Exception exception)
+            {
+                // Layout elements and controllers can be game code: a throwing one costs its own layout this pass, not
+                // the frame or the other layouts.
+                EngineLoop.ReportException(exception);
+            }
+            finally
+            {
+                m_Rebuilding = false;
+            }
         }
     }
 

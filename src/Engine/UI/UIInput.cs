@@ -11,8 +11,6 @@ namespace Engine.UI;
 /// </summary>
 public class UIInput : Component
 {
-    private static readonly List<UIInput> s_Enabled = [];
-
     [SceneField] private SceneObject? m_FirstFocused;
     [SceneField] private float m_DragThreshold = 10f;
     [SceneField] private bool m_SendNavigationEvents = true;
@@ -45,10 +43,14 @@ public class UIInput : Component
     }
 
     /// <summary>The event system in charge: the one enabled last.</summary>
-    public static UIInput? Current => s_Enabled.Count == 0 ? null : s_Enabled[^1];
+    public static UIInput? Current => UIState.Current.Input;
 
     /// <summary>Two clicks within this many seconds on the same object count as a double click.</summary>
-    public static float MultiClickTime { get; set; } = 0.3f;
+    public static float MultiClickTime
+    {
+        get => UIState.Current.MultiClickTime;
+        set => UIState.Current.MultiClickTime = value;
+    }
 
     public SceneObject? FirstFocusedObject
     {
@@ -67,7 +69,11 @@ public class UIInput : Component
     /// What a cancel (Escape, pad B) does when the focused widget does not use it: the back input. True when it used
     /// the input (a form closed, or took it and declined to close). The UI framework sets it to close the top form.
     /// </summary>
-    public static Func<bool>? BackHandler { get; set; }
+    public static Func<bool>? BackHandler
+    {
+        get => UIState.Current.BackHandler;
+        set => UIState.Current.BackHandler = value;
+    }
 
     /// <summary>Whether this frame's cancel was used, by the focused widget or by the back handler.</summary>
     public bool CancelUsed { get; private set; }
@@ -164,14 +170,14 @@ public class UIInput : Component
 
     protected internal override void OnEnable()
     {
-        s_Enabled.Add(this);
+        UIState.Current.Inputs.Add(this);
         EngineLoop.AddPhaseHandler(FramePhase.Input, m_Process);
     }
 
     protected internal override void OnDisable()
     {
         EngineLoop.RemovePhaseHandler(FramePhase.Input, m_Process);
-        s_Enabled.Remove(this);
+        UIState.Current.Inputs.Remove(this);
         ReleasePointer();
     }
 

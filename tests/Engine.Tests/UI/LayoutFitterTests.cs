@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 
@@ -200,6 +201,35 @@ public sealed class LayoutFitterTests : UITest
         Assert.Equal(measured + 1, counter.Count);
         Frame();
         Assert.Equal(measured + 1, counter.Count);
+    }
+
+    [Fact]
+    public void ALayoutThatIsTheToolkitsFirstUseFollowsItsChildrenInItsOwnEngineOnly()
+    {
+        // No canvas or widget before it: the layout is where this engine first uses the toolkit.
+        var row = new SceneObject("Row", rect: true);
+        row.UIRect!.SizeDelta = new Vector2(400, 50);
+        var left = CreateRect("Left", row, 0, 0, 0, 0);
+        row.AddComponent<RowLayout>();
+        Frame();
+        Assert.Equal(new Vector2(400, 50), left.UIRect!.Size);
+
+        var right = CreateRect("Right", row, 0, 0, 0, 0);
+        Frame();
+        Assert.Equal(new Vector2(200, 50), left.UIRect.Size);
+        Assert.Equal(new Vector2(200, 50), right.UIRect!.Size);
+
+        using (TestEngine.Enter())
+        {
+            var there = new SceneObject("There", rect: true);
+            there.AddComponent<RowLayout>();
+            Frame();
+            CreateRect("Added", there, 0, 0, 0, 0);
+            Assert.True(LayoutPass.HasPendingWork);
+            Context.Enter();
+        }
+
+        Assert.False(LayoutPass.HasPendingWork);
     }
 
     [Fact]
