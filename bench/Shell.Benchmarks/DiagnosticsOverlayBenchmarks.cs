@@ -73,9 +73,6 @@ public class DiagnosticsOverlayBenchmarks
         }
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Reset();
-
     [Benchmark]
     public void Frame() => EngineLoop.Step(1f / 60);
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using TestSupport;
 
 namespace Shell.Benchmarks;
 
@@ -24,7 +25,10 @@ public sealed class IdleTicker : Ticker
     }
 }
 
-/// <summary>One frame with 1,000 enabled idle components beside a plain loop of 1,000 virtual calls.</summary>
+/// <summary>
+/// One frame with 1,000 enabled idle components beside a plain loop of 1,000 virtual calls: in the process's engine,
+/// as the shell runs, and in an engine the calling flow entered, as a test runs.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -32,10 +36,17 @@ public class FrameBenchmarks
 
     private readonly Ticker[] m_Tickers = new Ticker[Count];
 
+    [Params(false, true)]
+    public bool Entered { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
+        if (Entered)
+        {
+            TestEngine.Enter();
+        }
+
         Log.SetSinks();
         for (var i = 0; i < Count; i++)
         {
@@ -45,10 +56,11 @@ public class FrameBenchmarks
 
         // Start runs once; measured frames are steady-state ones.
         EngineLoop.Step(1f / 60);
+        if (EngineLoop.ComponentCount != Count || (EngineContext.Current == EngineContext.Process) == Entered)
+        {
+            throw new InvalidOperationException("The benchmark's components are not in the engine it runs in.");
+        }
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Reset();
 
     [Benchmark(Baseline = true)]
     public void VirtualCalls()

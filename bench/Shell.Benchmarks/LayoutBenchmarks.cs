@@ -22,7 +22,6 @@ public class LayoutBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
         Log.SetSinks();
         (Screen.Width, Screen.Height) = (1280, 720);
         var canvas = new SceneObject("Canvas", rect: true);
@@ -58,9 +57,6 @@ public class LayoutBenchmarks
             RelayoutAfterATextChange();
         }
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Reset();
 
     [Benchmark(Baseline = true)]
     public void PassWithNothingDirty() => LayoutPass.Rebuild();

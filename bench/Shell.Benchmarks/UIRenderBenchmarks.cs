@@ -26,7 +26,6 @@ public class UIRenderBenchmarks
     [GlobalSetup(Targets = [nameof(BuildRenderList), nameof(HeadlessFrame)])]
     public void SetupHeadless()
     {
-        EngineLoop.Reset();
         Log.SetSinks();
         BuildScreen();
         Warm();
@@ -35,7 +34,6 @@ public class UIRenderBenchmarks
     [GlobalSetup(Target = nameof(WindowFrame))]
     public void SetupWindow()
     {
-        EngineLoop.Reset();
         Log.SetSinks();
         m_Window = DesktopBackend.Open(new DesktopOptions { Title = "UI benchmark" }, out var problem)
                    ?? throw new InvalidOperationException(problem);
@@ -45,11 +43,7 @@ public class UIRenderBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_Window?.Shutdown();
-        EngineLoop.Reset();
-    }
+    public void Cleanup() => m_Window?.Shutdown();
 
     [Benchmark]
     public int BuildRenderList()

@@ -29,6 +29,13 @@ public sealed class EngineContext : IDisposable
     internal readonly AudioSystem.State Audio = new();
     internal readonly Fonts.State Fonts = new();
     internal readonly RenderPipeline.State Rendering = new();
+    internal readonly EngineLoop.State Loop = new();
+    internal readonly Lifecycle.State Lifecycle = new();
+    internal readonly RoutineScheduler.State Routines;
+    internal readonly MainThreadContext MainThread = new();
+    internal readonly Log.State Log = new();
+
+    public EngineContext() => Routines = new RoutineScheduler.State(Time);
 
     /// <summary>The engine of the whole process, current wherever no other context was entered.</summary>
     public static EngineContext Process { get; } = new();
@@ -70,7 +77,7 @@ public sealed class EngineContext : IDisposable
         Enter();
         try
         {
-            EngineLoop.Reset();
+            Teardown();
             foreach (var slot in m_Slots)
             {
                 (slot as IDisposable)?.Dispose();
@@ -81,6 +88,22 @@ public sealed class EngineContext : IDisposable
             m_Disposed = true;
             s_Entered.Value = previous;
         }
+    }
+
+    /// <summary>
+    /// Destroys the scenes and then every object left outside them, so that each component's OnDisable and OnDestroy
+    /// run in this engine.
+    /// </summary>
+    private void Teardown()
+    {
+        SceneManager.UnloadAll();
+        Loop.DestroyAll();
+
+        // Parts that keep their state for the whole process yet: put back as at start for the next engine.
+        Input.Reset();
+        ContentResolver.Reset();
+        Clipboard.Reset();
+        Application.Reset();
     }
 
     private T Create<T>(int index) where T : class, new()

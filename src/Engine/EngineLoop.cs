@@ -10,71 +10,35 @@ namespace Engine;
 /// </summary>
 public static class EngineLoop
 {
-    private static readonly List<Component> s_Components = [];
-
-    // Components waiting for Start (created, or not yet enabled); usually empty in a steady frame.
-    private static readonly List<Component> s_PendingStart = [];
-
-    // Only live components whose type overrides the hook are walked for it, so an idle UI costs nothing per frame
-    // and the walk tests nothing per component.
-    private static readonly LiveList s_Updating = new();
-    private static readonly LiveList s_LateUpdating = new();
+    // Which hooks a type overrides follows from the type alone, so one answer serves every engine of the process.
     // Filled from a worker too: a scene prepared beside the window learns its types' hooks there.
     private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> s_Overrides = new();
-    private static readonly List<Action>[] s_Phases = [[], [], [], []];
-    private static long s_NextOrder;
-    private static bool s_HasDestroyed;
 
-    public static IFrameBackend Backend { get; set; } = new HeadlessBackend();
+    private static State Now => EngineContext.Current.Loop;
+
+    public static IFrameBackend Backend
+    {
+        get => Now.Backend;
+        set => Now.Backend = value;
+    }
 
     /// <summary>Raised for every exception thrown by game code that the loop caught (hooks, routines, posted work).</summary>
-    public static event Action<Exception>? HookException;
-
-    public static int ComponentCount => s_Components.Count;
-
-    public static void AddPhaseHandler(FramePhase phase, Action handler) => s_Phases[(int)phase].Add(handler);
-
-    public static void RemovePhaseHandler(FramePhase phase, Action handler) => s_Phases[(int)phase].Remove(handler);
-
-    internal static void Register(Component component)
+    public static event Action<Exception>? HookException
     {
-        component.m_Order = s_NextOrder++;
-        s_Components.Add(component);
-        s_PendingStart.Add(component);
-        (component.m_HasUpdate, component.m_HasLateUpdate) = OverridesOf(component.GetType());
+        add => Now.HookException += value;
+        remove => Now.HookException -= value;
     }
+
+    public static int ComponentCount => Now.Components.Count;
+
+    public static void AddPhaseHandler(FramePhase phase, Action handler) => Now.Phases[(int)phase].Add(handler);
+
+    public static void RemovePhaseHandler(FramePhase phase, Action handler) => Now.Phases[(int)phase].Remove(handler);
+
+    internal static void Register(Component component) => Now.Register(component);
 
     /// <summary>Keeps the hook lists to the live components: called on every change of <see cref="Component.m_Live"/>.</summary>
-    internal static void SetLive(Component component, bool live)
-    {
-        if (component.m_Live == live)
-        {
-            return;
-        }
-
-        component.m_Live = live;
-        if (component.m_HasUpdate)
-        {
-            Change(s_Updating, component, live);
-        }
-
-        if (component.m_HasLateUpdate)
-        {
-            Change(s_LateUpdating, component, live);
-        }
-
-        static void Change(LiveList list, Component component, bool live)
-        {
-            if (live)
-            {
-                list.Add(component);
-            }
-            else
-            {
-                list.Remove(component);
-            }
-        }
-    }
+    internal static void SetLive(Component component, bool live) => Now.SetLive(component, live);
 
     /// <summary>Learns which frame hooks a component type overrides before its first instance is made; safe from any thread.</summary>
     internal static void PrepareHooks(Type type) => OverridesOf(type);
@@ -95,7 +59,7 @@ public static class EngineLoop
         Log.Exception(exception);
         try
         {
-            HookException?.Invoke(exception);
+            Now.HookException?.Invoke(exception);
         }
         catch (Exception reporterFailure)
         {
@@ -106,12 +70,14 @@ public static class EngineLoop
     /// <summary>Runs one frame whose real duration is <paramref name="unscaledDelta"/> seconds.</summary>
     public static void Step(float unscaledDelta)
     {
+        // Read once: the frame hands each part its state instead of every part looking the engine up again.
+        var engine = EngineContext.Current;
         var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
-        MainThread.Adopt();
+        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+        engine.MainThread.Adopt();
         try
         {
-            Frame(unscaledDelta);
+            Frame(engine, unscaledDelta);
         }
         finally
         {
@@ -119,68 +85,28 @@ public static class EngineLoop
         }
     }
 
-    private static void Frame(float unscaledDelta)
+    private static void Frame(EngineContext engine, float unscaledDelta)
     {
-        Time.Advance(unscaledDelta);
+        var loop = engine.Loop;
+        engine.Time.Advance(unscaledDelta);
 
-        Backend.PollInput();
+        loop.Backend.PollInput();
         Input.Latch();
-        RunPhase(FramePhase.Input);
-        RunPhase(FramePhase.Messages);
+        loop.RunPhase(FramePhase.Input);
+        loop.RunPhase(FramePhase.Messages);
 
-        RunStarts();
-        RunHook<UpdateCall>(s_Updating);
-        RoutineScheduler.ResumeUpdate();
-        MainThread.Context.Pump();
-        RunHook<LateUpdateCall>(s_LateUpdating);
-        Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
+        loop.RunStarts();
+        RunHook<UpdateCall>(loop.Updating);
+        engine.Routines.ResumeUpdate();
+        engine.MainThread.Pump();
+        RunHook<LateUpdateCall>(loop.LateUpdating);
+        Audio.AudioSystem.Update(engine.Time.UnscaledDeltaTime);
 
-        RunPhase(FramePhase.Render);
-        Backend.Render();
-        RunPhase(FramePhase.Shown);
-        RoutineScheduler.ResumeEndOfFrame();
-        Compact();
-    }
-
-    /// <summary>Start of every component enabled since the last frame; those still disabled wait in the list.</summary>
-    private static void RunStarts()
-    {
-        var pending = s_PendingStart;
-        var count = pending.Count;
-        var kept = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var c = pending[i];
-            if (c.m_Destroyed)
-            {
-                continue;
-            }
-
-            if (!c.m_EnabledCalled)
-            {
-                pending[kept++] = c;
-                continue;
-            }
-
-            c.m_Started = true;
-            SetLive(c, true);
-            try
-            {
-                c.Start();
-            }
-            catch (Exception exception)
-            {
-                ReportHookException(exception);
-            }
-        }
-
-        // Components created by a Start wait for the next frame's pass.
-        for (var i = count; i < pending.Count; i++)
-        {
-            pending[kept++] = pending[i];
-        }
-
-        pending.RemoveRange(kept, pending.Count - kept);
+        loop.RunPhase(FramePhase.Render);
+        loop.Backend.Render();
+        loop.RunPhase(FramePhase.Shown);
+        engine.Routines.ResumeEndOfFrame();
+        loop.Compact();
     }
 
     private interface IHookCall
@@ -243,34 +169,7 @@ public static class EngineLoop
         next = count;
     }
 
-    private static void RunPhase(FramePhase phase)
-    {
-        var handlers = s_Phases[(int)phase];
-        for (var i = 0; i < handlers.Count; i++)
-        {
-            try
-            {
-                handlers[i]();
-            }
-            catch (Exception exception)
-            {
-                ReportHookException(exception);
-            }
-        }
-    }
-
-    internal static void NoteDestroyed() => s_HasDestroyed = true;
-
-    private static void Compact()
-    {
-        if (!s_HasDestroyed)
-        {
-            return;
-        }
-
-        s_HasDestroyed = false;
-        s_Components.RemoveAll(static c => c.m_Destroyed);
-    }
+    internal static void NoteDestroyed() => Now.HasDestroyed = true;
 
     /// <summary>
     /// Runs frames in real time until the application quits, the window closes, <paramref name="maxFrames"/> pass or
@@ -286,6 +185,7 @@ public static class EngineLoop
     /// </summary>
     public static void Run(IFrameClock clock, Func<int, bool> more, CancellationToken stop = default)
     {
+        var loop = Now;
         var last = clock.Seconds;
         var frames = 0;
         while (true)
@@ -295,7 +195,7 @@ public static class EngineLoop
                 Application.Quit();
             }
 
-            if (Application.IsQuitting || Backend.CloseRequested || !more(frames))
+            if (Application.IsQuitting || loop.Backend.CloseRequested || !more(frames))
             {
                 break;
             }
@@ -304,42 +204,147 @@ public static class EngineLoop
             Step((float)(now - last));
             last = now;
             frames++;
-            Backend.WaitForNextFrame(Application.TargetFrameRate);
+            loop.Backend.WaitForNextFrame(Application.TargetFrameRate);
         }
     }
 
-    /// <summary>Destroys everything and returns the engine to its state at start; tests call it between cases.</summary>
-    public static void Reset()
+    /// <summary>One engine's components, hook lists and frame phases.</summary>
+    internal sealed class State
     {
-        Scenes.SceneManager.UnloadAll();
-        foreach (var component in s_Components.ToArray())
+        public readonly List<Component> Components = [];
+
+        // Components waiting for Start (created, or not yet enabled); usually empty in a steady frame.
+        public readonly List<Component> PendingStart = [];
+
+        // Only live components whose type overrides the hook are walked for it, so an idle UI costs nothing per
+        // frame and the walk tests nothing per component.
+        public readonly LiveList Updating = new();
+        public readonly LiveList LateUpdating = new();
+        public readonly List<Action>[] Phases = [[], [], [], []];
+        public long NextOrder;
+        public bool HasDestroyed;
+        public IFrameBackend Backend = new HeadlessBackend();
+        public Action<Exception>? HookException;
+
+        public void Register(Component component)
         {
-            if (!component.m_Destroyed)
+            component.m_Order = NextOrder++;
+            Components.Add(component);
+            PendingStart.Add(component);
+            (component.m_HasUpdate, component.m_HasLateUpdate) = OverridesOf(component.GetType());
+        }
+
+        public void SetLive(Component component, bool live)
+        {
+            if (component.m_Live == live)
             {
-                SceneObject.Destroy(component.SceneObject);
+                return;
+            }
+
+            component.m_Live = live;
+            if (component.m_HasUpdate)
+            {
+                Change(Updating, component, live);
+            }
+
+            if (component.m_HasLateUpdate)
+            {
+                Change(LateUpdating, component, live);
+            }
+
+            static void Change(LiveList list, Component component, bool live)
+            {
+                if (live)
+                {
+                    list.Add(component);
+                }
+                else
+                {
+                    list.Remove(component);
+                }
             }
         }
 
-        s_Components.Clear();
-        s_PendingStart.Clear();
-        s_Updating.Clear();
-        s_LateUpdating.Clear();
-        foreach (var handlers in s_Phases)
+        /// <summary>Start of every component enabled since the last frame; those still disabled wait in the list.</summary>
+        public void RunStarts()
         {
-            handlers.Clear();
+            var pending = PendingStart;
+            var count = pending.Count;
+            var kept = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var c = pending[i];
+                if (c.m_Destroyed)
+                {
+                    continue;
+                }
+
+                if (!c.m_EnabledCalled)
+                {
+                    pending[kept++] = c;
+                    continue;
+                }
+
+                c.m_Started = true;
+                SetLive(c, true);
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception exception)
+                {
+                    ReportHookException(exception);
+                }
+            }
+
+            // Components created by a Start wait for the next frame's pass.
+            for (var i = count; i < pending.Count; i++)
+            {
+                pending[kept++] = pending[i];
+            }
+
+            pending.RemoveRange(kept, pending.Count - kept);
         }
 
-        RoutineScheduler.Clear();
-        MainThread.Context.Clear();
-        Lifecycle.s_Deferred.Clear();
-        Lifecycle.s_DeferDepth = 0;
-        HookException = null;
-        Backend = new HeadlessBackend();
-        Time.Reset();
-        Input.Reset();
-        ContentResolver.Reset();
-        Clipboard.Reset();
-        Application.Reset();
-        Log.Reset();
+        public void RunPhase(FramePhase phase)
+        {
+            var handlers = Phases[(int)phase];
+            for (var i = 0; i < handlers.Count; i++)
+            {
+                try
+                {
+                    handlers[i]();
+                }
+                catch (Exception exception)
+                {
+                    ReportHookException(exception);
+                }
+            }
+        }
+
+        public void Compact()
+        {
+            if (!HasDestroyed)
+            {
+                return;
+            }
+
+            HasDestroyed = false;
+            Components.RemoveAll(static c => c.m_Destroyed);
+        }
+
+        /// <summary>Destroys every object that still has a component here: those of no scene, once the scenes are gone.</summary>
+        public void DestroyAll()
+        {
+            foreach (var component in Components.ToArray())
+            {
+                if (!component.m_Destroyed)
+                {
+                    SceneObject.Destroy(component.SceneObject);
+                }
+            }
+
+            Compact();
+        }
     }
 }

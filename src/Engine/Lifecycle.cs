@@ -3,9 +3,7 @@ namespace Engine;
 /// <summary>Calls hooks, turning an exception from game code into a log line and a crash report.</summary>
 internal static class Lifecycle
 {
-    /// <summary>When above zero, Awake and OnEnable wait: a document or clone is being built and its fields are not set yet.</summary>
-    internal static int s_DeferDepth;
-    internal static readonly List<Component> s_Deferred = [];
+    private static State Now => EngineContext.Current.Lifecycle;
 
     public static void Guard(Component component, Action<Component> hook)
     {
@@ -21,9 +19,10 @@ internal static class Lifecycle
 
     public static void Created(Component component)
     {
-        if (s_DeferDepth > 0)
+        var state = Now;
+        if (state.DeferDepth > 0)
         {
-            s_Deferred.Add(component);
+            state.Deferred.Add(component);
             return;
         }
 
@@ -31,19 +30,21 @@ internal static class Lifecycle
     }
 
     /// <summary>Builds many objects as one unit: hooks run once every object and field exists.</summary>
-    public static void BeginDeferred() => s_DeferDepth++;
+    public static void BeginDeferred() => Now.DeferDepth++;
 
     public static void EndDeferred()
     {
+        var state = Now;
+
         // An unbalanced end must not leave the depth below zero, which would stop the next build from deferring.
-        if (s_DeferDepth == 0 || --s_DeferDepth > 0)
+        if (state.DeferDepth == 0 || --state.DeferDepth > 0)
         {
             return;
         }
 
         // Awake may create objects of its own; those awaken at once since the depth is zero now.
-        var batch = s_Deferred.ToArray();
-        s_Deferred.Clear();
+        var batch = state.Deferred.ToArray();
+        state.Deferred.Clear();
         foreach (var component in batch)
         {
             Awaken(component);
@@ -87,5 +88,13 @@ internal static class Lifecycle
         component.m_EnabledCalled = false;
         EngineLoop.SetLive(component, false);
         Guard(component, static c => c.OnDisable());
+    }
+
+    /// <summary>One engine's deferred hooks.</summary>
+    internal sealed class State
+    {
+        /// <summary>When above zero, Awake and OnEnable wait: a document or clone is being built and its fields are not set yet.</summary>
+        public int DeferDepth;
+        public readonly List<Component> Deferred = [];
     }
 }

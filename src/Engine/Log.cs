@@ -5,29 +5,30 @@ namespace Engine;
 /// <summary>The engine's log: safe from any thread; sinks are swapped as an immutable array so writers never lock.</summary>
 public static class Log
 {
-    private static ImmutableArray<ILogSink> s_Sinks = [new ConsoleLogSink()];
+    private static State Now => EngineContext.Current.Log;
 
     /// <summary>Off switch: when false nothing reaches any sink.</summary>
-    public static bool Enabled { get; set; } = true;
-
-    /// <summary>A kind numbered at most this level passes. Exception (4) lets everything through.</summary>
-    public static LogType FilterLevel { get; set; } = LogType.Exception;
-
-    public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref s_Sinks, a => a.Add(sink));
-
-    public static void RemoveSink(ILogSink sink) => ImmutableInterlocked.Update(ref s_Sinks, a => a.Remove(sink));
-
-    /// <summary>Replaces every sink; used at boot and by tests.</summary>
-    public static void SetSinks(params ILogSink[] sinks) => s_Sinks = [.. sinks];
-
-    /// <summary>Back to on and letting everything through; the sinks are left as they are.</summary>
-    internal static void Reset()
+    public static bool Enabled
     {
-        Enabled = true;
-        FilterLevel = LogType.Exception;
+        get => Now.Enabled;
+        set => Now.Enabled = value;
     }
 
-    public static bool IsLogTypeAllowed(LogType type) => Enabled && type <= FilterLevel;
+    /// <summary>A kind numbered at most this level passes. Exception (4) lets everything through.</summary>
+    public static LogType FilterLevel
+    {
+        get => Now.FilterLevel;
+        set => Now.FilterLevel = value;
+    }
+
+    public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref Now.Sinks, a => a.Add(sink));
+
+    public static void RemoveSink(ILogSink sink) => ImmutableInterlocked.Update(ref Now.Sinks, a => a.Remove(sink));
+
+    /// <summary>Replaces every sink; used at boot and by tests.</summary>
+    public static void SetSinks(params ILogSink[] sinks) => Now.Sinks = [.. sinks];
+
+    public static bool IsLogTypeAllowed(LogType type) => Now.Allows(type);
 
     public static void Info(string message) => Write(LogType.Log, message);
 
@@ -47,12 +48,13 @@ public static class Log
 
     public static void Write(LogType type, string message)
     {
-        if (!IsLogTypeAllowed(type))
+        var state = Now;
+        if (!state.Allows(type))
         {
             return;
         }
 
-        foreach (var sink in s_Sinks)
+        foreach (var sink in state.Sinks)
         {
             try
             {
@@ -63,5 +65,15 @@ public static class Log
                 // A failing sink must not take the caller down with it.
             }
         }
+    }
+
+    /// <summary>One engine's sinks, switch and filter.</summary>
+    internal sealed class State
+    {
+        public ImmutableArray<ILogSink> Sinks = [new ConsoleLogSink()];
+        public bool Enabled = true;
+        public LogType FilterLevel = LogType.Exception;
+
+        public bool Allows(LogType type) => Enabled && type <= FilterLevel;
     }
 }

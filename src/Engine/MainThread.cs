@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Engine;
 
 /// <summary>
-/// The main thread's synchronization context: continuations of async code started on the main thread, and work
-/// posted from other threads, run here during the frame loop's pump step.
+/// An engine's main thread and its synchronization context: continuations of async code started on the main thread,
+/// and work posted from other threads, run here during the frame loop's pump step.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
@@ -20,9 +20,19 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly List<(SendOrPostCallback Callback, object? State)> m_NextFrame = [];
     private bool m_Pumping;
 
+    // The thread that made the engine until a frame runs: the frame loop's thread from then on.
+    private int m_ThreadId = Environment.CurrentManagedThreadId;
+
+    internal MainThreadContext()
+    {
+    }
+
+    /// <summary>Whether the calling thread is the one that runs this engine's frames.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == m_ThreadId;
+
     public override void Post(SendOrPostCallback d, object? state)
     {
-        if (m_Pumping && MainThread.IsCurrent)
+        if (m_Pumping && IsMainThread)
         {
             m_NextFrame.Add((d, state));
             return;
@@ -33,7 +43,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (MainThread.IsCurrent)
+        if (IsMainThread)
         {
             d(state);
             return;
@@ -105,20 +115,15 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    internal void Clear()
-    {
-        m_Queue.Clear();
-        m_NextFrame.Clear();
-    }
+    internal void Adopt() => m_ThreadId = Environment.CurrentManagedThreadId;
 }
 
+/// <summary>The main thread of the engine the calling code runs in.</summary>
 public static class MainThread
 {
-    private static int s_ThreadId = Environment.CurrentManagedThreadId;
+    public static MainThreadContext Context => EngineContext.Current.MainThread;
 
-    public static MainThreadContext Context { get; } = new();
-
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == s_ThreadId;
+    public static bool IsCurrent => Context.IsMainThread;
 
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
     public static void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);
@@ -128,8 +133,6 @@ public static class MainThread
     /// the frame is pumping, else the next). Work that ran on the thread pool awaits this before it touches scene objects.
     /// </summary>
     public static MainThreadAwaitable SwitchTo() => default;
-
-    internal static void Adopt() => s_ThreadId = Environment.CurrentManagedThreadId;
 }
 
 /// <summary>The awaitable of <see cref="MainThread.SwitchTo"/>.</summary>

@@ -77,6 +77,9 @@ public sealed class Routine : IOperation
     }
 
     private readonly Stack<IEnumerator> m_Stack = new();
+
+    // The clock of the engine that runs the routine, which its waits count on.
+    private readonly Time.State m_Clock;
     private WaitKind m_Wait;
     private double m_Until;
     private Func<bool>? m_Condition;
@@ -84,9 +87,10 @@ public sealed class Routine : IOperation
     private IOperation? m_Operation;
     private Task? m_Task;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(Component owner, IEnumerator body, Time.State clock)
     {
         Owner = owner;
+        m_Clock = clock;
         m_Stack.Push(body);
     }
 
@@ -138,9 +142,9 @@ public sealed class Routine : IOperation
                 case WaitKind.EndOfFrame:
                     return true;
                 case WaitKind.ScaledUntil:
-                    return Time.TimeSinceStart >= m_Until;
+                    return m_Clock.TimeSinceStart >= m_Until;
                 case WaitKind.RealUntil:
-                    return Time.UnscaledTimeSinceStart >= m_Until;
+                    return m_Clock.UnscaledTimeSinceStart >= m_Until;
                 case WaitKind.Condition:
                     return m_Condition!() == m_ConditionValue;
                 case WaitKind.Operation:
@@ -235,11 +239,11 @@ public sealed class Routine : IOperation
                 return true;
             case SecondsWait seconds:
                 m_Wait = WaitKind.ScaledUntil;
-                m_Until = Time.TimeSinceStart + seconds.Seconds;
+                m_Until = m_Clock.TimeSinceStart + seconds.Seconds;
                 return true;
             case RealSecondsWait real:
                 m_Wait = WaitKind.RealUntil;
-                m_Until = Time.UnscaledTimeSinceStart + real.Seconds;
+                m_Until = m_Clock.UnscaledTimeSinceStart + real.Seconds;
                 return true;
             case UntilWait until:
                 m_Wait = WaitKind.Condition;
@@ -270,85 +274,92 @@ public sealed class Routine : IOperation
 /// <summary>Owns the running routines and resumes them at their points of the frame.</summary>
 internal static class RoutineScheduler
 {
-    private static readonly List<Routine> s_Routines = [];
+    private static State Now => EngineContext.Current.Routines;
 
-    public static int Count => s_Routines.Count;
+    public static Routine Start(Component owner, IEnumerator body) => Now.Start(owner, body);
 
-    public static Routine Start(Component owner, IEnumerator body)
+    public static void StopAll(Component owner) => Now.StopAll(owner);
+
+    /// <summary>One engine's running routines.</summary>
+    internal sealed class State(Time.State clock)
     {
-        var routine = new Routine(owner, body);
-        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        public readonly List<Routine> Routines = [];
+
+        public Routine Start(Component owner, IEnumerator body)
         {
-            Log.Error($"Routine could not be started because the object '{owner.SceneObject.Name}' is inactive or destroyed.");
-            routine.Stop();
+            var routine = new Routine(owner, body, clock);
+            if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+            {
+                Log.Error($"Routine could not be started because the object '{owner.SceneObject.Name}' is inactive or destroyed.");
+                routine.Stop();
+                return routine;
+            }
+
+            // Listed before its first step so that a StopAllRoutines inside that step finds it. It lands behind any
+            // walk in progress, and removing it again only moves entries behind it, which that walk does not reach either.
+            Routines.Add(routine);
+            routine.Advance();
+            if (routine.IsDone)
+            {
+                Routines.Remove(routine);
+            }
+
             return routine;
         }
 
-        // Listed before its first step so that a StopAllRoutines inside that step finds it. It lands behind any walk
-        // in progress, and removing it again only moves entries behind it, which that walk does not reach either.
-        s_Routines.Add(routine);
-        routine.Advance();
-        if (routine.IsDone)
+        public void StopAll(Component owner)
         {
-            s_Routines.Remove(routine);
+            foreach (var routine in Routines)
+            {
+                if (routine.Owner == owner)
+                {
+                    routine.Stop();
+                }
+            }
         }
 
-        return routine;
+        /// <summary>Resumes routines waiting for the next frame, seconds, a condition or an operation.</summary>
+        public void ResumeUpdate() => Resume(endOfFrame: false);
+
+        public void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+        private void Resume(bool endOfFrame)
+        {
+            var routines = Routines;
+            if (routines.Count == 0)
+            {
+                return;
+            }
+
+            // Routines started during this walk are appended and wait for the next walk: their first step already ran.
+            var count = routines.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var routine = routines[i];
+                if (routine.IsDone || routine.WaitsForEndOfFrame != endOfFrame)
+                {
+                    continue;
+                }
+
+                bool ready;
+                try
+                {
+                    ready = routine.IsReady;
+                }
+                catch (Exception exception)
+                {
+                    routine.Stop();
+                    EngineLoop.ReportHookException(exception);
+                    continue;
+                }
+
+                if (ready)
+                {
+                    routine.Advance();
+                }
+            }
+
+            routines.RemoveAll(static r => r.IsDone);
+        }
     }
-
-    public static void StopAll(Component owner)
-    {
-        foreach (var routine in s_Routines)
-        {
-            if (routine.Owner == owner)
-            {
-                routine.Stop();
-            }
-        }
-    }
-
-    /// <summary>Resumes routines waiting for the next frame, seconds, a condition or an operation.</summary>
-    public static void ResumeUpdate() => Resume(endOfFrame: false);
-
-    public static void ResumeEndOfFrame() => Resume(endOfFrame: true);
-
-    private static void Resume(bool endOfFrame)
-    {
-        if (s_Routines.Count == 0)
-        {
-            return;
-        }
-
-        // Routines started during this walk are appended and wait for the next walk: their first step already ran.
-        var count = s_Routines.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var routine = s_Routines[i];
-            if (routine.IsDone || routine.WaitsForEndOfFrame != endOfFrame)
-            {
-                continue;
-            }
-
-            bool ready;
-            try
-            {
-                ready = routine.IsReady;
-            }
-            catch (Exception exception)
-            {
-                routine.Stop();
-                EngineLoop.ReportHookException(exception);
-                continue;
-            }
-
-            if (ready)
-            {
-                routine.Advance();
-            }
-        }
-
-        s_Routines.RemoveAll(static r => r.IsDone);
-    }
-
-    public static void Clear() => s_Routines.Clear();
 }

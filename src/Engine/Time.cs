@@ -35,8 +35,6 @@ public static class Time
 
     internal static void Advance(float unscaledDelta) => Now.Advance(unscaledDelta);
 
-    internal static void Reset() => Now.Reset();
-
     /// <summary>One engine's clock.</summary>
     internal sealed class State
     {
@@ -57,17 +55,6 @@ public static class Time
             UnscaledTimeSinceStart += unscaledDelta;
             TimeSinceStart += DeltaTime;
             FrameCount++;
-        }
-
-        public void Reset()
-        {
-            TimeScale = 1;
-            DeltaTime = 0;
-            UnscaledDeltaTime = 0;
-            FrameCount = 0;
-            TimeSinceStart = 0;
-            UnscaledTimeSinceStart = 0;
-            UtcClock = new SystemUtcClock();
         }
     }
 }

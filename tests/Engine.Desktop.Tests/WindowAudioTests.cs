@@ -8,15 +8,16 @@ namespace Engine.Desktop.Tests;
 [Collection("Window")]
 public sealed class WindowAudioTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
+
     public WindowAudioTests(WindowFixture window)
     {
-        EngineLoop.Reset();
         Log.SetSinks(new MemoryLogSink());
         EngineLoop.Backend = window.Backend;
         window.Backend.InstallServices();
     }
 
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose() => m_Engine.Dispose();
 
     [Fact]
     public void AClipEndsOnFrameTimeWhetherTheDeviceTakesTheMixOrIsMissing()

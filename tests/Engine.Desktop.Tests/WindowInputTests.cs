@@ -9,11 +9,11 @@ namespace Engine.Desktop.Tests;
 [Collection("Window")]
 public sealed class WindowInputTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly SceneObject m_Canvas;
 
     public WindowInputTests(WindowFixture window)
     {
-        EngineLoop.Reset();
         Log.SetSinks(new MemoryLogSink());
         EngineLoop.Backend = window.Backend;
         window.Backend.InstallServices();
@@ -24,7 +24,7 @@ public sealed class WindowInputTests : IDisposable
         EngineLoop.Step(1f / 60);
     }
 
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose() => m_Engine.Dispose();
 
     [Fact]
     public void ClickTypeAndScrollReachTheWidgets()

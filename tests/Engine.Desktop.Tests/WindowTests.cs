@@ -12,6 +12,7 @@ namespace Engine.Desktop.Tests;
 [Collection("Window")]
 public sealed class WindowTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly WindowFixture m_Window;
     private readonly string m_Folder = Directory.CreateTempSubdirectory("window-tests-").FullName;
     private readonly MemoryLogSink m_Log = new();
@@ -19,7 +20,6 @@ public sealed class WindowTests : IDisposable
     public WindowTests(WindowFixture window)
     {
         m_Window = window;
-        EngineLoop.Reset();
         Log.SetSinks(m_Log);
         EngineLoop.Backend = window.Backend;
         window.Backend.InstallServices();
@@ -29,7 +29,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        m_Engine.Dispose();
         Directory.Delete(m_Folder, recursive: true);
     }
 

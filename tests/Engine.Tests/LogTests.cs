@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 public sealed class LogTests : EngineTest
@@ -40,15 +42,16 @@ public sealed class LogTests : EngineTest
     }
 
     [Fact]
-    public void ResetRestoresTheSwitchAndTheFilter()
+    public void ANewEngineStartsSwitchedOnAndLettingEverythingThrough()
     {
         Log.Enabled = false;
         Log.FilterLevel = LogType.Error;
 
-        EngineLoop.Reset();
-
-        Assert.True(Log.Enabled);
-        Assert.Equal(LogType.Exception, Log.FilterLevel);
+        using (TestEngine.Enter())
+        {
+            Assert.True(Log.Enabled);
+            Assert.Equal(LogType.Exception, Log.FilterLevel);
+        }
     }
 
     private sealed class FailingSink : ILogSink

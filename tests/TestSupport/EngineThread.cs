@@ -68,7 +68,7 @@ public sealed class EngineTestFramework(IMessageSink messageSink) : XunitTestFra
 /// <summary>
 /// One thread for every test marked <see cref="EngineThreadAttribute"/>, running them one after another, each with a
 /// context of its own that takes the continuations posted back to it while the test runs. Each continuation is also
-/// handed to the frame loop's main-thread queue, so one that a test waits for by stepping frames runs in the frame's
+/// handed to the main-thread queue of the engine the test entered, so one that a test waits for by stepping frames runs in the frame's
 /// pump step, as it would in the shell; whichever of the two gets to it first runs it, once. What a test leaves behind
 /// runs on the pool, as pool work, not as the next test's main-thread work; and the thread lives on, so its id, which
 /// the engine keeps as the main thread's, is never given to another thread.
@@ -77,7 +77,14 @@ public sealed class EngineThread : SynchronizationContext
 {
     private static readonly BlockingCollection<Action> s_Runs = [];
 
+    // The run on this thread now, if it is the engine test thread.
+    [ThreadStatic] private static EngineThread? t_Running;
+
     private readonly BlockingCollection<Continuation> m_Queue = [];
+
+    // The main thread of the engine the test entered. A continuation is often posted from a pool thread that carries
+    // no engine of its own (the one that completed an awaited task), so it cannot be asked for the test's.
+    private volatile MainThreadContext? m_Frames;
 
     static EngineThread()
     {
@@ -105,13 +112,22 @@ public sealed class EngineThread : SynchronizationContext
         return done.Task;
     }
 
+    /// <summary>Hands the continuations of the test running on this thread, if any, to the frames of the engine it entered.</summary>
+    internal static void Adopt(MainThreadContext frames)
+    {
+        if (t_Running is { } run)
+        {
+            run.m_Frames = frames;
+        }
+    }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         var continuation = new Continuation(d, state);
         try
         {
             m_Queue.Add(continuation);
-            MainThread.Post(continuation.Run);
+            (m_Frames ?? MainThread.Context).Post(static c => ((Continuation)c!).Run(), continuation);
         }
         catch (InvalidOperationException) when (m_Queue.IsAddingCompleted)
         {
@@ -126,6 +142,7 @@ public sealed class EngineThread : SynchronizationContext
     private void RunHere<T>(Func<Task<T>> work, TaskCompletionSource<T> done)
     {
         SetSynchronizationContext(this);
+        t_Running = this;
         try
         {
             var task = work();
@@ -161,6 +178,7 @@ public sealed class EngineThread : SynchronizationContext
         }
         finally
         {
+            t_Running = null;
             SetSynchronizationContext(null);
         }
     }

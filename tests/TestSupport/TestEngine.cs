@@ -10,6 +10,7 @@ public static class TestEngine
     {
         var engine = new EngineContext();
         engine.Enter();
+        EngineThread.Adopt(MainThread.Context);
         return engine;
     }
 }

@@ -30,7 +30,6 @@ public class MixerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
         Log.SetSinks();
         new SceneObject("Listener").AddComponent<SoundListener>();
         int[] rates = [22050, 44100, 48000];
@@ -68,9 +67,6 @@ public class MixerBenchmarks
             Block();
         }
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Reset();
 
     [Benchmark(Description = "Mix 1 s of 64 voices (60 blocks)")]
     public void MixOneSecond()

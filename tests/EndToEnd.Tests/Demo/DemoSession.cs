@@ -28,11 +28,13 @@ internal sealed class DemoSession : IDisposable
 
     private static readonly TimeSpan s_Limit = TimeSpan.FromSeconds(90);
 
+    private readonly EngineContext m_Engine;
     private readonly DevelopmentCdn m_Cdn;
     private readonly MemoryLogSink m_Log;
 
-    private DemoSession(DevelopmentCdn cdn, MemoryLogSink log, ScriptedInput input, DesktopBackend? window)
+    private DemoSession(EngineContext engine, DevelopmentCdn cdn, MemoryLogSink log, ScriptedInput input, DesktopBackend? window)
     {
+        m_Engine = engine;
         m_Cdn = cdn;
         m_Log = log;
         Input = input;
@@ -51,10 +53,13 @@ internal sealed class DemoSession : IDisposable
     /// <summary>The current procedure's class name; null before the game scene is there.</summary>
     public string? Procedure => SceneManager.FindFirst<Game>() == null ? null : Game.GetModule<IProcedureModule>()?.CurrentProcedure?.GetType().Name;
 
-    /// <summary>Starts the shell; <paramref name="faults"/> are the development CDN's, as --dev-cdn-fault takes them.</summary>
+    /// <summary>
+    /// Starts the shell in an engine of its own, current for the calling test from now on; <paramref name="faults"/>
+    /// are the development CDN's, as --dev-cdn-fault takes them.
+    /// </summary>
     public static DemoSession Start(string dataFolder, bool window, int width = 1280, int height = 720, string[]? faults = null)
     {
-        EngineLoop.Reset();
+        var engine = TestEngine.Enter();
         var log = new MemoryLogSink();
         Engine.Log.SetSinks(log);
         var shell = Path.GetDirectoryName(ShellProcess.ShellDll)!;
@@ -74,7 +79,7 @@ internal sealed class DemoSession : IDisposable
         var input = new ScriptedInput(desktop ?? (IFrameBackend)new HeadlessBackend());
         EngineLoop.Backend = input;
         SceneManager.LoadScene(SceneDocument.Load(Path.Combine(Application.PackagedResourcesPath, StartScene.DefaultScene))!);
-        return new DemoSession(cdn, log, input, desktop);
+        return new DemoSession(engine, cdn, log, input, desktop);
     }
 
     public void Step(int frames = 1)
@@ -200,7 +205,7 @@ internal sealed class DemoSession : IDisposable
     public void Dispose()
     {
         Input.ReleaseAll();
-        EngineLoop.Reset();
+        m_Engine.Dispose();
         HostActivity.Install(null);
         Input.Shutdown();
         m_Cdn.DisposeAsync().AsTask().GetAwaiter().GetResult();

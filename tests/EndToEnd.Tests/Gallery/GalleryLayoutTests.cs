@@ -9,15 +9,12 @@ namespace EndToEnd.Tests.Gallery;
 [Collection("Engine")]
 public sealed class GalleryLayoutTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
 
-    public GalleryLayoutTests()
-    {
-        EngineLoop.Reset();
-        Log.SetSinks(m_Log);
-    }
+    public GalleryLayoutTests() => Log.SetSinks(m_Log);
 
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose() => m_Engine.Dispose();
 
     [Theory]
     [InlineData(800, 600, 0, 0)]

@@ -17,7 +17,7 @@ public sealed class AppUpdateTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        m_Rig = await UpdateRig.StartAsync();
+        m_Rig = await UpdateRig.StartAsync(m_Engine);
         File.WriteAllBytes(m_Rig.PackageFile, m_Package);
     }
 

@@ -35,7 +35,7 @@ public sealed class ContentStagesTests : IAsyncLifetime
 
     private async Task StartAsync(string label = "default", string[]? without = null, Action<UpdateRig, DevCdnServerOptions>? configure = null)
     {
-        m_Rig = await UpdateRig.StartAsync(configure: (rig, options) =>
+        m_Rig = await UpdateRig.StartAsync(m_Engine, configure: (rig, options) =>
         {
             m_Content = TestContent.Build(rig, RemotePath, 12, label, without ?? []);
             configure?.Invoke(rig, options);

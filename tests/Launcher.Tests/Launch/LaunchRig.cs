@@ -21,8 +21,11 @@ internal sealed class LaunchRig : IAsyncDisposable
 
     private readonly string m_SceneJson = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Packaged", "Scenes", "Launch.json"));
 
-    private LaunchRig(string folder, DevCdnServer server, ConcurrentQueue<string> requests)
+    private readonly EngineContext m_Engine;
+
+    private LaunchRig(EngineContext engine, string folder, DevCdnServer server, ConcurrentQueue<string> requests)
     {
+        m_Engine = engine;
         Folder = folder;
         Cdn = server;
         Requests = requests;
@@ -47,9 +50,9 @@ internal sealed class LaunchRig : IAsyncDisposable
 
     public Launcher.Launch.UILaunch Panel => Launch.UILaunch;
 
-    public static async Task<LaunchRig> StartAsync()
+    /// <summary>Starts the server for the test's engine, which the rig gives back when disposed.</summary>
+    public static async Task<LaunchRig> StartAsync(EngineContext engine)
     {
-        EngineLoop.Reset();
         var folder = Directory.CreateTempSubdirectory("launch-tests-").FullName;
         var requests = new ConcurrentQueue<string>();
         var server = new DevCdnServer(new DevCdnServerOptions
@@ -59,7 +62,7 @@ internal sealed class LaunchRig : IAsyncDisposable
             RequestLog = requests.Enqueue,
         });
         await server.StartAsync();
-        var rig = new LaunchRig(folder, server, requests);
+        var rig = new LaunchRig(engine, folder, server, requests);
         Engine.Log.SetSinks(rig.Log);
         Application.PackagedResourcesPath = folder;
         PackagedArt.CopyInto(folder);
@@ -124,7 +127,7 @@ internal sealed class LaunchRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         GameSetting.Set(new Setting());
-        EngineLoop.Reset();
+        m_Engine.Dispose();
         Engine.Log.Enabled = true;
         Engine.Log.FilterLevel = LogType.Exception;
         Engine.Log.SetSinks(new ConsoleLogSink());

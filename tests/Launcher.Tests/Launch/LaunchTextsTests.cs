@@ -13,7 +13,7 @@ public sealed class LaunchTextsTests : IAsyncLifetime
     private readonly EngineContext m_Engine = TestEngine.Enter();
     private LaunchRig m_Rig = null!;
 
-    public async Task InitializeAsync() => m_Rig = await LaunchRig.StartAsync();
+    public async Task InitializeAsync() => m_Rig = await LaunchRig.StartAsync(m_Engine);
 
     public async Task DisposeAsync()
     {

@@ -13,7 +13,7 @@ public sealed class NoticeTests : IAsyncLifetime
     private readonly EngineContext m_Engine = TestEngine.Enter();
     private UpdateRig m_Rig = null!;
 
-    public async Task InitializeAsync() => m_Rig = await UpdateRig.StartAsync();
+    public async Task InitializeAsync() => m_Rig = await UpdateRig.StartAsync(m_Engine);
 
     public async Task DisposeAsync()
     {

@@ -1,5 +1,5 @@
-using Engine.Scenes;
 using Engine;
+using Engine.Scenes;
 using Launcher.Launch;
 using Platform.Content;
 using TestSupport;
@@ -37,7 +37,7 @@ public sealed class RollbackTests : IAsyncLifetime
 
     private async Task StartAsync(int rollbackAfterFailures, bool firstLaunchGood = true, bool refusedCode = false)
     {
-        m_Rig = await UpdateRig.StartAsync(configure: (rig, _) => m_Good = TestContent.Build(rig, RemotePath, 12));
+        m_Rig = await UpdateRig.StartAsync(m_Engine, configure: (rig, _) => m_Good = TestContent.Build(rig, RemotePath, 12));
         WriteSettings(rollbackAfterFailures);
         if (firstLaunchGood)
         {

@@ -1,5 +1,5 @@
-using Engine.Scenes;
 using Engine;
+using Engine.Scenes;
 using Launcher.Launch;
 using Shell.Tools.Serve;
 using TestSupport;
@@ -50,7 +50,7 @@ public sealed class StageTimeoutTests : IAsyncLifetime
 
     private async Task StartAsync()
     {
-        m_Rig = await UpdateRig.StartAsync(configure: (rig, _) => m_Content = TestContent.Build(rig, RemotePath, 12));
+        m_Rig = await UpdateRig.StartAsync(m_Engine, configure: (rig, _) => m_Content = TestContent.Build(rig, RemotePath, 12));
         File.WriteAllBytes(m_Rig.PackageFile, s_Package);
     }
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Engine.Scenes;
 using Engine;
+using Engine.Scenes;
 using Launcher.Launch;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -49,7 +49,7 @@ public sealed class StorageTests : IAsyncLifetime
     /// <summary>The content on the rig's server, its bundles held until <see cref="m_Release"/> when asked; the data folder on a disk of its own.</summary>
     private async Task StartAsync(bool holdBundles = false)
     {
-        m_Rig = await UpdateRig.StartAsync(configure: (rig, options) =>
+        m_Rig = await UpdateRig.StartAsync(m_Engine, configure: (rig, options) =>
         {
             m_Content = TestContent.Build(rig, RemotePath, 12);
             if (holdBundles)

@@ -30,10 +30,11 @@ internal sealed class UpdateRig : IAsyncDisposable
     private readonly TaskCompletionSource m_HeldGets = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string m_Folder = Directory.CreateTempSubdirectory("launch-").FullName;
     private readonly ConcurrentQueue<string> m_Requests = new();
+    private readonly EngineContext m_Engine;
 
-    private UpdateRig()
+    private UpdateRig(EngineContext engine)
     {
-        EngineLoop.Reset();
+        m_Engine = engine;
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;
         Log.SetSinks(Lines);
@@ -68,10 +69,13 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public Launcher.Launch.Launch Launch { get; private set; } = null!;
 
-    /// <summary>Starts the server; <paramref name="configure"/> runs first, with the folders made, to add content or routes.</summary>
-    public static async Task<UpdateRig> StartAsync(string? channel = Channel, Action<UpdateRig, DevCdnServerOptions>? configure = null)
+    /// <summary>
+    /// Starts the server for the test's engine, which the rig gives back when disposed; <paramref name="configure"/>
+    /// runs first, with the folders made, to add content or routes.
+    /// </summary>
+    public static async Task<UpdateRig> StartAsync(EngineContext engine, string? channel = Channel, Action<UpdateRig, DevCdnServerOptions>? configure = null)
     {
-        var rig = new UpdateRig();
+        var rig = new UpdateRig(engine);
         var options = new DevCdnServerOptions { RootFolder = rig.CdnFolder, RequestLog = rig.m_Requests.Enqueue };
         options.Routes.Add(new NoticeService(rig.NoticeFile).Map);
         options.Routes.Add(new AppPackageRoute(rig.PackageFile).Map);
@@ -158,7 +162,7 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        EngineLoop.Reset();
+        m_Engine.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;

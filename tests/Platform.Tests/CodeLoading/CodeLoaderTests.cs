@@ -12,7 +12,6 @@ public sealed class CodeLoaderTests : IDisposable
 
     public CodeLoaderTests()
     {
-        EngineLoop.Reset();
         Log.SetSinks(m_Log);
     }
 

@@ -21,14 +21,13 @@ public abstract class ContentTest : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        EngineLoop.Reset();
         Log.SetSinks(LogSink);
         Fixture = await ContentFixture.CreateAsync(BlobSize);
     }
 
     public virtual async Task DisposeAsync()
     {
-        EngineLoop.Reset();
+        m_Engine.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         await Fixture.DisposeAsync();
         m_Engine.Dispose();

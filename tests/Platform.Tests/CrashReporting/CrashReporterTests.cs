@@ -19,7 +19,6 @@ public sealed class CrashReporterTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        EngineLoop.Reset();
         Log.SetSinks(m_Log);
         m_Server = await LoopbackWebServer.StartAsync(app => app.MapPost("/api/{project}/envelope/", async (string project, HttpContext context) =>
         {

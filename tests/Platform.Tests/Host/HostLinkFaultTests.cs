@@ -23,7 +23,6 @@ public sealed class HostLinkFaultTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        EngineLoop.Reset();
         Log.SetSinks(m_Log);
         m_Listener = new TcpListener(IPAddress.Loopback, 0);
         m_Listener.Start();

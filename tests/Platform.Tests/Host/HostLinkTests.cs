@@ -14,11 +14,7 @@ public sealed class HostLinkTests : IDisposable
     private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
 
-    public HostLinkTests()
-    {
-        EngineLoop.Reset();
-        Log.SetSinks(m_Log);
-    }
+    public HostLinkTests() => Log.SetSinks(m_Log);
 
     public void Dispose()
     {

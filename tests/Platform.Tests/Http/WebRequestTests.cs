@@ -13,12 +13,12 @@ public sealed class WebRequestTests : IAsyncLifetime
 {
     private static readonly byte[] s_Package = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
     private readonly TaskCompletionSource<string> m_WarmedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private LoopbackWebServer m_Server = null!;
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "webrequest-tests-" + Guid.NewGuid().ToString("N"));
 
     public async Task InitializeAsync()
     {
-        EngineLoop.Reset();
         m_Server = await LoopbackWebServer.StartAsync(app =>
         {
             app.MapGet("/text", (HttpContext c) => Results.Text("版本 " + c.Request.Headers["X-Channel"], "text/plain; charset=utf-8"));
@@ -48,6 +48,8 @@ public sealed class WebRequestTests : IAsyncLifetime
         {
             Directory.Delete(m_Folder, recursive: true);
         }
+
+        m_Engine.Dispose();
     }
 
     [Fact]

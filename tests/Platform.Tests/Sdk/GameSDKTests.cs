@@ -15,7 +15,6 @@ public sealed class GameSDKTests : IDisposable
 
     public GameSDKTests()
     {
-        EngineLoop.Reset();
         HostActivity.Install(null);
         Log.SetSinks(m_Log);
     }
@@ -23,7 +22,6 @@ public sealed class GameSDKTests : IDisposable
     public void Dispose()
     {
         Log.SetSinks(new ConsoleLogSink());
-        EngineLoop.Reset();
         m_Engine.Dispose();
     }
 

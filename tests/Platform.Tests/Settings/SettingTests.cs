@@ -12,14 +12,11 @@ public sealed class SettingTests : IDisposable
 {
     private readonly EngineContext m_Engine = TestEngine.Enter();
 
-    public SettingTests() => EngineLoop.Reset();
-
     public void Dispose()
     {
         GameSetting.Set(new Setting());
         Log.Enabled = true;
         Log.FilterLevel = LogType.Exception;
-        EngineLoop.Reset();
         m_Engine.Dispose();
     }
 

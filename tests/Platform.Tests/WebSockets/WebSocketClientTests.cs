@@ -13,13 +13,13 @@ public sealed class WebSocketClientTests : IAsyncLifetime
 {
     private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(10);
 
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly List<string> m_Notes = [];
     private WebSocketPeer m_Peer = null!;
     private bool m_InFrame;
 
     public async Task InitializeAsync()
     {
-        EngineLoop.Reset();
         // Brackets each frame so a notification can prove it was delivered by the frame loop.
         EngineLoop.AddPhaseHandler(FramePhase.Input, () => m_InFrame = true);
         EngineLoop.AddPhaseHandler(FramePhase.Render, () => m_InFrame = false);
@@ -29,7 +29,7 @@ public sealed class WebSocketClientTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await m_Peer.DisposeAsync();
-        EngineLoop.Reset();
+        m_Engine.Dispose();
     }
 
     [Fact]

@@ -17,7 +17,10 @@ public static class SampleScene
     /// <summary>Interleaved 48 kHz stereo frames of <paramref name="seconds"/> of the scene.</summary>
     public static float[] Render(float seconds)
     {
-        EngineLoop.Reset();
+        // An engine of the scene's own, left again at the end, so that nothing of the caller's is mixed in or destroyed.
+        var caller = EngineContext.Current;
+        using var engine = new EngineContext();
+        engine.Enter();
         var recorder = new Recorder();
         AudioSystem.Output = recorder;
         try
@@ -43,7 +46,7 @@ public static class SampleScene
         }
         finally
         {
-            EngineLoop.Reset();
+            caller.Enter();
         }
     }
 
