@@ -8,13 +8,20 @@ public static class Screen
     public static int Width
     {
         get => Now.Width;
-        set => Now.Width = value;
+        set => Now.Resize(value, Now.Height);
     }
 
     public static int Height
     {
         get => Now.Height;
-        set => Now.Height = value;
+        set => Now.Resize(Now.Width, value);
+    }
+
+    /// <summary>Raised when <see cref="Width"/> or <see cref="Height"/> changes, for what is sized to the screen.</summary>
+    public static event Action? SizeChanged
+    {
+        add => Now.SizeChanged += value;
+        remove => Now.SizeChanged -= value;
     }
 
     /// <summary>Size in pixels of the display the window is on; 0 when there is none (headless).</summary>
@@ -84,6 +91,18 @@ public static class Screen
         public int DisplayHeight;
         public bool NeverSleep;
         public RectOffset SafeAreaInsets;
+        public Action? SizeChanged;
         public Action? SafeAreaChanged;
+
+        public void Resize(int width, int height)
+        {
+            if (width == Width && height == Height)
+            {
+                return;
+            }
+
+            (Width, Height) = (width, height);
+            SizeChanged?.Invoke();
+        }
     }
 }

@@ -13,7 +13,15 @@ public static class Fonts
             var fonts = Now;
             fonts.Metrics = value ?? FixedFontMetrics.Instance;
             fonts.Version++;
+            fonts.Changed?.Invoke();
         }
+    }
+
+    /// <summary>Raised when the metrics change, for what is sized by its text.</summary>
+    public static event Action? Changed
+    {
+        add => Now.Changed += value;
+        remove => Now.Changed -= value;
     }
 
     /// <summary>Changes when the metrics change, so cached text layouts know to redo themselves.</summary>
@@ -24,5 +32,6 @@ public static class Fonts
     {
         public IFontMetrics Metrics = FixedFontMetrics.Instance;
         public int Version;
+        public Action? Changed;
     }
 }

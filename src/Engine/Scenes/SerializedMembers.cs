@@ -53,6 +53,7 @@ internal static class SerializedMembers
 {
     private sealed record TypeMembers(SerializedMember[] All, Dictionary<string, SerializedMember> ByName);
 
+    // What a type saves follows from the type alone, so one answer serves every engine of the process.
     private static readonly ConcurrentDictionary<Type, TypeMembers> s_Members = new();
     private static readonly ConcurrentDictionary<(Type Type, bool Declared), bool> s_Supported = new();
 

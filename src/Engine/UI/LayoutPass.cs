@@ -63,7 +63,7 @@ public static class LayoutPass
 
         // Enabled controllers, so a rectangle resized from outside finds the layouts under it without a tree walk.
         private readonly List<Component> m_Controllers = [];
-        private int m_FontVersion = -1;
+        private Vector2 m_ScreenSize = new(Screen.Width, Screen.Height);
         private bool m_Rebuilding;
 
         public bool HasPendingWork => m_Queue.Count > 0;
@@ -98,14 +98,6 @@ public static class LayoutPass
         public void Rebuild()
         {
             SizeRootCanvases();
-            var fontVersion = Rendering.Fonts.Version;
-            if (m_FontVersion != fontVersion)
-            {
-                // Other metrics change every text's size.
-                m_FontVersion = fontVersion;
-                MarkAllForRebuild();
-            }
-
             for (var pass = 0; pass < MaxPasses && m_Queue.Count > 0; pass++)
             {
                 m_Batch.AddRange(m_Queue);
@@ -211,7 +203,9 @@ public static class LayoutPass
             Mark(rect);
         }
 
-        /// <summary>Marks every enabled layout; for changes that reach them all (the font, the safe area).</summary>
+        public void OnScreenResized() => m_ScreenSize = new Vector2(Screen.Width, Screen.Height);
+
+        /// <summary>Marks every enabled layout; for changes that reach them all (the font's metrics, the safe area).</summary>
         public void MarkAllForRebuild()
         {
             for (var i = 0; i < m_Controllers.Count; i++)
@@ -243,7 +237,6 @@ public static class LayoutPass
 
         private void SizeRootCanvases()
         {
-            var (width, height) = (Screen.Width, Screen.Height);
             for (var i = 0; i < canvases.Count; i++)
             {
                 var canvas = canvases[i];
@@ -254,7 +247,7 @@ public static class LayoutPass
 
                 var scale = canvas.ScaleFactor;
                 rect.LocalScale = new Vector3(scale, scale, 1);
-                rect.RootSize = new Vector2(width / scale, height / scale);
+                rect.RootSize = new Vector2(m_ScreenSize.X / scale, m_ScreenSize.Y / scale);
             }
         }
 

@@ -27,7 +27,9 @@ internal sealed class UIState : IFrameDrawing
         Transform.ChildrenChanged += Layout.OnChildrenChanged;
         Transform.ParentChanged += Layout.OnParentChanged;
         UIRect.SizeChanged += Layout.OnRectSizeChanged;
+        Screen.SizeChanged += Layout.OnScreenResized;
         Screen.SafeAreaChanged += Layout.MarkAllForRebuild;
+        Fonts.Changed += Layout.MarkAllForRebuild;
         RenderPipeline.AddDrawing(this);
     }
 
