@@ -1,4 +1,5 @@
 using Engine;
+using GameSDKs;
 using Platform.CodeLoading;
 using Platform.Content;
 using Platform.CrashReporting;
@@ -48,6 +49,17 @@ public sealed class EngineStateTests : IDisposable
         Assert.Same(content, ContentSystem.Current);
         Assert.Same(host, HostActivity.Current);
         Assert.True(CodeLoader.HasMetadataImage(metadata));
+    }
+
+    [Fact]
+    public async Task Each_engine_has_a_bridge_of_its_own()
+    {
+        var bridge = GameSDK.Instance;
+
+        var other = await InOther(() => GameSDK.Instance);
+
+        Assert.NotSame(bridge, other);
+        Assert.Same(bridge, GameSDK.Instance);
     }
 
     // Entering inside the task leaves the test's own flow in its engine.
