@@ -90,6 +90,33 @@ public sealed class CrashReporterTests : IAsyncLifetime
         Assert.Equal(("mobile_store02", "1.2.8"), ((string?)item["tags"]!["channel"], (string?)item["release"]));
     }
 
+    [Fact]
+    public async Task Engines_side_by_side_report_each_to_its_own_project_with_its_own_channel_and_user()
+    {
+        CrashReporter.Settings = new CrashReportSettings(m_Server.BaseUrl + "/7", "0a1b2c3d4e");
+        CrashReporter.Start("mobile_store01", "1.2.7");
+        CrashReporter.SetUserId("10001");
+        using var other = new EngineContext();
+        await Task.Run(() =>
+        {
+            other.Enter();
+            CrashReporter.Settings = new CrashReportSettings(m_Server.BaseUrl + "/8", "5f6a7b8c9d");
+            CrashReporter.Start("mobile_store02", "1.2.8");
+            new SceneObject("Thrower").AddComponent<Thrower>();
+            EngineLoop.Step(0.016f);
+            CrashReporter.Flush(TimeSpan.FromSeconds(10));
+        });
+
+        new SceneObject("Thrower").AddComponent<Thrower>();
+        EngineLoop.Step(0.016f);
+        CrashReporter.Flush(TimeSpan.FromSeconds(10));
+
+        var reports = m_Envelopes.Select(envelope => (envelope.Project, Item: envelope.Body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => JsonNode.Parse(line)).Single(n => n?["exception"] != null)!))
+            .Select(report => (report.Project, (string?)report.Item["tags"]!["channel"], (string?)report.Item["release"], (string?)report.Item["user"]?["id"]))
+            .OrderBy(report => report.Project);
+        Assert.Equal([("7", "mobile_store01", "1.2.7", "10001"), ("8", "mobile_store02", "1.2.8", null)], reports);
+    }
+
     [Theory]
     [InlineData(null, "0a1b2c3d4e", LogType.Warning, "CrashReporter : no report endpoint or application identifier is set; crash reports are off.")]
     [InlineData("http://127.0.0.1:1/7", null, LogType.Warning, "CrashReporter : no report endpoint or application identifier is set; crash reports are off.")]
