@@ -43,7 +43,7 @@ internal sealed class ShellRun
     /// <summary>Runs the shell's services (<see cref="ShellServices.Create"/>) as <paramref name="options"/> say: the process's exit code.</summary>
     public static int Run(ShellOptions options) => Run(options, ShellServices.Create());
 
-    private static int Run(ShellOptions options, IReadOnlyList<IShellService> services)
+    internal static int Run(ShellOptions options, IReadOnlyList<IShellService> services)
     {
         using var signals = new StopSignals();
         using var stopFrames = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);
