@@ -15,7 +15,7 @@ internal sealed class ShellOptions
     [
         // No default text: help would show the internal -1 beside the described default.
         Number("--frames", "Stop after this many frames (default: run until the application quits).", null, min: 0, (options, value) => options.Frames = value),
-        .. ShellServices.Create().SelectMany(service => service.Options),
+        .. ShellServices.Create(Task.CompletedTask).SelectMany(service => service.Options),
     ];
 
     /// <summary>Long enough for a slow start, a download and the content stages; short enough that a mistyped line ends the run.</summary>

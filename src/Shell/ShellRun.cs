@@ -40,10 +40,8 @@ internal sealed class ShellRun
     /// </summary>
     public event Action? Counting;
 
-    /// <summary>Runs the shell's services (<see cref="ShellServices.Create"/>) as <paramref name="options"/> say: the process's exit code.</summary>
-    public static int Run(ShellOptions options) => Run(options, ShellServices.Create());
-
-    internal static int Run(ShellOptions options, IReadOnlyList<IShellService> services)
+    /// <summary>Runs <paramref name="services"/> as <paramref name="options"/> say: the process's exit code.</summary>
+    public static int Run(ShellOptions options, IReadOnlyList<IShellService> services)
     {
         using var signals = new StopSignals();
         using var stopFrames = CancellationTokenSource.CreateLinkedTokenSource(signals.Token);

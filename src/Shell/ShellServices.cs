@@ -10,9 +10,10 @@ internal static class ShellServices
     /// A fresh set: the window first (its display is checked before any work; it opens once every service has begun its
     /// slow work), the start scene last (it opens once every other service is ready, and closes first).
     /// </summary>
-    public static IShellService[] Create()
+    /// <param name="packageManager">The package manager's start, which the release waits for.</param>
+    public static IShellService[] Create(Task packageManager)
     {
-        var release = new ShellRelease();
+        var release = new ShellRelease(packageManager);
         var settings = new PackagedSettings();
         var host = new HostLink(release);
         return

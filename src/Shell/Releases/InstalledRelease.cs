@@ -15,6 +15,9 @@ namespace Shell.Releases;
 /// </summary>
 internal sealed class InstalledRelease
 {
+    /// <summary>How the package manager's arguments for the steps of an install, an update and an uninstall begin.</summary>
+    private const string HookArgumentPrefix = "--veloapp-";
+
     private readonly UpdateManager m_Manager;
 
     private InstalledRelease(UpdateManager manager) => m_Manager = manager;
@@ -29,8 +32,22 @@ internal sealed class InstalledRelease
     /// <summary>Where the package manager keeps packages; the running version's own full package is found here.</summary>
     public string PackagesFolder => VelopackLocator.Current.PackagesDir!;
 
-    /// <summary>The package manager's hooks: a step of an install or an update runs and ends the process here. Before anything else.</summary>
-    public static void RunHooks() => VelopackApp.Build().SetAutoApplyOnStartup(false).Run();
+    /// <summary>
+    /// The package manager's start: a step of an install or an update (its arguments on the command line) runs and ends
+    /// the process here, before anything else; an ordinary start has it read the installation beside the rest of the
+    /// start, which waits for the task before it asks the package manager anything.
+    /// </summary>
+    public static Task RunHooks(string[] args)
+    {
+        static void Run() => VelopackApp.Build().SetAutoApplyOnStartup(false).Run();
+        if (args.Any(arg => arg.StartsWith(HookArgumentPrefix, StringComparison.Ordinal)))
+        {
+            Run();
+            return Task.CompletedTask;
+        }
+
+        return Task.Run(Run);
+    }
 
     /// <summary>The installed release; null, with why, when this client was not installed from a release package.</summary>
     public static InstalledRelease? Find(out string reason)

@@ -16,6 +16,7 @@ internal sealed class StartGuard
 
     private readonly string m_Folder;
     private Record m_Record;
+    private bool m_Counting;
 
     private StartGuard(string folder, Record record)
     {
@@ -43,9 +44,9 @@ internal sealed class StartGuard
     }
 
     /// <summary>
-    /// Counts this start of <paramref name="installed"/>; true when it is an installed update whose last
-    /// <see cref="FailedStartsBeforeReturn"/> starts showed no frame, the kept previous version has been handed to the
-    /// updater and this process is to end.
+    /// Counts this start of <paramref name="installed"/> (<see cref="WatchFirstFrame"/> sets the count back once a frame
+    /// is shown); true when it is an installed update whose last <see cref="FailedStartsBeforeReturn"/> starts showed no
+    /// frame, the kept previous version has been handed to the updater and this process is to end. Safe off the main thread.
     /// </summary>
     public bool ReturnIfFailing(InstalledRelease installed, string[] restartArgs)
     {
@@ -70,8 +71,17 @@ internal sealed class StartGuard
         }
 
         Save(m_Record with { StartsWithoutFrame = m_Record.StartsWithoutFrame + 1 });
-        EngineLoop.AddPhaseHandler(FramePhase.Shown, FirstFrameShown);
+        m_Counting = true;
         return false;
+    }
+
+    /// <summary>Sets the count back to 0 once a frame is shown, when this start was counted; on the main thread, before the frames.</summary>
+    public void WatchFirstFrame()
+    {
+        if (m_Counting)
+        {
+            EngineLoop.AddPhaseHandler(FramePhase.Shown, FirstFrameShown);
+        }
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Shell.Services;
 
 /// <summary>
 /// The host the command line names (--host), connected beside the window's creation and installed inside the desktop
-/// host of the shell's release; a named host that cannot be reached stops the start.
+/// host of the shell's release (once the installation is read); a named host that cannot be reached stops the start.
 /// </summary>
 internal sealed class HostLink(ShellRelease release) : IShellService
 {

@@ -3,14 +3,17 @@ using Platform.Settings;
 namespace Shell.Services;
 
 /// <summary>
-/// The packaged settings as the shell's start reads them, once, with the command line's development overrides: their
-/// log filter holds from here on, so a shipped client's console shows what its settings let through. A missing or
-/// unreadable document is the launcher's to report, whose settings stage reads it again.
+/// The packaged settings as the shell's start reads them, once, beside the window's creation, with the command line's
+/// development overrides: their log filter holds from then on (before the window's creation ends), so a shipped
+/// client's console shows what its settings let through. A missing or unreadable document is the launcher's to report,
+/// whose settings stage reads it again.
 /// </summary>
 internal sealed class PackagedSettings : IShellService
 {
-    /// <summary>Null when the document is missing or does not parse.</summary>
-    public Setting? Packaged { get; private set; }
+    private Task<Setting?> m_Reading = Task.FromResult<Setting?>(null);
+
+    /// <summary>The settings read, waited for; null when the document is missing or does not parse.</summary>
+    public Setting? Packaged => m_Reading.GetAwaiter().GetResult();
 
     public IEnumerable<ShellOption> Options =>
     [
@@ -28,12 +31,22 @@ internal sealed class PackagedSettings : IShellService
             return 2;
         }
 
-        Packaged = PackagedSetting.Read(out _);
-        if (Packaged != null)
+        m_Reading = Task.Run(() =>
         {
-            GameSetting.ApplyLogFilter(Packaged.logType);
-        }
+            var setting = PackagedSetting.Read(out _);
+            if (setting != null)
+            {
+                GameSetting.ApplyLogFilter(setting.logType);
+            }
 
+            return setting;
+        });
+        return null;
+    }
+
+    public int? Ready(ShellRun run)
+    {
+        m_Reading.GetAwaiter().GetResult();
         return null;
     }
 }

@@ -66,7 +66,7 @@ internal sealed class DemoSession : IDisposable
         Application.DataFolder = dataFolder;
         Application.PackagedResourcesPath = Path.Combine(shell, "Packaged");
         ContentReferences.Install();
-        Assert.True(HostLink.Install(HostChoice.DevelopmentFile(Path.Combine(shell, "DemoContent", "DevelopmentHost.json")), new ShellRelease()));
+        Assert.True(HostLink.Install(HostChoice.DevelopmentFile(Path.Combine(shell, "DemoContent", "DevelopmentHost.json")), new ShellRelease(Task.CompletedTask)));
         var cdn = DevelopmentCdn.StartAsync(Path.Combine(shell, "DemoContent"), [.. (faults ?? []).Select(Shell.Tools.Serve.Fault.Parse)], origins: 1, CancellationToken.None).GetAwaiter().GetResult() ?? throw new InvalidOperationException("The development CDN did not start.");
         Application.PackagedResourcesPath = cdn.PackagedFolder;
         DesktopBackend? desktop = null;
