@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -41,7 +42,15 @@ public sealed class EngineContext : IDisposable
     public static EngineContext Process { get; } = new();
 
     /// <summary>The engine the calling code runs in.</summary>
-    public static EngineContext Current => s_AnyEntered ? s_Entered.Value ?? Process : Process;
+    /// <remarks>
+    /// Hot paths read it several times per call (a Fire, a record's Create and Release), so it is inlined at every call
+    /// site: the process's engine is one flag read away, and only a flow that entered an engine pays for the lookup.
+    /// </remarks>
+    public static EngineContext Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => s_AnyEntered ? Entered() : Process;
+    }
 
     /// <summary>
     /// Makes this engine current for the calling flow: the rest of the calling method, what it calls and the async
@@ -105,6 +114,9 @@ public sealed class EngineContext : IDisposable
         Clipboard.Reset();
         Application.Reset();
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineContext Entered() => s_Entered.Value ?? Process;
 
     private T Create<T>(int index) where T : class, new()
     {

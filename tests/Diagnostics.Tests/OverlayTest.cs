@@ -47,7 +47,6 @@ public abstract class OverlayTest : IDisposable
     public virtual void Dispose()
     {
         Context.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
         GC.SuppressFinalize(this);
     }
 

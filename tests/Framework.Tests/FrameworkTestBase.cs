@@ -24,7 +24,6 @@ public abstract class FrameworkTestBase : IDisposable
     public virtual void Dispose()
     {
         Context.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
         GC.SuppressFinalize(this);
     }
 
@@ -42,8 +41,6 @@ public abstract class FrameworkTestBase : IDisposable
     {
         var context = TestEngine.Enter();
         Log.SetSinks(LogSink);
-        Log.Enabled = true;
-        Log.FilterLevel = LogType.Exception;
         return context;
     }
 }
