@@ -13,46 +13,80 @@ public enum Reachability
 /// <summary>Application services: quit, frame rate, folders, packaged text, URLs and reachability.</summary>
 public static class Application
 {
-    private static string? s_DataFolder;
-    private static Reachability s_Measured;
-    private static int s_MeasuredFrame = -1;
-
-    public static bool IsQuitting { get; private set; }
-
-    public static event Action? Quitting;
-
-    /// <summary>Frames per second the loop paces to; -1 leaves it to the backend's default of 60.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
-
-    public static string ProductName { get; set; } = "Shell";
-
-    /// <summary>The shell's own version text (what an installed package would report).</summary>
-    public static string Version { get; set; } = "1.0.0";
-
     public const string EngineVersion = "1.0.0";
 
-    public static string Platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+    private static State Now => EngineContext.Current.Application;
+
+    public static bool IsQuitting => Now.IsQuitting;
+
+    public static event Action? Quitting
+    {
+        add => Now.Quitting += value;
+        remove => Now.Quitting -= value;
+    }
+
+    /// <summary>Frames per second the loop paces to; -1 leaves it to the backend's default of 60.</summary>
+    public static int TargetFrameRate
+    {
+        get => Now.TargetFrameRate;
+        set => Now.TargetFrameRate = value;
+    }
+
+    public static string ProductName
+    {
+        get => Now.ProductName;
+        set => Now.ProductName = value;
+    }
+
+    /// <summary>The shell's own version text (what an installed package would report).</summary>
+    public static string Version
+    {
+        get => Now.Version;
+        set => Now.Version = value;
+    }
+
+    public static string Platform
+    {
+        get => Now.Platform;
+        set => Now.Platform = value;
+    }
 
     /// <summary>Per-user folder that survives restarts: downloads, caches and saved state go here.</summary>
     public static string DataFolder
     {
-        get => s_DataFolder ??= DefaultDataFolder();
-        set => s_DataFolder = Path.GetFullPath(value);
+        get
+        {
+            var state = Now;
+            return state.DataFolder ??= DefaultDataFolder(state.ProductName);
+        }
+        set => Now.DataFolder = Path.GetFullPath(value);
     }
 
     /// <summary>Folder of resources shipped with the application (settings, launch scene, packaged content).</summary>
-    public static string PackagedResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Packaged");
+    public static string PackagedResourcesPath
+    {
+        get => Now.PackagedResourcesPath;
+        set => Now.PackagedResourcesPath = value;
+    }
 
     /// <summary>Overrides the measured reachability (tests and development runs).</summary>
-    public static Reachability? ReachabilityOverride { get; set; }
+    public static Reachability? ReachabilityOverride
+    {
+        get => Now.ReachabilityOverride;
+        set => Now.ReachabilityOverride = value;
+    }
 
     /// <summary>Measured at most once a frame: the network interfaces are walked for it.</summary>
-    public static Reachability Reachability => ReachabilityOverride ?? MeasuredThisFrame();
+    public static Reachability Reachability => Now.MeasuredReachability();
 
     /// <summary>Opened URLs are recorded here instead of launching a browser when set (tests, headless runs).</summary>
-    public static Action<string>? UrlOpener { get; set; }
+    public static Action<string>? UrlOpener
+    {
+        get => Now.UrlOpener;
+        set => Now.UrlOpener = value;
+    }
 
-    private static string DefaultDataFolder()
+    private static string DefaultDataFolder(string productName)
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root))
@@ -60,18 +94,19 @@ public static class Application
             root = Path.Combine(Path.GetTempPath(), "shell-data");
         }
 
-        return Path.Combine(root, ProductName);
+        return Path.Combine(root, productName);
     }
 
     public static void Quit()
     {
-        if (IsQuitting)
+        var state = Now;
+        if (state.IsQuitting)
         {
             return;
         }
 
-        IsQuitting = true;
-        Quitting?.Invoke();
+        state.IsQuitting = true;
+        state.Quitting?.Invoke();
     }
 
     /// <summary>Reads a packaged text resource by name, with or without its extension; null when missing.</summary>
@@ -83,9 +118,10 @@ public static class Application
             return null;
         }
 
+        var folder = PackagedResourcesPath;
         foreach (var candidate in new[] { name, name + ".json", name + ".txt" })
         {
-            var path = Path.Combine(PackagedResourcesPath, candidate);
+            var path = Path.Combine(folder, candidate);
             if (File.Exists(path))
             {
                 return File.ReadAllText(path);
@@ -104,16 +140,16 @@ public static class Application
             return;
         }
 
-        if (UrlOpener != null)
+        if (UrlOpener is { } opener)
         {
-            UrlOpener(uri.AbsoluteUri);
+            opener(uri.AbsoluteUri);
             return;
         }
 
         try
         {
-            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            var browser = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var start = new ProcessStartInfo(browser) { UseShellExecute = false };
             start.ArgumentList.Add(uri.AbsoluteUri);
             Process.Start(start)?.Dispose();
         }
@@ -121,17 +157,6 @@ public static class Application
         {
             Log.Warning($"Application : could not open '{uri.AbsoluteUri}': {exception.Message}");
         }
-    }
-
-    private static Reachability MeasuredThisFrame()
-    {
-        if (s_MeasuredFrame != Time.FrameCount)
-        {
-            s_Measured = MeasureReachability();
-            s_MeasuredFrame = Time.FrameCount;
-        }
-
-        return s_Measured;
     }
 
     private static Reachability MeasureReachability()
@@ -164,39 +189,73 @@ public static class Application
         }
     }
 
-    internal static void Reset()
+    /// <summary>One engine's application settings and quit flag.</summary>
+    internal sealed class State(Time.State clock)
     {
-        IsQuitting = false;
-        Quitting = null;
-        TargetFrameRate = -1;
-        ReachabilityOverride = null;
-        s_MeasuredFrame = -1;
-        UrlOpener = null;
-        Quality.Reset();
+        public bool IsQuitting;
+        public Action? Quitting;
+        public int TargetFrameRate = -1;
+        public string ProductName = "Shell";
+        public string Version = "1.0.0";
+        public string Platform = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+        public string? DataFolder;
+        public string PackagedResourcesPath = Path.Combine(AppContext.BaseDirectory, "Packaged");
+        public Reachability? ReachabilityOverride;
+        public Action<string>? UrlOpener;
+
+        private Reachability m_Measured;
+        private int m_MeasuredFrame = -1;
+
+        public Reachability MeasuredReachability()
+        {
+            if (ReachabilityOverride is { } overridden)
+            {
+                return overridden;
+            }
+
+            if (m_MeasuredFrame != clock.FrameCount)
+            {
+                m_Measured = MeasureReachability();
+                m_MeasuredFrame = clock.FrameCount;
+            }
+
+            return m_Measured;
+        }
     }
 }
 
 /// <summary>Named quality presets and the current one.</summary>
 public static class Quality
 {
+    // A constant table, never changed: what every engine starts with.
     private static readonly string[] s_DefaultNames = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
 
-    public static IReadOnlyList<string> Names { get; private set; } = s_DefaultNames;
+    private static State Now => EngineContext.Current.Quality;
 
-    public static int Level { get; private set; } = 3;
+    public static IReadOnlyList<string> Names => Now.Names;
+
+    public static int Level => Now.Level;
 
     public static void SetNames(IReadOnlyList<string> names)
     {
-        Names = [.. names];
-        Level = Math.Clamp(Level, 0, Math.Max(0, Names.Count - 1));
+        var state = Now;
+        state.Names = [.. names];
+        state.Level = state.Clamped(state.Level);
     }
 
     /// <summary>Selects a preset; an index outside the list is clamped into it.</summary>
-    public static void SetLevel(int index) => Level = Math.Clamp(index, 0, Math.Max(0, Names.Count - 1));
-
-    internal static void Reset()
+    public static void SetLevel(int index)
     {
-        Names = s_DefaultNames;
-        Level = 3;
+        var state = Now;
+        state.Level = state.Clamped(index);
+    }
+
+    /// <summary>One engine's presets and the one chosen.</summary>
+    internal sealed class State
+    {
+        public IReadOnlyList<string> Names = s_DefaultNames;
+        public int Level = 3;
+
+        public int Clamped(int index) => Math.Clamp(index, 0, Math.Max(0, Names.Count - 1));
     }
 }

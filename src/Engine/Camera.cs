@@ -8,13 +8,11 @@ namespace Engine;
 /// </summary>
 public class Camera : Component
 {
-    private static readonly List<Camera> s_Enabled = [];
-
     [SceneField] private float m_OrthographicSize = 5f;
     [SceneField] private Color m_BackgroundColor = Color.FromBytes(30, 30, 36);
     [SceneField] private float m_Depth;
 
-    internal static List<Camera> AllEnabled => s_Enabled;
+    internal static List<Camera> AllEnabled => EngineContext.Current.Cameras.Enabled;
 
     public float OrthographicSize
     {
@@ -51,7 +49,13 @@ public class Camera : Component
         return new Vector3((screen.X - Screen.Width / 2f) / scale + position.X, (screen.Y - Screen.Height / 2f) / scale + position.Y, 0);
     }
 
-    protected internal override void OnEnable() => s_Enabled.Add(this);
+    protected internal override void OnEnable() => AllEnabled.Add(this);
 
-    protected internal override void OnDisable() => s_Enabled.Remove(this);
+    protected internal override void OnDisable() => AllEnabled.Remove(this);
+
+    /// <summary>One engine's enabled cameras.</summary>
+    internal sealed class State
+    {
+        public readonly List<Camera> Enabled = [];
+    }
 }

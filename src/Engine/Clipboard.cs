@@ -3,30 +3,40 @@ namespace Engine;
 /// <summary>The system clipboard's text; a backend with a real clipboard installs its own access, else it lives in memory.</summary>
 public static class Clipboard
 {
-    private static string s_Memory = "";
+    private static State Now => EngineContext.Current.Clipboard;
 
-    /// <summary>Reads and writes the platform clipboard; null keeps the text in this process.</summary>
-    public static (Func<string> Get, Action<string> Set)? Platform { get; set; }
+    /// <summary>Reads and writes the platform clipboard; null keeps the text in this engine.</summary>
+    public static (Func<string> Get, Action<string> Set)? Platform
+    {
+        get => Now.Platform;
+        set => Now.Platform = value;
+    }
 
     public static string Text
     {
-        get => Platform is { } platform ? platform.Get() ?? "" : s_Memory;
+        get
+        {
+            var state = Now;
+            return state.Platform is { } platform ? platform.Get() ?? "" : state.Memory;
+        }
         set
         {
-            if (Platform is { } platform)
+            var state = Now;
+            if (state.Platform is { } platform)
             {
                 platform.Set(value ?? "");
             }
             else
             {
-                s_Memory = value ?? "";
+                state.Memory = value ?? "";
             }
         }
     }
 
-    internal static void Reset()
+    /// <summary>One engine's clipboard access, or its text when there is no platform clipboard.</summary>
+    internal sealed class State
     {
-        Platform = null;
-        s_Memory = "";
+        public (Func<string> Get, Action<string> Set)? Platform;
+        public string Memory = "";
     }
 }

@@ -6,8 +6,14 @@ namespace Engine;
 /// </summary>
 public static class ContentResolver
 {
+    private static State Now => EngineContext.Current.ContentResolver;
+
     /// <summary>Loads the asset a reference names, as the given type; null when it cannot.</summary>
-    public static Func<ContentReference, Type, Task<object?>>? Loader { get; set; }
+    public static Func<ContentReference, Type, Task<object?>>? Loader
+    {
+        get => Now.Loader;
+        set => Now.Loader = value;
+    }
 
     public static async Task<T?> LoadAsync<T>(ContentReference reference) where T : class
     {
@@ -46,5 +52,9 @@ public static class ContentResolver
         }
     }
 
-    internal static void Reset() => Loader = null;
+    /// <summary>One engine's loader of referenced content.</summary>
+    internal sealed class State
+    {
+        public Func<ContentReference, Type, Task<object?>>? Loader;
+    }
 }

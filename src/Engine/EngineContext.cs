@@ -35,8 +35,19 @@ public sealed class EngineContext : IDisposable
     internal readonly RoutineScheduler.State Routines;
     internal readonly MainThreadContext MainThread = new();
     internal readonly Log.State Log = new();
+    internal readonly Input.State Input = new();
+    internal readonly Application.State Application;
+    internal readonly Quality.State Quality = new();
+    internal readonly Clipboard.State Clipboard = new();
+    internal readonly ContentResolver.State ContentResolver = new();
+    internal readonly Camera.State Cameras = new();
+    internal readonly SpriteRenderer.State Sprites = new();
 
-    public EngineContext() => Routines = new RoutineScheduler.State(Time);
+    public EngineContext()
+    {
+        Routines = new RoutineScheduler.State(Time);
+        Application = new Application.State(Time);
+    }
 
     /// <summary>The engine of the whole process, current wherever no other context was entered.</summary>
     public static EngineContext Process { get; } = new();
@@ -107,12 +118,6 @@ public sealed class EngineContext : IDisposable
     {
         SceneManager.UnloadAll();
         Loop.DestroyAll();
-
-        // Parts that keep their state for the whole process yet: put back as at start for the next engine.
-        Input.Reset();
-        ContentResolver.Reset();
-        Clipboard.Reset();
-        Application.Reset();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -91,7 +91,7 @@ public static class EngineLoop
         engine.Time.Advance(unscaledDelta);
 
         loop.Backend.PollInput();
-        Input.Latch();
+        engine.Input.Latch();
         loop.RunPhase(FramePhase.Input);
         loop.RunPhase(FramePhase.Messages);
 

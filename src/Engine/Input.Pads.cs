@@ -47,12 +47,9 @@ public static partial class Input
     /// <summary>Pads the engine reads, numbered from 0.</summary>
     public const int MaxPads = 4;
 
+    // Constant for the process: the sizes of enums.
     private static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
     private static readonly int PadAxisCount = Enum.GetValues<PadAxis>().Length;
-
-    private static readonly Pad[] s_Pads = CreatePads();
-    private static float s_StickDeadZone = 0.2f;
-    private static float s_TriggerDeadZone = 0.1f;
 
     /// <summary>
     /// Stick deflections shorter than this read as rest; longer ones are scaled so the stick still reaches 1. A worn
@@ -60,36 +57,53 @@ public static partial class Input
     /// </summary>
     public static float StickDeadZone
     {
-        get => s_StickDeadZone;
-        set => s_StickDeadZone = Math.Clamp(value, 0f, 0.95f);
+        get => Now.StickDeadZone;
+        set => Now.StickDeadZone = Math.Clamp(value, 0f, 0.95f);
     }
 
     /// <summary>Trigger pulls below this read as 0.</summary>
     public static float TriggerDeadZone
     {
-        get => s_TriggerDeadZone;
-        set => s_TriggerDeadZone = Math.Clamp(value, 0f, 0.95f);
+        get => Now.TriggerDeadZone;
+        set => Now.TriggerDeadZone = Math.Clamp(value, 0f, 0.95f);
     }
 
-    public static bool IsPadConnected(int pad) => (uint)pad < MaxPads && s_Pads[pad].Connected;
+    public static bool IsPadConnected(int pad) => (uint)pad < MaxPads && Now.Pads[pad].Connected;
 
     /// <summary>The name the pad reports; empty when none is connected there.</summary>
-    public static string GetPadName(int pad) => (uint)pad < MaxPads && s_Pads[pad].Connected ? s_Pads[pad].Name : "";
+    public static string GetPadName(int pad)
+    {
+        if ((uint)pad >= MaxPads)
+        {
+            return "";
+        }
 
-    public static bool IsPadButtonHeld(int pad, PadButton button) => (uint)pad < MaxPads && s_Pads[pad].Buttons[(int)button];
+        var state = Now.Pads[pad];
+        return state.Connected ? state.Name : "";
+    }
+
+    public static bool IsPadButtonHeld(int pad, PadButton button) => (uint)pad < MaxPads && Now.Pads[pad].Buttons[(int)button];
 
     /// <summary>True in the frame the button went down, also when it came up again before the frame.</summary>
-    public static bool WasPadButtonPressed(int pad, PadButton button) => (uint)pad < MaxPads && s_Pads[pad].Presses[(int)button];
+    public static bool WasPadButtonPressed(int pad, PadButton button) => (uint)pad < MaxPads && Now.Pads[pad].Presses[(int)button];
 
-    public static bool WasPadButtonReleased(int pad, PadButton button) =>
-        (uint)pad < MaxPads && !s_Pads[pad].Buttons[(int)button] && s_Pads[pad].PreviousButtons[(int)button];
+    public static bool WasPadButtonReleased(int pad, PadButton button)
+    {
+        if ((uint)pad >= MaxPads)
+        {
+            return false;
+        }
+
+        var state = Now.Pads[pad];
+        return !state.Buttons[(int)button] && state.PreviousButtons[(int)button];
+    }
 
     /// <summary>Whether the button is held on any pad.</summary>
     public static bool IsPadButtonHeld(PadButton button)
     {
-        for (var pad = 0; pad < MaxPads; pad++)
+        foreach (var pad in Now.Pads)
         {
-            if (s_Pads[pad].Buttons[(int)button])
+            if (pad.Buttons[(int)button])
             {
                 return true;
             }
@@ -101,9 +115,9 @@ public static partial class Input
     /// <summary>Whether the button went down on any pad this frame.</summary>
     public static bool WasPadButtonPressed(PadButton button)
     {
-        for (var pad = 0; pad < MaxPads; pad++)
+        foreach (var pad in Now.Pads)
         {
-            if (s_Pads[pad].Presses[(int)button])
+            if (pad.Presses[(int)button])
             {
                 return true;
             }
@@ -120,43 +134,28 @@ public static partial class Input
             return 0;
         }
 
+        var state = Now;
         return axis switch
         {
-            PadAxis.LeftTrigger or PadAxis.RightTrigger => Trigger(s_Pads[pad].Axes[(int)axis]),
-            PadAxis.LeftX or PadAxis.LeftY => AxisOf(GetPadStick(pad, PadStick.Left), axis == PadAxis.LeftX),
-            _ => AxisOf(GetPadStick(pad, PadStick.Right), axis == PadAxis.RightX),
+            PadAxis.LeftTrigger or PadAxis.RightTrigger => state.Trigger(state.Pads[pad].Axes[(int)axis]),
+            PadAxis.LeftX or PadAxis.LeftY => AxisOf(state.Stick(pad, PadStick.Left), axis == PadAxis.LeftX),
+            _ => AxisOf(state.Stick(pad, PadStick.Right), axis == PadAxis.RightX),
         };
 
         static float AxisOf(Vector2 stick, bool x) => x ? stick.X : stick.Y;
     }
 
     /// <summary>A stick's deflection with its dead zone applied: length 0 at rest, at most 1.</summary>
-    public static Vector2 GetPadStick(int pad, PadStick stick)
-    {
-        if ((uint)pad >= MaxPads)
-        {
-            return Vector2.Zero;
-        }
-
-        var axes = s_Pads[pad].Axes;
-        var first = stick == PadStick.Left ? (int)PadAxis.LeftX : (int)PadAxis.RightX;
-        var raw = new Vector2(axes[first], axes[first + 1]);
-        var length = raw.Length();
-        if (length <= s_StickDeadZone)
-        {
-            return Vector2.Zero;
-        }
-
-        return raw / length * Math.Min(1f, (length - s_StickDeadZone) / (1f - s_StickDeadZone));
-    }
+    public static Vector2 GetPadStick(int pad, PadStick stick) => (uint)pad < MaxPads ? Now.Stick(pad, stick) : Vector2.Zero;
 
     /// <summary>The stick pushed furthest among the connected pads.</summary>
     public static Vector2 GetPadStick(PadStick stick)
     {
+        var state = Now;
         var best = Vector2.Zero;
         for (var pad = 0; pad < MaxPads; pad++)
         {
-            var value = GetPadStick(pad, stick);
+            var value = state.Stick(pad, stick);
             if (value.LengthSquared() > best.LengthSquared())
             {
                 best = value;
@@ -176,16 +175,17 @@ public static partial class Input
             return;
         }
 
-        var state = s_Pads[pad];
-        state.PendingConnected = connected;
-        state.PendingName = connected ? name : "";
+        var state = Now;
+        var padState = state.Pads[pad];
+        padState.PendingConnected = connected;
+        padState.PendingName = connected ? name : "";
         if (!connected)
         {
-            Array.Clear(state.PendingButtons);
-            Array.Clear(state.PendingAxes);
+            Array.Clear(padState.PendingButtons);
+            Array.Clear(padState.PendingAxes);
         }
 
-        s_Reported = true;
+        state.Reported = true;
     }
 
     public static void SetPadButton(int pad, PadButton button, bool down)
@@ -195,14 +195,15 @@ public static partial class Input
             return;
         }
 
-        var state = s_Pads[pad];
-        if (down && !state.PendingButtons[(int)button])
+        var state = Now;
+        var padState = state.Pads[pad];
+        if (down && !padState.PendingButtons[(int)button])
         {
-            state.PendingPresses[(int)button] = true;
+            padState.PendingPresses[(int)button] = true;
         }
 
-        state.PendingButtons[(int)button] = down;
-        s_Reported = true;
+        padState.PendingButtons[(int)button] = down;
+        state.Reported = true;
     }
 
     /// <summary>A raw axis value: sticks -1 to 1 with y up, triggers 0 to 1; the dead zones apply when read.</summary>
@@ -213,72 +214,64 @@ public static partial class Input
             return;
         }
 
+        var state = Now;
         var min = axis is PadAxis.LeftTrigger or PadAxis.RightTrigger ? 0f : -1f;
-        s_Pads[pad].PendingAxes[(int)axis] = Math.Clamp(value, min, 1f);
-        s_Reported = true;
+        state.Pads[pad].PendingAxes[(int)axis] = Math.Clamp(value, min, 1f);
+        state.Reported = true;
     }
 
-    private static float Trigger(float value) =>
-        value <= s_TriggerDeadZone ? 0 : Math.Min(1f, (value - s_TriggerDeadZone) / (1f - s_TriggerDeadZone));
-
-    private static void LatchPads()
+    internal sealed partial class State
     {
-        for (var i = 0; i < MaxPads; i++)
+        public readonly Pad[] Pads = [.. Enumerable.Range(0, MaxPads).Select(_ => new Pad())];
+        public float StickDeadZone = 0.2f;
+        public float TriggerDeadZone = 0.1f;
+
+        public float Trigger(float value) =>
+            value <= TriggerDeadZone ? 0 : Math.Min(1f, (value - TriggerDeadZone) / (1f - TriggerDeadZone));
+
+        public Vector2 Stick(int pad, PadStick stick)
         {
-            var pad = s_Pads[i];
-            if (pad.PendingConnected != pad.Connected || (pad.Connected && pad.PendingName != pad.Name))
+            var axes = Pads[pad].Axes;
+            var first = stick == PadStick.Left ? (int)PadAxis.LeftX : (int)PadAxis.RightX;
+            var raw = new Vector2(axes[first], axes[first + 1]);
+            var length = raw.Length();
+            if (length <= StickDeadZone)
             {
-                if (pad.PendingConnected)
-                {
-                    Log.Info($"Pad {i} connected: {pad.PendingName}");
-                }
-                else
-                {
-                    Log.Info($"Pad {i} disconnected");
-                }
+                return Vector2.Zero;
             }
 
-            pad.Connected = pad.PendingConnected;
-            pad.Name = pad.PendingName;
-            Array.Copy(pad.Buttons, pad.PreviousButtons, PadButtonCount);
-            Array.Copy(pad.PendingButtons, pad.Buttons, PadButtonCount);
-            Array.Copy(pad.PendingPresses, pad.Presses, PadButtonCount);
-            Array.Clear(pad.PendingPresses);
-            Array.Copy(pad.PendingAxes, pad.Axes, PadAxisCount);
+            return raw / length * Math.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone));
         }
-    }
 
-    private static void ResetPads()
-    {
-        foreach (var pad in s_Pads)
+        private void LatchPads()
         {
-            pad.Connected = pad.PendingConnected = false;
-            pad.Name = pad.PendingName = "";
-            Array.Clear(pad.Buttons);
-            Array.Clear(pad.PreviousButtons);
-            Array.Clear(pad.PendingButtons);
-            Array.Clear(pad.Presses);
-            Array.Clear(pad.PendingPresses);
-            Array.Clear(pad.Axes);
-            Array.Clear(pad.PendingAxes);
-        }
+            for (var i = 0; i < MaxPads; i++)
+            {
+                var pad = Pads[i];
+                if (pad.PendingConnected != pad.Connected || (pad.Connected && pad.PendingName != pad.Name))
+                {
+                    if (pad.PendingConnected)
+                    {
+                        Log.Info($"Pad {i} connected: {pad.PendingName}");
+                    }
+                    else
+                    {
+                        Log.Info($"Pad {i} disconnected");
+                    }
+                }
 
-        s_StickDeadZone = 0.2f;
-        s_TriggerDeadZone = 0.1f;
+                pad.Connected = pad.PendingConnected;
+                pad.Name = pad.PendingName;
+                Array.Copy(pad.Buttons, pad.PreviousButtons, PadButtonCount);
+                Array.Copy(pad.PendingButtons, pad.Buttons, PadButtonCount);
+                Array.Copy(pad.PendingPresses, pad.Presses, PadButtonCount);
+                Array.Clear(pad.PendingPresses);
+                Array.Copy(pad.PendingAxes, pad.Axes, PadAxisCount);
+            }
+        }
     }
 
-    private static Pad[] CreatePads()
-    {
-        var pads = new Pad[MaxPads];
-        for (var i = 0; i < MaxPads; i++)
-        {
-            pads[i] = new Pad();
-        }
-
-        return pads;
-    }
-
-    private sealed class Pad
+    internal sealed class Pad
     {
         public readonly bool[] Buttons = new bool[PadButtonCount];
         public readonly bool[] PreviousButtons = new bool[PadButtonCount];

@@ -42,155 +42,161 @@ public enum Key
 public static partial class Input
 {
     private const int ButtonCount = 3;
+
+    // Constant for the process: the size of an enum.
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
-    private static readonly bool[] s_PendingKeys = new bool[KeyCount];
-    private static readonly bool[] s_Keys = new bool[KeyCount];
-    private static readonly bool[] s_PreviousKeys = new bool[KeyCount];
-    private static readonly bool[] s_PendingKeyPresses = new bool[KeyCount];
-    private static readonly bool[] s_KeyPresses = new bool[KeyCount];
-    private static readonly bool[] s_PendingButtons = new bool[ButtonCount];
-    private static readonly bool[] s_Buttons = new bool[ButtonCount];
-    private static readonly bool[] s_PreviousButtons = new bool[ButtonCount];
-    private static readonly bool[] s_PendingButtonPresses = new bool[ButtonCount];
-    private static readonly bool[] s_Clicks = new bool[ButtonCount];
-    private static readonly StringBuilder s_PendingText = new();
-    private static Vector2 s_PendingMousePosition;
-    private static Vector2 s_PendingScroll;
+    private static State Now => EngineContext.Current.Input;
 
-    // Set by every writer of keys, buttons, text and scroll. A latch with nothing reported after one with nothing
-    // reported would copy equal arrays, so it is skipped: an idle frame pays for no array copies.
-    private static bool s_Reported;
-    private static bool s_Settled = true;
-
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition => Now.MousePosition;
 
     /// <summary>Wheel movement this frame in notches; positive y scrolls up (away from the user).</summary>
-    public static Vector2 MouseScrollDelta { get; private set; }
+    public static Vector2 MouseScrollDelta => Now.MouseScrollDelta;
 
     /// <summary>Characters typed this frame, in order (control characters excluded).</summary>
-    public static string TypedText { get; private set; } = "";
+    public static string TypedText => Now.TypedText;
 
-    public static bool IsMouseButtonHeld(int button) => (uint)button < ButtonCount && s_Buttons[button];
+    public static bool IsMouseButtonHeld(int button) => (uint)button < ButtonCount && Now.Buttons[button];
 
     /// <summary>True in the frame the button went down, also when it came up again before the frame (a quick click).</summary>
-    public static bool WasMouseButtonPressed(int button) => (uint)button < ButtonCount && ((s_Buttons[button] && !s_PreviousButtons[button]) || s_Clicks[button]);
+    public static bool WasMouseButtonPressed(int button)
+    {
+        var state = Now;
+        return (uint)button < ButtonCount && ((state.Buttons[button] && !state.PreviousButtons[button]) || state.Clicks[button]);
+    }
 
     /// <summary>True in the frame the button came up, also in the frame of a quick click.</summary>
-    public static bool WasMouseButtonReleased(int button) => (uint)button < ButtonCount && ((!s_Buttons[button] && s_PreviousButtons[button]) || s_Clicks[button]);
+    public static bool WasMouseButtonReleased(int button)
+    {
+        var state = Now;
+        return (uint)button < ButtonCount && ((!state.Buttons[button] && state.PreviousButtons[button]) || state.Clicks[button]);
+    }
 
-    public static bool IsKeyHeld(Key key) => s_Keys[(int)key];
+    public static bool IsKeyHeld(Key key) => Now.Keys[(int)key];
 
     /// <summary>True in the frame the key went down, and for each repeat the platform reports while it is held.</summary>
-    public static bool WasKeyPressed(Key key) => s_KeyPresses[(int)key];
+    public static bool WasKeyPressed(Key key) => Now.KeyPresses[(int)key];
 
-    public static bool WasKeyReleased(Key key) => !s_Keys[(int)key] && s_PreviousKeys[(int)key];
+    public static bool WasKeyReleased(Key key)
+    {
+        var state = Now;
+        return !state.Keys[(int)key] && state.PreviousKeys[(int)key];
+    }
 
     // Writers: backends and tests report what happened; it takes effect at the next latch.
-    public static void SetMousePosition(Vector2 position) => s_PendingMousePosition = position;
+    public static void SetMousePosition(Vector2 position) => Now.PendingMousePosition = position;
 
     public static void SetMouseButton(int button, bool down)
     {
         if ((uint)button < ButtonCount)
         {
-            if (down && !s_PendingButtons[button])
+            var state = Now;
+            if (down && !state.PendingButtons[button])
             {
-                s_PendingButtonPresses[button] = true;
+                state.PendingButtonPresses[button] = true;
             }
 
-            s_PendingButtons[button] = down;
-            s_Reported = true;
+            state.PendingButtons[button] = down;
+            state.Reported = true;
         }
     }
 
     public static void AddScroll(Vector2 notches)
     {
-        s_PendingScroll += notches;
-        s_Reported = true;
+        var state = Now;
+        state.PendingScroll += notches;
+        state.Reported = true;
     }
 
     public static void SetKey(Key key, bool down)
     {
-        if (down && !s_PendingKeys[(int)key])
+        var state = Now;
+        if (down && !state.PendingKeys[(int)key])
         {
-            s_PendingKeyPresses[(int)key] = true;
+            state.PendingKeyPresses[(int)key] = true;
         }
 
-        s_PendingKeys[(int)key] = down;
-        s_Reported = true;
+        state.PendingKeys[(int)key] = down;
+        state.Reported = true;
     }
 
     /// <summary>A key press the platform repeats while the key is held (typing, caret movement).</summary>
     public static void RepeatKey(Key key)
     {
-        s_PendingKeyPresses[(int)key] = true;
-        s_Reported = true;
+        var state = Now;
+        state.PendingKeyPresses[(int)key] = true;
+        state.Reported = true;
     }
 
     public static void AddText(string text)
     {
+        var state = Now;
         foreach (var c in text)
         {
             if (!char.IsControl(c))
             {
-                s_PendingText.Append(c);
-                s_Reported = true;
+                state.PendingText.Append(c);
+                state.Reported = true;
             }
         }
     }
 
-    /// <summary>Makes what was reported since the last frame the state of this frame.</summary>
-    internal static void Latch()
+    /// <summary>One engine's pointer, keyboard and pads: what was reported since the last frame, and this frame's.</summary>
+    internal sealed partial class State
     {
-        MousePosition = s_PendingMousePosition;
-        if (!s_Reported && s_Settled)
+        public readonly bool[] PendingKeys = new bool[KeyCount];
+        public readonly bool[] Keys = new bool[KeyCount];
+        public readonly bool[] PreviousKeys = new bool[KeyCount];
+        public readonly bool[] PendingKeyPresses = new bool[KeyCount];
+        public readonly bool[] KeyPresses = new bool[KeyCount];
+        public readonly bool[] PendingButtons = new bool[ButtonCount];
+        public readonly bool[] Buttons = new bool[ButtonCount];
+        public readonly bool[] PreviousButtons = new bool[ButtonCount];
+        public readonly bool[] PendingButtonPresses = new bool[ButtonCount];
+        public readonly bool[] Clicks = new bool[ButtonCount];
+        public readonly StringBuilder PendingText = new();
+        public Vector2 PendingMousePosition;
+        public Vector2 PendingScroll;
+
+        // Set by every writer of keys, buttons, text and scroll. A latch with nothing reported after one with nothing
+        // reported would copy equal arrays, so it is skipped: an idle frame pays for no array copies.
+        public bool Reported;
+        public bool Settled = true;
+
+        public Vector2 MousePosition;
+        public Vector2 MouseScrollDelta;
+        public string TypedText = "";
+
+        /// <summary>Makes what was reported since the last frame the state of this frame.</summary>
+        public void Latch()
         {
-            return;
+            MousePosition = PendingMousePosition;
+            if (!Reported && Settled)
+            {
+                return;
+            }
+
+            // The frame after the last report still copies: what was current becomes previous, presses end.
+            Settled = !Reported;
+            Reported = false;
+            Array.Copy(Keys, PreviousKeys, KeyCount);
+            Array.Copy(PendingKeys, Keys, KeyCount);
+            Array.Copy(PendingKeyPresses, KeyPresses, KeyCount);
+            Array.Clear(PendingKeyPresses);
+            Array.Copy(Buttons, PreviousButtons, ButtonCount);
+            for (var i = 0; i < ButtonCount; i++)
+            {
+                // Down and up again since the last frame, while the last frame saw it up: neither edge would show it.
+                Clicks[i] = PendingButtonPresses[i] && !PendingButtons[i] && !PreviousButtons[i];
+                PendingButtonPresses[i] = false;
+            }
+
+            Array.Copy(PendingButtons, Buttons, ButtonCount);
+            LatchPads();
+            MouseScrollDelta = PendingScroll;
+            PendingScroll = Vector2.Zero;
+            TypedText = PendingText.Length == 0 ? "" : PendingText.ToString();
+            PendingText.Clear();
         }
-
-        // The frame after the last report still copies: what was current becomes previous, presses end.
-        s_Settled = !s_Reported;
-        s_Reported = false;
-        Array.Copy(s_Keys, s_PreviousKeys, KeyCount);
-        Array.Copy(s_PendingKeys, s_Keys, KeyCount);
-        Array.Copy(s_PendingKeyPresses, s_KeyPresses, KeyCount);
-        Array.Clear(s_PendingKeyPresses);
-        Array.Copy(s_Buttons, s_PreviousButtons, ButtonCount);
-        for (var i = 0; i < ButtonCount; i++)
-        {
-            // Down and up again since the last frame, while the last frame saw it up: neither edge would show it.
-            s_Clicks[i] = s_PendingButtonPresses[i] && !s_PendingButtons[i] && !s_PreviousButtons[i];
-            s_PendingButtonPresses[i] = false;
-        }
-
-        Array.Copy(s_PendingButtons, s_Buttons, ButtonCount);
-        LatchPads();
-        MouseScrollDelta = s_PendingScroll;
-        s_PendingScroll = Vector2.Zero;
-        TypedText = s_PendingText.Length == 0 ? "" : s_PendingText.ToString();
-        s_PendingText.Clear();
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(s_PendingKeys);
-        Array.Clear(s_Keys);
-        Array.Clear(s_PreviousKeys);
-        Array.Clear(s_PendingKeyPresses);
-        Array.Clear(s_KeyPresses);
-        Array.Clear(s_PendingButtons);
-        Array.Clear(s_Buttons);
-        Array.Clear(s_PreviousButtons);
-        Array.Clear(s_PendingButtonPresses);
-        Array.Clear(s_Clicks);
-        ResetPads();
-        s_PendingText.Clear();
-        s_PendingMousePosition = Vector2.Zero;
-        s_PendingScroll = Vector2.Zero;
-        s_Reported = false;
-        s_Settled = true;
-        MousePosition = Vector2.Zero;
-        MouseScrollDelta = Vector2.Zero;
-        TypedText = "";
     }
 }

@@ -3,18 +3,15 @@ namespace Engine;
 /// <summary>A textured (or plain coloured) quad in the world, centred on its object, drawn by the cameras.</summary>
 public class SpriteRenderer : Component
 {
-    private static readonly List<SpriteRenderer> s_Enabled = [];
-
     [SceneField] private ContentReference m_Texture;
     private readonly ContentTexture m_ContentTexture = new();
     [SceneField] private Color m_Color = Color.White;
     [SceneField] private int m_SortingOrder;
     [SceneField] private System.Numerics.Vector2 m_Size = System.Numerics.Vector2.One;
 
-    internal static List<SpriteRenderer> AllEnabled => s_Enabled;
+    internal static List<SpriteRenderer> AllEnabled => EngineContext.Current.Sprites.Enabled;
 
     internal long m_EnableOrder;
-    private static long s_NextEnableOrder;
 
     /// <summary>The texture drawn; set from code, or loaded from <see cref="TextureReference"/> when enabled.</summary>
     public Texture? Texture
@@ -52,10 +49,18 @@ public class SpriteRenderer : Component
 
     protected internal override void OnEnable()
     {
-        m_EnableOrder = s_NextEnableOrder++;
-        s_Enabled.Add(this);
+        var sprites = EngineContext.Current.Sprites;
+        m_EnableOrder = sprites.NextEnableOrder++;
+        sprites.Enabled.Add(this);
         m_ContentTexture.Request(this, m_Texture);
     }
 
-    protected internal override void OnDisable() => s_Enabled.Remove(this);
+    protected internal override void OnDisable() => AllEnabled.Remove(this);
+
+    /// <summary>One engine's enabled sprites and the order the next one enabled takes.</summary>
+    internal sealed class State
+    {
+        public readonly List<SpriteRenderer> Enabled = [];
+        public long NextEnableOrder;
+    }
 }

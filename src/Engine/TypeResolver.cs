@@ -9,6 +9,7 @@ namespace Engine;
 /// </summary>
 public static class TypeResolver
 {
+    // One for the process, as the assemblies loaded are: a name names the same type in every engine.
     private static readonly Lock s_Lock = new();
     private static readonly Dictionary<string, Type> s_Cache = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_Attempted = new(StringComparer.Ordinal);
