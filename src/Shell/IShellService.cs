@@ -4,7 +4,8 @@ namespace Shell;
 /// One part of the shell with a start and a stop: the window, the folders, the host link, the overlay, the crash
 /// reports, the development CDN... The shell is a list of them (<see cref="ShellServices"/>): it reads the command
 /// line by the options they add to its one table, starts them in the list's order and stops the started ones in
-/// reverse, however the run ends (the window closed, a signal, the end of --frames, a start that failed).
+/// reverse, however the run ends (the window closed, a signal, the end of --frames, a start that failed). A service's
+/// constructor only keeps what it is given: the option table is read from a set built for it alone, before the start.
 /// </summary>
 internal interface IShellService
 {

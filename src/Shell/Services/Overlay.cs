@@ -12,7 +12,7 @@ namespace Shell.Services;
 /// </summary>
 internal sealed class Overlay(PackagedSettings settings) : IShellService
 {
-    private readonly LogCapture m_Capture = new();
+    private LogCapture? m_Capture;
 
     public IEnumerable<ShellOption> Options =>
     [
@@ -25,6 +25,7 @@ internal sealed class Overlay(PackagedSettings settings) : IShellService
 
     public int? Start(ShellRun run)
     {
+        m_Capture = new LogCapture();
         Log.AddSink(m_Capture);
         return null;
     }
@@ -38,7 +39,7 @@ internal sealed class Overlay(PackagedSettings settings) : IShellService
         var openAt = run.Options.Diagnostics;
         if (settings.Packaged?.diagnostics != true)
         {
-            Log.RemoveSink(m_Capture);
+            Log.RemoveSink(m_Capture!);
             if (openAt != null)
             {
                 Log.Warning($"Shell : --diagnostics is ignored: the packaged {Setting.FileNameWithExt} does not set \"diagnostics\": true.");
@@ -49,7 +50,7 @@ internal sealed class Overlay(PackagedSettings settings) : IShellService
 
         var overlay = DiagnosticsOverlay.Install(new DiagnosticsOptions
         {
-            Capture = m_Capture,
+            Capture = m_Capture!,
             Environment =
             [
                 new EnvironmentLine("application version", () => GameSetting.Setting.appVersionLabel),

@@ -10,10 +10,10 @@ namespace Shell.Services;
 /// </summary>
 internal sealed class PackagedSettings : IShellService
 {
-    private Task<Setting?> m_Reading = Task.FromResult<Setting?>(null);
+    private Task<Setting?>? m_Reading;
 
     /// <summary>The settings read, waited for; null when the document is missing or does not parse.</summary>
-    public Setting? Packaged => m_Reading.GetAwaiter().GetResult();
+    public Setting? Packaged => m_Reading!.GetAwaiter().GetResult();
 
     public IEnumerable<ShellOption> Options =>
     [
@@ -46,7 +46,7 @@ internal sealed class PackagedSettings : IShellService
 
     public int? Ready(ShellRun run)
     {
-        m_Reading.GetAwaiter().GetResult();
+        m_Reading!.GetAwaiter().GetResult();
         return null;
     }
 }

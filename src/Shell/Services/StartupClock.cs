@@ -13,7 +13,8 @@ namespace Shell.Services;
 /// </summary>
 internal sealed class StartupClock : IShellService
 {
-    private Task<DateTime> m_ProcessStart = Task.FromResult(DateTime.Now);
+    // In universal time, so the line needs no time zone: reading the local one costs milliseconds the first time.
+    private Task<DateTime>? m_ProcessStart;
     private Scene? m_StartScene;
     private double m_FirstFrame;
     private bool m_Done;
@@ -65,10 +66,10 @@ internal sealed class StartupClock : IShellService
     private static DateTime ProcessStartTime()
     {
         using var process = Process.GetCurrentProcess();
-        return process.StartTime;
+        return process.StartTime.ToUniversalTime();
     }
 
-    private double SecondsSinceProcessStart() => (DateTime.Now - m_ProcessStart.GetAwaiter().GetResult()).TotalSeconds;
+    private double SecondsSinceProcessStart() => (DateTime.UtcNow - m_ProcessStart!.GetAwaiter().GetResult()).TotalSeconds;
 
     private static string Format(double seconds) => seconds.ToString("0.000", CultureInfo.InvariantCulture);
 }
