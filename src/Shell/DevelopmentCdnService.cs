@@ -7,7 +7,7 @@ using Shell.Tools.Serve;
 namespace Shell;
 
 /// <summary>
-/// The development CDN as a service of the shell (--dev-cdn): built and started on the thread pool, its packaged folder
+/// The development CDN as a service of the shell (--dev-cdn): built and started beside the window, its packaged folder
 /// the application's once it serves. The launcher's scene waits for it in its settings stage, so a window shows the
 /// launcher's first frames while it starts; any other scene, and a run without a window, starts once it is ready.
 /// </summary>
@@ -15,7 +15,6 @@ internal sealed class DevelopmentCdnService(HostLink host) : IShellService
 {
     private CancellationTokenSource? m_StopStart;
     private Task<DevelopmentCdn?>? m_Starting;
-    private readonly TaskCompletionSource m_FirstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool m_ServesBesideFrames;
 
     public IEnumerable<ShellOption> Options =>
@@ -48,18 +47,10 @@ internal sealed class DevelopmentCdnService(HostLink host) : IShellService
         List<Fault> faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
         m_StopStart = CancellationTokenSource.CreateLinkedTokenSource(run.Stopping);
         var stop = m_StopStart.Token;
+        m_Starting = Task.Run(() => DevelopmentCdn.StartAsync(source, faults, options.DevCdnOrigins, stop, host.Channel));
         m_ServesBesideFrames = options.ScenePath == null && !options.Headless;
-        // Beside the launcher's frames the CDN starts once the first is shown: its servers' start would otherwise take
-        // the processor from the window's creation and the first frame, which show sooner than the CDN can serve.
-        var begin = m_ServesBesideFrames ? m_FirstFrame.Task : Task.CompletedTask;
-        m_Starting = Task.Run(async () =>
-        {
-            await begin;
-            return await DevelopmentCdn.StartAsync(source, faults, options.DevCdnOrigins, stop, host.Channel);
-        });
         if (m_ServesBesideFrames)
         {
-            EngineLoop.AddPhaseHandler(FramePhase.Shown, OnShown);
             var ready = new TaskCompletionSource();
             run.Opened += () =>
             {
@@ -93,11 +84,9 @@ internal sealed class DevelopmentCdnService(HostLink host) : IShellService
             return;
         }
 
-        EngineLoop.RemovePhaseHandler(FramePhase.Shown, OnShown);
         if (!m_Starting.IsCompleted)
         {
             m_StopStart!.Cancel();
-            m_FirstFrame.TrySetResult();
         }
 
         m_Starting.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -115,8 +104,6 @@ internal sealed class DevelopmentCdnService(HostLink host) : IShellService
 
         return cdn;
     }
-
-    private void OnShown() => m_FirstFrame.TrySetResult();
 
     private static string? FaultProblem(string text)
     {
