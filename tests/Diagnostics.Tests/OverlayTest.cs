@@ -6,15 +6,10 @@ using TestSupport;
 
 namespace Diagnostics.Tests;
 
-/// <summary>Overlay tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OverlayCollection
-{
-    public const string Name = "Overlay";
-}
-
-/// <summary>A fresh engine and framework with the overlay installed on an 800x600 screen, and helpers to drive it.</summary>
-[Collection(OverlayCollection.Name)]
+/// <summary>
+/// A fresh engine and framework with the overlay installed on an 800x600 screen, and helpers to drive it; each test has
+/// an engine of its own, so test classes run side by side.
+/// </summary>
 [EngineThread]
 public abstract class OverlayTest : IDisposable
 {

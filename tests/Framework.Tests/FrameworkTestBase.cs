@@ -4,15 +4,10 @@ using TestSupport;
 
 namespace Framework.Tests;
 
-/// <summary>Every test that touches the engine loop or a class-level registry runs in this one collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FrameworkCollection
-{
-    public const string Name = "Framework";
-}
-
-/// <summary>Starts each test in an engine of its own, empty of scene objects and modules, logging to memory.</summary>
-[Collection(FrameworkCollection.Name)]
+/// <summary>
+/// Starts each test in an engine of its own, empty of scene objects and modules, logging to memory; so test classes run
+/// side by side.
+/// </summary>
 public abstract class FrameworkTestBase : IDisposable
 {
     protected FrameworkTestBase() => Context = StartEngine();

@@ -12,6 +12,7 @@ namespace Framework.Tests.Network;
 /// 200 channels to a loopback echo peer, traffic and reconnects round after round: once warm, neither the managed
 /// heap nor the process's sockets grow. Bounded by a number of rounds, not by time; it prints its figures.
 /// </summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class ChannelSoakTests(ITestOutputHelper output) : FrameworkTestBase
 {
     private const int Channels = 200;
