@@ -11,13 +11,11 @@ namespace Diagnostics.Tests;
 
 public sealed class TextsPaneTests : OverlayTest
 {
-    private readonly string m_DataFolder;
     private readonly TextTableContent m_Content;
 
     // In the constructor, not in field initialisers, which run before the base enters the test's engine.
     public TextsPaneTests()
     {
-        m_DataFolder = Application.DataFolder;
         m_Content = TextTableContent.Build(new Dictionary<string, string>
         {
             ["zh-Hans"] = "menu-start = 开始游戏",
@@ -27,7 +25,6 @@ public sealed class TextsPaneTests : OverlayTest
 
     public override void Dispose()
     {
-        Application.DataFolder = m_DataFolder;
         m_Content.Dispose();
         base.Dispose();
     }

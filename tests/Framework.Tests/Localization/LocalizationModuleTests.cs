@@ -46,7 +46,6 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
             """,
     };
 
-    private readonly string m_DataFolder = Application.DataFolder;
     private readonly List<(string Language, string Previous, int Frame)> m_Changes = [];
     private TextTableContent m_Content = null!;
 
@@ -61,7 +60,6 @@ public sealed class LocalizationModuleTests : FrameworkTestBase, IAsyncLifetime
 
     public Task DisposeAsync()
     {
-        Application.DataFolder = m_DataFolder;
         m_Content.Dispose();
         return Task.CompletedTask;
     }
