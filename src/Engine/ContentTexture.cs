@@ -4,7 +4,7 @@ namespace Engine;
 /// The texture a component draws: one set from code, or else the one its content reference names, asked for once;
 /// <c>arrived</c> is told when that one comes.
 /// </summary>
-internal sealed class ContentTexture(Action? arrived = null)
+public sealed class ContentTexture(Action? arrived = null)
 {
     private bool m_Requested;
 

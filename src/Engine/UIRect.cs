@@ -41,9 +41,6 @@ public class UIRect : Transform
 
     private Vector2? m_RootSize;
 
-    /// <summary>Whether the layout pass has this rectangle in its queue of dirty layout roots.</summary>
-    internal bool m_LayoutQueued;
-
     /// <summary>
     /// Raised in the calling engine when the anchors or the size of a rectangle change, which decide the size of the
     /// rectangles below it.

@@ -138,15 +138,15 @@ public class Focusable : Component, IPointerEnterHandler, IPointerExitHandler, I
 
     public virtual bool IsInteractable() => m_Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
-    protected internal override void Awake() => m_TargetGraphic ??= GetComponent<Graphic>();
+    protected override void Awake() => m_TargetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UIState.Current.Focusables.Add(this);
         RefreshState();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UIState.Current.Focusables.Remove(this);
         IsPointerDown = IsPointerInside = HasSelection = false;

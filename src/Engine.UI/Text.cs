@@ -134,9 +134,9 @@ public class Text : Graphic, ILayoutElement
     {
     }
 
-    protected internal override void OnEnable() => LayoutPass.SetDirty(this);
+    protected override void OnEnable() => LayoutPass.SetDirty(this);
 
-    protected internal override void OnDisable() => LayoutPass.SetDirty(this);
+    protected override void OnDisable() => LayoutPass.SetDirty(this);
 
     /// <summary>Offset from the text's start of the caret before character <paramref name="index"/>, in the rectangle.</summary>
     public System.Numerics.Vector2 GetCaretPosition(int index, Rect rect)

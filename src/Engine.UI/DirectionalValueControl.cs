@@ -51,7 +51,7 @@ public abstract class DirectionalValueControl : Focusable, IDragHandler
     /// <summary>How far one arrow key moves the value.</summary>
     protected abstract float MoveStep { get; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         m_Value = Constrain(m_Value);

@@ -139,7 +139,7 @@ public abstract class ChildLayout : Component, ILayoutElement, IChildLayout
     /// <summary>Setters of derived groups call this so a changed setting lays the group out again.</summary>
     protected void Set<T>(ref T field, T value) => LayoutPass.SetProperty(this, ref field, value);
 
-    protected internal override void OnEnable() => LayoutPass.Register(this);
+    protected override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutPass.Unregister(this);
+    protected override void OnDisable() => LayoutPass.Unregister(this);
 }

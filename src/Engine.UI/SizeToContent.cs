@@ -45,7 +45,7 @@ public class SizeToContent : Component, ILayoutSelfController
         rect.SetSizeWithCurrentAnchors(axis, size);
     }
 
-    protected internal override void OnEnable() => LayoutPass.Register(this);
+    protected override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutPass.Unregister(this);
+    protected override void OnDisable() => LayoutPass.Unregister(this);
 }

@@ -168,20 +168,20 @@ public class UIInput : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UIState.Current.Inputs.Add(this);
         EngineLoop.AddPhaseHandler(FramePhase.Input, m_Process);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EngineLoop.RemovePhaseHandler(FramePhase.Input, m_Process);
         UIState.Current.Inputs.Remove(this);
         ReleasePointer();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (m_FirstFocused != null && FocusedObject == null)
         {

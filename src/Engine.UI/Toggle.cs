@@ -51,14 +51,14 @@ public class Toggle : Focusable, IPointerClickHandler, ISubmitHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         m_Group?.Register(this);
         UpdateGraphic();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         m_Group?.Unregister(this);
         base.OnDisable();

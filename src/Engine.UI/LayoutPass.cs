@@ -59,6 +59,7 @@ public static class LayoutPass
     {
         // Dirty layout roots, shallowest first, so an outer layout is settled before the layouts inside it.
         private readonly List<UIRect> m_Queue = [];
+        private readonly HashSet<UIRect> m_Queued = [];
         private readonly List<UIRect> m_Batch = [];
 
         // Enabled controllers, so a rectangle resized from outside finds the layouts under it without a tree walk.
@@ -101,12 +102,8 @@ public static class LayoutPass
             for (var pass = 0; pass < MaxPasses && m_Queue.Count > 0; pass++)
             {
                 m_Batch.AddRange(m_Queue);
-                foreach (var root in m_Queue)
-                {
-                    root.m_LayoutQueued = false;
-                }
-
                 m_Queue.Clear();
+                m_Queued.Clear();
                 foreach (var root in m_Batch)
                 {
                     if (!root.SceneObject.IsDestroyed)
@@ -219,12 +216,11 @@ public static class LayoutPass
 
         private void Enqueue(UIRect root)
         {
-            if (root.m_LayoutQueued)
+            if (!m_Queued.Add(root))
             {
                 return;
             }
 
-            root.m_LayoutQueued = true;
             var depth = Depth(root);
             var index = m_Queue.Count;
             while (index > 0 && Depth(m_Queue[index - 1]) > depth)

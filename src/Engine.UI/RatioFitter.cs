@@ -81,7 +81,7 @@ public class RatioFitter : Component, ILayoutSelfController
         rect.SizeDelta = size - parent;
     }
 
-    protected internal override void OnEnable() => LayoutPass.Register(this);
+    protected override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutPass.Unregister(this);
+    protected override void OnDisable() => LayoutPass.Unregister(this);
 }

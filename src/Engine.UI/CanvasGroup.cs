@@ -48,9 +48,9 @@ public class CanvasGroup : Component
         }
     }
 
-    protected internal override void OnEnable() => RefreshWidgets();
+    protected override void OnEnable() => RefreshWidgets();
 
-    protected internal override void OnDisable() => RefreshWidgets();
+    protected override void OnDisable() => RefreshWidgets();
 
     /// <summary>Widgets below show their disabled tint as soon as the group stops them, not at their next event.</summary>
     private void RefreshWidgets()

@@ -96,12 +96,12 @@ public class Canvas : Component
     /// <summary>Pixels per canvas unit: the scaler's factor on the root canvas.</summary>
     public float ScaleFactor => RootCanvas.GetComponent<CanvasScale>() is { IsActiveAndEnabled: true } scaler ? scaler.ScaleFactor : 1f;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var ui = UIState.Current;
         m_EnableOrder = ui.NextCanvasOrder++;
         ui.Canvases.Add(this);
     }
 
-    protected internal override void OnDisable() => UIState.Current.Canvases.Remove(this);
+    protected override void OnDisable() => UIState.Current.Canvases.Remove(this);
 }

@@ -107,20 +107,20 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         m_HorizontalScrollbar?.OnValueChanged.AddListener(m_OnHorizontalScrollbar);
         m_VerticalScrollbar?.OnValueChanged.AddListener(m_OnVerticalScrollbar);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_OnHorizontalScrollbar);
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_OnVerticalScrollbar);
         m_Dragging = false;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // The content's size may come from a layout changed this frame: settle it before measuring the content.
         LayoutPass.Rebuild();

@@ -36,7 +36,7 @@ public class SafeArea : Component, ILayoutSelfController
         rect.AnchoredPosition = Vector2.Zero;
     }
 
-    protected internal override void OnEnable() => LayoutPass.Register(this);
+    protected override void OnEnable() => LayoutPass.Register(this);
 
-    protected internal override void OnDisable() => LayoutPass.Unregister(this);
+    protected override void OnDisable() => LayoutPass.Unregister(this);
 }

@@ -73,8 +73,8 @@ public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
     {
     }
 
-    protected internal override void OnEnable() => LayoutPass.SetDirty(this);
+    protected override void OnEnable() => LayoutPass.SetDirty(this);
 
     // The parent's group lays out again without these figures.
-    protected internal override void OnDisable() => LayoutPass.SetDirty(this);
+    protected override void OnDisable() => LayoutPass.SetDirty(this);
 }

@@ -75,20 +75,20 @@ public class Dropdown : Focusable, IPointerClickHandler, ISubmitHandler, ICancel
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         m_Value = Clamp(m_Value);
         RefreshShownValue();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Hide();
         base.OnDisable();
     }
 
-    protected internal override void OnDestroy() => Hide();
+    protected override void OnDestroy() => Hide();
 
     public virtual void OnPointerClick(PointerEvent eventData)
     {

@@ -90,13 +90,13 @@ public class TextBox : Focusable, IUpdateSelectedHandler, IPointerClickHandler, 
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         SetText(m_Text, notify: false);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (IsFocused)
@@ -251,7 +251,7 @@ public class TextBox : Focusable, IUpdateSelectedHandler, IPointerClickHandler, 
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (m_TextComponent == null || m_TextComponent.IsDestroyed || m_TextComponent.SceneObject.UIRect == null)
         {

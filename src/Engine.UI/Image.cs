@@ -85,13 +85,13 @@ public class Image : Graphic, ILayoutElement
     {
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         m_ContentTexture.Request(this, m_Texture);
         LayoutPass.SetDirty(this);
     }
 
-    protected internal override void OnDisable() => LayoutPass.SetDirty(this);
+    protected override void OnDisable() => LayoutPass.SetDirty(this);
 
     public override void Populate(RenderList list, Rect rect, Rect clip)
     {

@@ -43,7 +43,7 @@ public static class UIEventDispatch
                 }
                 catch (Exception exception)
                 {
-                    EngineLoop.ReportHookException(exception);
+                    EngineLoop.ReportException(exception);
                 }
 
                 // A handler may destroy its own object or change the list; stop rather than walk stale entries.

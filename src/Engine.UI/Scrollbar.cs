@@ -39,7 +39,7 @@ public class Scrollbar : DirectionalValueControl
 
     private Rect Track => (HandleRect?.Parent as UIRect ?? UIRect).WorldRect;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Clamped before the base draws the handle with it.
         m_Size = Math.Clamp(m_Size, 0, 1);

@@ -49,7 +49,7 @@ public class UIEvent
             }
             catch (Exception exception)
             {
-                EngineLoop.ReportHookException(exception);
+                EngineLoop.ReportException(exception);
             }
         }
     }
@@ -101,7 +101,7 @@ public class UIEvent<T>
             }
             catch (Exception exception)
             {
-                EngineLoop.ReportHookException(exception);
+                EngineLoop.ReportException(exception);
             }
         }
     }
