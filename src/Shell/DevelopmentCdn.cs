@@ -37,18 +37,22 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     /// <summary>The game server beside the CDN; tests stop and start it to see the game lose and regain it.</summary>
     internal DemoGameServer GameServer => m_GameServer;
 
+    /// <summary>Reads the packaged settings: null, with why, when they are missing or do not parse.</summary>
+    public delegate Setting? SettingReader(out string problem);
+
     /// <summary>
     /// Builds <paramref name="source"/> and serves it from <paramref name="origins"/> servers, each with the faults for
     /// all and its own, the remote settings named for the host's <paramref name="channel"/> (asked once the servers run,
-    /// so it may wait for the host to connect; null: the installed host's); null (with an error line) when that fails,
-    /// null without one when stopped.
+    /// so it may wait for the host to connect; null: the installed host's) and made from the packaged settings that
+    /// <paramref name="packaged"/> gives (null: read here); null (with an error line) when that fails, null without
+    /// one when stopped.
     /// </summary>
     public static async Task<DevelopmentCdn?> StartAsync(
-        string source, IReadOnlyList<Fault> faults, int origins, CancellationToken stop, Func<string?>? channel = null)
+        string source, IReadOnlyList<Fault> faults, int origins, CancellationToken stop, Func<string?>? channel = null, SettingReader? packaged = null)
     {
         var folder = Path.Combine(Application.DataFolder, "DevelopmentCdn");
         var tree = Path.Combine(folder, "cdn");
-        var packaged = Path.Combine(folder, "Packaged");
+        var packagedFolder = Path.Combine(folder, "Packaged");
         var servers = Enumerable.Range(1, origins).Select(origin =>
         {
             var options = new DevCdnServerOptions { RootFolder = tree, Faults = Fault.ForOrigin(faults, origin), ReportsFolder = Path.Combine(folder, "reports") };
@@ -56,12 +60,12 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             options.Routes.Add(new AppPackageRoute(Path.Combine(source, "app", "package.apk")).Map);
             return new DevCdnServer(options);
         }).ToList();
-        var instance = new DevelopmentCdn(servers, new DemoGameServer(new DemoGameServerOptions()), packaged);
+        var instance = new DevelopmentCdn(servers, new DemoGameServer(new DemoGameServerOptions()), packagedFolder);
         try
         {
             Directory.CreateDirectory(tree);
             // What needs no port of the servers' is made while they start; all of it ends before anything is disposed.
-            var planning = Task.Run(() => Plan(source, folder, tree, packaged, channel ?? (() => HostActivity.Current.QueryChannel())), stop);
+            var planning = Task.Run(() => Plan(source, folder, tree, packagedFolder, packaged ?? PackagedSetting.Read, channel ?? (() => HostActivity.Current.QueryChannel())), stop);
             await Task.WhenAll([.. servers.Select(server => server.StartAsync(stop)), instance.m_GameServer.StartAsync(stop), planning]);
             var plan = planning.Result;
             if (plan == null)
@@ -74,7 +78,7 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
             HttpTransport.WarmUp(servers[0].BaseUrl + DevCdnServer.WarmUpPath);
 
             var remote = Setting.ToJson(PointAt(plan.Setting, [.. servers.Select(server => server.BaseUrl)], instance.m_GameServer.Address));
-            File.WriteAllText(Path.Combine(packaged, Setting.FileNameWithExt), remote);
+            File.WriteAllText(Path.Combine(packagedFolder, Setting.FileNameWithExt), remote);
             BuildContent(plan, remote, stop);
             Log.Info($"DevelopmentCdn : serving {source} at {string.Join(", ", servers.Select(server => server.BaseUrl))}, game server at {instance.m_GameServer.Address}");
             return instance;
@@ -183,10 +187,10 @@ internal sealed class DevelopmentCdn : IAsyncDisposable
     /// development key, and the remote settings' names for every channel the host may name. A build whose stamp matches
     /// these inputs is reused. Null (with an error line) when the packaged settings cannot be read.
     /// </summary>
-    private static ContentPlan? Plan(string source, string folder, string tree, string packaged, Func<string?> channel)
+    private static ContentPlan? Plan(string source, string folder, string tree, string packaged, SettingReader read, Func<string?> channel)
     {
         CopyPackagedResources(Application.PackagedResourcesPath, packaged);
-        var setting = PackagedSetting.Read(out var problem);
+        var setting = read(out var problem);
         if (setting == null)
         {
             Log.Error($"DevelopmentCdn : {problem}.");

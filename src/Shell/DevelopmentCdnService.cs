@@ -11,7 +11,7 @@ namespace Shell;
 /// the application's once it serves. The launcher's scene waits for it in its settings stage, so a window shows the
 /// launcher's first frames while it starts; any other scene, and a run without a window, starts once it is ready.
 /// </summary>
-internal sealed class DevelopmentCdnService(HostLink host) : IShellService
+internal sealed class DevelopmentCdnService(HostLink host, PackagedSettings settings) : IShellService
 {
     private CancellationTokenSource? m_StopStart;
     private Task<DevelopmentCdn?>? m_Starting;
@@ -47,7 +47,7 @@ internal sealed class DevelopmentCdnService(HostLink host) : IShellService
         List<Fault> faults = [.. options.DevCdnFaults.Select(Fault.Parse)];
         m_StopStart = CancellationTokenSource.CreateLinkedTokenSource(run.Stopping);
         var stop = m_StopStart.Token;
-        m_Starting = Task.Run(() => DevelopmentCdn.StartAsync(source, faults, options.DevCdnOrigins, stop, host.Channel));
+        m_Starting = Task.Run(() => DevelopmentCdn.StartAsync(source, faults, options.DevCdnOrigins, stop, host.Channel, settings.Read));
         m_ServesBesideFrames = options.ScenePath == null && !options.Headless;
         if (m_ServesBesideFrames)
         {

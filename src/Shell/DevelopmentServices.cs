@@ -9,9 +9,12 @@ namespace Shell;
 internal static class DevelopmentServices
 {
 #if DEVELOPMENT_CDN
-    /// <summary>The development build's services, after the host link whose channel names the CDN's remote settings.</summary>
-    public static IShellService[] Create(HostLink host) => [new DevelopmentCdnService(host)];
+    /// <summary>
+    /// The development build's services, after the host link whose channel names the CDN's remote settings and the
+    /// packaged settings they are made from.
+    /// </summary>
+    public static IShellService[] Create(HostLink host, PackagedSettings settings) => [new DevelopmentCdnService(host, settings)];
 #else
-    public static IShellService[] Create(HostLink host) => [];
+    public static IShellService[] Create(HostLink host, PackagedSettings settings) => [];
 #endif
 }

@@ -24,7 +24,7 @@ internal static class ShellServices
             new Overlay(settings),
             host,
             settings,
-            .. DevelopmentServices.Create(host),
+            .. DevelopmentServices.Create(host, settings),
             new CrashReports(),
             new ContentLoading(),
             new StartupClock(),

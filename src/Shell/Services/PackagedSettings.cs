@@ -11,9 +11,18 @@ namespace Shell.Services;
 internal sealed class PackagedSettings : IShellService
 {
     private Task<Setting?>? m_Reading;
+    private string m_Problem = "";
 
     /// <summary>The settings read, waited for; null when the document is missing or does not parse.</summary>
     public Setting? Packaged => m_Reading!.GetAwaiter().GetResult();
+
+    /// <summary>A copy of the settings read (waited for), for a reader that changes them; null, with why, as <see cref="PackagedSetting.Read"/>.</summary>
+    public Setting? Read(out string problem)
+    {
+        var setting = Packaged;
+        problem = m_Problem;
+        return setting?.Clone();
+    }
 
     public IEnumerable<ShellOption> Options =>
     [
@@ -33,7 +42,7 @@ internal sealed class PackagedSettings : IShellService
 
         m_Reading = Task.Run(() =>
         {
-            var setting = PackagedSetting.Read(out _);
+            var setting = PackagedSetting.Read(out m_Problem);
             if (setting != null)
             {
                 GameSetting.ApplyLogFilter(setting.logType);
