@@ -104,10 +104,10 @@ internal sealed class FontFace : IDisposable
         }
 
         GlyphInfo* glyphs;
-        fixed (byte* data = File.Data)
+        using (var data = File.Data.Pin())
         fixed (int* points = CollectionsMarshal.AsSpan(codePoints))
         {
-            glyphs = Raylib.LoadFontData(data, File.Data.Length, DesktopFont.BaseSize, points, codePoints.Count, FontType.Default);
+            glyphs = Raylib.LoadFontData((byte*)data.Pointer, File.Data.Length, DesktopFont.BaseSize, points, codePoints.Count, FontType.Default);
         }
 
         if (glyphs == null)

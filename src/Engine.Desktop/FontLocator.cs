@@ -47,7 +47,7 @@ public static class FontLocator
             TrueTypeFile file;
             try
             {
-                file = TrueTypeFile.Parse(File.ReadAllBytes(path), face);
+                file = TrueTypeFile.Load(path, face);
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
             {

@@ -1,22 +1,32 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// The few facts the window needs from a TrueType/OpenType file: one face as a standalone font (a collection's
-/// face is copied out, since the rasterizer loads single faces only), whether it maps a character, its advance, and
-/// the vertical metrics that place a line.
+/// The few facts the window needs from a TrueType/OpenType file: one face as a standalone font (the rasterizer loads
+/// single faces only), whether it maps a character, its advance, and the vertical metrics that place a line.
 /// </summary>
+/// <remarks>
+/// A collection's face becomes standalone by putting its table directory first: the directory's table offsets count
+/// from the start of the file, so the other faces' bytes stay where they are, unread. A font file is mapped rather
+/// than read, so only the pages the rasterizer and the lookups touch are in memory, and they are the file's, which
+/// the system can drop and read again, not the process's own.
+/// </remarks>
 public sealed class TrueTypeFile
 {
-    private readonly byte[] m_Data;
+    // Smaller files are read: a mapping of them saves nothing, and one of an empty file cannot be made.
+    private const int SmallestMapped = 64 * 1024;
+
+    private readonly ReadOnlyMemory<byte> m_Data;
     private readonly Dictionary<string, (int Offset, int Length)> m_Tables;
     private readonly int m_CmapOffset;
     private readonly int m_CmapFormat;
     private readonly int m_HorizontalMetrics;
     private readonly int m_HorizontalMetricCount;
 
-    private TrueTypeFile(byte[] data, Dictionary<string, (int Offset, int Length)> tables)
+    private TrueTypeFile(ReadOnlyMemory<byte> data, Dictionary<string, (int Offset, int Length)> tables)
     {
         m_Data = data;
         m_Tables = tables;
@@ -37,8 +47,8 @@ public sealed class TrueTypeFile
         (m_CmapOffset, m_CmapFormat) = FindUnicodeCmap();
     }
 
-    /// <summary>The face as a standalone font file.</summary>
-    public byte[] Data => m_Data;
+    /// <summary>The face as a standalone font file; pin it for the rasterizer.</summary>
+    public ReadOnlyMemory<byte> Data => m_Data;
 
     public int UnitsPerEm { get; }
 
@@ -50,51 +60,47 @@ public sealed class TrueTypeFile
     public int LineGap { get; }
 
     /// <summary>Reads a font file or face <paramref name="faceIndex"/> of a collection; throws <see cref="InvalidDataException"/> on a broken file.</summary>
-    public static TrueTypeFile Parse(byte[] file, int faceIndex = 0) =>
-        Read(file.Length, (offset, into) => file.AsSpan(checked((int)offset), into.Length).CopyTo(into), () => file, faceIndex);
+    public static TrueTypeFile Parse(byte[] file, int faceIndex = 0) => Read(file.AsSpan().ToArray(), faceIndex);
 
-    /// <summary>
-    /// Like <see cref="Parse"/> from the file at <paramref name="path"/>; of a collection only the face's own tables are
-    /// read, straight into the standalone font, instead of the whole collection first and a copy of the face after.
-    /// </summary>
+    /// <summary>Like <see cref="Parse"/> from the file at <paramref name="path"/>, which is mapped, not read.</summary>
     public static TrueTypeFile Load(string path, int faceIndex = 0)
     {
-        using var handle = File.OpenHandle(path);
-        var length = RandomAccess.GetLength(handle);
-        return Read(length, (offset, into) => ReadExactly(handle, offset, into), () =>
+        var length = new FileInfo(path).Length;
+        if (length < SmallestMapped)
         {
-            var whole = new byte[length];
-            ReadExactly(handle, 0, whole);
-            return whole;
-        }, faceIndex);
+            return Read(File.ReadAllBytes(path), faceIndex);
+        }
+
+        var mapped = MappedFile.Open(path, length);
+        try
+        {
+            return Read(mapped.Memory, faceIndex);
+        }
+        catch
+        {
+            ((IDisposable)mapped).Dispose();
+            throw;
+        }
     }
 
-    private static TrueTypeFile Read(long length, ReadAt read, Func<byte[]> whole, int faceIndex)
+    /// <param name="file">The whole file, a copy of this font's own: a collection's first bytes are overwritten.</param>
+    private static TrueTypeFile Read(Memory<byte> file, int faceIndex)
     {
         try
         {
-            Span<byte> header = stackalloc byte[12];
-            if (length >= 12)
+            var bytes = file.Span;
+            if (bytes.Length >= 12 && bytes[..4].SequenceEqual("ttcf"u8))
             {
-                read(0, header);
-            }
-
-            if (length >= 12 && header[..4].SequenceEqual("ttcf"u8))
-            {
-                var faces = BinaryPrimitives.ReadInt32BigEndian(header[8..]);
+                var faces = BinaryPrimitives.ReadInt32BigEndian(bytes[8..]);
                 if (faceIndex < 0 || faceIndex >= faces)
                 {
                     throw new InvalidDataException($"The collection has {faces} faces, not face {faceIndex}.");
                 }
 
-                Span<byte> entry = stackalloc byte[4];
-                read(12 + 4L * faceIndex, entry);
-                var standalone = ExtractFace(length, read, BinaryPrimitives.ReadInt32BigEndian(entry));
-                return new TrueTypeFile(standalone, ReadTableDirectory(standalone, 0, standalone.Length));
+                file = Standalone(file, BinaryPrimitives.ReadInt32BigEndian(bytes[(12 + 4 * faceIndex)..]));
             }
 
-            var file = whole();
-            return new TrueTypeFile(file, ReadTableDirectory(file, 0, file.Length));
+            return new TrueTypeFile(file, ReadTableDirectory(file.Span, 0, file.Length));
         }
         catch (Exception exception) when (exception is ArgumentOutOfRangeException or IndexOutOfRangeException or KeyNotFoundException)
         {
@@ -102,24 +108,38 @@ public sealed class TrueTypeFile
         }
     }
 
-    /// <summary>Fills <paramref name="into"/> from <paramref name="offset"/> of the file; past its end is out of range, as for bytes in memory.</summary>
-    private static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, Span<byte> into)
+    /// <summary>
+    /// The collection's face at <paramref name="faceOffset"/> as a font of its own: its directory moved to the front
+    /// of <paramref name="file"/>, or, when a table lies where the directory would go, its tables copied out.
+    /// </summary>
+    private static Memory<byte> Standalone(Memory<byte> file, int faceOffset)
     {
-        while (!into.IsEmpty)
+        var bytes = file.Span;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(bytes[(faceOffset + 4)..]);
+        var headerLength = 12 + 16 * count;
+        var directory = bytes.Slice(faceOffset, headerLength).ToArray();
+        var tables = ReadTableDirectory(directory, 0, file.Length);
+        if (tables.Values.All(table => table.Offset >= headerLength))
         {
-            var read = RandomAccess.Read(handle, into, offset);
-            if (read == 0)
-            {
-                throw new ArgumentOutOfRangeException(nameof(offset), "The font file ends before the bytes asked for.");
-            }
-
-            into = into[read..];
-            offset += read;
+            directory.CopyTo(bytes);
+            return file;
         }
-    }
 
-    /// <summary>Copies the bytes of the font at <paramref name="offset"/> into <paramref name="into"/>, whole.</summary>
-    private delegate void ReadAt(long offset, Span<byte> into);
+        var output = new byte[headerLength + tables.Values.Sum(t => (t.Length + 3) & ~3)];
+        directory.CopyTo(output, 0);
+        var next = headerLength;
+        for (var i = 0; i < count; i++)
+        {
+            var record = 12 + 16 * i;
+            var tableOffset = BinaryPrimitives.ReadInt32BigEndian(directory.AsSpan(record + 8));
+            var length = BinaryPrimitives.ReadInt32BigEndian(directory.AsSpan(record + 12));
+            bytes.Slice(tableOffset, length).CopyTo(output.AsSpan(next));
+            BinaryPrimitives.WriteInt32BigEndian(output.AsSpan(record + 8), next);
+            next += (length + 3) & ~3;
+        }
+
+        return output;
+    }
 
     /// <summary>Whether the face maps the code point to a glyph (glyph 0 is the missing-glyph box).</summary>
     public bool HasGlyph(int codePoint) => GlyphIndex(codePoint) != 0;
@@ -138,16 +158,16 @@ public sealed class TrueTypeFile
     }
 
     /// <summary>The tables of the directory at <paramref name="offset"/>, each checked to lie within the <paramref name="fileLength"/> bytes of its file.</summary>
-    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(byte[] data, int offset, long fileLength)
+    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(ReadOnlySpan<byte> data, int offset, long fileLength)
     {
-        var count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
+        var count = BinaryPrimitives.ReadUInt16BigEndian(data[(offset + 4)..]);
         var tables = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             var record = offset + 12 + 16 * i;
-            var tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
-            var tableOffset = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(record + 8));
-            var length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(record + 12));
+            var tag = System.Text.Encoding.ASCII.GetString(data.Slice(record, 4));
+            var tableOffset = BinaryPrimitives.ReadInt32BigEndian(data[(record + 8)..]);
+            var length = BinaryPrimitives.ReadInt32BigEndian(data[(record + 12)..]);
             if (tableOffset < 0 || length < 0 || (long)tableOffset + length > fileLength)
             {
                 throw new InvalidDataException($"Table {tag} lies outside the file.");
@@ -157,33 +177,6 @@ public sealed class TrueTypeFile
         }
 
         return tables;
-    }
-
-    /// <summary>Copies one face of a collection with its tables into a file of its own, offsets rewritten.</summary>
-    private static byte[] ExtractFace(long fileLength, ReadAt read, int faceOffset)
-    {
-        Span<byte> faceHeader = stackalloc byte[12];
-        read(faceOffset, faceHeader);
-        var count = BinaryPrimitives.ReadUInt16BigEndian(faceHeader[4..]);
-        var headerLength = 12 + 16 * count;
-        var directory = new byte[headerLength];
-        read(faceOffset, directory);
-        var tables = ReadTableDirectory(directory, 0, fileLength);
-        var total = headerLength + tables.Values.Sum(t => (t.Length + 3) & ~3);
-        var output = new byte[total];
-        directory.CopyTo(output, 0);
-        var next = headerLength;
-        for (var i = 0; i < count; i++)
-        {
-            var record = 12 + 16 * i;
-            var tableOffset = BinaryPrimitives.ReadInt32BigEndian(directory.AsSpan(record + 8));
-            var length = BinaryPrimitives.ReadInt32BigEndian(directory.AsSpan(record + 12));
-            read(tableOffset, output.AsSpan(next, length));
-            BinaryPrimitives.WriteInt32BigEndian(output.AsSpan(record + 8), next);
-            next += (length + 3) & ~3;
-        }
-
-        return output;
     }
 
     private (int Offset, int Length) Table(string tag) =>
@@ -290,9 +283,65 @@ public sealed class TrueTypeFile
         return 0;
     }
 
-    private int ReadUInt16(int at) => BinaryPrimitives.ReadUInt16BigEndian(m_Data.AsSpan(at));
+    private int ReadUInt16(int at) => BinaryPrimitives.ReadUInt16BigEndian(m_Data.Span[at..]);
 
-    private short ReadInt16(int at) => BinaryPrimitives.ReadInt16BigEndian(m_Data.AsSpan(at));
+    private short ReadInt16(int at) => BinaryPrimitives.ReadInt16BigEndian(m_Data.Span[at..]);
 
-    private uint ReadUInt32(int at) => BinaryPrimitives.ReadUInt32BigEndian(m_Data.AsSpan(at));
+    private uint ReadUInt32(int at) => BinaryPrimitives.ReadUInt32BigEndian(m_Data.Span[at..]);
+
+    /// <summary>
+    /// A font file mapped copy-on-write: what is written (a collection's directory) stays this process's, the rest is
+    /// the file's pages, read when touched. It lives as long as the font that holds it, as fonts do, for the process.
+    /// </summary>
+    private sealed unsafe class MappedFile : MemoryManager<byte>
+    {
+        private readonly MemoryMappedFile m_File;
+        private readonly MemoryMappedViewAccessor m_View;
+        private readonly byte* m_Pointer;
+        private readonly int m_Length;
+
+        private MappedFile(MemoryMappedFile file, MemoryMappedViewAccessor view, int length)
+        {
+            m_File = file;
+            m_View = view;
+            m_Length = length;
+            byte* pointer = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
+            m_Pointer = pointer + view.PointerOffset;
+        }
+
+        public static MappedFile Open(string path, long length)
+        {
+            if (length > int.MaxValue)
+            {
+                throw new InvalidDataException("The font file is larger than 2 GB.");
+            }
+
+            var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+            try
+            {
+                return new MappedFile(file, file.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite), (int)length);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+        }
+
+        public override Span<byte> GetSpan() => new(m_Pointer, m_Length);
+
+        public override MemoryHandle Pin(int elementIndex = 0) => new(m_Pointer + elementIndex, default, this);
+
+        public override void Unpin()
+        {
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            m_View.SafeMemoryMappedViewHandle.ReleasePointer();
+            m_View.Dispose();
+            m_File.Dispose();
+        }
+    }
 }

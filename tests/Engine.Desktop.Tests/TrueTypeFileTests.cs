@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Engine.Desktop.Tests;
 
 public sealed class TrueTypeFileTests
@@ -9,16 +11,16 @@ public sealed class TrueTypeFileTests
     {
         var font = TrueTypeFile.Parse(File.ReadAllBytes(CollectionPath));
 
-        Assert.Equal("\0\u0001\0\0", System.Text.Encoding.ASCII.GetString(font.Data, 0, 4));
+        Assert.Equal("\0\u0001\0\0", System.Text.Encoding.ASCII.GetString(font.Data.Span[..4]));
         Assert.True(font.UnitsPerEm > 0);
         Assert.True(font.Ascender > 0 && font.Descender < 0);
         Assert.All("Aa0中文游戏。", c => Assert.True(font.HasGlyph(c), $"no glyph for {c}"));
         Assert.False(font.HasGlyph(0x0E01));
         Assert.False(font.HasGlyph(0x10FFFF));
-        // The copy parses again on its own: its table offsets were rewritten.
-        Assert.True(TrueTypeFile.Parse(font.Data).HasGlyph('中'));
-        // Read from the file, the face's tables come straight off the disk, the same bytes.
-        Assert.Equal(font.Data, TrueTypeFile.Load(CollectionPath).Data);
+        // The face parses again on its own: its directory stands first.
+        Assert.True(TrueTypeFile.Parse(font.Data.ToArray()).HasGlyph('中'));
+        // Mapped from the file, the same bytes.
+        Assert.Equal(font.Data.ToArray(), TrueTypeFile.Load(CollectionPath).Data.ToArray());
     }
 
     [Theory]
@@ -44,5 +46,33 @@ public sealed class TrueTypeFileTests
         var error = Assert.Throws<InvalidDataException>(() => TrueTypeFile.Parse(File.ReadAllBytes(CollectionPath), faceIndex: 9));
 
         Assert.StartsWith("The collection has ", error.Message);
+    }
+
+    [Fact]
+    public void AFaceWithATableWhereItsDirectoryWouldGoIsCopiedOutOfItsCollection()
+    {
+        // A collection of one face whose directory lies at the end of the file and whose head table lies just after
+        // the collection's header, where the directory would be put.
+        var face = TrueTypeFile.Parse(File.ReadAllBytes(CollectionPath)).Data.ToArray();
+        var count = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        var directory = face.AsSpan(0, 12 + 16 * count).ToArray();
+        var collection = face.ToArray();
+        "ttcf\0\u0001\0\0\0\0\0\u0001"u8.CopyTo(collection);
+        BinaryPrimitives.WriteInt32BigEndian(collection.AsSpan(12), face.Length);
+        for (var i = 0; i < count; i++)
+        {
+            var record = directory.AsSpan(12 + 16 * i);
+            if (record[..4].SequenceEqual("head"u8))
+            {
+                face.AsSpan(BinaryPrimitives.ReadInt32BigEndian(record[8..]), BinaryPrimitives.ReadInt32BigEndian(record[12..])).CopyTo(collection.AsSpan(16));
+                BinaryPrimitives.WriteInt32BigEndian(record[8..], 16);
+            }
+        }
+
+        var font = TrueTypeFile.Parse([.. collection, .. directory]);
+
+        Assert.Equal(TrueTypeFile.Parse(face).UnitsPerEm, font.UnitsPerEm);
+        Assert.True(font.HasGlyph('中'));
+        Assert.True(font.Data.Length < collection.Length);
     }
 }

@@ -171,7 +171,7 @@ public sealed class WindowTests : IDisposable
         var text = new string([.. Enumerable.Range(32, 95).Select(c => (char)c)]) + "中文热更新启动器，。！、“”…—￥";
         var codePoints = text.EnumerateRunes().Select(rune => rune.Value).Distinct().ToArray();
         font.Require(text);
-        var atlas = Raylib.LoadFontFromMemory(".ttf", file.Data, DesktopFont.BaseSize, codePoints, codePoints.Length);
+        var atlas = Raylib.LoadFontFromMemory(".ttf", file.Data.ToArray(), DesktopFont.BaseSize, codePoints, codePoints.Length);
         try
         {
             const float Size = 30;
@@ -200,7 +200,7 @@ public sealed class WindowTests : IDisposable
         font.Require("启动器，。中");
         var atlas = font.Atlas;
         var codePoints = (Enumerable.Range(32, 95).Concat("热更新启动器，。中".Select(c => (int)c))).Order().ToArray();
-        var reference = Raylib.LoadFontFromMemory(".ttf", file.Data, DesktopFont.BaseSize, codePoints, codePoints.Length);
+        var reference = Raylib.LoadFontFromMemory(".ttf", file.Data.ToArray(), DesktopFont.BaseSize, codePoints, codePoints.Length);
         try
         {
             Assert.Equal(2, font.Rebuilds);
