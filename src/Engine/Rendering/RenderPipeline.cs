@@ -137,19 +137,26 @@ public static class RenderPipeline
         }
     }
 
+    // A pure function of two sprites, the same for every engine.
+    private static readonly Comparison<SpriteRenderer> s_DrawOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.m_EnableOrder.CompareTo(b.m_EnableOrder);
+
+    /// <summary>
+    /// By sorting order, then enable order. The enabled sprites are listed in enable order, so a frame whose sprites
+    /// already stand in order (one layer, as a rule) is not sorted at all, and one that is not sorts in n log n; the
+    /// enable order, unique to each sprite, makes the unstable sort's result the stable one. Nothing is allocated.
+    /// </summary>
     private static void SortSprites(List<SpriteRenderer> sprites)
     {
         sprites.Clear();
-        foreach (var sprite in SpriteRenderer.AllEnabled)
+        sprites.AddRange(SpriteRenderer.AllEnabled);
+        for (var i = 1; i < sprites.Count; i++)
         {
-            var index = sprites.Count;
-            while (index > 0 && (sprites[index - 1].SortingOrder > sprite.SortingOrder ||
-                                 (sprites[index - 1].SortingOrder == sprite.SortingOrder && sprites[index - 1].m_EnableOrder > sprite.m_EnableOrder)))
+            if (s_DrawOrder(sprites[i - 1], sprites[i]) > 0)
             {
-                index--;
+                sprites.Sort(s_DrawOrder);
+                return;
             }
-
-            sprites.Insert(index, sprite);
         }
     }
 }

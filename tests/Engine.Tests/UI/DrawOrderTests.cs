@@ -185,4 +185,26 @@ public sealed class DrawOrderTests : UITest
         Frame();
         Assert.Equal(["Overlay image", "Camera image"], list.Commands.ToArray().Select(c => c.Source!.Name));
     }
+
+    [Fact]
+    public void SpritesDrawBySortingOrderAndThoseOfOneOrderInTheOrderTheyWereEnabled()
+    {
+        new SceneObject("Camera").AddComponent<Camera>();
+        var sprites = "abcdef".Zip([2, 0, 1, 0, 2, 1], (name, order) =>
+        {
+            var sprite = new SceneObject(name.ToString()).AddComponent<SpriteRenderer>();
+            sprite.SortingOrder = order;
+            return sprite;
+        }).ToArray();
+        string Drawn() => string.Concat(RenderPipeline.Current.Commands.ToArray().Select(c => c.Source!.Name));
+
+        Frame();
+        Assert.Equal("bdcfae", Drawn());
+
+        // Enabled again, b is the last of its order.
+        sprites[1].Enabled = false;
+        sprites[1].Enabled = true;
+        Frame();
+        Assert.Equal("dbcfae", Drawn());
+    }
 }
