@@ -10,7 +10,6 @@ using TestSupport;
 namespace Platform.Tests;
 
 /// <summary>What one engine of the process holds of the platform, another engine beside it does not see.</summary>
-[Collection("Engine")]
 public sealed class EngineStateTests : IDisposable
 {
     private readonly EngineContext m_Engine = TestEngine.Enter();

@@ -7,7 +7,6 @@ using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
-[Collection("Engine")]
 [EngineThread]
 public sealed class AppUpdateTests : IAsyncLifetime
 {

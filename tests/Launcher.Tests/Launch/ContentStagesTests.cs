@@ -11,7 +11,6 @@ using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
-[Collection("Engine")]
 [EngineThread]
 public sealed class ContentStagesTests : IAsyncLifetime
 {

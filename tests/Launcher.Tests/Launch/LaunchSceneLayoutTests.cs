@@ -5,7 +5,6 @@ using TestSupport;
 namespace Launcher.Tests.Launch;
 
 /// <summary>The shipped launch scene keeps its layout at any window size: background filling it, panel along the bottom, dialogs centred.</summary>
-[Collection("Engine")]
 [EngineThread]
 public sealed class LaunchSceneLayoutTests : IAsyncLifetime
 {

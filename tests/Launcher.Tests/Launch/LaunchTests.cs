@@ -9,7 +9,6 @@ using LaunchComponent = Launcher.Launch.Launch;
 
 namespace Launcher.Tests.Launch;
 
-[Collection("Engine")]
 [EngineThread]
 public sealed class LaunchTests : IAsyncLifetime
 {

@@ -6,7 +6,6 @@ using TestSupport;
 namespace Launcher.Tests.Launch;
 
 /// <summary>The launcher in the language the player chose in the game, from its packaged table, else in its own Chinese.</summary>
-[Collection("Engine")]
 public sealed class LaunchTextsTests : IAsyncLifetime
 {
     private const string ChannelSettings = "/starsea/official/desktop/Linux/1/gamesetting_store01.json";

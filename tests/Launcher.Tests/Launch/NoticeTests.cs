@@ -6,7 +6,6 @@ using TestSupport;
 
 namespace Launcher.Tests.Launch;
 
-[Collection("Engine")]
 [EngineThread]
 public sealed class NoticeTests : IAsyncLifetime
 {

@@ -11,7 +11,6 @@ namespace Launcher.Tests.Launch;
 /// on every try. After as many failures as the settings say, the retry dialog offers the previous cached version,
 /// which starts the game scene of the first build.
 /// </summary>
-[Collection("Engine")]
 public sealed class RollbackTests : IAsyncLifetime
 {
     private const string RemotePath = "demo/cn/mobile/Android/12";

@@ -11,7 +11,6 @@ namespace Launcher.Tests.Launch;
 /// each network stage shows its failure once its request limit has run out on the test's clock, and the retry after
 /// the server has recovered goes on to the game scene.
 /// </summary>
-[Collection("Engine")]
 [EngineThread]
 public sealed class StageTimeoutTests : IAsyncLifetime
 {

@@ -14,7 +14,6 @@ namespace Launcher.Tests.Launch;
 /// text, not the network's, and does not try again by itself; nothing in the cache is left wrong, and the retry once
 /// there is room goes on to the game scene.
 /// </summary>
-[Collection("Engine")]
 [EngineThread]
 public sealed class StorageTests : IAsyncLifetime
 {

@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Platform.Tests.CodeLoading;
 
-[Collection("Engine")]
 public sealed class CodeLoaderTests : IDisposable
 {
     private readonly EngineContext m_Engine = TestEngine.Enter();

@@ -5,7 +5,6 @@ using TestSupport;
 namespace Platform.Tests.Content;
 
 /// <summary>A served, built content fixture, a fresh engine and a log capture for each test.</summary>
-[Collection("Engine")]
 [EngineThread]
 public abstract class ContentTest : IAsyncLifetime
 {

@@ -5,7 +5,6 @@ using TestSupport;
 namespace Platform.Tests.Content;
 
 /// <summary>Content keys that name images among the packaged resources: the launch scene's art, there before any catalog.</summary>
-[Collection("Engine")]
 public sealed class PackagedImagesTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("packaged-images-").FullName;

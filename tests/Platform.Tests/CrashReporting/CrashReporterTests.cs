@@ -9,7 +9,6 @@ using TestSupport;
 
 namespace Platform.Tests.CrashReporting;
 
-[Collection("Engine")]
 public sealed class CrashReporterTests : IAsyncLifetime
 {
     private readonly EngineContext m_Engine = TestEngine.Enter();

@@ -8,7 +8,6 @@ using TestSupport;
 namespace Platform.Tests.Host;
 
 /// <summary>A host that sends garbage, too long a line or too many messages cannot break the link or grow the heap.</summary>
-[Collection("Engine")]
 public sealed class HostLinkFaultTests : IAsyncLifetime
 {
     private const string Ignored = "ExternalHost : ignored a line from the host: ";

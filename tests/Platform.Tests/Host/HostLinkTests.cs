@@ -8,7 +8,6 @@ using TestSupport;
 
 namespace Platform.Tests.Host;
 
-[Collection("Engine")]
 public sealed class HostLinkTests : IDisposable
 {
     private readonly EngineContext m_Engine = TestEngine.Enter();

@@ -8,7 +8,6 @@ using TestSupport;
 
 namespace Platform.Tests.Http;
 
-[Collection("Engine")]
 public sealed class WebRequestTests : IAsyncLifetime
 {
     private static readonly byte[] s_Package = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();

@@ -6,7 +6,6 @@ using TestSupport;
 
 namespace Platform.Tests.Sdk;
 
-[Collection("Engine")]
 [EngineThread]
 public sealed class GameSDKTests : IDisposable
 {

@@ -6,7 +6,6 @@ using TestSupport;
 
 namespace Platform.Tests.Settings;
 
-[Collection("Engine")]
 [EngineThread]
 public sealed class SettingTests : IDisposable
 {
@@ -224,7 +223,6 @@ public sealed class SettingTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 [EngineThread]
 public sealed class SettingOverridesTests : IDisposable
 {

@@ -8,7 +8,6 @@ using TestSupport;
 
 namespace Platform.Tests.WebSockets;
 
-[Collection("Engine")]
 public sealed class WebSocketClientTests : IAsyncLifetime
 {
     private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(10);
