@@ -39,9 +39,14 @@ internal sealed class ScreenshotCue : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Stops watching; a missed wait being reported just then has been reported when this returns.</summary>
     public void Dispose()
     {
         Log.RemoveSink(this);
-        m_Timer.Dispose();
+        using var stopped = new ManualResetEvent(false);
+        if (m_Timer.Dispose(stopped))
+        {
+            stopped.WaitOne();
+        }
     }
 }
