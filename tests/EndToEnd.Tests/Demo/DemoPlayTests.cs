@@ -160,7 +160,8 @@ public sealed class DemoPlayTests : IDisposable
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The demo sessions open the window, and a process has one: they play one after another (beside the rest).</summary>
+[CollectionDefinition(Name)]
 public sealed class DemoPlayCollection
 {
     public const string Name = "Demo play";

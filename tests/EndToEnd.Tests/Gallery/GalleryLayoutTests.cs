@@ -6,7 +6,6 @@ using TestSupport;
 namespace EndToEnd.Tests.Gallery;
 
 /// <summary>The shipped UI gallery laid out headless at the window sizes it must stay legible at.</summary>
-[Collection("Engine")]
 public sealed class GalleryLayoutTests : IDisposable
 {
     private readonly EngineContext m_Engine = TestEngine.Enter();
@@ -80,9 +79,4 @@ public sealed class GalleryLayoutTests : IDisposable
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
-}
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
 }

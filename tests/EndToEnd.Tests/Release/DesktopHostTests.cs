@@ -7,14 +7,14 @@ using TestSupport;
 namespace EndToEnd.Tests.Release;
 
 /// <summary>The desktop host of a client that was not installed from a release package: it says why it cannot install and passes everything on.</summary>
-[Collection("Engine")]
 public sealed class DesktopHostTests : IDisposable
 {
+    private readonly EngineContext m_Engine = TestEngine.Enter();
     private readonly MemoryLogSink m_Log = new();
 
-    public DesktopHostTests() => Log.AddSink(m_Log);
+    public DesktopHostTests() => Log.SetSinks(m_Log);
 
-    public void Dispose() => Log.RemoveSink(m_Log);
+    public void Dispose() => m_Engine.Dispose();
 
     [Fact]
     public void AClientNotInstalledFromAPackageSaysWhyItCannotInstallAndHandsThePackageToItsHost()
