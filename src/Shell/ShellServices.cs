@@ -18,12 +18,12 @@ internal static class ShellServices
         var host = new HostLink(release);
         return
         [
-            new Window(),
+            new Window(settings),
             new Folders(),
+            settings,
             release,
             new Overlay(settings),
             host,
-            settings,
             .. DevelopmentServices.Create(host, settings),
             new CrashReports(),
             new ContentLoading(),

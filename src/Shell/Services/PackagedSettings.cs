@@ -3,8 +3,8 @@ using Platform.Settings;
 namespace Shell.Services;
 
 /// <summary>
-/// The packaged settings as the shell's start reads them, once, beside the window's creation, with the command line's
-/// development overrides: their log filter holds from then on (before the window's creation ends), so a shipped
+/// The packaged settings as the shell's start reads them, once, beside the starts of the services after it, with the
+/// command line's development overrides: their log filter holds from then on (the window waits for it), so a shipped
 /// client's console shows what its settings let through. A missing or unreadable document is the launcher's to report,
 /// whose settings stage reads it again.
 /// </summary>
@@ -53,9 +53,6 @@ internal sealed class PackagedSettings : IShellService
         return null;
     }
 
-    public int? Ready(ShellRun run)
-    {
-        m_Reading!.GetAwaiter().GetResult();
-        return null;
-    }
+    /// <summary>Waits for the read, after which its log filter holds.</summary>
+    public void WaitForRead() => m_Reading!.GetAwaiter().GetResult();
 }
