@@ -17,8 +17,9 @@ public sealed class EngineThreadAttribute : Attribute;
 /// The engine takes the thread that ran the last frame for its main thread. xunit runs tests on pool threads and moves
 /// a test to another one at each await, so the thread of the last frame goes back to the pool while it still passes
 /// for the main thread, and content or network work that lands on it there runs main-thread code beside the test.
-/// For classes marked <see cref="EngineThreadAttribute"/> this framework runs construction, setup, the test, its
-/// continuations and teardown on one dedicated thread, as the shell runs its frames and what they start on one.
+/// A class marked <see cref="EngineThreadAttribute"/> takes one of the <see cref="EngineThreads"/> for as long as it
+/// runs, and this framework runs the construction, setup, test, continuations and teardown of each of its tests on
+/// it, as the shell runs its frames and what they start on one; such classes run side by side, each on its own.
 /// </summary>
 public sealed class EngineTestFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
 {
@@ -38,87 +39,141 @@ public sealed class EngineTestFramework(IMessageSink messageSink) : XunitTestFra
     private sealed class AssemblyRunner(ITestAssembly testAssembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
         : XunitTestAssemblyRunner(testAssembly, testCases, diagnosticMessageSink, executionMessageSink, executionOptions)
     {
+        private readonly EngineThreads m_Threads = new(ThreadCount(executionOptions));
+
         protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
-            new CollectionRunner(testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
+            new CollectionRunner(m_Threads, testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
+
+        // As many as xunit runs classes at once, so that a marked class seldom waits for one, and no more than cores.
+        private static int ThreadCount(ITestFrameworkExecutionOptions options) =>
+            options.DisableParallelizationOrDefault() ? 1
+            : options.MaxParallelThreadsOrDefault() is > 0 and var most ? Math.Min(most, Environment.ProcessorCount)
+            : Environment.ProcessorCount;
     }
 
-    private sealed class CollectionRunner(ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
+    private sealed class CollectionRunner(EngineThreads threads, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
         : XunitTestCollectionRunner(testCollection, testCases, diagnosticMessageSink, messageBus, testCaseOrderer, aggregator, cancellationTokenSource)
     {
-        protected override Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases) =>
-            @class.Type.IsDefined(typeof(EngineThreadAttribute), inherit: true)
-                ? new ClassRunner(testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), CancellationTokenSource, CollectionFixtureMappings).RunAsync()
-                : base.RunTestClassAsync(testClass, @class, testCases);
+        protected override async Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases)
+        {
+            if (!@class.Type.IsDefined(typeof(EngineThreadAttribute), inherit: true))
+            {
+                return await base.RunTestClassAsync(testClass, @class, testCases);
+            }
+
+            var thread = await threads.TakeAsync();
+            try
+            {
+                return await new ClassRunner(thread, testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), CancellationTokenSource, CollectionFixtureMappings).RunAsync();
+            }
+            finally
+            {
+                threads.GiveBack(thread);
+            }
+        }
     }
 
-    private sealed class ClassRunner(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, IDictionary<Type, object> collectionFixtureMappings)
+    private sealed class ClassRunner(EngineThread thread, ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, IDictionary<Type, object> collectionFixtureMappings)
         : XunitTestClassRunner(testClass, @class, testCases, diagnosticMessageSink, messageBus, testCaseOrderer, aggregator, cancellationTokenSource, collectionFixtureMappings)
     {
         protected override Task<RunSummary> RunTestMethodAsync(ITestMethod testMethod, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, object[] constructorArguments) =>
-            new MethodRunner(testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
+            new MethodRunner(thread, testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
     }
 
-    private sealed class MethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments)
+    private sealed class MethodRunner(EngineThread thread, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments)
         : XunitTestMethodRunner(testMethod, @class, method, testCases, diagnosticMessageSink, messageBus, aggregator, cancellationTokenSource, constructorArguments)
     {
-        protected override Task<RunSummary> RunTestCaseAsync(IXunitTestCase testCase) => EngineThread.Run(() => base.RunTestCaseAsync(testCase));
+        protected override Task<RunSummary> RunTestCaseAsync(IXunitTestCase testCase) => thread.Run(() => base.RunTestCaseAsync(testCase));
     }
 }
 
 /// <summary>
-/// One thread for every test marked <see cref="EngineThreadAttribute"/>, running them one after another, each with a
-/// context of its own that takes the continuations posted back to it while the test runs. Each continuation is also
-/// handed to the main-thread queue of the engine the test entered, so one that a test waits for by stepping frames runs in the frame's
-/// pump step, as it would in the shell; whichever of the two gets to it first runs it, once. What a test leaves behind
-/// runs on the pool, as pool work, not as the next test's main-thread work; and the thread lives on, so its id, which
-/// the engine keeps as the main thread's, is never given to another thread.
+/// The long-lived threads the marked classes run on, each held by one class at a time: a class takes one when it starts
+/// and gives it back when it ends, and waits while every one is taken. They are made as classes first need them and
+/// never end, so the id of one, which engines keep as their main thread's, is never given to another thread.
 /// </summary>
-public sealed class EngineThread : SynchronizationContext
+public sealed class EngineThreads(int count)
 {
-    private static readonly BlockingCollection<Action> s_Runs = [];
+    private readonly SemaphoreSlim m_Free = new(count);
+    private readonly ConcurrentStack<EngineThread> m_Idle = [];
+    private int m_Made;
 
-    // The run on this thread now, if it is the engine test thread.
-    [ThreadStatic] private static EngineThread? t_Running;
-
-    private readonly BlockingCollection<Continuation> m_Queue = [];
-
-    // The main thread of the engine the test entered. A continuation is often posted from a pool thread that carries
-    // no engine of its own (the one that completed an awaited task), so it cannot be asked for the test's.
-    private volatile MainThreadContext? m_Frames;
-
-    static EngineThread()
+    public async Task<EngineThread> TakeAsync()
     {
+        await m_Free.WaitAsync().ConfigureAwait(false);
+        return m_Idle.TryPop(out var thread) ? thread : new EngineThread(Interlocked.Increment(ref m_Made));
+    }
+
+    public void GiveBack(EngineThread thread)
+    {
+        m_Idle.Push(thread);
+        m_Free.Release();
+    }
+}
+
+/// <summary>
+/// One engine test thread, running the tests handed to it one after another, each with a context of its own
+/// (<see cref="EngineTestRun"/>) that takes the continuations posted back to it while the test runs.
+/// </summary>
+public sealed class EngineThread
+{
+    private readonly BlockingCollection<Action> m_Runs = [];
+
+    // The run on this thread now, if it is an engine test thread.
+    [ThreadStatic] private static EngineTestRun? t_Running;
+
+    internal EngineThread(int number) =>
         new Thread(() =>
         {
-            foreach (var run in s_Runs.GetConsumingEnumerable())
+            foreach (var run in m_Runs.GetConsumingEnumerable())
             {
                 run();
             }
         })
         {
             IsBackground = true,
-            Name = "Engine test thread",
+            Name = "Engine test thread " + number.ToString(System.Globalization.CultureInfo.InvariantCulture),
         }.Start();
-    }
 
-    private EngineThread()
-    {
-    }
-
-    public static Task<T> Run<T>(Func<Task<T>> work)
+    public Task<T> Run<T>(Func<Task<T>> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        s_Runs.Add(() => new EngineThread().RunHere(work, done));
+        m_Runs.Add(() =>
+        {
+            var run = new EngineTestRun();
+            t_Running = run;
+            try
+            {
+                run.RunHere(work, done);
+            }
+            finally
+            {
+                t_Running = null;
+            }
+        });
         return done.Task;
     }
 
     /// <summary>Hands the continuations of the test running on this thread, if any, to the frames of the engine it entered.</summary>
-    internal static void Adopt(MainThreadContext frames)
+    internal static void Adopt(MainThreadContext frames) => t_Running?.Adopt(frames);
+}
+
+/// <summary>
+/// The synchronization context of one test on an <see cref="EngineThread"/>. Each continuation posted to it is also
+/// handed to the main-thread queue of the engine the test entered, so one that a test waits for by stepping frames runs
+/// in the frame's pump step, as it would in the shell; whichever of the two gets to it first runs it, once. What a test
+/// leaves behind runs on the pool, as pool work, not as the next test's main-thread work.
+/// </summary>
+public sealed class EngineTestRun : SynchronizationContext
+{
+    private readonly BlockingCollection<Continuation> m_Queue = [];
+
+    // The main thread of the engine the test entered. A continuation is often posted from a pool thread that carries
+    // no engine of its own (the one that completed an awaited task), so it cannot be asked for the test's.
+    private volatile MainThreadContext? m_Frames;
+
+    internal EngineTestRun()
     {
-        if (t_Running is { } run)
-        {
-            run.m_Frames = frames;
-        }
     }
 
     public override void Post(SendOrPostCallback d, object? state)
@@ -137,12 +192,11 @@ public sealed class EngineThread : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    private static void ToPool(Continuation continuation) => ThreadPool.QueueUserWorkItem(static c => c.Run(), continuation, preferLocal: false);
+    internal void Adopt(MainThreadContext frames) => m_Frames = frames;
 
-    private void RunHere<T>(Func<Task<T>> work, TaskCompletionSource<T> done)
+    internal void RunHere<T>(Func<Task<T>> work, TaskCompletionSource<T> done)
     {
         SetSynchronizationContext(this);
-        t_Running = this;
         try
         {
             var task = work();
@@ -178,10 +232,11 @@ public sealed class EngineThread : SynchronizationContext
         }
         finally
         {
-            t_Running = null;
             SetSynchronizationContext(null);
         }
     }
+
+    private static void ToPool(Continuation continuation) => ThreadPool.QueueUserWorkItem(static c => c.Run(), continuation, preferLocal: false);
 
     private sealed class Continuation(SendOrPostCallback callback, object? state)
     {

@@ -1,3 +1,4 @@
+using Engine;
 using Framework.Event;
 using Framework.Kernel;
 
@@ -5,12 +6,17 @@ namespace Framework.Tests.Event;
 
 public sealed class ConcurrencyStressTests : FrameworkTestBase
 {
+    /// <summary>How many records the pool of the calling test's engine has made.</summary>
+    private sealed class Made
+    {
+        public int Count;
+    }
+
     private sealed class StressEventArgs : GameEventArgs
     {
-        public static int Constructed;
         public int InUse;
 
-        public StressEventArgs() => Interlocked.Increment(ref Constructed);
+        public StressEventArgs() => Interlocked.Increment(ref EngineContext.Current.State<Made>().Count);
 
         public override void Clear() => Volatile.Write(ref InUse, 0);
     }
@@ -41,7 +47,6 @@ public sealed class ConcurrencyStressTests : FrameworkTestBase
     {
         const int Threads = 8;
         const int Iterations = 20_000;
-        StressEventArgs.Constructed = 0;
         var pool = CreateModule<ReferencePoolModule>();
         var events = CreateModule<EventModule>();
         Assert.NotNull(Game.GetModule<IEventModule>());
@@ -88,7 +93,7 @@ public sealed class ConcurrencyStressTests : FrameworkTestBase
         Assert.Equal(0, info.UsingReferenceCount);
         Assert.Equal(info.AcquireReferenceCount, info.ReleaseReferenceCount);
         Assert.Equal(Threads * Iterations * 3 / 4, info.AcquireReferenceCount);
-        Assert.Equal(StressEventArgs.Constructed, info.UnusedReferenceCount);
+        Assert.Equal(Context.State<Made>().Count, info.UnusedReferenceCount);
         Assert.Equal(["Framework.Tests.Event.ConcurrencyStressTests.Permanent(Object sender, GameEventArgs e)"], EventModule.GetEventInfoList().Single().SubscriberList);
         Assert.Empty(LogSink.Lines);
         GC.KeepAlive(pool);
@@ -100,7 +105,6 @@ public sealed class ConcurrencyStressTests : FrameworkTestBase
         const int Threads = 8;
         const int Rounds = 500;
         const int Batch = 40;
-        StressEventArgs.Constructed = 0;
         var pool = CreateModule<ReferencePoolModule>();
         var shared = Game.GetModule<IReferencePoolModule>()!;
 
@@ -126,7 +130,7 @@ public sealed class ConcurrencyStressTests : FrameworkTestBase
         Assert.Equal(0, m_Violations);
         var info = ReferencePoolModule.GetReferenceInfoList().Single(i => i.TypeName == typeof(StressEventArgs).FullName);
         Assert.Equal((0, Threads * Rounds * Batch, Threads * Rounds * Batch), (info.UsingReferenceCount, info.AcquireReferenceCount, info.ReleaseReferenceCount));
-        Assert.Equal(StressEventArgs.Constructed, info.UnusedReferenceCount);
+        Assert.Equal(Context.State<Made>().Count, info.UnusedReferenceCount);
         GC.KeepAlive(pool);
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Framework.Kernel;
 
 namespace Framework.Tests.Kernel;
@@ -149,18 +150,24 @@ public sealed class ReferencePoolTests : FrameworkTestBase
         AssertCounts<PooledRecord>(unused: 0, usingCount: 0, acquire: 0, release: 0);
     }
 
-    /// <summary>Its first construction hands a spare instance of its own type to the pool.</summary>
+    /// <summary>The pool a self-feeding record feeds in the calling test's engine, and whether one has yet.</summary>
+    public sealed class Feeding
+    {
+        public IReferencePoolModule? Pool { get; set; }
+
+        public bool Fed { get; set; }
+    }
+
+    /// <summary>Its first construction in an engine hands a spare instance of its own type to the pool.</summary>
     public sealed class SelfFeedingRecord : IReference
     {
-        public static IReferencePoolModule? Pool;
-        private static bool s_Fed;
-
         public SelfFeedingRecord()
         {
-            if (!s_Fed && Pool != null)
+            var feeding = EngineContext.Current.State<Feeding>();
+            if (!feeding.Fed && feeding.Pool != null)
             {
-                s_Fed = true;
-                Pool.Release(new SelfFeedingRecord());
+                feeding.Fed = true;
+                feeding.Pool.Release(new SelfFeedingRecord());
             }
         }
 
@@ -172,12 +179,11 @@ public sealed class ReferencePoolTests : FrameworkTestBase
     [Fact]
     public void Add_runs_constructors_that_use_the_pool_of_their_own_type()
     {
-        SelfFeedingRecord.Pool = m_Pool;
+        Context.State<Feeding>().Pool = m_Pool;
 
         m_Pool.Add<SelfFeedingRecord>(2);
 
         AssertCounts<SelfFeedingRecord>(unused: 3, usingCount: -1, acquire: 0, release: 1);
-        SelfFeedingRecord.Pool = null;
     }
 
     [Fact]

@@ -4,12 +4,22 @@ using Framework.Manager;
 
 namespace Framework.Tests.Manager;
 
-/// <summary>Writes its hooks to a class-level journal (managers are built by the module) and can act from them.</summary>
+/// <summary>
+/// What the managers did, in order, and a test's code in their hooks. The module builds the managers, so they find it
+/// through the engine they run in: each test's own.
+/// </summary>
+public sealed class ManagerJournal
+{
+    public static ManagerJournal Current => EngineContext.Current.State<ManagerJournal>();
+
+    public List<string> Lines { get; } = [];
+
+    public Action<JournalManager, string>? Hook { get; set; }
+}
+
+/// <summary>Writes its hooks to the manager journal and can act from them.</summary>
 public abstract class JournalManager : ManagerBase
 {
-    public static readonly List<string> Journal = [];
-    public static Action<JournalManager, string>? Hook;
-
     private string Label => GetType().Name;
 
     public override void Init() => Note("Init");
@@ -22,8 +32,9 @@ public abstract class JournalManager : ManagerBase
 
     private void Note(string hook)
     {
-        Journal.Add(Label + "." + hook);
-        Hook?.Invoke(this, hook);
+        var journal = ManagerJournal.Current;
+        journal.Lines.Add(Label + "." + hook);
+        journal.Hook?.Invoke(this, hook);
     }
 }
 
@@ -37,20 +48,9 @@ public sealed class ManagerModuleTests : FrameworkTestBase
 {
     private readonly ManagerModule m_Module;
 
-    public ManagerModuleTests()
-    {
-        JournalManager.Journal.Clear();
-        JournalManager.Hook = null;
-        m_Module = CreateModule<ManagerModule>();
-    }
+    public ManagerModuleTests() => m_Module = CreateModule<ManagerModule>();
 
-    public override void Dispose()
-    {
-        JournalManager.Hook = null;
-        base.Dispose();
-    }
-
-    private static List<string> Journal => JournalManager.Journal;
+    private static List<string> Journal => ManagerJournal.Current.Lines;
 
     [Fact]
     public void Registering_a_class_twice_returns_the_one_manager_initialised_once()
@@ -77,7 +77,7 @@ public sealed class ManagerModuleTests : FrameworkTestBase
     public void A_manager_is_not_registered_yet_during_its_own_Init()
     {
         ManagerBase? seen = new ShopManager();
-        JournalManager.Hook = (_, hook) => seen = hook == "Init" ? m_Module.GetManager<ShopManager>() : seen;
+        ManagerJournal.Current.Hook = (_, hook) => seen = hook == "Init" ? m_Module.GetManager<ShopManager>() : seen;
 
         var shop = m_Module.RegisterManager<ShopManager>();
 
@@ -105,7 +105,7 @@ public sealed class ManagerModuleTests : FrameworkTestBase
     public void A_manager_registered_during_a_tick_joins_from_the_next_tick()
     {
         m_Module.RegisterManager<ShopManager>();
-        JournalManager.Hook = (manager, hook) =>
+        ManagerJournal.Current.Hook = (manager, hook) =>
         {
             if (manager is ShopManager && hook.StartsWith("Tick", StringComparison.Ordinal))
             {
@@ -126,7 +126,7 @@ public sealed class ManagerModuleTests : FrameworkTestBase
         var shop = m_Module.RegisterManager<ShopManager>();
         m_Module.RegisterManager<AudioManager>();
         // A manager registered by another's Clear is cleared too.
-        JournalManager.Hook = (manager, hook) =>
+        ManagerJournal.Current.Hook = (manager, hook) =>
         {
             if (manager is AudioManager && hook == "Clear")
             {
@@ -136,7 +136,7 @@ public sealed class ManagerModuleTests : FrameworkTestBase
         Journal.Clear();
 
         m_Module.Clear();
-        JournalManager.Hook = null;
+        ManagerJournal.Current.Hook = null;
 
         Assert.Equal(["ShopManager.Clear", "AudioManager.Clear", "LoudAudioManager.Init", "LoudAudioManager.Clear"], Journal);
         Assert.Null(m_Module.GetManager<ShopManager>());

@@ -9,10 +9,16 @@ using Platform.CodeLoading;
 
 namespace Framework.Tests.Procedure;
 
-/// <summary>Procedures write their hooks here; the machine builds them itself, so the journal is class-level.</summary>
+/// <summary>What the procedures did, in order. The machine builds them, so they find it through the engine they run in.</summary>
+public sealed class ProcedureJournal
+{
+    public List<string> Lines { get; } = [];
+}
+
+/// <summary>Writes its hooks to the procedure journal of its engine.</summary>
 public abstract class JournalProcedure : ProcedureBase
 {
-    public static readonly List<string> Journal = [];
+    public static List<string> Journal => EngineContext.Current.State<ProcedureJournal>().Lines;
 
     public object[]? EnteredWith { get; private set; }
 
@@ -46,8 +52,6 @@ public sealed class ProcedureTests : FrameworkTestBase
     private const string A = "Framework.Tests.Procedure.ProcedureA";
     private const string B = "Framework.Tests.Procedure.ProcedureB";
     private const string C = "Framework.Tests.Procedure.ProcedureC";
-
-    public ProcedureTests() => JournalProcedure.Journal.Clear();
 
     private static List<string> Journal => JournalProcedure.Journal;
 

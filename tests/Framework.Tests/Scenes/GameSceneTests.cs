@@ -10,10 +10,15 @@ using TestSupport;
 
 namespace Framework.Tests.Scenes;
 
-/// <summary>What the game scene's parts did, in order; they are built from the document, so the journal is class-level.</summary>
-internal static class SceneJournal
+/// <summary>
+/// What the game scene's parts did, in order. They are built from the document, so they find the journal through the
+/// engine they run in: each test's own.
+/// </summary>
+internal sealed class SceneJournal
 {
-    public static readonly List<string> Lines = [];
+    private readonly List<string> m_Lines = [];
+
+    public static List<string> Lines => EngineContext.Current.State<SceneJournal>().m_Lines;
 }
 
 public interface ISceneSlotProbe;
@@ -131,8 +136,6 @@ public sealed class GameSceneTests : FrameworkTestBase
           ]
         }
         """;
-
-    public GameSceneTests() => SceneJournal.Lines.Clear();
 
     [Fact]
     public void A_game_scene_document_registers_its_modules_starts_the_procedures_and_ticks_in_priority_order()

@@ -4,18 +4,21 @@ using Framework.UI;
 
 namespace Framework.Tests.UI;
 
-/// <summary>What the forms and the UI events did, in order; the forms are built from content, so the journal is class-level.</summary>
-internal static class UIJournal
+/// <summary>
+/// What the forms and the UI events did, in order. The forms are built from content, so they find the journal through
+/// the engine they run in: each test's own, whichever classes run beside it.
+/// </summary>
+internal sealed class UIJournal
 {
-    public static readonly List<string> Lines = [];
+    public static UIJournal Current => EngineContext.Current.State<UIJournal>();
+
+    public List<string> Lines { get; } = [];
 
     /// <summary>Whether OnMyUpdate is written down (it comes every frame).</summary>
-    public static bool RecordUpdates { get; set; }
+    public bool RecordUpdates { get; set; }
 
     /// <summary>Called after each line a form writes, with the form and what it wrote: a test's game code in the hooks.</summary>
-    public static Action<JournalForm, string>? Hook { get; set; }
-
-    public static void Add(string line) => Lines.Add(line);
+    public Action<JournalForm, string>? Hook { get; set; }
 }
 
 /// <summary>A form that writes every hook it gets as "UIName Hook argument".</summary>
@@ -41,7 +44,7 @@ public class JournalForm : UIFormBase
 
     protected override void OnMyUpdate(float elapseTime)
     {
-        if (UIJournal.RecordUpdates)
+        if (UIJournal.Current.RecordUpdates)
         {
             Write("OnMyUpdate " + elapseTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
@@ -80,8 +83,9 @@ public class JournalForm : UIFormBase
 
     protected void Write(string what)
     {
-        UIJournal.Add((UIName ?? SceneObject.Name) + " " + what);
-        UIJournal.Hook?.Invoke(this, what);
+        var journal = UIJournal.Current;
+        journal.Lines.Add((UIName ?? SceneObject.Name) + " " + what);
+        journal.Hook?.Invoke(this, what);
     }
 }
 

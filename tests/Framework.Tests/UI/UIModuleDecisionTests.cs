@@ -165,7 +165,7 @@ public sealed class UIModuleDecisionTests : UITestBase
         StartGame();
         Warm("B");
         Open("A");
-        UIJournal.Hook = (form, what) =>
+        UIJournal.Current.Hook = (form, what) =>
         {
             if (form.UIName == "B" && what.StartsWith("OnMyOpen", StringComparison.Ordinal))
             {
@@ -196,8 +196,8 @@ public sealed class UIModuleDecisionTests : UITestBase
         StartGame();
         Open("A");
         Open("B");
-        UIJournal.RecordUpdates = true;
-        UIJournal.Hook = (form, what) =>
+        UIJournal.Current.RecordUpdates = true;
+        UIJournal.Current.Hook = (form, what) =>
         {
             if (form.UIName == "A" && what.StartsWith("OnMyUpdate", StringComparison.Ordinal))
             {
@@ -216,7 +216,7 @@ public sealed class UIModuleDecisionTests : UITestBase
     {
         StartGame();
         Game.GetModule<Framework.Event.IEventModule>()!.Subscribe<OpenUISuccessEventArgs>((_, _) => throw new InvalidOperationException("handler"));
-        UIJournal.Hook = (_, what) =>
+        UIJournal.Current.Hook = (_, what) =>
         {
             if (what.StartsWith("OnMyOpen", StringComparison.Ordinal))
             {

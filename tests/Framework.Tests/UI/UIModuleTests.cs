@@ -181,7 +181,7 @@ public sealed class UIModuleTests : UITestBase
         StartGame();
         Open("A");
         Open("B");
-        UIJournal.RecordUpdates = true;
+        UIJournal.Current.RecordUpdates = true;
         Time.TimeScale = 0.5f;
         Journal.Clear();
 

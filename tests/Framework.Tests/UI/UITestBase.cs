@@ -24,20 +24,13 @@ public abstract class UITestBase : FrameworkTestBase, IAsyncLifetime
 
     private UIContent? m_Content;
 
-    protected UITestBase()
-    {
-        UIJournal.Lines.Clear();
-        UIJournal.RecordUpdates = false;
-        UIJournal.Hook = null;
-    }
-
     protected IUIModule UI => Game.GetModule<IUIModule>()!;
 
     internal UIModule Module => (UIModule)UI;
 
     protected ResourceModule Resources => (ResourceModule)Game.GetModule<IResourceModule>()!;
 
-    protected static List<string> Journal => UIJournal.Lines;
+    protected static List<string> Journal => UIJournal.Current.Lines;
 
     /// <summary>Frames in which each UI event came, by its journal line.</summary>
     protected List<(string Line, int Frame)> Events { get; } = [];
