@@ -160,6 +160,7 @@ internal sealed class FontFace : IDisposable
         var atlas = Raylib.GenImageFontAtlas(array, &recs, count, DesktopFont.BaseSize, GlyphPadding, 0);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
+        CHeap.GiveBackFreePages();
         // No mipmaps: text is drawn near the atlas size, and a process's first mipmap build costs 100 ms and more
         // on software GL, all of it before the first frame.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
