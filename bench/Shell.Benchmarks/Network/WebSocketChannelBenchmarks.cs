@@ -14,9 +14,11 @@ namespace Shell.Benchmarks.Network;
 /// delivered once per frame), against a plain ClientWebSocket sending and receiving the same framed messages, both
 /// with a loopback Kestrel echo peer. The plain socket's peer waits the way the channel does: its sends and receives
 /// complete on socket threads while the measuring thread spins until they have (the channel's thread spins stepping
-/// frames), so neither side pays for a thread being woken that the other does not.
+/// frames), so neither side pays for a thread being woken that the other does not. The pool's work items per operation
+/// count the thread hops, which the times, on a loaded machine, hide.
 /// </summary>
 [MemoryDiagnoser]
+[ThreadingDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class WebSocketChannelBenchmarks
@@ -108,7 +110,7 @@ public class WebSocketChannelBenchmarks
             m_Channel.Send(m_Packet);
         }
 
-        StepUntilReceived(target);
+        StepUntilAllReceived(target);
     }
 
     private void ReceiveRawMessage()
@@ -139,8 +141,22 @@ public class WebSocketChannelBenchmarks
         send.GetAwaiter().GetResult();
     }
 
-    // Frames back to back, without pacing: the frame loop itself is part of what the channel costs.
+    // One packet in flight: frames without pacing (the frame loop itself is part of what the channel costs), spinning
+    // between them as the plain socket's side spins between its polls, so that on a busy machine both leave the socket
+    // threads the same room to complete the receive.
     private void StepUntilReceived(int target)
+    {
+        var spin = new SpinWait();
+        while (m_Received < target)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+            EngineLoop.Step(0);
+        }
+    }
+
+    // A batch in flight: frames back to back, since each of them sends one packet of it, as the plain socket's side
+    // sends the whole batch before it waits.
+    private void StepUntilAllReceived(int target)
     {
         while (m_Received < target)
         {

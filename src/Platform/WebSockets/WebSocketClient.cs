@@ -307,7 +307,11 @@ public sealed class WebSocketClient : IDisposable
         private string m_CloseReason = "";
         private volatile bool m_CloseReceived;
 
-        public Channel<Outgoing> Outgoing { get; } = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+        // An idle writer goes on in the thread that queues a message (the main thread, as a rule), which hands it to
+        // the socket itself, as the socket channel sends: no pool thread has to wake first. A send the socket cannot
+        // take at once goes on wherever it completes.
+        public Channel<Outgoing> Outgoing { get; } = Channel.CreateUnbounded<Outgoing>(
+            new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
 
         /// <summary>Main thread: lends the next <paramref name="length"/> bytes of the inbox to the client's handlers, then lets them go.</summary>
         public void Deliver(WebSocketOpcode opcode, long length)
