@@ -2,14 +2,10 @@ using TestSupport;
 
 namespace Engine.Tests;
 
-/// <summary>Every test here drives the one engine loop of the process, so they run one at a time.</summary>
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
-}
-
-/// <summary>Base of engine tests: a fresh engine and a log captured in memory for each test.</summary>
-[Collection("Engine")]
+/// <summary>
+/// Base of engine tests: a fresh engine and a log captured in memory for each test, so that test classes run side by
+/// side, each in a collection of its own.
+/// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected EngineTest()
