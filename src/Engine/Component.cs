@@ -20,7 +20,7 @@ public abstract class Component
     internal bool m_HasLateUpdate;
     internal bool m_Destroyed;
 
-    /// <summary>Creation order across the process; the frame loop walks components in this order.</summary>
+    /// <summary>Creation order in its engine; the frame loop walks components in this order.</summary>
     internal long m_Order;
 
     public SceneObject SceneObject { get; internal set; } = null!;
