@@ -474,11 +474,8 @@ public sealed class NetworkChannelTests : FrameworkTestBase
         Assert.Equal(failure.Message, begin.ErrorMessage);
         Assert.True(begin.OnMainThread);
 
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var unused = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        channel.Connect(IPAddress.Loopback, unused);
+        using var refusing = new RefusingPort();
+        channel.Connect(IPAddress.Loopback, refusing.Port);
         var refused = m_Events.WaitFor("error", 2)[1];
         Assert.Equal(new SocketException((int)SocketError.ConnectionRefused).Message, refused.ErrorMessage);
         Assert.Same(channel, refused.Sender);

@@ -351,7 +351,8 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
         var channel = LoadGame($$"""{ "m_WebSocketHelperTypeName": "{{TestCodec}}" }""").GetWebSocketChannel()!;
         Subscribe();
         channel.ReConnect();
-        channel.Connect($"ws://127.0.0.1:{UnusedPort()}/ws", 0);
+        using var refusing = new RefusingPort();
+        channel.Connect($"ws://127.0.0.1:{refusing.Port}/ws", 0);
         RunUntil(() => m_Events.Count == 2);
 
         Assert.Equal("error", m_Events[0].Kind);
@@ -466,11 +467,4 @@ public sealed class WebSocketModuleTests : FrameworkTestBase, IAsyncLifetime
     private static TestWebSocketHelper Codec(IWebSocketChannel channel) => (TestWebSocketHelper)channel.WebSocketHelper;
 
     private static void RunUntil(Func<bool> condition) => Assert.True(EngineFrames.RunUntilRealtime(condition, TcpPeer.DefaultTimeout));
-
-    private static int UnusedPort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }

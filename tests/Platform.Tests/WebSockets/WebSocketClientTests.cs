@@ -117,7 +117,8 @@ public sealed class WebSocketClientTests : IAsyncLifetime
     [Fact]
     public void RefusedConnectReportsErrorThenAbnormalClose()
     {
-        using var client = Observe(new WebSocketClient($"ws://127.0.0.1:{UnusedPort()}/ws"));
+        using var refusing = new RefusingPort();
+        using var client = Observe(new WebSocketClient($"ws://127.0.0.1:{refusing.Port}/ws"));
         client.Connect();
         RunUntil(() => m_Notes.Count == 2);
         Assert.StartsWith("error:", m_Notes[0]);
@@ -237,11 +238,4 @@ public sealed class WebSocketClientTests : IAsyncLifetime
     private static void RunUntil(Func<bool> condition) => Assert.True(EngineFrames.RunUntilRealtime(condition, s_Timeout));
 
     private static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
-
-    private static int UnusedPort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }
