@@ -160,8 +160,8 @@ public sealed class DemoPlayTests : IDisposable
     }
 }
 
-/// <summary>The demo sessions open the window, and a process has one: they play one after another (beside the rest).</summary>
-[CollectionDefinition(Name)]
+/// <summary>The demo sessions open the window, and a process has one: they play one after another, alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class DemoPlayCollection
 {
     public const string Name = "Demo play";
