@@ -216,21 +216,23 @@ public sealed class ContentSystem
     {
         var operation = new ContentOperation<CacheCleanup>("cache cleanup");
         var keep = new HashSet<string>(m_BundleLoads.Keys, StringComparer.Ordinal);
-        var listed = new List<BundleInfo>();
-        var remoteKnown = false;
-        foreach (var locator in m_LoadedCatalogs)
-        {
-            remoteKnown |= locator.Origin != CatalogOrigin.Packaged;
-            listed.AddRange(locator.Catalog.Bundles);
-        }
-
+        var inUse = m_LoadedCatalogs.ToArray();
         var url = Settings.RemoteCatalogUrl;
         var now = Settings.Clock.GetUtcNow();
         Run(operation, async () =>
         {
             var result = await Task.Run(() =>
             {
-                var known = remoteKnown;
+                // Here, not in the caller's frame: a catalog in use that was not read yet (the packaged one behind
+                // the remote, as a rule) is read now.
+                var listed = new List<BundleInfo>();
+                var known = false;
+                foreach (var locator in inUse)
+                {
+                    known |= locator.Origin != CatalogOrigin.Packaged;
+                    listed.AddRange(locator.Catalog.Bundles);
+                }
+
                 if (url != null)
                 {
                     var (cached, previous) = (m_Catalogs.ReadCached(url), m_Catalogs.ReadPreviousBundleNames(url));

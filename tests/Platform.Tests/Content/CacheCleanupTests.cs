@@ -131,4 +131,19 @@ public sealed class CacheCleanupTests : ContentTest
         Assert.Equal(bundles, Directory.GetFiles(Bundles, "*.bundle").Length);
         GC.KeepAlive(content);
     }
+
+    [Fact]
+    public async Task ABrokenPackagedCatalogBehindTheRemoteOneFailsTheCleanupNotItsCaller()
+    {
+        var content = await StartAndDownloadAsync();
+        var packaged = Path.Combine(Fixture.PackagedFolder, CatalogFiles.PackagedCatalogName);
+        File.WriteAllText(packaged, "{ not a catalog");
+        var before = SizeOf(Fixture.CacheFolder);
+
+        var cleanup = Wait(content.CleanCacheAsync());
+
+        Assert.Equal(ContentStatus.Failed, cleanup.Status);
+        Assert.StartsWith($"Catalog {packaged} is not valid: ", cleanup.Failure!.Message);
+        Assert.Equal(before, SizeOf(Fixture.CacheFolder));
+    }
 }
