@@ -3,16 +3,23 @@ using TestSupport;
 
 namespace Engine.Tests;
 
-/// <summary>Writes every hook it receives into a shared journal, prefixed with its label.</summary>
+/// <summary>Writes every hook it receives into its engine's journal, prefixed with its label.</summary>
 public sealed class Journal : Component
 {
-    public static readonly List<string> Lines = [];
-
-    /// <summary>Label of the next journal created: Awake runs inside AddComponent, before a caller could set it.</summary>
-    public static string NextLabel = "";
-
     public string Label = NextLabel;
     public Action<Journal>? OnUpdate;
+
+    /// <summary>What the journals of the calling test's engine wrote, in order.</summary>
+    public static List<string> Lines => Written.Lines;
+
+    /// <summary>Label of the next journal created in the calling test's engine: Awake runs inside AddComponent, before a caller could set it.</summary>
+    public static string NextLabel
+    {
+        get => Written.NextLabel;
+        set => Written.NextLabel = value;
+    }
+
+    private static Record Written => EngineContext.Current.State<Record>();
 
     private void Note(string hook) => Lines.Add($"{Label}.{hook}");
 
@@ -33,12 +40,17 @@ public sealed class Journal : Component
     protected internal override void OnDisable() => Note("OnDisable");
 
     protected internal override void OnDestroy() => Note("OnDestroy");
+
+    private sealed class Record
+    {
+        public List<string> Lines { get; } = [];
+
+        public string NextLabel { get; set; } = "";
+    }
 }
 
 public sealed class LifecycleTests : EngineTest
 {
-    public LifecycleTests() => Journal.Lines.Clear();
-
     private static Journal Make(string label, SceneObject? on = null)
     {
         Journal.NextLabel = label;

@@ -94,10 +94,13 @@ public sealed class Guarded : Component
 
 public readonly record struct Color4(float R, float G, float B, float A);
 
-/// <summary>Records what it saw when Awake ran, to show that fields and references are set before the hooks.</summary>
+/// <summary>
+/// Records what it saw when Awake ran, to show that fields and references are set before the hooks; in its engine's
+/// list, as the document makes the probes.
+/// </summary>
 public sealed class AwakeProbe : Component
 {
-    public static readonly List<string> Seen = [];
+    public static List<string> Seen => EngineContext.Current.State<Record>().Lines;
 
     public string Label = "";
     public AwakeProbe? Peer;
@@ -107,6 +110,11 @@ public sealed class AwakeProbe : Component
     protected internal override void OnEnable() => Seen.Add($"OnEnable {Label}");
 
     protected internal override void Start() => Seen.Add($"Start {Label}");
+
+    private sealed class Record
+    {
+        public List<string> Lines { get; } = [];
+    }
 }
 
 public sealed class SceneDocumentTests : EngineTest
@@ -286,7 +294,6 @@ public sealed class SceneDocumentTests : EngineTest
     [Fact]
     public void HooksRunAfterEveryFieldAndReferenceIsSet()
     {
-        AwakeProbe.Seen.Clear();
         SceneManager.LoadScene(Parse("""
             { "name": "Probe", "objects": [
               { "name": "A", "components": [ { "type": "Engine.Tests.Scenes.AwakeProbe", "fields": { "Label": "a", "Peer": { "$ref": 2 } } } ] },
