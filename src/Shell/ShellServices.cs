@@ -18,7 +18,7 @@ internal static class ShellServices
         var host = new HostLink(release);
         return
         [
-            new Window(settings),
+            new Window(),
             new Folders(),
             settings,
             release,

@@ -3,10 +3,11 @@ using Platform.Settings;
 namespace Shell.Services;
 
 /// <summary>
-/// The packaged settings as the shell's start reads them, once, beside the starts of the services after it, with the
-/// command line's development overrides: their log filter holds from then on (the window waits for it), so a shipped
-/// client's console shows what its settings let through. A missing or unreadable document is the launcher's to report,
-/// whose settings stage reads it again.
+/// The packaged settings as the shell's start reads them, once, beside the other services' starts and the window's
+/// creation, with the command line's development overrides: their log filter holds from then on, so a shipped client's
+/// console shows what its settings let through (a line logged before the read ends, such as one of the window's when
+/// the read is slower than its creation, is not filtered). A missing or unreadable document is the launcher's to
+/// report, whose settings stage reads it again.
 /// </summary>
 internal sealed class PackagedSettings : IShellService
 {
@@ -53,6 +54,9 @@ internal sealed class PackagedSettings : IShellService
         return null;
     }
 
-    /// <summary>Waits for the read, after which its log filter holds.</summary>
-    public void WaitForRead() => m_Reading!.GetAwaiter().GetResult();
+    public int? Ready(ShellRun run)
+    {
+        m_Reading!.GetAwaiter().GetResult();
+        return null;
+    }
 }

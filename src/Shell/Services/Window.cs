@@ -8,7 +8,7 @@ namespace Shell.Services;
 /// The window, or none with --headless: the display checked before any other service starts, the window opened once
 /// they all have (their slow work goes on beside its creation), its screenshot, and the safe area it pretends to have.
 /// </summary>
-internal sealed class Window(PackagedSettings settings) : IShellService
+internal sealed class Window : IShellService
 {
     /// <summary>Game pads the window library does not know, one entry a line in the controller database format, in the packaged folder.</summary>
     public const string PadMappingsFile = "pad-mappings.txt";
@@ -59,8 +59,6 @@ internal sealed class Window(PackagedSettings settings) : IShellService
     /// </summary>
     public int? Ready(ShellRun run)
     {
-        // The packaged log filter holds for the window's own lines too.
-        settings.WaitForRead();
         var options = run.Options;
         if (options.Headless)
         {
