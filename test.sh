@@ -24,7 +24,9 @@ results=TestResults
 rm -rf "$results"
 runner=()
 if command -v xvfb-run >/dev/null; then
-    runner=(xvfb-run -a -s '-screen 0 1280x720x24')
+    # Two runs on one machine that both start looking for a free display at :99 can both take it, and the first to
+    # end takes the other's display with it: each run starts its search at a display number of its own.
+    runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s '-screen 0 1280x720x24')
 fi
 
 # A script started in the background (as some CI runners do) passes Ctrl+C on as ignored, and the stop tests
