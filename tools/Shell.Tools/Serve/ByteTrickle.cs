@@ -9,13 +9,13 @@ namespace Shell.Tools.Serve;
 /// switches it on, the rest of that connection (status line, headers, body) goes out one byte at a time. Kestrel
 /// writes headers itself, so only the transport can slow them down.
 /// </summary>
-internal sealed class ByteTrickle
+internal sealed class ByteTrickle(CancellationToken closed)
 {
     private volatile int m_DelayMs;
 
     public static void Install(ListenOptions listen) => listen.Use(next => async connection =>
     {
-        var trickle = new ByteTrickle();
+        var trickle = new ByteTrickle(connection.ConnectionClosed);
         var original = connection.Transport;
         var output = PipeWriter.Create(new TrickleStream(original.Output.AsStream(leaveOpen: true), trickle));
         connection.Features.Set(trickle);
@@ -32,6 +32,8 @@ internal sealed class ByteTrickle
             connection.Transport = original;
         }
     });
+
+    private readonly CancellationToken m_Closed = closed;
 
     /// <summary>From now on, <paramref name="delayMs"/> between the bytes this connection sends.</summary>
     public void Start(int delayMs) => m_DelayMs = Math.Max(1, delayMs);
@@ -67,11 +69,14 @@ internal sealed class ByteTrickle
                 return;
             }
 
+            // The trickle ends with the connection: a client that gave up, or a server stop that cuts it, does not wait for
+            // the rest of the bytes to dribble into a socket nobody reads.
+            using var writing = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, trickle.m_Closed);
             for (var i = 0; i < buffer.Length; i++)
             {
-                await inner.WriteAsync(buffer.Slice(i, 1), cancellationToken);
-                await inner.FlushAsync(cancellationToken);
-                await Task.Delay(trickle.m_DelayMs, cancellationToken);
+                await inner.WriteAsync(buffer.Slice(i, 1), writing.Token);
+                await inner.FlushAsync(writing.Token);
+                await Task.Delay(trickle.m_DelayMs, writing.Token);
             }
         }
 
