@@ -50,7 +50,7 @@ public sealed class ContentFixture : IAsyncDisposable
     public DevCdnServer Server { get; private set; } = null!;
 
     /// <summary>The server's request log lines, "GET /path [bytes=N-] -> status ...".</summary>
-    public System.Collections.Concurrent.ConcurrentQueue<string> Requests { get; } = new();
+    public RequestLog Requests { get; } = new();
 
     public string RemoteCatalogUrl => $"{Server.BaseUrl}/{RemotePath}/catalog_12.json";
 
@@ -75,7 +75,7 @@ public sealed class ContentFixture : IAsyncDisposable
         var fixture = new ContentFixture(Directory.CreateTempSubdirectory("content-").FullName);
         fixture.WriteContent(blobSize);
         fixture.Build();
-        fixture.Server = new DevCdnServer(new DevCdnServerOptions { RootFolder = fixture.CdnFolder, RequestLog = fixture.Requests.Enqueue });
+        fixture.Server = new DevCdnServer(new DevCdnServerOptions { RootFolder = fixture.CdnFolder, RequestLog = fixture.Requests.Add });
         await fixture.Server.StartAsync();
         return fixture;
     }

@@ -59,7 +59,7 @@ public sealed class ContentDownloadTests : ContentTest
 
         Assert.Equal(ContentStatus.Succeeded, resumed.Status);
         Assert.Equal(new DownloadProgress(bundle.Size, bundle.Size), resumed.GetDownloadProgress());
-        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-a")} [bytes=100000-] -> 206 {bundle.Size - 100_000} bytes", StringComparison.Ordinal));
+        Fixture.Requests.WaitFor(line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-a")} [bytes=100000-] -> 206 {bundle.Size - 100_000} bytes", StringComparison.Ordinal));
         Assert.False(File.Exists(CachedBundle("blob-a") + ".part"));
         Assert.Equal(TestSupport.ContentFixture.Blob(300_000, 3), Wait(nextStart.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
     }
@@ -101,7 +101,7 @@ public sealed class ContentDownloadTests : ContentTest
         Assert.Equal(2, warnings.Count);
         Assert.Contains($"ContentSystem : Download of {Fixture.BundleOf("blob-a").Name} interrupted at 0 of {Fixture.BundleOf("blob-a").Size} bytes (HTTP 503 Service Unavailable); resuming.", warnings);
         Assert.Contains(warnings, line => line.StartsWith($"ContentSystem : Download of {bundle.Name} interrupted at 50000 of {bundle.Size} bytes (", StringComparison.Ordinal));
-        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-b")} [bytes=50000-] -> 206", StringComparison.Ordinal));
+        Fixture.Requests.WaitFor(line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-b")} [bytes=50000-] -> 206", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class ContentDownloadTests : ContentTest
             LogSink.Errors);
         Assert.Equal(ContentStatus.Succeeded, load.Status);
         Assert.Equal(TestSupport.ContentFixture.Blob(2_000, 2), loaded[1].Bytes);
-        Assert.Equal(2, Fixture.Requests.Count(line => line.StartsWith($"GET /{TestSupport.ContentFixture.RemotePath}/{name} -> 200", StringComparison.Ordinal)));
+        Assert.Equal(2, Fixture.Requests.WaitFor(line => line.StartsWith($"GET /{TestSupport.ContentFixture.RemotePath}/{name} -> 200", StringComparison.Ordinal), 2));
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public sealed class ContentDownloadTests : ContentTest
         Assert.True(EngineFrames.RunUntilRealtime(() => labels.All(download => download.IsDone), TimeSpan.FromSeconds(20)));
 
         Assert.All(labels, download => Assert.Equal(ContentStatus.Succeeded, download.Status));
-        Assert.Equal(4, Fixture.Requests.Count(line => line.Contains(".bundle -> 200", StringComparison.Ordinal)));
+        Assert.Equal(4, Fixture.Requests.WaitFor(line => line.Contains(".bundle -> 200", StringComparison.Ordinal), 4));
         Assert.Equal(slots, Fixture.Server.PeakConcurrentRequests);
     }
 }

@@ -18,7 +18,7 @@ namespace Platform.Tests.Content;
 public sealed class ContentMirrorTests : ContentTest
 {
     private readonly ManualClock m_Clock = new();
-    private readonly ConcurrentQueue<string> m_FirstRequests = new();
+    private readonly RequestLog m_FirstRequests = new();
     private DevCdnServer? m_First;
 
     public override async Task DisposeAsync()
@@ -43,7 +43,7 @@ public sealed class ContentMirrorTests : ContentTest
     /// </summary>
     private async Task<string> StartFirstAsync(IReadOnlyList<Fault> faults, string? tree = null, Action<IEndpointRouteBuilder>? route = null)
     {
-        var options = new DevCdnServerOptions { RootFolder = tree ?? Fixture.CdnFolder, Faults = faults, RequestLog = m_FirstRequests.Enqueue };
+        var options = new DevCdnServerOptions { RootFolder = tree ?? Fixture.CdnFolder, Faults = faults, RequestLog = m_FirstRequests.Add };
         if (route != null)
         {
             options.Routes.Add(route);
@@ -83,7 +83,7 @@ public sealed class ContentMirrorTests : ContentTest
         Assert.Equal(new DownloadProgress(patch.Size, patch.Size), download.GetDownloadProgress());
         var warning = Assert.Single(LogSink.Warnings);
         Assert.True(warning.StartsWith($"ContentSystem : Download of {patch.Name} from {first}{path} failed (HTTP 503 Service Unavailable", StringComparison.Ordinal), warning);
-        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {path} -> 200 ", StringComparison.Ordinal));
+        Fixture.Requests.WaitFor(line => line.StartsWith($"GET {path} -> 200 ", StringComparison.Ordinal));
         Assert.Equal(changed, Wait(content.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
     }
 
@@ -154,7 +154,7 @@ public sealed class ContentMirrorTests : ContentTest
         var warning = Assert.Single(LogSink.Warnings);
         Assert.True(warning.StartsWith($"ContentSystem : Download of {bundle.Name} from {first}{path} failed ({cause}", StringComparison.Ordinal), warning);
         Assert.EndsWith($"); trying {Second}{path}.", warning);
-        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {path}{range} -> 20", StringComparison.Ordinal));
+        Fixture.Requests.WaitFor(line => line.StartsWith($"GET {path}{range} -> 20", StringComparison.Ordinal));
         Assert.Contains($"ContentSystem : Content origin {Second} answered; it is tried first from now on.", LogSink.Infos);
         Assert.Equal(Second, File.ReadAllText(Path.Combine(Fixture.CacheFolder, ContentOrigins.PreferredFileName)));
 
@@ -229,7 +229,7 @@ public sealed class ContentMirrorTests : ContentTest
         if (leaves)
         {
             Assert.Equal([$"ContentSystem : Download of {bundle.Name} from {first}{path} is too slow ({((sent + 1) / 3d).ToString("0", System.Globalization.CultureInfo.InvariantCulture)} bytes a second over 3 s); the rest comes from {Second}{path}."], moved);
-            Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {path} [bytes={sent + 1}-] -> 206", StringComparison.Ordinal));
+            Fixture.Requests.WaitFor(line => line.StartsWith($"GET {path} [bytes={sent + 1}-] -> 206", StringComparison.Ordinal));
             Assert.Equal(Second, content.Origins.Preferred);
         }
         else
@@ -291,8 +291,8 @@ public sealed class ContentMirrorTests : ContentTest
             download.Failure!.Message);
 
         // Two rounds: the second origin's 503 is worth another round over both, the next one ends it.
-        Assert.Equal(2, m_FirstRequests.Count(line => line.StartsWith($"GET {path} -> 404", StringComparison.Ordinal)));
-        Assert.Equal(2, Fixture.Requests.Count(line => line.StartsWith($"GET {path} -> 503", StringComparison.Ordinal)));
+        Assert.Equal(2, m_FirstRequests.WaitFor(line => line.StartsWith($"GET {path} -> 404", StringComparison.Ordinal), 2));
+        Assert.Equal(2, Fixture.Requests.WaitFor(line => line.StartsWith($"GET {path} -> 503", StringComparison.Ordinal), 2));
         Assert.Contains($"ContentSystem : Download of {bundle.Name} interrupted at 0 of {bundle.Size} bytes (HTTP 503 Service Unavailable); resuming.", LogSink.Warnings);
         Assert.Equal(first, content.Origins.Preferred);
     }

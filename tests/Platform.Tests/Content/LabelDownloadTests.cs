@@ -124,7 +124,7 @@ public sealed class LabelDownloadTests : ContentTest
 
         Assert.Equal(LabelDownloadStatus.Succeeded, download.Status);
         Assert.True(download.Completion.IsCompletedSuccessfully);
-        Assert.Contains(Fixture.Requests, line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-a")} [bytes={onDisk}-] -> 206 {bundle.Size - onDisk} bytes", StringComparison.Ordinal));
+        Fixture.Requests.WaitFor(line => line.StartsWith($"GET {Fixture.BundleUrlPath("blob-a")} [bytes={onDisk}-] -> 206 {bundle.Size - onDisk} bytes", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(Fixture.RemoteBundlePath("blob-a")), File.ReadAllBytes(CachedBundle("blob-a")));
         var lines = LogSink.Infos.Where(line => line.Contains("label", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, lines.Count);
@@ -156,7 +156,7 @@ public sealed class LabelDownloadTests : ContentTest
         Assert.NotSame(cancelled, again);
         Assert.True(EngineFrames.RunUntilRealtime(() => again.IsDone, TimeSpan.FromSeconds(20)));
         Assert.Equal(LabelDownloadStatus.Succeeded, again.Status);
-        Assert.Contains(Fixture.Requests, line => line.Contains(" [bytes=", StringComparison.Ordinal) && line.Contains("-] -> 206 ", StringComparison.Ordinal));
+        Fixture.Requests.WaitFor(line => line.Contains(" [bytes=", StringComparison.Ordinal) && line.Contains("-] -> 206 ", StringComparison.Ordinal));
 
         // Everything is here now: another download of the label finds nothing to fetch.
         var nothing = content.DownloadLabel("blobs");
