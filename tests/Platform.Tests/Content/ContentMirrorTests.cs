@@ -164,7 +164,7 @@ public sealed class ContentMirrorTests : ContentTest
         Assert.Equal(CatalogOrigin.Cached, nextStart.LoadedCatalogs[0].Origin);
         Assert.StartsWith(Second, nextStart.LoadedCatalogs[0].Source);
         Assert.Equal(ContentStatus.Succeeded, Wait(nextStart.DownloadDependenciesAsync("blob-b")).Status);
-        Assert.Single(m_FirstRequests, line => line.StartsWith($"GET /{ContentFixture.RemotePath}/catalog_12.hash ", StringComparison.Ordinal));
+        Assert.Equal(1, m_FirstRequests.WaitFor(line => line.StartsWith($"GET /{ContentFixture.RemotePath}/catalog_12.hash ", StringComparison.Ordinal)));
         Assert.DoesNotContain(m_FirstRequests, line => line.Contains(Fixture.BundleOf("blob-b").Name, StringComparison.Ordinal));
     }
 

@@ -30,7 +30,11 @@ public sealed class PatchDownloadTests : ContentTest
         return (old, Fixture.BundleOf("blob-a"), bytes);
     }
 
-    private List<string> Gets(string name) => [.. Fixture.Requests.Where(line => line.StartsWith($"GET /{TestSupport.ContentFixture.RemotePath}/{name} ", StringComparison.Ordinal))];
+    private List<string> Gets(string name) => [.. Fixture.Requests.Where(line => IsGet(line, name))];
+
+    private int WaitForGets(string name) => Fixture.Requests.WaitFor(line => IsGet(line, name));
+
+    private static bool IsGet(string line, string name) => line.StartsWith($"GET /{TestSupport.ContentFixture.RemotePath}/{name} ", StringComparison.Ordinal);
 
     [Fact]
     public async Task AChangedBundleWhoseEarlierVersionIsCachedDownloadsOnlyItsPatch()
@@ -45,7 +49,7 @@ public sealed class PatchDownloadTests : ContentTest
 
         Assert.Equal(ContentStatus.Succeeded, download.Status);
         Assert.Equal(new DownloadProgress(patch.Size, patch.Size), download.GetDownloadProgress());
-        Assert.Single(Gets(patch.Name));
+        Assert.Equal(1, WaitForGets(patch.Name));
         Assert.Empty(Gets(changed.Name));
         Assert.Empty(LogSink.Warnings);
         Assert.Equal(bytes, Wait(content.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
@@ -111,7 +115,7 @@ public sealed class PatchDownloadTests : ContentTest
         var progress = download.GetDownloadProgress();
         Assert.Equal(progress.TotalBytes, progress.DownloadedBytes);
         Assert.InRange(progress.TotalBytes, changed.Size, changed.Size + patch.Size * 2);
-        Assert.Single(Gets(changed.Name));
+        Assert.Equal(1, WaitForGets(changed.Name));
         var warning = Assert.Single(LogSink.Warnings, line => line.StartsWith("ContentSystem : Patch ", StringComparison.Ordinal));
         Assert.StartsWith($"ContentSystem : Patch {patch.Name} of {changed.Name} not used (", warning);
         Assert.EndsWith("); downloading the whole bundle.", warning);
@@ -135,7 +139,7 @@ public sealed class PatchDownloadTests : ContentTest
 
         Assert.Equal(ContentStatus.Succeeded, download.Status);
         Assert.Empty(Gets(changed.Patches![0].Name));
-        Assert.Single(Gets(changed.Name));
+        Assert.Equal(1, WaitForGets(changed.Name));
         Assert.Contains($"ContentSystem : Bundle {old.Name} does not match its catalog", LogSink.Errors[0], StringComparison.Ordinal);
         Assert.Equal(bytes, Wait(content.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
     }
@@ -159,7 +163,7 @@ public sealed class PatchDownloadTests : ContentTest
 
         Assert.Equal(third.Patches[1].Size, Wait(content.GetDownloadSizeAsync("blob-a")).Result);
         Assert.Equal(ContentStatus.Succeeded, Wait(content.DownloadDependenciesAsync("blob-a")).Status);
-        Assert.Single(Gets(third.Patches[1].Name));
+        Assert.Equal(1, WaitForGets(third.Patches[1].Name));
         Assert.Equal(bytes, Wait(content.LoadAssetAsync<TextContent>("blob-a")).Result!.Bytes);
         content.ClearLoadedCatalogs();
         var cleaned = Wait((await InitializedAsync()).CleanCacheAsync()).Result!;
