@@ -19,7 +19,6 @@ public sealed class Setting
     public const int DefaultHeadersTimeoutSeconds = 30;
     public const int DefaultIdleTimeoutSeconds = 30;
 
-
     private static readonly JsonSerializerOptions s_Json = new()
     {
         IncludeFields = true,

@@ -209,6 +209,5 @@ internal sealed class DemoSession : IDisposable
         HostActivity.Install(null);
         Input.Shutdown();
         m_Cdn.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Engine.Log.SetSinks(new ConsoleLogSink());
     }
 }

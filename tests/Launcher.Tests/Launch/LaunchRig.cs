@@ -126,11 +126,7 @@ internal sealed class LaunchRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        GameSetting.Set(new Setting());
         m_Engine.Dispose();
-        Engine.Log.Enabled = true;
-        Engine.Log.FilterLevel = LogType.Exception;
-        Engine.Log.SetSinks(new ConsoleLogSink());
         await Cdn.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
     }

@@ -163,9 +163,6 @@ internal sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         m_Engine.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
-        Log.Enabled = true;
-        Log.FilterLevel = LogType.Exception;
         ReleaseHeldGets();
         await Server.StopAsync();
         try

@@ -14,11 +14,7 @@ public sealed class CodeLoaderTests : IDisposable
         Log.SetSinks(m_Log);
     }
 
-    public void Dispose()
-    {
-        Log.SetSinks(new ConsoleLogSink());
-        m_Engine.Dispose();
-    }
+    public void Dispose() => m_Engine.Dispose();
 
     public static TheoryData<string, MetadataImageMode, MetadataImageResult> MetadataCases => new()
     {

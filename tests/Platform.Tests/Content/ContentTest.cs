@@ -26,8 +26,6 @@ public abstract class ContentTest : IAsyncLifetime
 
     public virtual async Task DisposeAsync()
     {
-        m_Engine.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
         await Fixture.DisposeAsync();
         m_Engine.Dispose();
     }

@@ -30,7 +30,6 @@ public sealed class CrashReporterTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         m_Engine.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
         await m_Server.DisposeAsync();
     }
 

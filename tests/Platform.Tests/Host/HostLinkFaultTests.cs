@@ -40,7 +40,6 @@ public sealed class HostLinkFaultTests : IAsyncLifetime
         m_Host.Dispose();
         m_Peer.Dispose();
         m_Listener.Stop();
-        Log.SetSinks(new ConsoleLogSink());
         m_Engine.Dispose();
         return Task.CompletedTask;
     }

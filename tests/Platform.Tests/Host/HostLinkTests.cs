@@ -15,11 +15,7 @@ public sealed class HostLinkTests : IDisposable
 
     public HostLinkTests() => Log.SetSinks(m_Log);
 
-    public void Dispose()
-    {
-        Log.SetSinks(new ConsoleLogSink());
-        m_Engine.Dispose();
-    }
+    public void Dispose() => m_Engine.Dispose();
 
     private const string Script = """
         {

@@ -211,7 +211,6 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(
             [$"WebRequest : GET {m_Server.BaseUrl}/text cannot change after it was sent.", $"WebRequest : GET {m_Server.BaseUrl}/text was already sent."],
             sink.Warnings);
-        Log.SetSinks(new ConsoleLogSink());
     }
 
     private sealed class Probe : Component;

@@ -18,11 +18,7 @@ public sealed class GameSDKTests : IDisposable
         Log.SetSinks(m_Log);
     }
 
-    public void Dispose()
-    {
-        Log.SetSinks(new ConsoleLogSink());
-        m_Engine.Dispose();
-    }
+    public void Dispose() => m_Engine.Dispose();
 
     private static SceneDocument Scene(string name, string objectsJson) =>
         SceneDocument.Parse($$"""{ "name": "{{name}}", "objects": {{objectsJson}} }""", name)!;

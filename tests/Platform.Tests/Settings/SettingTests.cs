@@ -11,13 +11,7 @@ public sealed class SettingTests : IDisposable
 {
     private readonly EngineContext m_Engine = TestEngine.Enter();
 
-    public void Dispose()
-    {
-        GameSetting.Set(new Setting());
-        Log.Enabled = true;
-        Log.FilterLevel = LogType.Exception;
-        m_Engine.Dispose();
-    }
+    public void Dispose() => m_Engine.Dispose();
 
     private static Setting Example(int code = 12) => new()
     {
@@ -201,7 +195,6 @@ public sealed class SettingTests : IDisposable
         Log.Error("error");
 
         Assert.Equal([(LogType.Error, "error")], sink.Lines);
-        Log.SetSinks(new ConsoleLogSink());
     }
 
     [Fact]
@@ -231,11 +224,7 @@ public sealed class SettingOverridesTests : IDisposable
 
     public SettingOverridesTests() => Log.SetSinks(m_Log);
 
-    public void Dispose()
-    {
-        Log.SetSinks(new ConsoleLogSink());
-        m_Engine.Dispose();
-    }
+    public void Dispose() => m_Engine.Dispose();
 
     [Fact]
     public void Overrides_replace_members_of_the_packaged_document_by_their_json_type()
